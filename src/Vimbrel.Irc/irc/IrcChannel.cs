@@ -1,0 +1,20 @@
+namespace Vimbrel.Irc;
+
+/// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.</summary>
+public sealed class IrcChannel
+{
+    internal IrcChannel(IrcClient client, string name)
+    {
+        Client = client;
+        Name = name;
+    }
+
+    /// <summary>The client that holds the channel. Thread: any.</summary>
+    public IrcClient Client { get; }
+
+    /// <summary>The name as the server echoed it. Thread: any.</summary>
+    public string Name { get; }
+
+    /// <summary>Sends a message to the channel through <see cref="IrcClient.SendMessage"/>. Thread: any.</summary>
+    public void SendMessage(string text) => Client.SendMessage(text, Name);
+}

@@ -1,0 +1,78 @@
+namespace Vimbrel.Irc;
+
+public sealed partial class IrcClient
+{
+    /// <summary>
+    /// The connection failed: the connect, a read or a write failed (the socket's error code),
+    /// a line was sent while no connection was open (10057). Raised on the connect, read, write or
+    /// tick thread, or on the caller's thread for a send without a connection.
+    /// </summary>
+    public event EventHandler<NetworkErrorEventArgs>? NetworkError;
+
+    /// <summary>Registration is over (376 or 422). Reading thread. Handlers may join from inside it.</summary>
+    public event EventHandler? Connected;
+
+    /// <summary>A line was written to the socket (without CR LF). Write completion thread or caller.</summary>
+    public event EventHandler<RawLineEventArgs>? RawLineSent;
+
+    /// <summary>A complete line was read, before it is handled. Reading thread.</summary>
+    public event EventHandler<RawLineEventArgs>? RawLineReceived;
+
+    /// <summary>Something the server sent was dropped (unparsable, overlong, failed handling). Reading thread.</summary>
+    public event EventHandler<IrcDiagnosticEventArgs>? Diagnostic;
+
+    /// <summary>A channel's names reply ended (366). Reading thread.</summary>
+    public event EventHandler<ChannelEventArgs>? UserListReceived;
+
+    /// <summary>Every incoming PRIVMSG, to a channel or to the own user. Reading thread.</summary>
+    public event EventHandler<PrivateMessageEventArgs>? PrivateMessageReceived;
+
+    /// <summary>Incoming PRIVMSG lines to a channel only. Reading thread.</summary>
+    public event EventHandler<PrivateMessageEventArgs>? ChannelMessageReceived;
+
+    /// <summary>Every incoming JOIN, the own echo included. Reading thread.</summary>
+    public event EventHandler<UserJoinedEventArgs>? UserJoined;
+
+    /// <summary>Every incoming KICK. Reading thread.</summary>
+    public event EventHandler<UserKickedEventArgs>? UserKicked;
+
+    /// <summary>Every incoming QUIT of another user. Reading thread.</summary>
+    public event EventHandler<UserQuitEventArgs>? UserQuit;
+
+    /// <summary>Every incoming NICK. Reading thread.</summary>
+    public event EventHandler<NicknameChangedEventArgs>? NicknameChanged;
+
+    /// <summary>After each line of the server's support list (005). Reading thread.</summary>
+    public event EventHandler<ServerInfoEventArgs>? ServerInfoReceived;
+
+    private void OnNetworkError(int code) => NetworkError?.Invoke(this, new NetworkErrorEventArgs(code));
+
+    private void OnConnected() => Connected?.Invoke(this, EventArgs.Empty);
+
+    private void OnRawLineSent(string line) => RawLineSent?.Invoke(this, new RawLineEventArgs(line));
+
+    private void OnRawLineReceived(string line) => RawLineReceived?.Invoke(this, new RawLineEventArgs(line));
+
+    private void OnDiagnostic(string message) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message));
+
+    private void OnUserListReceived(IrcChannel channel) => UserListReceived?.Invoke(this, new ChannelEventArgs(channel));
+
+    private void OnPrivateMessageReceived(PrivateMessageEventArgs e)
+    {
+        PrivateMessageReceived?.Invoke(this, e);
+        if (e.IsChannelMessage)
+        {
+            ChannelMessageReceived?.Invoke(this, e);
+        }
+    }
+
+    private void OnUserJoined(IrcChannel channel, UserEntry user) => UserJoined?.Invoke(this, new UserJoinedEventArgs(channel, user));
+
+    private void OnUserKicked(UserKickedEventArgs e) => UserKicked?.Invoke(this, e);
+
+    private void OnUserQuit(UserEntry user, string reason) => UserQuit?.Invoke(this, new UserQuitEventArgs(user, reason));
+
+    private void OnNicknameChanged(string oldNickname, UserEntry user) => NicknameChanged?.Invoke(this, new NicknameChangedEventArgs(oldNickname, user));
+
+    private void OnServerInfoReceived() => ServerInfoReceived?.Invoke(this, new ServerInfoEventArgs(ServerInfo));
+}

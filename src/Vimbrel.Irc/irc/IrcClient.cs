@@ -1,0 +1,71 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// One IRC connection and the conversation it holds with the server.
+/// <para>Threads: create, <see cref="Connect"/>, <see cref="Quit"/>, <see cref="Join"/> and
+/// <see cref="SendMessage"/> may be called from any thread (the UI thread, or the reading thread
+/// from inside an event handler). Events raised by incoming lines come on the reading thread,
+/// one line at a time, after that line's changes to <see cref="Users"/>. <see cref="NetworkError"/>
+/// also comes from the connect, write and tick threads, and from the calling thread.</para>
+/// </summary>
+public sealed partial class IrcClient
+{
+    // Incoming commands, upper-cased, to their handlers. Filled once in the constructor by the
+    // topic files; used on the reading thread only.
+    private readonly Dictionary<string, Action<IrcMessage>> handlers = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Creates a client; nothing goes to the network until <see cref="Connect"/>.
+    /// Thread: any.
+    /// </summary>
+    /// <param name="serverAddress">"host" (port 6667) or "host:port".</param>
+    /// <param name="identity">The own user.</param>
+    /// <param name="useTls">Wrap the connection in TLS.</param>
+    /// <param name="options">Tick periods and time source; null for the defaults.</param>
+    /// <exception cref="FormatException">The address is not "host" or "host:port".</exception>
+    public IrcClient(string serverAddress, IrcIdentity identity, bool useTls = false, IrcClientOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(serverAddress);
+        ArgumentNullException.ThrowIfNull(identity);
+        Options = options ?? new IrcClientOptions();
+        UseTls = useTls;
+        Identity = identity;
+        Users = new KnownUsers(identity);
+        (Host, Port) = ServerAddress.Parse(serverAddress);
+        RegisterConnectionHandlers();
+        RegisterChannelHandlers();
+    }
+
+    /// <summary>The server's host name or address. Thread: any.</summary>
+    public string Host { get; }
+
+    /// <summary>The server's TCP port. Thread: any.</summary>
+    public int Port { get; }
+
+    /// <summary>Whether the connection is wrapped in TLS. Thread: any.</summary>
+    public bool UseTls { get; }
+
+    /// <summary>The identity given at creation. Thread: any.</summary>
+    public IrcIdentity Identity { get; }
+
+    /// <summary>Tick periods and time source. Thread: any.</summary>
+    public IrcClientOptions Options { get; }
+
+    /// <summary>
+    /// The pool of known users, the own user first. Count and snapshots may be read from any thread.
+    /// </summary>
+    public KnownUsers Users { get; }
+
+    private void Dispatch(IrcMessage message)
+    {
+        if (handlers.TryGetValue(message.Command.ToUpperInvariant(), out var handle))
+        {
+            handle(message);
+        }
+    }
+
+    // Each topic file adds its handlers to the table.
+    partial void RegisterConnectionHandlers();
+
+    partial void RegisterChannelHandlers();
+}

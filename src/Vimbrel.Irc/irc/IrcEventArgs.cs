@@ -1,0 +1,98 @@
+namespace Vimbrel.Irc;
+
+/// <summary>A failure of the connection, with a Windows Sockets error code (10057: not connected).</summary>
+public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs
+{
+    /// <summary>The error code; see <see cref="IrcClient.NetworkError"/> for the codes used.</summary>
+    public int SocketErrorCode { get; } = socketErrorCode;
+}
+
+/// <summary>One raw line as it crossed the wire, without CR LF.</summary>
+public sealed class RawLineEventArgs(string line) : EventArgs
+{
+    /// <summary>The line's text.</summary>
+    public string Line { get; } = line;
+}
+
+/// <summary>A note from the client about something it dropped or could not handle.</summary>
+public sealed class IrcDiagnosticEventArgs(string message) : EventArgs
+{
+    /// <summary>A one-line description.</summary>
+    public string Message { get; } = message;
+}
+
+/// <summary>An event about one channel (the end of its names reply).</summary>
+public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
+{
+    /// <summary>The channel as the client's channel list holds it.</summary>
+    public IrcChannel Channel { get; } = channel;
+}
+
+/// <summary>An incoming PRIVMSG.</summary>
+public sealed class PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage) : EventArgs
+{
+    /// <summary>The sender as the pool of known users holds it after this line.</summary>
+    public UserEntry Sender { get; } = sender;
+
+    /// <summary>The target as the line gives it (a channel or the own nickname).</summary>
+    public string Target { get; } = target;
+
+    /// <summary>The message text, unchanged.</summary>
+    public string Text { get; } = text;
+
+    /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
+    public bool IsChannelMessage { get; } = isChannelMessage;
+}
+
+/// <summary>An incoming JOIN, the echo of the own join included.</summary>
+public sealed class UserJoinedEventArgs(IrcChannel channel, UserEntry user) : EventArgs
+{
+    /// <summary>The joined channel.</summary>
+    public IrcChannel Channel { get; } = channel;
+
+    /// <summary>The joiner.</summary>
+    public UserEntry User { get; } = user;
+}
+
+/// <summary>An incoming KICK.</summary>
+public sealed class UserKickedEventArgs(IrcChannel channel, UserEntry kicker, UserEntry kicked, string reason) : EventArgs
+{
+    /// <summary>The channel kicked from.</summary>
+    public IrcChannel Channel { get; } = channel;
+
+    /// <summary>Who kicked.</summary>
+    public UserEntry Kicker { get; } = kicker;
+
+    /// <summary>Who was kicked.</summary>
+    public UserEntry Kicked { get; } = kicked;
+
+    /// <summary>The reason given, or empty.</summary>
+    public string Reason { get; } = reason;
+}
+
+/// <summary>An incoming QUIT of another user.</summary>
+public sealed class UserQuitEventArgs(UserEntry user, string reason) : EventArgs
+{
+    /// <summary>The user who quit, as the pool held it.</summary>
+    public UserEntry User { get; } = user;
+
+    /// <summary>The quit message, or empty.</summary>
+    public string Reason { get; } = reason;
+}
+
+/// <summary>An incoming NICK: a user renamed in the pool.</summary>
+public sealed class NicknameChangedEventArgs(string oldNickname, UserEntry user) : EventArgs
+{
+    /// <summary>The nickname before the change.</summary>
+    public string OldNickname { get; } = oldNickname;
+
+    /// <summary>The user with the new nickname.</summary>
+    public UserEntry User { get; } = user;
+}
+
+/// <summary>A line of the server's support list (005) has been applied.</summary>
+public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
+{
+    /// <summary>The server facts as they stand after the line.</summary>
+    public ServerInfo Info { get; } = info;
+}

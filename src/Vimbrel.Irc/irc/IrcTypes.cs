@@ -1,0 +1,31 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// The own user that a client registers with. None of the texts may hold CR, LF or NUL;
+/// an empty <see cref="Password"/> means that no PASS line is written.
+/// </summary>
+public sealed record IrcIdentity(string Nickname, string UserName, string RealName, string Password = "");
+
+/// <summary>
+/// One user as the client knows it: an immutable copy, so a snapshot or an event argument
+/// stays as it was while the client goes on changing its pool of known users.
+/// User name, host, realname and account may be empty.
+/// </summary>
+public sealed record UserEntry(string Nickname, string UserName, string Host, string RealName = "", string Account = "")
+{
+    /// <summary>The user's full address, "nick!user@host".</summary>
+    public string FullAddress => $"{Nickname}!{UserName}@{Host}";
+}
+
+/// <summary>Tuning and test seams of a client. The defaults are the production values.</summary>
+public sealed class IrcClientOptions
+{
+    /// <summary>The time source of the flush and keep-alive ticks.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>Period of the flush tick.</summary>
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(1000);
+
+    /// <summary>Period of the keep-alive tick.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromMilliseconds(30000);
+}

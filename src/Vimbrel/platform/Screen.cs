@@ -1,0 +1,81 @@
+namespace Vimbrel.Platform;
+
+/// <summary>The one screen, built from a layout of named objects. UI thread.</summary>
+public interface IScreen
+{
+    /// <summary>The first object with this exact name, or null.</summary>
+    IScreenObject? Find(string name);
+}
+
+/// <summary>
+/// A named object of the screen: a panel, a widget or a template. It may carry components
+/// (widgets and behaviours) that <see cref="GetComponent{T}"/> finds. UI thread.
+/// </summary>
+public interface IScreenObject
+{
+    /// <summary>The object's name in the layout.</summary>
+    string Name { get; }
+
+    /// <summary>Whether the object itself is set to be shown.</summary>
+    bool IsActive { get; }
+
+    /// <summary>Shows or hides the object with all that lies under it.</summary>
+    void SetActive(bool active);
+
+    /// <summary>The direct children, in order.</summary>
+    IReadOnlyList<IScreenObject> Children { get; }
+
+    /// <summary>Copies <paramref name="template"/> as the last child of this object and returns the copy.</summary>
+    IScreenObject Instantiate(IScreenObject template);
+
+    /// <summary>Removes this object, with all that lies under it, from the screen.</summary>
+    void Destroy();
+
+    /// <summary>The component of type <typeparamref name="T"/> on this object or, for widgets, its first descendant that has one; or null.</summary>
+    T? GetComponent<T>()
+        where T : class;
+}
+
+/// <summary>A text widget.</summary>
+public interface ITextWidget
+{
+    /// <summary>The shown text.</summary>
+    string Text { get; set; }
+}
+
+/// <summary>A one-line input field.</summary>
+public interface IInputField
+{
+    /// <summary>The typed text.</summary>
+    string Text { get; set; }
+}
+
+/// <summary>A drop-down list; the selection stays within its entries.</summary>
+public interface IDropdown
+{
+    /// <summary>The selected index. Setting an index past the last entry selects the last; a list without entries keeps its selection.</summary>
+    int Value { get; set; }
+
+    /// <summary>The number of entries.</summary>
+    int OptionCount { get; }
+}
+
+/// <summary>An on/off toggle.</summary>
+public interface IToggle
+{
+    /// <summary>Whether it is on.</summary>
+    bool IsOn { get; set; }
+}
+
+/// <summary>
+/// The rich-text view of the transcript. It shows the session's colour tags as colours and undoes
+/// the transcript's escaping of outside text.
+/// </summary>
+public interface IRichTextView
+{
+    /// <summary>Replaces the whole text.</summary>
+    void SetText(string richText);
+
+    /// <summary>Adds text after what is shown; the same as setting the old text followed by it.</summary>
+    void AppendText(string richText);
+}
