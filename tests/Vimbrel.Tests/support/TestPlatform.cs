@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using Vimbrel.Platform;
+
+namespace Vimbrel.Tests.Support;
+
+/// <summary>
+/// The in-memory platform for the session and screen tests. Each service can be replaced at
+/// construction; the defaults keep everything in memory and record what was asked of them.
+/// </summary>
+internal sealed class TestPlatform : IPlatform
+{
+    public IScreen Screen { get; init; } = new NoScreen();
+
+    public IClock Clock { get; init; } = new ManualClock();
+
+    public IKeyboard Keys { get; init; } = new NoKeys();
+
+    public IRandomSource Random { get; init; } = new SeededRandom(1234);
+
+    public IPreferences Preferences { get; init; } = new InMemoryPreferences();
+
+    public RecordingLog Log { get; init; } = new();
+
+    IPlatformLog IPlatform.Log => Log;
+
+    public RecordingLinks Links { get; init; } = new();
+
+    ILinkOpener IPlatform.Links => Links;
+
+    public RecordingApplication Application { get; init; } = new();
+
+    IApplication IPlatform.Application => Application;
+
+    public TestSettings Settings { get; init; } = new();
+
+    IBuildSettings IPlatform.Settings => Settings;
+
+    public IAdsSdk Ads { get; init; } = new NoAds();
+
+    private sealed class NoScreen : IScreen
+    {
+        public IScreenObject? Find(string name) => null;
+    }
+
+    private sealed class NoKeys : IKeyboard
+    {
+        public bool WentDown(Key key) => false;
+    }
+
+    private sealed class NoAds : IAdsSdk
+    {
+        public void Initialize(Action<AdsInitializationStatus> onComplete) => throw new NotSupportedException();
+
+        public IInterstitialAd CreateInterstitial(string adUnitId) => throw new NotSupportedException();
+
+        public AdRequest BuildRequest() => throw new NotSupportedException();
+
+        public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => throw new NotSupportedException();
+    }
+}
+
+internal sealed class ManualClock : IClock
+{
+    public float Time { get; set; }
+}
+
+internal sealed class SeededRandom(int seed) : IRandomSource
+{
+    private readonly Random random = new(seed);
+
+    public int Range(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
+}
+
+/// <summary>A preferences store in memory; share one instance between two platforms to model a restart.</summary>
+internal sealed class InMemoryPreferences : IPreferences
+{
+    public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+    public string GetString(string key) => Strings.GetValueOrDefault(key, "");
+
+    public void SetString(string key, string value) => Strings[key] = value;
+
+    public int GetInt(string key) => Ints.GetValueOrDefault(key, 0);
+
+    public void SetInt(string key, int value) => Ints[key] = value;
+}
+
+/// <summary>The log, kept in order; safe to write from any thread.</summary>
+internal sealed class RecordingLog : IPlatformLog
+{
+    private readonly ConcurrentQueue<string> lines = new();
+
+    public IReadOnlyList<string> Lines => [.. lines];
+
+    public void Write(string line) => lines.Enqueue(line);
+}
+
+internal sealed class RecordingLinks : ILinkOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public void Open(string url) => Opened.Add(url);
+}
+
+internal sealed class RecordingApplication : IApplication
+{
+    public int QuitCount { get; private set; }
+
+    public void Quit() => QuitCount++;
+}
+
+internal sealed class TestSettings : IBuildSettings
+{
+    public string IrcServer { get; set; } = "127.0.0.1:1";
+
+    public string BannerAdUnit { get; set; } = "house/banner";
+
+    public string InterstitialAdUnit { get; set; } = "house/interstitial";
+
+    public string StoreLink { get; set; } = "https://store.example/vimbrel";
+}
