@@ -5,52 +5,350 @@ namespace Vimbrel.Session;
 
 /// <summary>
 /// The app's one IRC session: connects for a room, turns the client's events into the transcript and
-/// the online count, sends the user's lines. UI-thread operations unless a member says otherwise;
-/// the client's handlers run on its reading thread. One lock guards the shared fields.
+/// the online count, sends the user's lines.
+/// <para>Threads: the operations run on the UI thread; the client's event handlers run on its threads
+/// (mostly the reading thread). One session lock guards the transcript, the online count, the channel,
+/// the member snapshot and the client; the properties read under it and hand out copies. Nothing here
+/// calls into the IRC client while holding the lock, so the client's threads never wait on the UI.</para>
+/// <para>A client that a later <see cref="Connect"/> replaced is ignored from then on: its events change
+/// nothing and log nothing, so a late registration of an old connection cannot join a room through the
+/// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
+/// <see cref="SendChatMessage"/>.</para>
 /// </summary>
 public sealed class IrcManager : Behaviour
 {
-    /// <summary>Makes the session with its values at creation.</summary>
+    // Nicknames of the network's service that announces things in the room; its lines are not chat.
+    private const string InformationSender = "Information";
+
+    private const string RandomAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+
+    private static readonly Lock RandomGate = new();
+
+    private readonly Lock gate = new();
+
+    private readonly Transcript transcript = new();
+
+    private IrcClient? currentClient;
+
+    private IrcChannel? thisChannel;
+
+    private IReadOnlyList<UserEntry> memberList = [];
+
+    private int usersOnline;
+
+    /// <summary>Makes the session with its values at creation. Thread: UI.</summary>
     public IrcManager(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>The nickname written before the user's own lines; "Tavix" until the first Connect.</summary>
+    /// <summary>The nickname written before the user's own lines; "Tavix" until the first Connect. Thread: UI.</summary>
     public string myNick { get; private set; } = "Tavix";
 
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
-    public IrcClient? client => throw new NotImplementedException();
+    public IrcClient? client
+    {
+        get
+        {
+            lock (gate)
+            {
+                return currentClient;
+            }
+        }
+    }
 
-    /// <summary>The last member snapshot. Thread: UI.</summary>
-    public IReadOnlyList<UserEntry> MemberList => throw new NotImplementedException();
+    /// <summary>The last member snapshot, the own user first; empty before the first <see cref="UpdateMemberList"/>. Thread: any.</summary>
+    public IReadOnlyList<UserEntry> MemberList
+    {
+        get
+        {
+            lock (gate)
+            {
+                return memberList;
+            }
+        }
+    }
 
     /// <summary>The whole transcript text. Costs a copy of it; screens use <see cref="ReadChatFrom"/>. Thread: any.</summary>
-    public string Chat => throw new NotImplementedException();
+    public string Chat
+    {
+        get
+        {
+            lock (gate)
+            {
+                return transcript.ToString();
+            }
+        }
+    }
 
     /// <summary>The transcript's length, which changes exactly when the transcript does. Thread: any.</summary>
-    public long ChatLength => throw new NotImplementedException();
+    public long ChatLength
+    {
+        get
+        {
+            lock (gate)
+            {
+                return transcript.Length;
+            }
+        }
+    }
 
-    /// <summary>What was appended after character <paramref name="start"/>, taken under the session lock. Thread: any.</summary>
-    public string ReadChatFrom(long start) => throw new NotImplementedException();
+    /// <summary>
+    /// What was appended after character <paramref name="start"/>, taken under the session lock; entries
+    /// go in whole, so a tail read at a length seen earlier never splits one. Thread: any.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
+    public string ReadChatFrom(long start)
+    {
+        lock (gate)
+        {
+            return transcript.ReadFrom(start);
+        }
+    }
 
     /// <summary>The online count at the last recount. Thread: any.</summary>
-    public int UsersOnline => throw new NotImplementedException();
+    public int UsersOnline
+    {
+        get
+        {
+            lock (gate)
+            {
+                return usersOnline;
+            }
+        }
+    }
 
-    /// <summary>Connects for <paramref name="roomName"/> and returns at once. Thread: UI.</summary>
-    public void Connect(string roomName) => throw new NotImplementedException();
+    /// <summary>
+    /// Connects for <paramref name="roomName"/> with the stored nickname and returns at once; the
+    /// registration and the join of "#" + <paramref name="roomName"/> follow in the background. The
+    /// previous client is neither quit (going back has done that) nor reused. Clears the channel, so
+    /// that sends fail until the new room's user list arrives. Thread: UI.
+    /// </summary>
+    /// <exception cref="FormatException">The server address setting is not "host" or "host:port".</exception>
+    public void Connect(string roomName)
+    {
+        ArgumentNullException.ThrowIfNull(roomName);
+        myNick = Platform.Preferences.GetString("myName");
+        Platform.Log.Write("RandStr: " + RandomString(6));
+        string userName = RandomString(6);
+        var newClient = new IrcClient(Platform.Settings.IrcServer, new IrcIdentity(myNick, userName, userName), useTls: false);
+        lock (gate)
+        {
+            currentClient = newClient;
+            thisChannel = null;
+        }
 
-    /// <summary>Sends a line to the room and appends the own-line entry. Thread: UI.</summary>
-    /// <exception cref="InvalidOperationException">No channel has been joined yet.</exception>
-    /// <exception cref="ArgumentException">The client refused the text (CR, LF or NUL).</exception>
-    public void SendChatMessage(string msg) => throw new NotImplementedException();
+        Attach(newClient, roomName);
+        newClient.Connect();
+    }
 
-    /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts. Thread: UI.</summary>
-    public void UpdateMemberList() => throw new NotImplementedException();
+    /// <summary>
+    /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
+    /// characters included) behind <see cref="myNick"/>. Thread: UI.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The room's user list has not arrived yet on the current
+    /// connection; nothing is sent or appended.</exception>
+    /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
+    /// sent or appended.</exception>
+    public void SendChatMessage(string msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        IrcChannel? channel;
+        lock (gate)
+        {
+            channel = thisChannel;
+        }
 
-    /// <summary>A random string of lowercase letters and digits. Thread: UI.</summary>
-    public static string RandomString(int length) => throw new NotImplementedException();
+        if (channel is null)
+        {
+            throw new InvalidOperationException("The room has not been joined yet.");
+        }
 
-    /// <summary>Quits the client, if any, without a reason.</summary>
-    public override void OnApplicationQuit() => throw new NotImplementedException();
+        channel.SendMessage(msg);
+        Append(Entries.OwnLine(myNick, msg));
+    }
+
+    /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
+    public void UpdateMemberList()
+    {
+        var source = client;
+        if (source is null)
+        {
+            return;
+        }
+
+        var snapshot = source.Users.Snapshot();
+        lock (gate)
+        {
+            memberList = snapshot;
+        }
+
+        Platform.Log.Write("Got users: " + snapshot.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lock (gate)
+        {
+            usersOnline = snapshot.Count;
+        }
+    }
+
+    /// <summary>
+    /// A random string of <paramref name="length"/> lowercase letters and digits, from one generator for
+    /// the whole process seeded from the clock. Thread: UI (any thread is safe).
+    /// </summary>
+    public static string RandomString(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        var text = new char[length];
+        lock (RandomGate)
+        {
+            for (int i = 0; i < length; i++)
+            {
+                text[i] = RandomAlphabet[SeededRandom.Instance.Next(0, RandomAlphabet.Length)];
+            }
+        }
+
+        return new string(text);
+    }
+
+    /// <summary>Logs "Quit" and quits the client, if any, without a reason; does not wait. Thread: UI.</summary>
+    public override void OnApplicationQuit()
+    {
+        Platform.Log.Write("Quit");
+        client?.Quit();
+    }
+
+    /// <summary>Appends one whole entry under the session lock. Thread: any.</summary>
+    internal void Append(string entry)
+    {
+        lock (gate)
+        {
+            transcript.Append(entry);
+        }
+    }
+
+    private void Attach(IrcClient source, string roomName)
+    {
+        source.Connected += (sender, _) => Handle(sender, current => JoinRoom(current, roomName));
+        source.Connected += (sender, _) => Handle(sender, ConnectionComplete);
+        source.NetworkError += (sender, _) => Handle(sender, _ => Platform.Log.Write("Disconnected."));
+        source.UserListReceived += (sender, e) => Handle(sender, current => UserListReceived(current, e.Channel));
+        source.PrivateMessageReceived += (sender, e) => Handle(sender, current => MessageReceived(current, e));
+        source.UserJoined += (sender, e) => Handle(sender, current => UserJoined(current, e.User));
+        source.UserKicked += (sender, e) => Handle(sender, current => UserKicked(current, e));
+        source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
+        source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+    }
+
+    // Runs one handler for the client that raised the event, if it is still the current one. A fault
+    // in a handler is logged and stays here, so the client's reading thread goes on to its next line.
+    private void Handle(object? sender, Action<IrcClient> handler)
+    {
+        if (sender is not IrcClient source || !IsCurrent(source))
+        {
+            return;
+        }
+
+        try
+        {
+            handler(source);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Platform.Log.Write("Session handler failed: " + ex.Message);
+        }
+    }
+
+    private void JoinRoom(IrcClient source, string roomName)
+    {
+        source.Join("#" + roomName);
+        AppendFor(source, Entries.Welcome);
+    }
+
+    private void ConnectionComplete(IrcClient source)
+    {
+        Platform.Log.Write("Connected!");
+        Recount(source);
+    }
+
+    private void UserListReceived(IrcClient source, IrcChannel channel)
+    {
+        Platform.Log.Write("Got user list: " + channel.Name);
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                thisChannel = channel;
+            }
+        }
+
+        Recount(source);
+    }
+
+    private void MessageReceived(IrcClient source, PrivateMessageEventArgs e)
+    {
+        if (!e.IsChannelMessage || string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Recount(source);
+        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, ControlCodes.Remove(e.Text)));
+    }
+
+    private void UserJoined(IrcClient source, UserEntry user)
+    {
+        Platform.Log.Write("User joined: " + user.Nickname);
+        AppendFor(source, Entries.Joined(user.Nickname));
+        Recount(source);
+    }
+
+    private void UserKicked(IrcClient source, UserKickedEventArgs e)
+    {
+        Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
+        Recount(source);
+    }
+
+    private void UserQuit(IrcClient source, UserEntry user)
+    {
+        Platform.Log.Write("User left: " + user.Nickname);
+        AppendFor(source, Entries.Left(user.Nickname));
+        Recount(source);
+    }
+
+    // The count is read from the client outside the lock and stored only if that client is still current.
+    private void Recount(IrcClient source)
+    {
+        int count = source.Users.Count;
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                usersOnline = count;
+            }
+        }
+    }
+
+    private void AppendFor(IrcClient source, string entry)
+    {
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                transcript.Append(entry);
+            }
+        }
+    }
+
+    private bool IsCurrent(IrcClient source)
+    {
+        lock (gate)
+        {
+            return currentClient == source;
+        }
+    }
+
+    // The process-wide generator of RandomString, made on first use with a seed from the clock.
+    private static class SeededRandom
+    {
+        public static readonly Random Instance = new(unchecked((int)DateTime.UtcNow.Ticks));
+    }
 }
