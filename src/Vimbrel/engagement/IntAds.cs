@@ -2,18 +2,37 @@ using Vimbrel.Platform;
 
 namespace Vimbrel.Engagement;
 
-/// <summary>Holds the current interstitial: requests one and shows it.</summary>
+/// <summary>
+/// Holds the current interstitial: requests one and shows it. Load results are not listened for:
+/// one that fails never reports itself loaded, and since a new one is requested only after a
+/// showing, a failure ends interstitials for the run. Every member is called on the UI thread.
+/// </summary>
 public sealed class IntAds : Behaviour
 {
-    /// <summary>Makes the component.</summary>
+    private IInterstitialAd? interstitial;
+
+    /// <summary>Makes the component. UI thread.</summary>
     public IntAds(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Creates a new interstitial and starts loading it.</summary>
-    public void RequestInterstitial() => throw new NotImplementedException();
+    /// <summary>Creates a new interstitial in place of the current one and starts loading it. UI thread.</summary>
+    public void RequestInterstitial()
+    {
+        interstitial = Platform.Ads.CreateInterstitial(Platform.Settings.InterstitialAdUnit);
+        interstitial.Load(Platform.Ads.BuildRequest());
+    }
 
-    /// <summary>Shows the current interstitial if loaded, then requests the next.</summary>
-    public void ShowAd() => throw new NotImplementedException();
+    /// <summary>Shows the current interstitial if it has loaded, then requests the next; otherwise nothing. UI thread.</summary>
+    public void ShowAd()
+    {
+        if (interstitial is null || !interstitial.IsLoaded())
+        {
+            return;
+        }
+
+        interstitial.Show();
+        RequestInterstitial();
+    }
 }

@@ -1,71 +1,184 @@
+using System.Globalization;
 using Vimbrel.Platform;
 using Vimbrel.Session;
 
 namespace Vimbrel.Screens;
 
-/// <summary>The chat screen: the per-frame step, sending, going back; also the member list and the rating prompt.</summary>
+/// <summary>
+/// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going
+/// back; also the member list, the rating prompt and the interstitial check (the other part files).
+/// Every member is called on the UI thread.
+/// </summary>
 public sealed partial class ChatManager : Behaviour
 {
-    /// <summary>Set by the layout: the container of the member entries.</summary>
+    /// <summary>Set by the layout: the container of the member entries. UI thread.</summary>
     public IScreenObject MemberPanel = null!;
 
-    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>).</summary>
+    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>). UI thread.</summary>
     public IScreenObject MemberTextPrefab = null!;
 
-    /// <summary>Set by the layout: the chat panel.</summary>
+    /// <summary>Set by the layout: the chat panel. UI thread.</summary>
     public IScreenObject ChatPanelObj = null!;
 
-    /// <summary>Set by the layout: the member panel.</summary>
+    /// <summary>Set by the layout: the member panel. UI thread.</summary>
     public IScreenObject MemberPanelObj = null!;
 
-    /// <summary>Set by the layout: the login panel.</summary>
+    /// <summary>Set by the layout: the login panel. UI thread.</summary>
     public IScreenObject LoginPanelObj = null!;
 
-    /// <summary>Set by the layout: the input line.</summary>
+    /// <summary>Set by the layout: the input line. UI thread.</summary>
     public IInputField ChatBox = null!;
 
-    /// <summary>Set by the layout: the transcript view.</summary>
+    /// <summary>Set by the layout: the transcript view. UI thread.</summary>
     public IRichTextView TextChat = null!;
 
-    /// <summary>Set by the layout: the members button.</summary>
+    // The session of "Manager"; set by StartManager.
+    private IrcManager? ircManager;
+
+    // How much of the session's transcript TextChat shows; -1 until the first write, which counts
+    // as different from every transcript, even an empty one. The transcript only grows, so its
+    // length tells a change, and what lies past this length is exactly what TextChat lacks.
+    private long shownChatLength = -1;
+
+    /// <summary>Set by the layout: the members button. UI thread.</summary>
     public IScreenObject MembersBtn = null!;
 
-    /// <summary>Set by the layout: the back button of the member list.</summary>
+    /// <summary>Set by the layout: the back button of the member list. UI thread.</summary>
     public IScreenObject BackBtn = null!;
 
-    /// <summary>Set by the layout: the header.</summary>
+    /// <summary>Set by the layout: the header. UI thread.</summary>
     public ITextWidget HeaderText = null!;
 
-    /// <summary>Set by the layout: the rating panel.</summary>
+    private bool connected;
+
+    private string currentRoom = "";
+
+    /// <summary>Set by the layout: the rating panel. UI thread.</summary>
     public IScreenObject RatePanelObj = null!;
 
-    /// <summary>Makes the chat screen with its values at creation.</summary>
+    /// <summary>Makes the chat screen with its values at creation. UI thread.</summary>
     public ChatManager(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Binds to the session of the "Manager" object and sets the connected state.</summary>
-    public void StartManager() => throw new NotImplementedException();
+    /// <summary>Binds to the session of the "Manager" object and sets the connected state. Called by the login right after Connect. UI thread.</summary>
+    public void StartManager()
+    {
+        currentRoom = Platform.Preferences.GetString(PreferenceKeys.LastRoomVisitedName);
+        ircManager = Platform.Screen.Require<IrcManager>(ScreenLookup.ManagerName);
+        connected = true;
+    }
 
-    /// <summary>Writes the whole transcript into <see cref="TextChat"/> while connected.</summary>
-    public void DisplayText(string _text) => throw new NotImplementedException();
+    /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
+    public override void Update()
+    {
+        CheckRating();
+        CheckInterstitial();
+        if (!connected || ircManager is null)
+        {
+            return;
+        }
 
-    /// <summary>Hands the typed line to the session; clears the field when it was taken.</summary>
-    public void SendMessageFromInput() => throw new NotImplementedException();
+        RefreshTranscript(ircManager);
+        RefreshHeader(ircManager);
+        if (ChatBox.Text.Length != 0 && (Platform.Keys.WentDown(Key.Return) || Platform.Keys.WentDown(Key.KeypadEnter)))
+        {
+            SendMessageFromInput();
+        }
+    }
 
-    /// <summary>Back to the login panel, or quits the application when not connected.</summary>
-    public void GoBack() => throw new NotImplementedException();
+    /// <summary>Writes the whole transcript into <see cref="TextChat"/> while connected. UI thread.</summary>
+    public void DisplayText(string _text)
+    {
+        if (connected)
+        {
+            TextChat.SetText(_text);
+        }
+    }
 
-    /// <summary>Opens (true) or closes (false) the member list.</summary>
-    public void OpenMemberList(bool t) => throw new NotImplementedException();
+    /// <summary>Hands the typed line to the session; clears the field once the session took it. Bound to the send control. UI thread.</summary>
+    public void SendMessageFromInput()
+    {
+        if (!connected || ircManager is null)
+        {
+            return;
+        }
 
-    /// <summary>Adds one member entry unless the name filter excludes it.</summary>
-    public void AddToMemebers(string _msg) => throw new NotImplementedException();
+        string text = ChatBox.Text;
+        if (text.Length == 0)
+        {
+            return;
+        }
 
-    /// <summary>Closes the rating panel, storing the opt-out when the toggle is on.</summary>
-    public void CloseRatingPanel() => throw new NotImplementedException();
+        try
+        {
+            ircManager.SendChatMessage(text);
+        }
+        catch (Exception refusal) when (refusal is InvalidOperationException or ArgumentException)
+        {
+            // Not in the room yet, or a character an IRC line cannot carry: the text stays in the
+            // field so the user can send it again.
+            Platform.Log.Write("Message not sent: " + refusal.Message);
+            return;
+        }
 
-    /// <summary>Opens the store page and closes the rating panel, storing the opt-out when the toggle is on.</summary>
-    public void RateApp() => throw new NotImplementedException();
+        ChatBox.Text = "";
+    }
+
+    /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control. UI thread.</summary>
+    public void GoBack()
+    {
+        if (!connected || ircManager is null)
+        {
+            Platform.Log.Write("ExitApp");
+            Platform.Application.Quit();
+            return;
+        }
+
+        Platform.Log.Write("BackMainMenu");
+        ircManager.client?.Quit();
+        MembersBtn.SetActive(true);
+        BackBtn.SetActive(false);
+        ChatPanelObj.SetActive(false);
+        LoginPanelObj.SetActive(true);
+        MemberPanelObj.SetActive(false);
+
+        // Entries left under the panel would be listed a second time by the next opening.
+        RemoveMemberEntries();
+        HeaderText.Text = "Vimbrel";
+        connected = false;
+    }
+
+    private void RefreshTranscript(IrcManager session)
+    {
+        long length = session.ChatLength;
+        if (length == shownChatLength)
+        {
+            return;
+        }
+
+        if (shownChatLength < 0)
+        {
+            string whole = session.ReadChatFrom(0);
+            shownChatLength = whole.Length;
+            DisplayText(whole);
+            return;
+        }
+
+        // Entries are appended whole under the session lock, so the tail never splits a tag; it
+        // may hold more than ChatLength said if an entry came in between, and that is counted too.
+        string tail = session.ReadChatFrom(shownChatLength);
+        shownChatLength += tail.Length;
+        TextChat.AppendText(tail);
+    }
+
+    private void RefreshHeader(IrcManager session)
+    {
+        int online = session.UsersOnline;
+        if (online != 0)
+        {
+            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
+        }
+    }
 }

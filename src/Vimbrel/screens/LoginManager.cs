@@ -1,19 +1,82 @@
+using System.Globalization;
 using Vimbrel.Platform;
+using Vimbrel.Session;
 
 namespace Vimbrel.Screens;
 
-/// <summary>The login screen: offers the stored or a guest name and the stored room, and logs in.</summary>
+/// <summary>
+/// The login screen: offers the stored or a guest name and the stored room, and logs in.
+/// Every member is called on the UI thread.
+/// </summary>
 public sealed class LoginManager : Behaviour
 {
-    /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down.</summary>
+    private const string RoomsDropdownName = "RoomsList";
+    private const string PlaceholderName = "PlaceholderLogin";
+    private const string NameTextName = "LoginText";
+
+    /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down. UI thread.</summary>
     public IReadOnlyList<string> RoomsList = [];
 
-    /// <summary>Makes the login screen.</summary>
+    /// <summary>Makes the login screen. UI thread.</summary>
     public LoginManager(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel.</summary>
-    public void Login() => throw new NotImplementedException();
+    /// <summary>Selects the stored room and shows the stored or a new guest name. Runs once, before the first frame. UI thread.</summary>
+    public override void Start()
+    {
+        Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value = Platform.Preferences.GetInt(PreferenceKeys.LastRoomVisited);
+
+        string name = Platform.Preferences.GetString(PreferenceKeys.MyName);
+        if (name.Length == 0)
+        {
+            // Stored at once, so that the next run offers the same guest even without a login.
+            name = NewGuestName();
+            Platform.Preferences.SetString(PreferenceKeys.MyName, name);
+        }
+
+        Platform.Log.Write("myName: " + name);
+        Platform.Screen.Require<ITextWidget>(PlaceholderName).Text = name;
+    }
+
+    /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel. Bound to the login button. UI thread.</summary>
+    public void Login()
+    {
+        string typedName = Platform.Screen.Require<ITextWidget>(NameTextName).Text;
+        if (typedName.Length != 0)
+        {
+            Platform.Preferences.SetString(PreferenceKeys.MyName, typedName);
+        }
+
+        int index = Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value;
+        if (index < 0 || index >= RoomsList.Count)
+        {
+            // The layout offers more entries than it names rooms: nothing to join.
+            Platform.Log.Write(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Login: the selected entry {index} names no room ({RoomsList.Count} rooms)"));
+            return;
+        }
+
+        string room = RoomsList[index];
+        Platform.Preferences.SetInt(PreferenceKeys.LastRoomVisited, index);
+        Platform.Log.Write("RRoomm: " + room);
+        Platform.Preferences.SetString(PreferenceKeys.LastRoomVisitedName, room);
+
+        // The session reads "myName" and the chat screen "LastRoomVisitedName", so both are stored first.
+        IScreenObject manager = Platform.Screen.Find(ScreenLookup.ManagerName)
+            ?? throw new InvalidOperationException($"The screen has no object named \"{ScreenLookup.ManagerName}\".");
+        manager.Require<IrcManager>().Connect(room);
+        ChatManager chatScreen = manager.Require<ChatManager>();
+        chatScreen.StartManager();
+        chatScreen.ChatPanelObj.SetActive(true);
+        chatScreen.LoginPanelObj.SetActive(false);
+    }
+
+    private string NewGuestName()
+    {
+        int number = Platform.Random.Range(1000, 10000);
+        return "Guest" + number.ToString(CultureInfo.InvariantCulture);
+    }
 }

@@ -1,0 +1,17 @@
+namespace Vimbrel.Screens;
+
+/// <summary>The keys of the preferences store that the screens read and write.</summary>
+internal static class PreferenceKeys
+{
+    /// <summary>String: the nickname; the session reads it when it connects.</summary>
+    public const string MyName = "myName";
+
+    /// <summary>Integer: the index of the last room logged in to.</summary>
+    public const string LastRoomVisited = "LastRoomVisited";
+
+    /// <summary>String: the name of the last room logged in to, for the chat header.</summary>
+    public const string LastRoomVisitedName = "LastRoomVisitedName";
+
+    /// <summary>Integer: 1 once the user opted out of the rating prompt.</summary>
+    public const string DontAskRate = "DontAskRate";
+}
