@@ -82,7 +82,14 @@ internal sealed class InMemoryPreferences : IPreferences
 
     public void SetString(string key, string value) => Strings[key] = value;
 
-    public int GetInt(string key) => Ints.GetValueOrDefault(key, 0);
+    /// <summary>Every key read as an integer, in order, to show when a value is looked at.</summary>
+    public List<string> IntReads { get; } = [];
+
+    public int GetInt(string key)
+    {
+        IntReads.Add(key);
+        return Ints.GetValueOrDefault(key, 0);
+    }
 
     public void SetInt(string key, int value) => Ints[key] = value;
 }
@@ -95,6 +102,18 @@ internal sealed class RecordingLog : IPlatformLog
     public IReadOnlyList<string> Lines => [.. lines];
 
     public void Write(string line) => lines.Enqueue(line);
+}
+
+/// <summary>Always draws the same number, to pin a random choice; records the ranges asked for.</summary>
+internal sealed class FixedRandom(int value) : IRandomSource
+{
+    public List<(int Min, int MaxExclusive)> Ranges { get; } = [];
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        Ranges.Add((minInclusive, maxExclusive));
+        return value;
+    }
 }
 
 internal sealed class RecordingLinks : ILinkOpener

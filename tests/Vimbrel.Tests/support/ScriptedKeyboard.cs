@@ -1,0 +1,27 @@
+using Vimbrel.Platform;
+
+namespace Vimbrel.Tests.Support;
+
+/// <summary>
+/// Keys as a user holds them: <see cref="Press"/> puts a key down until <see cref="Release"/>.
+/// A key "went down" only in the first frame in which it is down, as on the real keyboard.
+/// </summary>
+internal sealed class ScriptedKeyboard : IKeyboard
+{
+    private readonly HashSet<Key> down = [];
+    private HashSet<Key> downInPreviousFrame = [];
+    private HashSet<Key> downInThisFrame = [];
+
+    public void Press(Key key) => down.Add(key);
+
+    public void Release(Key key) => down.Remove(key);
+
+    /// <summary>Called by the frame runner before each frame's updates.</summary>
+    public void BeginFrame()
+    {
+        downInPreviousFrame = downInThisFrame;
+        downInThisFrame = [.. down];
+    }
+
+    public bool WentDown(Key key) => downInThisFrame.Contains(key) && !downInPreviousFrame.Contains(key);
+}

@@ -1,0 +1,138 @@
+using Vimbrel.Engagement;
+using Vimbrel.Platform;
+using Vimbrel.Screens;
+using Vimbrel.Session;
+
+namespace Vimbrel.Tests.Support;
+
+/// <summary>
+/// The whole app on the in-memory runtime: the screen layout the desktop builds, reduced to the
+/// named objects and fields the components rely on, with a manual clock, scripted keys and a
+/// scripted ads layer. Share <see cref="InMemoryPreferences"/> between two apps to model a restart.
+/// </summary>
+internal sealed class TestApp
+{
+    public static readonly IReadOnlyList<string> DefaultRooms = ["lobby", "games", "music"];
+
+    public TestApp(
+        InMemoryPreferences? preferences = null,
+        IReadOnlyList<string>? rooms = null,
+        int? dropdownEntries = null,
+        string ircServer = "127.0.0.1:1",
+        IRandomSource? random = null)
+    {
+        rooms ??= DefaultRooms;
+        Preferences = preferences ?? new InMemoryPreferences();
+        Platform = new TestPlatform
+        {
+            Screen = Screen,
+            Clock = Clock,
+            Keys = Keys,
+            Ads = Ads,
+            Random = random ?? new SeededRandom(1234),
+            Preferences = Preferences,
+            Settings = new TestSettings { IrcServer = ircServer },
+        };
+        Session = new IrcManager(Platform);
+        Chat = new ChatManager(Platform);
+        IntAds = new IntAds(Platform);
+        Login = new LoginManager(Platform) { RoomsList = rooms };
+        Runner = new FrameRunner(Screen, Clock, Keys);
+
+        Screen.Add(new MemoryObject("Manager").With(Session).With(Chat).With(new BannerAds(Platform)).With(IntAds));
+        Screen.Add(LoginPanel
+            .With(Login)
+            .AddChild(new MemoryObject("RoomsList").With(RoomsDropdown = new MemoryDropdown(dropdownEntries ?? rooms.Count)))
+            .AddChild(new MemoryObject("NameField")
+                .AddChild(new MemoryObject("PlaceholderLogin").With(Placeholder))
+                .AddChild(new MemoryObject("LoginText").With(NameText)))
+            .AddChild(new MemoryObject("LoginButton")));
+        Screen.Add(ChatPanel
+            .AddChild(new MemoryObject("HeaderText").With(Header))
+            .AddChild(new MemoryObject("TextChat").With(Transcript))
+            .AddChild(new MemoryObject("ChatBox").With(ChatBox))
+            .AddChild(MembersBtn)
+            .AddChild(BackBtn));
+        Screen.Add(MemberPanelObj.AddChild(MemberPanel));
+        Screen.Add(RatePanel.AddChild(new MemoryObject("RateToggle").With(RateToggle)));
+
+        Chat.MemberPanel = MemberPanel;
+        Chat.MemberTextPrefab = MemberTemplate;
+        Chat.ChatPanelObj = ChatPanel;
+        Chat.MemberPanelObj = MemberPanelObj;
+        Chat.LoginPanelObj = LoginPanel;
+        Chat.ChatBox = ChatBox;
+        Chat.TextChat = Transcript;
+        Chat.MembersBtn = MembersBtn;
+        Chat.BackBtn = BackBtn;
+        Chat.HeaderText = Header;
+        Chat.RatePanelObj = RatePanel;
+    }
+
+    public MemoryScreen Screen { get; } = new();
+
+    public ManualClock Clock { get; } = new();
+
+    public ScriptedKeyboard Keys { get; } = new();
+
+    public ScriptedAds Ads { get; } = new();
+
+    public InMemoryPreferences Preferences { get; }
+
+    public TestPlatform Platform { get; }
+
+    public RecordingLog Log => Platform.Log;
+
+    public FrameRunner Runner { get; }
+
+    public IrcManager Session { get; }
+
+    public ChatManager Chat { get; }
+
+    public IntAds IntAds { get; }
+
+    public LoginManager Login { get; }
+
+    public MemoryObject LoginPanel { get; } = new("LoginPanel");
+
+    public MemoryDropdown RoomsDropdown { get; }
+
+    public MemoryText Placeholder { get; } = new("Enter a nickname");
+
+    public MemoryText NameText { get; } = new();
+
+    public MemoryObject ChatPanel { get; } = new MemoryObject("ChatPanel").Hidden();
+
+    public MemoryText Header { get; } = new("Vimbrel");
+
+    public MemoryRichText Transcript { get; } = new();
+
+    public MemoryInput ChatBox { get; } = new();
+
+    public MemoryObject MembersBtn { get; } = new("MembersBtn");
+
+    public MemoryObject BackBtn { get; } = new MemoryObject("BackBtn").Hidden();
+
+    public MemoryObject MemberPanelObj { get; } = new MemoryObject("MemberPanelObj").Hidden();
+
+    public MemoryObject MemberPanel { get; } = new("MemberPanel");
+
+    // A template, not part of the screen: copies go under MemberPanel.
+    public MemoryObject MemberTemplate { get; } = new MemoryObject("MemberText").AddChild(new MemoryObject("Label").With(new MemoryText()));
+
+    public MemoryObject RatePanel { get; } = new MemoryObject("RatePanelObj").Hidden();
+
+    public MemoryToggle RateToggle { get; } = new();
+
+    public IReadOnlyList<string> MemberNames => [.. MemberPanel.Children.Cast<MemoryObject>().Select(entry => entry.Text)];
+
+    public void Start() => Runner.StartAll();
+
+    public void Frame(float time) => Runner.Frame(time);
+
+    public void NextFrame() => Runner.NextFrame();
+
+    /// <summary>Which of the four panels show, for comparing panel switches in one assertion.</summary>
+    public (bool Login, bool Chat, bool Members, bool Rate) Panels =>
+        (LoginPanel.IsShown, ChatPanel.IsShown, MemberPanelObj.IsShown, RatePanel.IsShown);
+}
