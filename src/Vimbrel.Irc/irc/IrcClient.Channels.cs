@@ -1,20 +1,71 @@
 namespace Vimbrel.Irc;
 
-// Nickname refusal, end of registration, join, WHO/WHOX, names, 005, PRIVMSG, KICK, QUIT, NICK, ACCOUNT, CHGHOST.
+// The conversation after registration: the handler table's channel half and what its topics share.
+// The topics live in IrcClient.Registration, .Join, .Who, .Names, .ServerFacts, .Messages and .Users.
 public sealed partial class IrcClient
 {
-    /// <summary>The server's facts from its 005 lines. Reading thread.</summary>
+    private readonly PendingQueries pendingQueries = new();
+    private readonly ChannelList channels = new();
+
+    /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
     public ServerInfo ServerInfo { get; } = new();
 
-    /// <summary>
-    /// Joins a channel: "JOIN {0}" (and " {0}" with a non-empty key), then the channel's WHO query
-    /// when account-notify is enabled. Thread: any (usually the reading thread, from <see cref="Connected"/>).
-    /// </summary>
-    /// <exception cref="InvalidOperationException">"Client is already present in channel."</exception>
-    public void Join(string channel, string? key = null) => throw new NotImplementedException();
+    // The own nickname as it stands now: the identity's, until the server refuses or renames it.
+    internal string OwnNickname => Users.Own.Nickname;
 
-    /// <summary>Sends "PRIVMSG {targets} :{text}". Thread: any.</summary>
-    /// <exception cref="ArgumentException">"Message must have at least one target." or
-    /// "Illegal characters are present in message."; nothing is written.</exception>
-    public void SendMessage(string text, params string[] targets) => throw new NotImplementedException();
+    /// <summary>The confirmed channel of this name in any letter case, or null. Thread: any.</summary>
+    public IrcChannel? FindChannel(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return channels.Find(name);
+    }
+
+    partial void RegisterChannelHandlers()
+    {
+        RegisterRegistrationHandlers();
+        RegisterJoinHandlers();
+        RegisterWhoHandlers();
+        RegisterNamesHandlers();
+        RegisterServerFactsHandlers();
+        RegisterMessageHandlers();
+        RegisterUserHandlers();
+    }
+
+    // A line that names something the client does not hold (a query, a channel, a user) cannot be
+    // handled; the line reader drops it with a diagnostic and goes on with the next line.
+    private static InvalidOperationException Unmatched(string what) => new("No match for " + what + ".");
+
+    // Makes a query unless one with its key is pending; then nothing at all is written.
+    private void MakeQuery(PendingQuery query)
+    {
+        if (!pendingQueries.TryAdd(query))
+        {
+            return;
+        }
+
+        try
+        {
+            SendLine(query.Template, [.. query.Arguments]);
+        }
+        catch
+        {
+            // A line that was refused never went out, so no reply will end the query.
+            pendingQueries.Forget(query);
+            throw;
+        }
+    }
+
+    // Finds or adds the sender of a line in the pool, completing its address from the prefix.
+    private UserEntry LearnSender(IrcMessage message)
+    {
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of " + message.Command));
+        if (prefix.Nickname.IsEmpty)
+        {
+            throw Unmatched("the sender of " + message.Command);
+        }
+
+        return Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+    }
+
+    private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);
 }

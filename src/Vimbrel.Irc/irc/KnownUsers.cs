@@ -2,22 +2,190 @@ namespace Vimbrel.Irc;
 
 /// <summary>
 /// The pool of known users: the own user first, then every user in the order the connection learned
-/// of them. Changed on the reading thread only; <see cref="Count"/> and <see cref="Snapshot"/> may be
-/// read from any thread and are consistent.
+/// of them. Nicknames are compared as exact text. Changed on the reading thread only; <see cref="Count"/>,
+/// <see cref="Snapshot"/> and <see cref="Find"/> may be read from any thread and each sees the pool
+/// between two changes, never in the middle of one.
 /// </summary>
 public sealed class KnownUsers
 {
+    // Guards entries and own; held only for a lookup or one change, never while raising events.
+    private readonly Lock sync = new();
+    private readonly OrderedNameMap<UserEntry> entries = new();
+    private UserEntry own;
+    private volatile int count;
+
     internal KnownUsers(IrcIdentity own)
     {
-        _ = own;
+        ArgumentNullException.ThrowIfNull(own);
+        this.own = new UserEntry(own.Nickname, own.UserName, string.Empty, own.RealName);
+        entries.TryAdd(own.Nickname, this.own);
+        count = 1;
     }
 
     /// <summary>The number of entries. Thread: any.</summary>
-    public int Count => throw new NotImplementedException();
+    public int Count => count;
 
-    /// <summary>A copy of the entries in pool order. Thread: any.</summary>
-    public IReadOnlyList<UserEntry> Snapshot() => throw new NotImplementedException();
+    /// <summary>A copy of the entries in pool order, the own user first. Thread: any.</summary>
+    public IReadOnlyList<UserEntry> Snapshot()
+    {
+        lock (sync)
+        {
+            return entries.ToArray();
+        }
+    }
 
     /// <summary>The entry with exactly this nickname, or null. Thread: any.</summary>
-    public UserEntry? Find(string nickname) => throw new NotImplementedException();
+    public UserEntry? Find(string nickname)
+    {
+        ArgumentNullException.ThrowIfNull(nickname);
+        lock (sync)
+        {
+            return entries.Find(nickname);
+        }
+    }
+
+    /// <summary>The own user as the pool holds it now. Thread: any.</summary>
+    internal UserEntry Own
+    {
+        get
+        {
+            lock (sync)
+            {
+                return own;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Finds the user of a line, or adds it at the end. A user name and host that the line gives
+    /// replace those of the entry when they differ, so an entry learned from a bare nickname is
+    /// completed by the user's next line and a quit can then be matched by its address.
+    /// Empty user name and host leave the entry's as they are. Reading thread.
+    /// </summary>
+    internal UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName = null)
+    {
+        lock (sync)
+        {
+            var known = entries.Find(nickname);
+            if (known is null)
+            {
+                var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
+                entries.TryAdd(added.Nickname, added);
+                count = entries.Count;
+                return added;
+            }
+
+            var addressChanged = (!userName.IsEmpty && !userName.SequenceEqual(known.UserName))
+                || (!host.IsEmpty && !host.SequenceEqual(known.Host));
+            var realNameChanged = !string.IsNullOrEmpty(realName) && realName != known.RealName;
+            if (!addressChanged && !realNameChanged)
+            {
+                return known;
+            }
+
+            var updated = known with
+            {
+                UserName = userName.IsEmpty || userName.SequenceEqual(known.UserName) ? known.UserName : userName.ToString(),
+                Host = host.IsEmpty || host.SequenceEqual(known.Host) ? known.Host : host.ToString(),
+                RealName = realNameChanged ? realName! : known.RealName,
+            };
+            Store(updated);
+            return updated;
+        }
+    }
+
+    /// <summary>Replaces an entry by a changed copy; null when the nickname is unknown. Reading thread.</summary>
+    internal UserEntry? Change(string nickname, Func<UserEntry, UserEntry> change)
+    {
+        lock (sync)
+        {
+            var known = entries.Find(nickname);
+            if (known is null)
+            {
+                return null;
+            }
+
+            var updated = change(known);
+            Store(updated);
+            return updated;
+        }
+    }
+
+    /// <summary>
+    /// Renames an entry in its slot. Another entry that holds the new nickname is stale (the server
+    /// gives one nickname to one user) and leaves the pool, unless it is the own user.
+    /// Null when the old nickname is unknown or the rename would take the own user's nickname.
+    /// Reading thread.
+    /// </summary>
+    internal UserEntry? Rename(string oldNickname, string newNickname)
+    {
+        lock (sync)
+        {
+            var known = entries.Find(oldNickname);
+            if (known is null)
+            {
+                return null;
+            }
+
+            var isOwn = ReferenceEquals(known, own);
+            if (oldNickname != newNickname && entries.Find(newNickname) is { } holder)
+            {
+                if (ReferenceEquals(holder, own))
+                {
+                    return null;
+                }
+
+                entries.Remove(newNickname, out _);
+            }
+
+            var renamed = known with { Nickname = newNickname };
+            entries.Rename(oldNickname, newNickname, renamed);
+            if (isOwn)
+            {
+                own = renamed;
+            }
+
+            count = entries.Count;
+            return renamed;
+        }
+    }
+
+    /// <summary>
+    /// Applies a QUIT: the entry leaves when its full address is the quitting user's, or when it was
+    /// learned from a bare nickname and never completed (no user name and no host), since such an
+    /// entry could never be matched and would otherwise stay counted for good. The own user never
+    /// leaves. Returns the entry as it was, or null when the nickname is unknown. Reading thread.
+    /// </summary>
+    internal UserEntry? RemoveOnQuit(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host)
+    {
+        lock (sync)
+        {
+            var known = entries.Find(nickname);
+            if (known is null || ReferenceEquals(known, own))
+            {
+                return known;
+            }
+
+            var sameAddress = userName.SequenceEqual(known.UserName) && host.SequenceEqual(known.Host);
+            var neverCompleted = known.UserName.Length == 0 && known.Host.Length == 0;
+            if (sameAddress || neverCompleted)
+            {
+                entries.Remove(known.Nickname, out _);
+                count = entries.Count;
+            }
+
+            return known;
+        }
+    }
+
+    // Puts a changed entry in the slot of its nickname; the caller holds the lock.
+    private void Store(UserEntry updated)
+    {
+        var wasOwn = own.Nickname == updated.Nickname;
+        entries.Replace(updated.Nickname, updated);
+        if (wasOwn)
+        {
+            own = updated;
+        }
+    }
 }

@@ -1,0 +1,82 @@
+namespace Vimbrel.Irc;
+
+// Joining: the JOIN line with its WHO query, the server's JOIN lines, and leaving by PART.
+public sealed partial class IrcClient
+{
+    /// <summary>
+    /// Joins a channel: "JOIN {0}" (and " {0}" with a non-empty key), then the channel's WHO query
+    /// when account-notify is enabled. The channel enters <see cref="FindChannel"/> when the server
+    /// echoes the JOIN. Thread: any (usually the reading thread, from <see cref="Connected"/>).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">"Client is already present in channel."</exception>
+    /// <exception cref="ArgumentException">The name or key is empty or is not one word.</exception>
+    public void Join(string channel, string? key = null)
+    {
+        ArgumentNullException.ThrowIfNull(channel);
+        WireWord.Check(channel, nameof(channel));
+        if (!string.IsNullOrEmpty(key))
+        {
+            WireWord.Check(key, nameof(key));
+        }
+
+        if (channels.ContainsExactly(channel))
+        {
+            throw new InvalidOperationException("Client is already present in channel.");
+        }
+
+        if (string.IsNullOrEmpty(key))
+        {
+            SendLine("JOIN {0}", channel);
+        }
+        else
+        {
+            SendLine("JOIN {0} {1}", channel, key);
+        }
+
+        if (IsCapabilityEnabled("account-notify"))
+        {
+            MakeWhoQuery(channel, WhoPurpose.Channel, WhoFields.UserName | WhoFields.Host | WhoFields.Nickname | WhoFields.Account);
+        }
+    }
+
+    private void RegisterJoinHandlers()
+    {
+        handlers["JOIN"] = OnJoin;
+        handlers["PART"] = OnPart;
+    }
+
+    // Every JOIN, the echo of the own join included: the joiner and the channel are found or added,
+    // the joiner's WHO query goes out, then the event.
+    private void OnJoin(IrcMessage message)
+    {
+        var user = LearnSender(message);
+        var channel = channels.GetOrAdd(message.Parameters[0], name => new IrcChannel(this, name));
+        channel.Users.Add(user.Nickname);
+        if (IsCapabilityEnabled("account-notify"))
+        {
+            MakeWhoQuery(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
+        }
+
+        OnUserJoined(channel, user);
+    }
+
+    // A part keeps the user in the pool. The own part drops the channel, so it can be joined again.
+    private void OnPart(IrcMessage message)
+    {
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of PART"));
+        var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
+        LeaveChannel(channel, prefix.Nickname.ToString());
+    }
+
+    private void LeaveChannel(IrcChannel channel, string nickname)
+    {
+        if (IsOwnNickname(nickname))
+        {
+            channels.Remove(channel);
+        }
+        else
+        {
+            channel.Users.Remove(nickname);
+        }
+    }
+}

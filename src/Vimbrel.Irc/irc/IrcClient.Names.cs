@@ -1,0 +1,44 @@
+namespace Vimbrel.Irc;
+
+// The names reply (353) and its end (366) with the mode query.
+public sealed partial class IrcClient
+{
+    private void RegisterNamesHandlers()
+    {
+        handlers["353"] = OnNames;
+        handlers["366"] = OnNamesEnd;
+    }
+
+    // 353: [me, ("=" | "*" | "@"), channel, names]. Each name loses its status symbols (several with
+    // multi-prefix) and may carry "!user@host" (userhost-in-names). A names reply for a channel the
+    // client is not in still teaches the pool its names.
+    private void OnNames(IrcMessage message)
+    {
+        var p = message.Parameters;
+        var channel = p.Count >= 3 ? channels.Find(p[^2]) : null;
+        var symbols = ServerInfo.PrefixSymbols.AsSpan();
+        var names = p[^1].AsSpan();
+        foreach (var range in names.Split(' '))
+        {
+            var entry = names[range].TrimStart(symbols);
+            if (entry.IsEmpty)
+            {
+                continue;
+            }
+
+            var prefix = UserPrefix.Parse(entry);
+            var user = Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+            channel?.Users.Add(user.Nickname);
+        }
+    }
+
+    // 366: [me, channel, text]. The event first, then the mode query, once per channel for the
+    // client's life: its reply (324) is not read, so its key stays pending.
+    private void OnNamesEnd(IrcMessage message)
+    {
+        var name = message.Parameters[1];
+        var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
+        OnUserListReceived(channel);
+        MakeQuery(new PendingQuery("MODE " + channel.Name, "MODE {0}", [channel.Name]));
+    }
+}

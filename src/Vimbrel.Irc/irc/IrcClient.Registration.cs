@@ -1,0 +1,78 @@
+namespace Vimbrel.Irc;
+
+// Nickname refusal, the end of registration and the identity query.
+public sealed partial class IrcClient
+{
+    private const string NicknameLetters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    private const int ReplacementNicknameLength = 8;
+
+    /// <summary>A replacement nickname: 8 letters, each drawn on its own from the 52. Thread: any.</summary>
+    internal static string DrawReplacementNickname() =>
+        // The shared generator is one for the whole process and safe from any thread.
+        Random.Shared.GetString(NicknameLetters, ReplacementNicknameLength);
+
+    private void RegisterRegistrationHandlers()
+    {
+        handlers["431"] = OnNicknameRefused;
+        handlers["432"] = OnNicknameRefused;
+        handlers["433"] = OnNicknameRefused;
+        handlers["436"] = OnNicknameRefused;
+        handlers["376"] = OnRegistrationEnded;
+        handlers["422"] = OnRegistrationEnded;
+        handlers["311"] = OnWhoisUser;
+        handlers["318"] = OnWhoisEnd;
+    }
+
+    // Every refusal, before or after registration, draws a fresh nickname and takes it at once.
+    private void OnNicknameRefused(IrcMessage message)
+    {
+        var replacement = DrawReplacementNickname();
+        SendLine("NICK {0}", replacement);
+        Users.Rename(OwnNickname, replacement);
+    }
+
+    // The session joins from inside the event, so its JOIN and WHO precede the identity query.
+    private void OnRegistrationEnded(IrcMessage message)
+    {
+        OnConnected();
+        MakeQuery(new WhoisQuery(OwnNickname));
+    }
+
+    // 311: [me, nick, user, host, "*", realname].
+    private void OnWhoisUser(IrcMessage message)
+    {
+        var p = message.Parameters;
+        var nickname = p[1];
+        var reply = (UserName: p[2], Host: p[3], RealName: p.Count > 5 ? p[5] : string.Empty);
+        if (pendingQueries.Find<WhoisQuery>("WHOIS " + nickname) is { } query)
+        {
+            query.Reply = reply;
+        }
+
+        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
+        {
+            Users.Change(OwnNickname, own => own with { UserName = reply.UserName, Host = reply.Host, RealName = reply.RealName });
+        }
+    }
+
+    // 318: [me, nick, text]. Closes the query; a user it names that the pool lacks joins the pool.
+    private void OnWhoisEnd(IrcMessage message)
+    {
+        var nickname = message.Parameters[1];
+        var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
+        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
+        {
+            // The own user is the pool's first entry already, whatever case the server writes.
+            return;
+        }
+
+        if (query.Reply is { } reply)
+        {
+            Users.Learn(nickname, reply.UserName, reply.Host, reply.RealName);
+        }
+        else
+        {
+            Users.Learn(nickname, [], []);
+        }
+    }
+}

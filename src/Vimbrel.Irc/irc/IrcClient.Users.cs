@@ -1,0 +1,86 @@
+namespace Vimbrel.Irc;
+
+// What users do to the pool: KICK, QUIT, NICK, ACCOUNT and CHGHOST.
+public sealed partial class IrcClient
+{
+    private void RegisterUserHandlers()
+    {
+        handlers["KICK"] = OnKick;
+        handlers["QUIT"] = OnQuit;
+        handlers["NICK"] = OnNick;
+        handlers["ACCOUNT"] = OnAccount;
+        handlers["CHGHOST"] = OnChangeHost;
+    }
+
+    // [channel, kicked, reason]. The pool keeps both users. A kicker or a kicked user the pool does not
+    // hold (a service, say) is still reported, from what the line says of them.
+    private void OnKick(IrcMessage message)
+    {
+        var p = message.Parameters;
+        var channel = channels.Find(p[0]) ?? throw Unmatched("channel " + p[0]);
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of KICK"));
+        var kicker = Users.Find(prefix.Nickname.ToString())
+            ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
+        var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
+        LeaveChannel(channel, kicked.Nickname);
+        OnUserKicked(new UserKickedEventArgs(channel, kicker, kicked, p.Count > 2 ? p[2] : string.Empty));
+    }
+
+    // [reason]. The own user never leaves and raises nothing. Another user leaves the pool when the
+    // address matches (or its entry was never completed), and is reported either way.
+    private void OnQuit(IrcMessage message)
+    {
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of QUIT"));
+        if (prefix.Nickname.IsEmpty || IsOwnNickname(prefix.Nickname))
+        {
+            return;
+        }
+
+        var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host)
+            ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
+        foreach (var channel in channels.ToArray())
+        {
+            channel.Users.Remove(user.Nickname);
+        }
+
+        OnUserQuit(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty);
+    }
+
+    // [new nickname]. Renames in place, the own user included; channels follow.
+    private void OnNick(IrcMessage message)
+    {
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of NICK"));
+        var oldNickname = prefix.Nickname.ToString();
+        var newNickname = message.Parameters[0];
+        if (oldNickname != newNickname && newNickname == OwnNickname && Users.Find(oldNickname) is null)
+        {
+            // The echo of a replacement the client already took when its nickname was refused.
+            return;
+        }
+
+        var renamed = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
+        foreach (var channel in channels.ToArray())
+        {
+            channel.Users.Rename(oldNickname, newNickname);
+        }
+
+        OnNicknameChanged(oldNickname, renamed);
+    }
+
+    // [account or "*"]. The sender enters the pool if new.
+    private void OnAccount(IrcMessage message)
+    {
+        var user = LearnSender(message);
+        SetAccount(user.Nickname, message.Parameters[0]);
+    }
+
+    // [new user name, new host].
+    private void OnChangeHost(IrcMessage message)
+    {
+        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of CHGHOST"));
+        var p = message.Parameters;
+        var (userName, host) = (p[0], p[1]);
+        _ = Users.Change(prefix.Nickname.ToString(), user => user with { UserName = userName, Host = host })
+            ?? throw Unmatched("user " + prefix.Nickname.ToString());
+    }
+}

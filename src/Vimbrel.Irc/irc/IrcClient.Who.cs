@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Vimbrel.Irc;
+
+// WHO and WHOX queries and their replies (352, 354, 315).
+public sealed partial class IrcClient
+{
+    private const int WhoxTokenLimit = 999;
+
+    // Draws WHOX tokens; used under its own lock, since a join may come from any thread.
+    private readonly Random tokenGenerator = new();
+
+    private void RegisterWhoHandlers()
+    {
+        handlers["352"] = OnWhoReply;
+        handlers["354"] = OnWhoxReply;
+        handlers["315"] = OnWhoEnd;
+    }
+
+    // The WHOX form when the server announced WHOX, else the plain one; a pending key writes nothing.
+    private void MakeWhoQuery(string target, WhoPurpose purpose, WhoFields fields)
+    {
+        if (!ServerInfo.WhoxSupported)
+        {
+            MakeQuery(WhoQuery.Plain(target, purpose));
+            return;
+        }
+
+        int token;
+        lock (tokenGenerator)
+        {
+            token = tokenGenerator.Next(WhoxTokenLimit);
+        }
+
+        MakeQuery(WhoQuery.Whox(target, purpose, fields, token));
+    }
+
+    // 352: [me, channel, user, host, server, nick, flags, "hops realname"]; listed in every plain query.
+    private void OnWhoReply(IrcMessage message)
+    {
+        var p = message.Parameters;
+        var trailing = p.Count > 7 ? p[7] : string.Empty;
+        var space = trailing.IndexOf(' ', StringComparison.Ordinal);
+        var user = new WhoReplyUser(p[5], p[2], p[3], space < 0 ? null : trailing[(space + 1)..], null);
+        var queries = pendingQueries.PlainWhoQueries();
+        if (queries.Length == 0)
+        {
+            throw Unmatched("a WHO reply for " + p[1]);
+        }
+
+        foreach (var query in queries)
+        {
+            query.Listed.Add(user);
+        }
+    }
+
+    // 354: [me, token, fields...] paired with the pending WHOX query of that token.
+    private void OnWhoxReply(IrcMessage message)
+    {
+        var p = message.Parameters;
+        if (!int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out var token))
+        {
+            throw Unmatched("WHOX token " + p[1]);
+        }
+
+        var query = pendingQueries.FindWhox(token) ?? throw Unmatched("WHOX token " + p[1]);
+        var user = query.ReadWhoxReply(p) ?? throw Unmatched("the fields of WHOX token " + p[1]);
+        query.Listed.Add(user);
+    }
+
+    // 315: [me, target, text]. Listed users the pool lacks join it; then the accounts are set.
+    private void OnWhoEnd(IrcMessage message)
+    {
+        var target = message.Parameters[1];
+        var query = pendingQueries.TakeWhoFor(target) ?? throw Unmatched("WHO " + target);
+        foreach (var listed in query.Listed)
+        {
+            Users.Learn(listed.Nickname, listed.UserName, listed.Host, listed.RealName);
+        }
+
+        var setsAccounts = query.Purpose == WhoPurpose.Channel || query.Listed.Count == 1;
+        if (!setsAccounts)
+        {
+            return;
+        }
+
+        foreach (var listed in query.Listed)
+        {
+            if (listed.Account is { } account)
+            {
+                SetAccount(listed.Nickname, account);
+            }
+        }
+    }
+
+    // "0" (WHOX) and "*" (ACCOUNT) mean logged out.
+    private void SetAccount(string nickname, string account)
+    {
+        var name = account is "0" or "*" ? string.Empty : account;
+        Users.Change(nickname, user => user.Account == name ? user : user with { Account = name });
+    }
+}

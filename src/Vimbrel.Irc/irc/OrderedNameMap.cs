@@ -1,0 +1,178 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// Values keyed by nickname (exact text) that keep the order in which they were added, with
+/// constant-time lookup, replacement, in-place rename and removal. Removal leaves a hole in the slot
+/// array; the holes are squeezed out once they outnumber the live values, so a long run of quits
+/// costs amortised constant time per quit and never a scan of the whole map.
+/// Not thread-safe: the owner guards it.
+/// </summary>
+internal sealed class OrderedNameMap<T>
+    where T : class
+{
+    private const int MinimumHolesBeforeCompaction = 64;
+
+    private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> slotOfSpan;
+    private T?[] slots = new T?[16];
+    private string?[] keys = new string?[16];
+    private int used;
+
+    public OrderedNameMap()
+    {
+        slotOfSpan = slotOf.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    public int Count => slotOf.Count;
+
+    /// <summary>The value in the first live slot; the pool keeps the own user there.</summary>
+    public T? First
+    {
+        get
+        {
+            for (var i = 0; i < used; i++)
+            {
+                if (slots[i] is { } value)
+                {
+                    return value;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public T? Find(string key) => slotOf.TryGetValue(key, out var slot) ? slots[slot] : null;
+
+    public T? Find(ReadOnlySpan<char> key) => slotOfSpan.TryGetValue(key, out var slot) ? slots[slot] : null;
+
+    public bool Contains(string key) => slotOf.ContainsKey(key);
+
+    /// <summary>Adds at the end; false (and nothing changes) when the key is present.</summary>
+    public bool TryAdd(string key, T value)
+    {
+        if (used == slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+            Array.Resize(ref keys, slots.Length);
+        }
+
+        if (!slotOf.TryAdd(key, used))
+        {
+            return false;
+        }
+
+        keys[used] = key;
+        slots[used++] = value;
+        return true;
+    }
+
+    /// <summary>Replaces the value of a present key in its slot; false when the key is absent.</summary>
+    public bool Replace(string key, T value)
+    {
+        if (!slotOf.TryGetValue(key, out var slot))
+        {
+            return false;
+        }
+
+        slots[slot] = value;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the value of <paramref name="oldKey"/> to <paramref name="newKey"/> in the same slot.
+    /// False when the old key is absent or the new key already belongs to another value.
+    /// </summary>
+    public bool Rename(string oldKey, string newKey, T value)
+    {
+        if (!slotOf.TryGetValue(oldKey, out var slot))
+        {
+            return false;
+        }
+
+        if (!string.Equals(oldKey, newKey, StringComparison.Ordinal))
+        {
+            if (!slotOf.TryAdd(newKey, slot))
+            {
+                return false;
+            }
+
+            slotOf.Remove(oldKey);
+            keys[slot] = newKey;
+        }
+
+        slots[slot] = value;
+        return true;
+    }
+
+    public bool Remove(string key, out T? removed)
+    {
+        if (!slotOf.Remove(key, out var slot))
+        {
+            removed = null;
+            return false;
+        }
+
+        removed = slots[slot];
+        slots[slot] = null;
+        keys[slot] = null;
+        var holes = used - slotOf.Count;
+        if (holes >= MinimumHolesBeforeCompaction && holes > slotOf.Count)
+        {
+            Compact();
+        }
+
+        return true;
+    }
+
+    public T[] ToArray()
+    {
+        var copy = new T[slotOf.Count];
+        var next = 0;
+        for (var i = 0; i < used; i++)
+        {
+            if (slots[i] is { } value)
+            {
+                copy[next++] = value;
+            }
+        }
+
+        return copy;
+    }
+
+    public IEnumerable<T> Values
+    {
+        get
+        {
+            for (var i = 0; i < used; i++)
+            {
+                if (slots[i] is { } value)
+                {
+                    yield return value;
+                }
+            }
+        }
+    }
+
+    // Shifts the live slots down over the holes, keeping their order, and points every key at its
+    // new slot.
+    private void Compact()
+    {
+        var next = 0;
+        for (var i = 0; i < used; i++)
+        {
+            if (slots[i] is { } value)
+            {
+                var key = keys[i]!;
+                slots[next] = value;
+                keys[next] = key;
+                slotOf[key] = next;
+                next++;
+            }
+        }
+
+        Array.Clear(slots, next, used - next);
+        Array.Clear(keys, next, used - next);
+        used = next;
+    }
+}
