@@ -103,7 +103,7 @@ internal sealed class TestApp
 
     public MemoryObject ChatPanel { get; } = new MemoryObject("ChatPanel").Hidden();
 
-    public MemoryText Header { get; } = new("Vimbrel");
+    public MemoryText Header { get; } = new("Welcome to Vimbrel");
 
     public MemoryRichText Transcript { get; } = new();
 
