@@ -271,7 +271,7 @@ public sealed class IrcManager : Behaviour
 
     private void UserListReceived(IrcClient source, IrcChannel channel)
     {
-        Platform.Log.Write("Got user list: " + channel.Name);
+        Platform.Log.Write("Got user list: " + channel.Users);
         lock (gate)
         {
             if (currentClient == source)
