@@ -1,0 +1,124 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Vimbrel.Desktop.Runtime;
+using Vimbrel.Desktop.Transcript;
+using Vimbrel.Platform;
+using Vimbrel.Screens;
+
+namespace Vimbrel.Desktop.Layout;
+
+/// <summary>
+/// The chat panel: a header bar (go back, the header, the members and back buttons), the transcript,
+/// and the input line with its send button; the member panel lies over the transcript so the header
+/// with its back button stays in reach. UI thread.
+/// </summary>
+internal sealed class ChatPanel
+{
+    /// <summary>Builds the panel under <paramref name="parent"/> and binds its controls to <paramref name="chat"/>. UI thread.</summary>
+    public ChatPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
+    {
+        var log = platform.Log;
+        GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
+        BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
+        BackButton.IsVisible = false;
+        SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
+        Header = new TextBlock
+        {
+            Text = "Vimbrel",
+            FontSize = 15,
+            FontWeight = FontWeight.SemiBold,
+            Foreground = Palette.Text,
+            TextAlignment = TextAlignment.Center,
+            TextWrapping = TextWrapping.Wrap,
+            VerticalAlignment = VerticalAlignment.Center,
+            Margin = new Thickness(8, 0),
+        };
+        Transcript = new TranscriptView { Background = Palette.Ground };
+        Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
+        Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
+        ChatBox = new TextBox { PlaceholderText = "Message", VerticalContentAlignment = VerticalAlignment.Center };
+        Members = new MemberPanel();
+
+        var header = new Grid
+        {
+            ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto"),
+            Children = { GoBackButton, Header, MembersButton, BackButton },
+        };
+        Grid.SetColumn(Header, 1);
+        Grid.SetColumn(MembersButton, 2);
+        Grid.SetColumn(BackButton, 2);
+        var inputRow = new Grid
+        {
+            ColumnDefinitions = new ColumnDefinitions("*,Auto"),
+            ColumnSpacing = 8,
+            Children = { ChatBox, SendButton },
+        };
+        Grid.SetColumn(SendButton, 1);
+
+        var headerBar = Bar(header, new Thickness(0, 0, 0, 1));
+        var inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
+        Root = new Grid
+        {
+            RowDefinitions = new RowDefinitions("Auto,*,Auto"),
+            Background = Palette.Ground,
+            IsVisible = false,
+            Children = { headerBar, Transcript, inputBar, Members.Root },
+        };
+        Grid.SetRow(Transcript, 1);
+        Grid.SetRow(inputBar, 2);
+        Grid.SetRow(Members.Root, 1);
+        Grid.SetRowSpan(Members.Root, 2);
+
+        Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
+        Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
+        Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));
+        Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
+        Node.Adopt(new ScreenNode("BackBtn", BackButton));
+        Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<IRichTextView>(Transcript);
+        Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
+        Node.Adopt(new ScreenNode("SendBtn", SendButton));
+        Members.AttachTo(Node);
+    }
+
+    /// <summary>The panel's object. UI thread.</summary>
+    public ScreenNode Node { get; }
+
+    /// <summary>The panel's control. UI thread.</summary>
+    public Control Root { get; }
+
+    /// <summary>Leaves the room (or, on the login panel, the application). UI thread.</summary>
+    public Button GoBackButton { get; }
+
+    /// <summary>Opens the member list. UI thread.</summary>
+    public Button MembersButton { get; }
+
+    /// <summary>Closes the member list. UI thread.</summary>
+    public Button BackButton { get; }
+
+    /// <summary>Sends the typed line. UI thread.</summary>
+    public Button SendButton { get; }
+
+    /// <summary>The header. UI thread.</summary>
+    public TextBlock Header { get; }
+
+    /// <summary>The transcript view. UI thread.</summary>
+    public TranscriptView Transcript { get; }
+
+    /// <summary>The input line. UI thread.</summary>
+    public TextBox ChatBox { get; }
+
+    /// <summary>The member panel over the transcript. UI thread.</summary>
+    public MemberPanel Members { get; }
+
+    private static Border Bar(Control content, Thickness divider) => new()
+    {
+        Background = Palette.Surface,
+        BorderBrush = Palette.Divider,
+        BorderThickness = divider,
+        Padding = new Thickness(10, 8),
+        Child = content,
+    };
+}

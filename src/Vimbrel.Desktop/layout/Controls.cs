@@ -1,0 +1,55 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Vimbrel.Platform;
+
+namespace Vimbrel.Desktop.Layout;
+
+/// <summary>Small builders for the controls that the panels share, so the panels look alike. UI thread.</summary>
+internal static class Controls
+{
+    /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user. UI thread.</summary>
+    public static Button Button(string label, IPlatformLog log, Action action, bool accent = false)
+    {
+        var button = new Button
+        {
+            Content = label,
+            HorizontalContentAlignment = HorizontalAlignment.Center,
+            VerticalContentAlignment = VerticalAlignment.Center,
+            Padding = new Thickness(14, 8),
+        };
+        if (accent)
+        {
+            button.Classes.Add("accent");
+        }
+
+        button.Click += (_, _) => Guarded(log, label, action);
+        return button;
+    }
+
+    /// <summary>A text block in the screen's text colour. UI thread.</summary>
+    public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) => new()
+    {
+        Text = text,
+        FontSize = size,
+        FontWeight = weight,
+        Foreground = brush ?? Palette.Text,
+        TextWrapping = TextWrapping.Wrap,
+    };
+
+    /// <summary>Runs a bound operation, logging a fault instead of ending the run. UI thread.</summary>
+    public static void Guarded(IPlatformLog log, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+#pragma warning disable CA1031 // A control's operation that fails must not take the window down; the log has it.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            log.Write($"{what}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Vimbrel.Desktop.Runtime;
+using Vimbrel.Platform;
+using Vimbrel.Screens;
+
+namespace Vimbrel.Desktop.Layout;
+
+/// <summary>
+/// The login panel: the name field (its placeholder is "PlaceholderLogin", its content "LoginText"),
+/// the "RoomsList" drop-down and the login button; it carries the <see cref="LoginManager"/>. UI thread.
+/// </summary>
+internal sealed class LoginPanel
+{
+    /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
+    public LoginPanel(ScreenNode parent, IPlatform platform)
+    {
+        NameField = new TextBox();
+        RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
+        Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
+        LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
+        LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
+        LoginButton.IsDefault = false;
+
+        var card = new StackPanel
+        {
+            Spacing = 10,
+            Children =
+            {
+                Controls.Text("Vimbrel", 34, FontWeight.Bold),
+                Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
+                new Border { Height = 14 },
+                Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
+                NameField,
+                new Border { Height = 4 },
+                Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
+                RoomsBox,
+                new Border { Height = 12 },
+                LoginButton,
+            },
+        };
+        Root = new Border
+        {
+            Background = Palette.Ground,
+            Padding = new Thickness(28),
+            Child = new ScrollViewer
+            {
+                Content = new Border
+                {
+                    MaxWidth = 360,
+                    VerticalAlignment = VerticalAlignment.Center,
+                    Margin = new Thickness(0, 40),
+                    Child = card,
+                },
+            },
+        };
+
+        Node = parent.Adopt(new ScreenNode("LoginPanelObj", Root));
+        Node.Add(Manager);
+        Node.Adopt(new ScreenNode("RoomsList", RoomsBox)).Add<IDropdown>(new ComboBoxDropdown(RoomsBox));
+        var field = Node.Adopt(new ScreenNode("NameField", NameField));
+        field.Add<IInputField>(new TextBoxField(NameField));
+        field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
+        field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
+        Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
+    }
+
+    /// <summary>The panel's object. UI thread.</summary>
+    public ScreenNode Node { get; }
+
+    /// <summary>The panel's control. UI thread.</summary>
+    public Control Root { get; }
+
+    /// <summary>The login screen on this panel. UI thread.</summary>
+    public LoginManager Manager { get; }
+
+    /// <summary>The name field. UI thread.</summary>
+    public TextBox NameField { get; }
+
+    /// <summary>The room drop-down. UI thread.</summary>
+    public ComboBox RoomsBox { get; }
+
+    /// <summary>The login button. UI thread.</summary>
+    public Button LoginButton { get; }
+}

@@ -1,0 +1,74 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Vimbrel.Desktop.Runtime;
+using Vimbrel.Platform;
+using Vimbrel.Screens;
+
+namespace Vimbrel.Desktop.Layout;
+
+/// <summary>
+/// The rating panel: a card over whichever panel shows, with a short request, the don't-ask-again
+/// toggle ("RateToggle"), and the close and rate buttons. Hidden at start. UI thread.
+/// </summary>
+internal sealed class RatePanel
+{
+    /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>. UI thread.</summary>
+    public RatePanel(ScreenNode parent, IPlatform platform, ChatManager chat)
+    {
+        Toggle = new CheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
+        CloseButton = Controls.Button("Not now", platform.Log, chat.CloseRatingPanel);
+        RateButton = Controls.Button("Rate Vimbrel", platform.Log, chat.RateApp, accent: true);
+        var buttons = new StackPanel
+        {
+            Orientation = Orientation.Horizontal,
+            HorizontalAlignment = HorizontalAlignment.Right,
+            Spacing = 8,
+            Children = { CloseButton, RateButton },
+        };
+        var card = new Border
+        {
+            Background = Palette.Surface,
+            BorderBrush = Palette.Divider,
+            BorderThickness = new Thickness(1),
+            CornerRadius = new CornerRadius(10),
+            Padding = new Thickness(22, 20),
+            Margin = new Thickness(24),
+            MaxWidth = 360,
+            VerticalAlignment = VerticalAlignment.Center,
+            Child = new StackPanel
+            {
+                Spacing = 12,
+                Children =
+                {
+                    Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold),
+                    Controls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText),
+                    Toggle,
+                    buttons,
+                },
+            },
+        };
+        Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
+
+        Node = parent.Adopt(new ScreenNode("RatePanelObj", Root));
+        Node.Adopt(new ScreenNode("RateToggle", Toggle)).Add<IToggle>(new ToggleButtonToggle(Toggle));
+        Node.Adopt(new ScreenNode("CloseRateBtn", CloseButton));
+        Node.Adopt(new ScreenNode("RateBtn", RateButton));
+    }
+
+    /// <summary>The panel's object. UI thread.</summary>
+    public ScreenNode Node { get; }
+
+    /// <summary>The panel's control. UI thread.</summary>
+    public Control Root { get; }
+
+    /// <summary>The don't-ask-again toggle. UI thread.</summary>
+    public CheckBox Toggle { get; }
+
+    /// <summary>Closes the panel. UI thread.</summary>
+    public Button CloseButton { get; }
+
+    /// <summary>Opens the store page. UI thread.</summary>
+    public Button RateButton { get; }
+}

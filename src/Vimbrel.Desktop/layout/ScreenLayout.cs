@@ -1,0 +1,108 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Vimbrel.Desktop.Runtime;
+using Vimbrel.Engagement;
+using Vimbrel.Platform;
+using Vimbrel.Screens;
+using Vimbrel.Session;
+
+namespace Vimbrel.Desktop.Layout;
+
+/// <summary>
+/// The one screen, built in code: the object "Manager" with the session, the chat screen and the two
+/// ad components; the login, chat, member and rating panels; a 320 × 50 banner slot along the bottom
+/// for the whole run; and the interstitial's slot over everything. At start only the login panel shows. UI thread.
+/// </summary>
+internal sealed class ScreenLayout
+{
+    /// <summary>The banner slot's size: the standard banner.</summary>
+    public static readonly Size BannerSize = new(AdSize.Banner.Width, AdSize.Banner.Height);
+
+    /// <summary>Builds the screen into <paramref name="tree"/>. UI thread.</summary>
+    /// <param name="tree">The screen to fill.</param>
+    /// <param name="platform">The services the components get.</param>
+    /// <param name="bannerStrip">What the ads layer draws its banner into, or null for an empty slot.</param>
+    /// <param name="interstitialOverlay">The ads layer's full-window overlay, or null for none.</param>
+    public ScreenLayout(ScreenTree tree, IPlatform platform, Control? bannerStrip, Control? interstitialOverlay)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        ArgumentNullException.ThrowIfNull(platform);
+
+        var manager = tree.Root.Adopt(new ScreenNode("Manager", null));
+        Session = manager.Add(new IrcManager(platform));
+        Chat = manager.Add(new ChatManager(platform));
+        manager.Add(new BannerAds(platform));
+        manager.Add(new IntAds(platform));
+
+        Login = new LoginPanel(tree.Root, platform);
+        ChatPanel = new ChatPanel(tree.Root, platform, Chat);
+        Rate = new RatePanel(tree.Root, platform, Chat);
+
+        Chat.MemberPanel = ChatPanel.Members.Container;
+        Chat.MemberTextPrefab = ChatPanel.Members.Template;
+        Chat.ChatPanelObj = ChatPanel.Node;
+        Chat.MemberPanelObj = ChatPanel.Members.Node;
+        Chat.LoginPanelObj = Login.Node;
+        Chat.ChatBox = ChatPanel.Node.ChildNodes.Single(n => n.Name == "ChatBox").GetComponent<IInputField>()!;
+        Chat.TextChat = ChatPanel.Transcript;
+        Chat.MembersBtn = ChatPanel.Node.ChildNodes.Single(n => n.Name == "MembersBtn");
+        Chat.BackBtn = ChatPanel.Node.ChildNodes.Single(n => n.Name == "BackBtn");
+        Chat.HeaderText = ChatPanel.Node.ChildNodes.Single(n => n.Name == "HeaderText").GetComponent<ITextWidget>()!;
+        Chat.RatePanelObj = Rate.Node;
+
+        var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
+        BannerSlot = new Border
+        {
+            Width = BannerSize.Width,
+            Height = BannerSize.Height,
+            HorizontalAlignment = HorizontalAlignment.Center,
+            Child = bannerStrip,
+        };
+        var bannerBar = new Border
+        {
+            Background = Palette.Surface,
+            BorderBrush = Palette.Divider,
+            BorderThickness = new Thickness(0, 1, 0, 0),
+            Child = BannerSlot,
+        };
+        OverlaySlot = new Border { Child = interstitialOverlay, IsHitTestVisible = interstitialOverlay is not null };
+        if (interstitialOverlay is null)
+        {
+            OverlaySlot.IsVisible = false;
+        }
+
+        Root = new Grid
+        {
+            RowDefinitions = new RowDefinitions("*,Auto"),
+            Background = Palette.Ground,
+            Children = { content, bannerBar, OverlaySlot },
+        };
+        Grid.SetRow(bannerBar, 1);
+        Grid.SetRowSpan(OverlaySlot, 2);
+    }
+
+    /// <summary>Everything the window shows. UI thread.</summary>
+    public Control Root { get; }
+
+    /// <summary>The session on "Manager". UI thread.</summary>
+    public IrcManager Session { get; }
+
+    /// <summary>The chat screen on "Manager". UI thread.</summary>
+    public ChatManager Chat { get; }
+
+    /// <summary>The login panel. UI thread.</summary>
+    public LoginPanel Login { get; }
+
+    /// <summary>The chat panel with the member panel. UI thread.</summary>
+    public ChatPanel ChatPanel { get; }
+
+    /// <summary>The rating panel. UI thread.</summary>
+    public RatePanel Rate { get; }
+
+    /// <summary>The 320 × 50 slot at the bottom that holds the banner. UI thread.</summary>
+    public Border BannerSlot { get; }
+
+    /// <summary>The slot over the whole window that holds the interstitial. UI thread.</summary>
+    public Border OverlaySlot { get; }
+}

@@ -1,0 +1,143 @@
+using Avalonia.Collections;
+using Vimbrel.Session;
+
+namespace Vimbrel.Desktop.Transcript;
+
+/// <summary>One line of the transcript as coloured runs, with the escaping already undone.</summary>
+internal sealed class TranscriptLine
+{
+    /// <summary>Makes a line of <paramref name="runs"/>. Any thread.</summary>
+    public TranscriptLine(TranscriptRun[] runs)
+    {
+        Runs = runs;
+        Text = runs.Length switch
+        {
+            0 => string.Empty,
+            1 => runs[0].Text,
+            _ => string.Concat(runs.Select(r => r.Text)),
+        };
+    }
+
+    /// <summary>The runs in order; an empty line has none. Any thread.</summary>
+    public IReadOnlyList<TranscriptRun> Runs { get; }
+
+    /// <summary>The line as plain text. Any thread.</summary>
+    public string Text { get; }
+
+    /// <inheritdoc/>
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// The transcript as a list of lines for the view. Appending parses only the new text: the session
+/// appends whole entries, so a tail never splits a tag, and a colour that runs over a line break is
+/// carried to the next line. Text after the last line break is an open line, shown as the last item
+/// and completed by later appends. UI thread.
+/// </summary>
+internal sealed class TranscriptDocument
+{
+    private readonly List<TranscriptRun> openRuns = [];
+    private readonly List<TranscriptLine> added = [];
+    private bool openShown;
+
+    /// <summary>The lines to show, one item per line; the view binds to it. UI thread.</summary>
+    public AvaloniaList<TranscriptLine> Lines { get; } = [];
+
+    /// <summary>Drops everything. UI thread.</summary>
+    public void Clear()
+    {
+        Lines.Clear();
+        openRuns.Clear();
+        openShown = false;
+    }
+
+    /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
+    public void Append(string richText)
+    {
+        ArgumentNullException.ThrowIfNull(richText);
+        if (richText.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var run in TranscriptMarkup.Parse(richText))
+        {
+            AddRun(run);
+        }
+
+        FlushAdded();
+        if (openRuns.Count > 0)
+        {
+            ShowOpenLine();
+        }
+    }
+
+    /// <summary>The whole transcript as plain text, lines joined by line breaks. UI thread.</summary>
+    public string PlainText() => string.Join('\n', Lines.Select(l => l.Text));
+
+    private void AddRun(TranscriptRun run)
+    {
+        var text = run.Text;
+        var start = 0;
+        while (true)
+        {
+            var end = text.IndexOf('\n', start);
+            var piece = end < 0 ? text[start..] : text[start..end];
+            if (piece.Length > 0)
+            {
+                openRuns.Add(new TranscriptRun(piece, run.Rgb));
+            }
+
+            if (end < 0)
+            {
+                return;
+            }
+
+            CloseLine();
+            start = end + 1;
+        }
+    }
+
+    private void CloseLine()
+    {
+        var line = new TranscriptLine([.. openRuns]);
+        openRuns.Clear();
+        if (openShown)
+        {
+            // The open line is already an item: it becomes complete in place.
+            FlushAdded();
+            Lines[^1] = line;
+            openShown = false;
+        }
+        else
+        {
+            added.Add(line);
+        }
+    }
+
+    private void ShowOpenLine()
+    {
+        var line = new TranscriptLine([.. openRuns]);
+        if (openShown)
+        {
+            Lines[^1] = line;
+        }
+        else
+        {
+            Lines.Add(line);
+            openShown = true;
+        }
+    }
+
+    // New lines go in as one batch so that a long text costs one change notice, not one per line.
+    private void FlushAdded()
+    {
+        if (added.Count == 0)
+        {
+            return;
+        }
+
+        Lines.AddRange(added);
+        added.Clear();
+    }
+}
