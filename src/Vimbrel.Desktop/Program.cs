@@ -1,7 +1,17 @@
 using Avalonia;
+
 namespace Vimbrel.Desktop;
+
+/// <summary>The desktop entry point.</summary>
 internal static class Program
 {
+    /// <summary>Runs the app until its window closes. Main thread, which becomes the UI thread.</summary>
     [STAThread]
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
+
+    /// <summary>The app with its platform, Skia drawing and the Inter font; the headless tests build on it. Any thread, before start.</summary>
+    public static AppBuilder BuildAvaloniaApp() => AppBuilder.Configure<App>()
+        .UsePlatformDetect()
+        .WithInterFont()
+        .LogToTrace();
 }

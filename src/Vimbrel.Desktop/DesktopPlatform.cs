@@ -1,0 +1,99 @@
+using Vimbrel.Desktop.Ads;
+using Vimbrel.Desktop.Platform;
+using Vimbrel.Desktop.Runtime;
+using Vimbrel.Platform;
+
+namespace Vimbrel.Desktop;
+
+/// <summary>
+/// The platform services of the desktop app: the Avalonia screen, frame clock, keyboard and quit of
+/// the runtime, with the preferences file, log, link opener, build settings and ads layer handed in.
+/// Built on the UI thread; each service says which thread may use it.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    private readonly WindowApplication application = new();
+
+    /// <summary>Puts the services together; <paramref name="time"/> drives the frame clock. UI thread.</summary>
+    public DesktopPlatform(
+        IPreferences preferences,
+        IPlatformLog log,
+        ILinkOpener links,
+        IBuildSettings settings,
+        IAdsSdk ads,
+        TimeProvider? time = null,
+        IRandomSource? random = null)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(links);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(ads);
+        Preferences = preferences;
+        Log = log;
+        Links = links;
+        Settings = settings;
+        Ads = ads;
+        FrameClock = new FrameClock(time ?? TimeProvider.System);
+        Random = random ?? new SystemRandomSource();
+    }
+
+    /// <inheritdoc/>
+    public IScreen Screen => Tree;
+
+    /// <inheritdoc/>
+    public IClock Clock => FrameClock;
+
+    /// <inheritdoc/>
+    public IKeyboard Keys => Keyboard;
+
+    /// <inheritdoc/>
+    public IRandomSource Random { get; }
+
+    /// <inheritdoc/>
+    public IPreferences Preferences { get; }
+
+    /// <inheritdoc/>
+    public IPlatformLog Log { get; }
+
+    /// <inheritdoc/>
+    public ILinkOpener Links { get; }
+
+    /// <inheritdoc/>
+    public IApplication Application => application;
+
+    /// <inheritdoc/>
+    public IBuildSettings Settings { get; }
+
+    /// <inheritdoc/>
+    public IAdsSdk Ads { get; }
+
+    /// <summary>The screen's objects, filled by the layout. UI thread.</summary>
+    internal ScreenTree Tree { get; } = new();
+
+    /// <summary>The clock that the frame loop advances. UI thread.</summary>
+    internal FrameClock FrameClock { get; }
+
+    /// <summary>The keys that the window feeds. UI thread.</summary>
+    internal KeyboardState Keyboard { get; } = new();
+
+    /// <summary>The quit that closes the window. UI thread.</summary>
+    internal WindowApplication WindowApplication => application;
+
+    /// <summary>
+    /// The real services: the preferences file and the log under the user's directories, xdg-open,
+    /// the settings this build was made with, and the house ads. UI thread.
+    /// </summary>
+    public static (DesktopPlatform Platform, HouseAds Ads) CreateDefault()
+    {
+        var log = FileLog.CreateDefault();
+        var ads = new HouseAds(log);
+        var platform = new DesktopPlatform(
+            new JsonPreferencesStore(JsonPreferencesStore.DefaultPath(), log),
+            log,
+            new XdgLinkOpener(log),
+            AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly),
+            ads);
+        return (platform, ads);
+    }
+}

@@ -1,0 +1,57 @@
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Media;
+using Vimbrel.Desktop.Layout;
+using Vimbrel.Desktop.Runtime;
+
+namespace Vimbrel.Desktop;
+
+/// <summary>
+/// The app's one window: a portrait, resizable window that shows the screen layout and drives its
+/// behaviours, starting them when the window opens and telling them the application quits when it
+/// closes. UI thread.
+/// </summary>
+public sealed class MainWindow : Window
+{
+    private readonly FrameLoop loop;
+
+    /// <summary>Builds the window over <paramref name="platform"/>; frames come from rendering unless <paramref name="frames"/> is given. UI thread.</summary>
+    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        Title = "Vimbrel";
+        Width = 420;
+        Height = 760;
+        MinWidth = 360;
+        MinHeight = 520;
+        CanResize = true;
+        WindowStartupLocation = WindowStartupLocation.CenterScreen;
+        Background = Palette.Ground;
+        FontFamily = new FontFamily("fonts:Inter#Inter");
+
+        Platform = platform;
+        Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
+        Content = Layout.Root;
+        platform.Keyboard.Attach(this);
+        platform.WindowApplication.Bind(this);
+        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
+        Opened += (_, _) => loop.Start();
+        Closed += (_, _) => loop.Stop();
+    }
+
+    /// <summary>The platform the screen runs on. UI thread.</summary>
+    internal DesktopPlatform Platform { get; }
+
+    /// <summary>The screen's controls and components. UI thread.</summary>
+    internal ScreenLayout Layout { get; }
+
+    /// <summary>The loop that drives the behaviours. UI thread.</summary>
+    internal FrameLoop Loop => loop;
+
+    /// <summary>The window with the real services. UI thread.</summary>
+    public static MainWindow CreateDefault()
+    {
+        var (platform, ads) = DesktopPlatform.CreateDefault();
+        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay);
+    }
+}
