@@ -3,9 +3,18 @@ using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Platform;
 
-/// <summary>Settings the build wrote into the assembly's metadata. Thread: any.</summary>
+/// <summary>
+/// Settings the build wrote into the assembly's metadata (the MSBuild properties
+/// VimbrelIrcServer, VimbrelBannerAdUnit, VimbrelInterstitialAdUnit and VimbrelStoreLink, whose
+/// defaults the project file gives). A setting the assembly lacks reads as "", except the IRC
+/// server, which falls back to "localhost".
+/// Thread: any.
+/// </summary>
 public sealed class AssemblySettings : IBuildSettings
 {
+    /// <summary>The IRC server used when the assembly names none.</summary>
+    internal const string FallbackIrcServer = "localhost";
+
     private AssemblySettings(string ircServer, string bannerAdUnit, string interstitialAdUnit, string storeLink)
     {
         IrcServer = ircServer;
@@ -30,6 +39,19 @@ public sealed class AssemblySettings : IBuildSettings
     public static AssemblySettings FromAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        return new AssemblySettings("localhost", "", "", "");
+        var metadata = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var attribute in assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            metadata[attribute.Key] = attribute.Value ?? "";
+        }
+
+        string Read(string key) => metadata.GetValueOrDefault(key, "").Trim();
+
+        var server = Read("VimbrelIrcServer");
+        return new AssemblySettings(
+            server.Length == 0 ? FallbackIrcServer : server,
+            Read("VimbrelBannerAdUnit"),
+            Read("VimbrelInterstitialAdUnit"),
+            Read("VimbrelStoreLink"));
     }
 }
