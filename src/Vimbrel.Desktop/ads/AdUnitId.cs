@@ -12,6 +12,6 @@ internal static partial class AdUnitId
     /// <summary>True when <paramref name="id"/> is in the house ad unit id form.</summary>
     public static bool IsValid(string? id) => id is not null && Form().IsMatch(id);
 
-    [GeneratedRegex("^house/[A-Za-z0-9-]{1,64}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex("^house/[A-Za-z0-9-]{1,64}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex Form();
 }

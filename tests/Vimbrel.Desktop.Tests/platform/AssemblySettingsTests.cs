@@ -1,3 +1,4 @@
+using Vimbrel.Desktop.Ads;
 using Vimbrel.Desktop.Platform;
 using Xunit;
 
@@ -15,8 +16,8 @@ public sealed class AssemblySettingsTests
         Assert.Equal("house/interstitial", settings.InterstitialAdUnit);
         Assert.True(XdgLinkOpener.TryWebAddress(settings.StoreLink, out _), settings.StoreLink);
         Assert.StartsWith("https://", settings.StoreLink, StringComparison.Ordinal);
-        Assert.True(Ads.AdUnitId.IsValid(settings.BannerAdUnit));
-        Assert.True(Ads.AdUnitId.IsValid(settings.InterstitialAdUnit));
+        Assert.True(AdUnitId.IsValid(settings.BannerAdUnit));
+        Assert.True(AdUnitId.IsValid(settings.InterstitialAdUnit));
     }
 
     [Fact]
