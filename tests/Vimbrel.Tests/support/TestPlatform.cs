@@ -98,10 +98,49 @@ internal sealed class InMemoryPreferences : IPreferences
 internal sealed class RecordingLog : IPlatformLog
 {
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly SemaphoreSlim written = new(0);
 
     public IReadOnlyList<string> Lines => [.. lines];
 
-    public void Write(string line) => lines.Enqueue(line);
+    public void Write(string line)
+    {
+        lines.Enqueue(line);
+        written.Release();
+    }
+
+    /// <summary>
+    /// Waits until a line written after the first <paramref name="skip"/> lines matches, so a test can
+    /// sync on what the session logged from the client's threads; fails after <paramref name="timeout"/>.
+    /// Returns the index of the matching line.
+    /// </summary>
+    public async Task<int> WaitForAsync(Func<string, bool> match, TimeSpan timeout, int skip = 0)
+    {
+        using CancellationTokenSource deadline = new(timeout);
+        while (true)
+        {
+            string[] seen = [.. lines];
+            for (int i = skip; i < seen.Length; i++)
+            {
+                if (match(seen[i]))
+                {
+                    return i;
+                }
+            }
+
+            try
+            {
+                await written.WaitAsync(deadline.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"No matching log line within {timeout}; the log: {string.Join(" | ", seen)}");
+            }
+        }
+    }
+
+    /// <summary>Waits for a line exactly equal to <paramref name="line"/>.</summary>
+    public Task<int> WaitForAsync(string line, TimeSpan timeout, int skip = 0) =>
+        WaitForAsync(candidate => candidate == line, timeout, skip);
 }
 
 /// <summary>Always draws the same number, to pin a random choice; records the ranges asked for.</summary>
