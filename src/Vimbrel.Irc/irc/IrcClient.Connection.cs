@@ -1,28 +1,216 @@
+using System.Net.Sockets;
+
 namespace Vimbrel.Irc;
 
-// Transport, registration, capabilities, SASL, keep-alive and quit.
+// Transport, registration, the raw line road in and out, and quit.
 public sealed partial class IrcClient
 {
+    /// <summary>The code of <see cref="NetworkError"/> for a line sent while no connection is open.</summary>
+    public const int NotConnectedCode = (int)SocketError.NotConnected;
+
+    /// <summary>The code of <see cref="NetworkError"/> when the server closes the connection.</summary>
+    public const int ServerClosedCode = IrcTransport.ServerClosedCode;
+
+    private readonly Lock connectionGate = new();
+
+    // The current connection and its events; replaced by each Connect.
+    private volatile ConnectionEvents? connection;
+
     /// <summary>
     /// Starts connecting and returns at once; registration follows in the background.
     /// Thread: any.
     /// </summary>
     /// <exception cref="InvalidOperationException">"Socket is already connected to server."</exception>
-    public void Connect() => throw new NotImplementedException();
+    public void Connect()
+    {
+        ConnectionEvents next;
+        lock (connectionGate)
+        {
+            if (connection is { Transport.IsActive: true })
+            {
+                throw new InvalidOperationException("Socket is already connected to server.");
+            }
+
+            ResetConversation();
+            next = new ConnectionEvents(this);
+            connection = next;
+        }
+
+        next.Transport.Start(Host, Port, UseTls);
+    }
 
     /// <summary>
     /// Quits: writes the lines queued so far and "QUIT" (or "QUIT :reason"), then shuts the
-    /// connection down. Returns at once. Thread: any.
+    /// connection down. Returns at once. Without an open connection nothing is written and
+    /// <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>; a connection
+    /// still being made is then dropped as soon as it is made. Thread: any.
     /// </summary>
-    public void Quit(string? reason = null) => throw new NotImplementedException();
+    /// <exception cref="ArgumentException">The reason holds CR, LF or NUL; nothing is written.</exception>
+    public void Quit(string? reason = null)
+    {
+        string line = string.IsNullOrEmpty(reason) ? "QUIT" : LineTemplate.Format("QUIT :{0}", [reason]);
+        LineTemplate.EnsureSingleLine(line);
+        var current = connection;
+        current?.StopKeepAlive();
+        if (current is null || !current.Transport.SendLast(line))
+        {
+            RaiseNetworkError(NotConnectedCode);
+        }
+    }
 
     /// <summary>
     /// Formats one line from a template ({n} is argument n, {n:D} a decimal number; argument text is
-    /// inserted unchanged) and writes or queues it. Thread: any.
+    /// inserted unchanged) and writes or queues it. Without an open connection the line is dropped
+    /// and <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentException">The formatted line holds CR, LF or NUL; nothing is written.</exception>
-    public void SendLine(string template, params object?[] args) => throw new NotImplementedException();
+    public void SendLine(string template, params object?[] args)
+    {
+        string line = LineTemplate.Format(template, args);
+        LineTemplate.EnsureSingleLine(line);
+        if (connection?.Transport.Send(line) != true)
+        {
+            RaiseNetworkError(NotConnectedCode);
+        }
+    }
 
-    /// <summary>Whether the server has enabled the named known capability. Reading thread.</summary>
-    internal bool IsCapabilityEnabled(string name) => throw new NotImplementedException();
+    /// <summary>
+    /// Handles one incoming line: raises <see cref="RawLineReceived"/>, parses it and runs its
+    /// command's handler. A line that cannot be parsed or whose handling fails is dropped and
+    /// reported through <see cref="Diagnostic"/>; nothing escapes, so the reader goes on.
+    /// Reading thread (tests and benchmarks may call it without a socket).
+    /// </summary>
+    internal void HandleIncomingLine(string line)
+    {
+        try
+        {
+            OnRawLineReceived(line);
+            Dispatch(IrcMessage.Parse(line));
+        }
+#pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}");
+        }
+    }
+
+    partial void RegisterConnectionHandlers()
+    {
+        RegisterCapabilityHandlers();
+        RegisterSaslHandlers();
+        RegisterKeepAliveHandlers();
+    }
+
+    private void ResetConversation()
+    {
+        ResetCapabilities();
+        ResetSasl();
+        ResetKeepAlive();
+    }
+
+    // On the connect completion thread, right after the read has begun.
+    private void SendRegistration()
+    {
+        SendLine("CAP LS 302");
+        if (!string.IsNullOrEmpty(Identity.Password))
+        {
+            SendLine("PASS {0}", Identity.Password);
+        }
+
+        SendLine("NICK {0}", Identity.Nickname);
+        SendLine("USER {0} hostname servername :{1}", Identity.UserName, Identity.RealName);
+    }
+
+    // A subscriber that throws must not break the thread that raised the event: the write
+    // chain, a tick or the connect completion.
+    private void RaiseNetworkError(int code)
+    {
+        try
+        {
+            OnNetworkError(code);
+        }
+#pragma warning disable CA1031 // See above: the raising thread must go on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            RaiseDiagnostic($"A network error handler failed: {ex.Message}");
+        }
+    }
+
+    private void RaiseDiagnostic(string message)
+    {
+        try
+        {
+            OnDiagnostic(message);
+        }
+#pragma warning disable CA1031 // Nothing is left to report a failing diagnostic handler to.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    private void RaiseLineSent(string line)
+    {
+        try
+        {
+            OnRawLineSent(line);
+        }
+#pragma warning disable CA1031 // The write chain must go on to the next queued line.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            RaiseDiagnostic($"A sent-line handler failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>One connection's link between its transport and the client, with its keep-alive tick.</summary>
+    private sealed class ConnectionEvents : ITransportOwner
+    {
+        private readonly IrcClient client;
+        private readonly ITimer keepAlive;
+
+        public ConnectionEvents(IrcClient client)
+        {
+            this.client = client;
+            keepAlive = client.Options.TimeProvider.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            Transport = new IrcTransport(this);
+        }
+
+        public IrcTransport Transport { get; }
+
+        public TimeProvider Time => client.Options.TimeProvider;
+
+        public TimeSpan FlushInterval => client.Options.FlushInterval;
+
+        public void StopKeepAlive() => keepAlive.Dispose();
+
+        public void Opened()
+        {
+            // Started just before the registration lines rather than after them: the same moment
+            // to the tick's period, and a server that has read CAP LS knows the tick runs.
+            var period = client.Options.KeepAliveInterval;
+            try
+            {
+                keepAlive.Change(period, period);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Quit came first.
+            }
+
+            client.SendRegistration();
+        }
+
+        public void LineReceived(string line) => client.HandleIncomingLine(line);
+
+        public void LineWritten(string line) => client.RaiseLineSent(line);
+
+        public void NetworkError(int code) => client.RaiseNetworkError(code);
+
+        public void Diagnostic(string message) => client.RaiseDiagnostic(message);
+
+        public void Closed() => keepAlive.Dispose();
+    }
 }

@@ -10,9 +10,10 @@ namespace Vimbrel.Irc;
 /// </summary>
 public sealed partial class IrcClient
 {
-    // Incoming commands, upper-cased, to their handlers. Filled once in the constructor by the
-    // topic files; used on the reading thread only.
-    private readonly Dictionary<string, Action<IrcMessage>> handlers = new(StringComparer.Ordinal);
+    // Incoming commands to their handlers, keyed by the upper-case command. The ignore-case
+    // comparer matches a command as if it had been upper-cased, without a copy per line. Filled
+    // once in the constructor by the topic files; used on the reading thread only.
+    private readonly Dictionary<string, Action<IrcMessage>> handlers = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Creates a client; nothing goes to the network until <see cref="Connect"/>.
@@ -23,10 +24,20 @@ public sealed partial class IrcClient
     /// <param name="useTls">Wrap the connection in TLS.</param>
     /// <param name="options">Tick periods and time source; null for the defaults.</param>
     /// <exception cref="FormatException">The address is not "host" or "host:port".</exception>
+    /// <exception cref="ArgumentException">A text of the identity holds CR, LF or NUL, which would
+    /// let it end a registration line early or add one.</exception>
     public IrcClient(string serverAddress, IrcIdentity identity, bool useTls = false, IrcClientOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(serverAddress);
         ArgumentNullException.ThrowIfNull(identity);
+        foreach (var text in (string[])[identity.Nickname, identity.UserName, identity.RealName, identity.Password])
+        {
+            if (text.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            {
+                throw new ArgumentException("The identity must not contain CR, LF or NUL characters.", nameof(identity));
+            }
+        }
+
         Options = options ?? new IrcClientOptions();
         UseTls = useTls;
         Identity = identity;
@@ -58,7 +69,7 @@ public sealed partial class IrcClient
 
     private void Dispatch(IrcMessage message)
     {
-        if (handlers.TryGetValue(message.Command.ToUpperInvariant(), out var handle))
+        if (handlers.TryGetValue(message.Command, out var handle))
         {
             handle(message);
         }

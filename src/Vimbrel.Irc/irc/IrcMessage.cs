@@ -3,6 +3,12 @@ namespace Vimbrel.Irc;
 /// <summary>One parsed IRC line. Pure: <see cref="Parse"/> does no I/O and keeps no state.</summary>
 public sealed class IrcMessage
 {
+    // Lines without tags, or without parameters, all share these.
+    private static readonly KeyValuePair<string, string?>[] NoTags = [];
+
+    // RFC 1459 allows 15 parameters; longer lines still parse, through a slower path.
+    private const int UsualMaxParameters = 16;
+
     /// <summary>The tags, in line order, values unescaped (null when a tag has no value).</summary>
     public required IReadOnlyList<KeyValuePair<string, string?>> Tags { get; init; }
 
@@ -17,5 +23,160 @@ public sealed class IrcMessage
 
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
-    public static IrcMessage Parse(string line) => throw new NotImplementedException();
+    public static IrcMessage Parse(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        ReadOnlySpan<char> text = line;
+        int pos = 0;
+
+        IReadOnlyList<KeyValuePair<string, string?>> tags = NoTags;
+        if (text.Length > 0 && text[0] == '@')
+        {
+            int end = text.IndexOf(' ');
+            if (end < 0)
+            {
+                throw new FormatException("The line has tags but no command.");
+            }
+
+            tags = MessageTags.Parse(text[1..end]);
+            pos = end;
+        }
+
+        pos = SkipSpaces(text, pos);
+        string? prefix = null;
+        if (pos < text.Length && text[pos] == ':')
+        {
+            int length = text[(pos + 1)..].IndexOf(' ');
+            if (length <= 0)
+            {
+                throw new FormatException(length == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
+            }
+
+            prefix = line.Substring(pos + 1, length);
+            pos = SkipSpaces(text, pos + 1 + length);
+        }
+
+        if (pos >= text.Length)
+        {
+            throw new FormatException("The line has no command.");
+        }
+
+        int commandEnd = text[pos..].IndexOf(' ');
+        commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
+        string command = KnownCommand(text[pos..commandEnd]) ?? line[pos..commandEnd];
+
+        return new IrcMessage
+        {
+            Tags = tags,
+            Prefix = prefix,
+            Command = command,
+            Parameters = ParseParameters(line, commandEnd),
+        };
+    }
+
+    private static string[] ParseParameters(string line, int pos)
+    {
+        ReadOnlySpan<char> text = line;
+        Span<int> starts = stackalloc int[UsualMaxParameters];
+        Span<int> lengths = stackalloc int[UsualMaxParameters];
+        List<string>? many = null;
+        int count = 0;
+        while (true)
+        {
+            pos = SkipSpaces(text, pos);
+            if (pos >= text.Length)
+            {
+                break;
+            }
+
+            int start = pos;
+            int length;
+            if (text[pos] == ':')
+            {
+                start = pos + 1;
+                length = text.Length - start;
+                pos = text.Length;
+            }
+            else
+            {
+                length = text[pos..].IndexOf(' ');
+                length = length < 0 ? text.Length - pos : length;
+                pos += length;
+            }
+
+            if (count == UsualMaxParameters)
+            {
+                many = new List<string>(UsualMaxParameters * 2);
+                for (int i = 0; i < count; i++)
+                {
+                    many.Add(line.Substring(starts[i], lengths[i]));
+                }
+            }
+
+            if (many is not null)
+            {
+                many.Add(line.Substring(start, length));
+            }
+            else
+            {
+                starts[count] = start;
+                lengths[count] = length;
+            }
+
+            count++;
+        }
+
+        if (many is not null)
+        {
+            return [.. many];
+        }
+
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var parameters = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            parameters[i] = line.Substring(starts[i], lengths[i]);
+        }
+
+        return parameters;
+    }
+
+    private static int SkipSpaces(ReadOnlySpan<char> text, int pos)
+    {
+        while (pos < text.Length && text[pos] == ' ')
+        {
+            pos++;
+        }
+
+        return pos;
+    }
+
+    // The commands that arrive all the time come back as shared strings, saving one allocation
+    // per line; any other command is cut from the line.
+    private static string? KnownCommand(ReadOnlySpan<char> command) => command switch
+    {
+        "PRIVMSG" => "PRIVMSG",
+        "NOTICE" => "NOTICE",
+        "PING" => "PING",
+        "PONG" => "PONG",
+        "JOIN" => "JOIN",
+        "PART" => "PART",
+        "QUIT" => "QUIT",
+        "NICK" => "NICK",
+        "KICK" => "KICK",
+        "MODE" => "MODE",
+        "CAP" => "CAP",
+        "ACCOUNT" => "ACCOUNT",
+        "CHGHOST" => "CHGHOST",
+        "AUTHENTICATE" => "AUTHENTICATE",
+        "353" => "353",
+        "366" => "366",
+        "352" => "352",
+        "354" => "354",
+        _ => null,
+    };
 }

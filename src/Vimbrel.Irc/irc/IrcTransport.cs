@@ -1,0 +1,277 @@
+using System.Net.Security;
+using System.Net.Sockets;
+
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// One TCP connection of a client: the socket, the optional TLS layer, the read loop feeding a
+/// <see cref="LineReader"/>, and the <see cref="LineWriter"/>. It knows nothing of IRC; it tells
+/// its owner what happened through <see cref="ITransportOwner"/>. Any thread.
+/// </summary>
+internal sealed class IrcTransport
+{
+    /// <summary>The code raised when the server closes the connection (a read of 0 bytes):
+    /// Windows Sockets' "shutdown" (WSAESHUTDOWN).</summary>
+    public const int ServerClosedCode = (int)SocketError.Shutdown;
+
+    /// <summary>The code raised for a failure that carries no socket error of its own (a TLS
+    /// failure, for one): "connection aborted" (WSAECONNABORTED).</summary>
+    public const int NoSocketErrorCode = (int)SocketError.ConnectionAborted;
+
+    private readonly ITransportOwner owner;
+    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly LineReader reader;
+    private readonly Lock gate = new();
+
+    private Stream? stream;
+    private LineWriter? writer;
+    private State state = State.Connecting;
+
+    public IrcTransport(ITransportOwner owner)
+    {
+        this.owner = owner;
+        reader = new LineReader(owner.LineReceived, owner.Diagnostic);
+    }
+
+    private enum State
+    {
+        Connecting,
+        Open,
+        Closing,
+        Closed,
+    }
+
+    /// <summary>Connecting or open: a second connect is refused meanwhile.</summary>
+    public bool IsActive
+    {
+        get
+        {
+            lock (gate)
+            {
+                return state is State.Connecting or State.Open;
+            }
+        }
+    }
+
+    /// <summary>Begins the connection and returns at once.</summary>
+    public void Start(string host, int port, bool useTls) => _ = ConnectAsync(host, port, useTls);
+
+    /// <summary>Writes or queues a line; false (nothing written) when no stream is open.</summary>
+    public bool Send(string line) => CurrentWriter()?.Send(line) ?? false;
+
+    /// <summary>
+    /// Writes the final line after everything queued, then shuts the connection down. While the
+    /// connection is still being made, it is abandoned instead: it closes as soon as it is made,
+    /// with nothing written. False when no stream is open.
+    /// </summary>
+    public bool SendLast(string line)
+    {
+        LineWriter? current;
+        lock (gate)
+        {
+            if (state == State.Connecting)
+            {
+                state = State.Closing;
+                return false;
+            }
+
+            current = state == State.Open ? writer : null;
+            if (current is not null)
+            {
+                state = State.Closing;
+            }
+        }
+
+        return current?.SendLast(line) ?? false;
+    }
+
+    private LineWriter? CurrentWriter()
+    {
+        lock (gate)
+        {
+            return state == State.Open ? writer : null;
+        }
+    }
+
+    private async Task ConnectAsync(string host, int port, bool useTls)
+    {
+        try
+        {
+            await socket.ConnectAsync(host, port).ConfigureAwait(false);
+            Stream opened = new NetworkStream(socket, ownsSocket: true);
+            if (useTls)
+            {
+                var tls = new SslStream(opened, leaveInnerStreamOpen: false);
+                opened = tls;
+                await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = host }).ConfigureAwait(false);
+            }
+
+            lock (gate)
+            {
+                stream = opened;
+                if (state != State.Connecting)
+                {
+                    // Quit while connecting: the connection is not used.
+                    state = State.Closed;
+                }
+                else
+                {
+                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown));
+                    state = State.Open;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or System.Security.Authentication.AuthenticationException or ObjectDisposedException)
+        {
+            bool abandoned = Close();
+            if (!abandoned)
+            {
+                if (ex is SocketException socketError)
+                {
+                    owner.NetworkError((int)socketError.SocketErrorCode);
+                }
+                else
+                {
+                    owner.Diagnostic($"The connection could not be set up: {ex.Message}");
+                }
+            }
+
+            return;
+        }
+
+        if (!IsOpen())
+        {
+            Close();
+            return;
+        }
+
+        // The read begins before the first line is written.
+        _ = ReadLoopAsync();
+        owner.Opened();
+    }
+
+    private bool IsOpen()
+    {
+        lock (gate)
+        {
+            return state == State.Open;
+        }
+    }
+
+    // One read outstanding; every complete line is handled before the next read begins.
+    private async Task ReadLoopAsync()
+    {
+        var from = stream!;
+        try
+        {
+            while (true)
+            {
+                int count = await from.ReadAsync(reader.FreeSpace).ConfigureAwait(false);
+                if (count == 0)
+                {
+                    Failed(ServerClosedCode);
+                    return;
+                }
+
+                reader.Received(count);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
+        {
+            Failed(CodeOf(ex));
+        }
+    }
+
+    private void WriteFailed(Exception failure)
+    {
+        bool ours;
+        lock (gate)
+        {
+            ours = state == State.Closed;
+        }
+
+        if (!ours)
+        {
+            owner.NetworkError(CodeOf(failure));
+        }
+    }
+
+    // A read failed or the server closed: the connection is over. Errors that our own close
+    // caused are not reported.
+    private void Failed(int code)
+    {
+        bool reported = !Close();
+        if (reported)
+        {
+            owner.NetworkError(code);
+        }
+    }
+
+    // After the final line: shut down, then close.
+    private void Shutdown()
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already gone: closing is all that is left.
+        }
+
+        Close();
+    }
+
+    // Returns whether the connection had already been closed or quit by us.
+    private bool Close()
+    {
+        bool ours;
+        Stream? closing;
+        LineWriter? stopping;
+        lock (gate)
+        {
+            ours = state is State.Closing or State.Closed;
+            state = State.Closed;
+            closing = stream;
+            stopping = writer;
+        }
+
+        stopping?.Stop();
+        closing?.Dispose();
+        socket.Dispose();
+        owner.Closed();
+        return ours;
+    }
+
+    private static int CodeOf(Exception failure) => failure switch
+    {
+        SocketException socketError => (int)socketError.SocketErrorCode,
+        { InnerException: SocketException socketError } => (int)socketError.SocketErrorCode,
+        ObjectDisposedException => (int)SocketError.NotConnected,
+        _ => NoSocketErrorCode,
+    };
+}
+
+/// <summary>What a transport tells the client that owns it. Called on the connect, read and write
+/// completion threads and on the flush tick's thread.</summary>
+internal interface ITransportOwner
+{
+    TimeProvider Time { get; }
+
+    TimeSpan FlushInterval { get; }
+
+    /// <summary>The connection is open and reading: send the registration lines.</summary>
+    void Opened();
+
+    /// <summary>A complete incoming line (reading thread).</summary>
+    void LineReceived(string line);
+
+    void LineWritten(string line);
+
+    void NetworkError(int code);
+
+    void Diagnostic(string message);
+
+    /// <summary>The connection is closed, by us or by failure; called once or more.</summary>
+    void Closed();
+}

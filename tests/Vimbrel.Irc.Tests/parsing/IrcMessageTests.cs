@@ -1,0 +1,91 @@
+using Vimbrel.Irc;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Parsing;
+
+public sealed class IrcMessageTests
+{
+    [Fact]
+    public void Parse_reads_tags_prefix_command_and_trailing_parameter()
+    {
+        var message = IrcMessage.Parse("@time=2024-05-01T12:00:00.000Z;msgid=m0;account=acct0 :nick0!~user0@host-0.example.org PRIVMSG #room :message 0 hello world");
+
+        Assert.Equal(
+            [new("time", "2024-05-01T12:00:00.000Z"), new("msgid", "m0"), new("account", "acct0")],
+            message.Tags);
+        Assert.Equal("nick0!~user0@host-0.example.org", message.Prefix);
+        Assert.Equal("PRIVMSG", message.Command);
+        Assert.Equal(["#room", "message 0 hello world"], message.Parameters);
+    }
+
+    [Theory]
+    [InlineData("PING abc", null, "PING", new[] { "abc" })]
+    [InlineData("ping :abc def", null, "ping", new[] { "abc def" })]
+    [InlineData(":srv 001 me :Welcome", "srv", "001", new[] { "me", "Welcome" })]
+    [InlineData(":srv CAP * LS :", "srv", "CAP", new[] { "*", "LS", "" })]
+    [InlineData("CAP * LS * :a b", null, "CAP", new[] { "*", "LS", "*", "a b" })]
+    [InlineData("QUIT", null, "QUIT", new string[0])]
+    [InlineData(":a  MODE   #c  +o   x  ", "a", "MODE", new[] { "#c", "+o", "x" })]
+    [InlineData("PRIVMSG #c ::-) x", null, "PRIVMSG", new[] { "#c", ":-) x" })]
+    [InlineData("PRIVMSG #c :a  b ", null, "PRIVMSG", new[] { "#c", "a  b " })]
+    [InlineData("@ CMD x", null, "CMD", new[] { "x" })]
+    public void Parse_splits_lines_without_tags(string line, string? prefix, string command, string[] parameters)
+    {
+        var message = IrcMessage.Parse(line);
+
+        Assert.Equal(prefix, message.Prefix);
+        Assert.Equal(command, message.Command);
+        Assert.Equal(parameters, message.Parameters);
+        Assert.Empty(message.Tags);
+    }
+
+    [Fact]
+    public void Parse_keeps_parameters_beyond_the_usual_fifteen()
+    {
+        var words = Enumerable.Range(0, 40).Select(i => $"p{i}").ToArray();
+
+        var message = IrcMessage.Parse($"CMD {string.Join(' ', words)} :last one");
+
+        Assert.Equal([.. words, "last one"], message.Parameters);
+    }
+
+    [Theory]
+    [InlineData(@"a=x\:y", "a", "x;y")]
+    [InlineData(@"a=x\sy", "a", "x y")]
+    [InlineData(@"a=x\\y", "a", @"x\y")]
+    [InlineData(@"a=x\ry\nz", "a", "x\ry\nz")]
+    [InlineData(@"a=\b\c", "a", "bc")]
+    [InlineData(@"a=trailing\", "a", "trailing")]
+    [InlineData("a=", "a", "")]
+    [InlineData("a", "a", null)]
+    [InlineData("+example.org/x=1", "+example.org/x", "1")]
+    public void Parse_unescapes_tag_values(string tag, string key, string? value)
+    {
+        var message = IrcMessage.Parse($"@{tag} :n CMD");
+
+        Assert.Equal([new(key, value)], message.Tags);
+    }
+
+    [Theory]
+    [InlineData("@;;a=1;;b CMD", new[] { "a", "b" })]
+    [InlineData("@=x;k=v CMD", new[] { "k" })]
+    [InlineData("@;; CMD", new string[0])]
+    public void Parse_passes_over_empty_tag_keys(string line, string[] keys)
+    {
+        Assert.Equal(keys, IrcMessage.Parse(line).Tags.Select(tag => tag.Key));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("@a=1")]
+    [InlineData("@;;")]
+    [InlineData(":prefix")]
+    [InlineData(":prefix   ")]
+    [InlineData(": CMD")]
+    [InlineData("@a=1 :prefix")]
+    public void Parse_refuses_lines_without_a_command(string line)
+    {
+        Assert.Throws<FormatException>(() => IrcMessage.Parse(line));
+    }
+}

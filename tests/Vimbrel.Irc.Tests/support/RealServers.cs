@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Xunit;
+
+namespace Vimbrel.Testing;
+
+/// <summary>
+/// A real IRC server from Debian, started for the tests on a free 127.0.0.1 port from a config
+/// template under servers/ (copied to the test output), in a temp directory of its own. Use it
+/// as a class or assembly fixture so the tests of a kind share one server; tests call
+/// <see cref="RequireInstalled"/> first, which skips them when the binary is missing. The server
+/// is ready once it has accepted a registration; it is stopped with SIGTERM on dispose.
+/// </summary>
+public abstract class RealIrcServer : IAsyncLifetime
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    private static int probeCount;
+
+    private readonly StringBuilder output = new();
+    private Process? process;
+    private string? directory;
+
+    /// <summary>"inspircd" or "ngircd".</summary>
+    public abstract string Kind { get; }
+
+    /// <summary>The listening port, once started.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>"127.0.0.1:port".</summary>
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Why the server is not available (not installed), or null when it runs.</summary>
+    public string? MissingReason { get; private set; }
+
+    /// <summary>What the server wrote to stdout and stderr so far, for failure messages.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    protected abstract string Binary { get; }
+
+    protected abstract string ConfigTemplate { get; }
+
+    protected abstract string ConfigName { get; }
+
+    /// <summary>Skips the calling test when the server's binary is not installed.</summary>
+    public void RequireInstalled()
+    {
+        if (MissingReason is not null)
+        {
+            Assert.Skip(MissingReason);
+        }
+    }
+
+    /// <summary>Starts the server and waits until it completes a registration.</summary>
+    public async ValueTask InitializeAsync()
+    {
+        if (!File.Exists(Binary))
+        {
+            MissingReason = $"{Kind} is not installed ({Binary} is missing); install the Debian package to run this test.";
+            return;
+        }
+
+        directory = Directory.CreateTempSubdirectory($"vimbrel-{Kind}-").FullName;
+        Port = FreePort();
+        var template = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "servers", ConfigTemplate)).ConfigureAwait(false);
+        var (uid, gid) = OwnIds();
+        var config = Path.Combine(directory, ConfigName);
+        await File.WriteAllTextAsync(config, template
+            .Replace("@DIR@", directory, StringComparison.Ordinal)
+            .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("@UID@", uid, StringComparison.Ordinal)
+            .Replace("@GID@", gid, StringComparison.Ordinal)).ConfigureAwait(false);
+
+        var start = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
+        foreach (var argument in Arguments(config))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        process = Process.Start(start) ?? throw new InvalidOperationException($"{Kind} did not start.");
+        process.OutputDataReceived += (_, e) => Record(e.Data);
+        process.ErrorDataReceived += (_, e) => Record(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        using var deadline = new CancellationTokenSource(StartTimeout);
+        await ProbeAsync(deadline.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>Stops the server with SIGTERM, waits for it, and removes its directory.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        if (process is { HasExited: false })
+        {
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                await kill.WaitForExitAsync().ConfigureAwait(false);
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill();
+                await process.WaitForExitAsync().ConfigureAwait(false);
+            }
+        }
+
+        process?.Dispose();
+        if (directory is not null)
+        {
+            try
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file the server still wrote as it exited; the temp directory is cleaned later.
+            }
+        }
+    }
+
+    protected abstract IEnumerable<string> Arguments(string config);
+
+    private void Record(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+
+    // Registers a throw-away user, retrying the connection until the server listens.
+    private async Task ProbeAsync(CancellationToken cancel)
+    {
+        var nickname = $"probe{Interlocked.Increment(ref probeCount)}x{Environment.ProcessId % 10000}";
+        while (true)
+        {
+            if (process!.HasExited)
+            {
+                throw new InvalidOperationException($"{Kind} exited with {process.ExitCode} while starting:\n{Output}");
+            }
+
+            try
+            {
+                using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await socket.ConnectAsync(IPAddress.Loopback, Port, cancel).ConfigureAwait(false);
+                await using var stream = new NetworkStream(socket);
+                await stream.WriteAsync(Encoding.UTF8.GetBytes($"NICK {nickname}\r\nUSER probe 0 * :probe\r\n"), cancel).ConfigureAwait(false);
+                using var reader = new StreamReader(stream, Encoding.UTF8);
+                while (await reader.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
+                {
+                    if (line.Contains($" 001 {nickname} ", StringComparison.Ordinal))
+                    {
+                        await stream.WriteAsync("QUIT\r\n"u8.ToArray(), cancel).ConfigureAwait(false);
+                        return;
+                    }
+                }
+            }
+            catch (SocketException) when (!cancel.IsCancellationRequested)
+            {
+                await Task.Delay(50, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"{Kind} did not complete a registration within {StartTimeout.TotalSeconds:0} s:\n{Output}");
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    // The real user and group ids, from the kernel's status of this process.
+    private static (string Uid, string Gid) OwnIds()
+    {
+        string Id(string key) => File.ReadLines("/proc/self/status")
+            .First(line => line.StartsWith(key, StringComparison.Ordinal))
+            .Split('\t', StringSplitOptions.RemoveEmptyEntries)[1];
+        return (Id("Uid:"), Id("Gid:"));
+    }
+}
+
+/// <summary>inspircd 3 with its IRCv3 modules (account-notify, cap-notify, chghost, multi-prefix,
+/// server-time, userhost-in-names, ...) and WHOX. It completes each registration on its one-second
+/// tick, so open several connections in parallel rather than one after another.</summary>
+public sealed class InspircdServer : RealIrcServer
+{
+    public override string Kind => "inspircd";
+
+    protected override string Binary => "/usr/sbin/inspircd";
+
+    protected override string ConfigTemplate => "inspircd.conf";
+
+    protected override string ConfigName => "inspircd.conf";
+
+    protected override IEnumerable<string> Arguments(string config)
+    {
+        yield return "--nofork";
+        if (Environment.IsPrivilegedProcess)
+        {
+            yield return "--runasroot";
+        }
+
+        yield return $"--config={config}";
+    }
+}
+
+/// <summary>ngircd, a classic server: CAP LS offers only multi-prefix, no WHOX. It throttles
+/// bursts hard, and a nickname reused right after QUIT can be refused for a while.</summary>
+public sealed class NgircdServer : RealIrcServer
+{
+    public override string Kind => "ngircd";
+
+    protected override string Binary => "/usr/sbin/ngircd";
+
+    protected override string ConfigTemplate => "ngircd.conf";
+
+    protected override string ConfigName => "ngircd.conf";
+
+    protected override IEnumerable<string> Arguments(string config) => ["-n", "-f", config];
+}

@@ -1,0 +1,233 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Vimbrel.Testing;
+
+/// <summary>
+/// A scripted IRC server for one client on 127.0.0.1 (a free port): the test expects exact lines
+/// and sends exact lines, syncing on what it reads. Every wait fails with a
+/// <see cref="TimeoutException"/> after <see cref="Timeout"/> instead of hanging the run.
+/// Lines read must end in CR LF; anything else fails the read.
+/// </summary>
+public sealed class ScriptedServer : IAsyncDisposable
+{
+    /// <summary>How long any single wait may take.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The name the server uses as its prefix.</summary>
+    public const string ServerName = "irc.test";
+
+    private readonly TcpListener listener;
+    private Socket? client;
+    private NetworkStream? stream;
+    private readonly byte[] pending = new byte[64 * 1024];
+    private int pendingCount;
+
+    private ScriptedServer(TcpListener listener)
+    {
+        this.listener = listener;
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>The listening port.</summary>
+    public int Port { get; }
+
+    /// <summary>"127.0.0.1:port", the client's server address.</summary>
+    public string Address => $"127.0.0.1:{Port}";
+
+    /// <summary>Starts listening on a free port of 127.0.0.1.</summary>
+    public static ScriptedServer Start()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return new ScriptedServer(listener);
+    }
+
+    /// <summary>Waits for the client's connection.</summary>
+    public async Task AcceptAsync()
+    {
+        client = await WithTimeout(listener.AcceptSocketAsync(), "the client's connection").ConfigureAwait(false);
+        client.NoDelay = true;
+        stream = new NetworkStream(client, ownsSocket: true);
+    }
+
+    /// <summary>Reads the next line (without CR LF); fails at the end of the stream.</summary>
+    public async Task<string> ReadLineAsync() =>
+        await ReadLineOrNullAsync().ConfigureAwait(false) ?? throw new IOException("The client closed the connection instead of sending a line.");
+
+    /// <summary>Reads the next line (without CR LF), or null when the client has closed.</summary>
+    public async Task<string?> ReadLineOrNullAsync()
+    {
+        var from = Connected;
+        while (true)
+        {
+            int lf = Array.IndexOf(pending, (byte)'\n', 0, pendingCount);
+            if (lf >= 0)
+            {
+                if (lf == 0 || pending[lf - 1] != (byte)'\r')
+                {
+                    throw new InvalidDataException($"A line did not end in CR LF: {Encoding.UTF8.GetString(pending, 0, lf + 1)}");
+                }
+
+                var line = Encoding.UTF8.GetString(pending, 0, lf - 1);
+                pendingCount -= lf + 1;
+                Array.Copy(pending, lf + 1, pending, 0, pendingCount);
+                return line;
+            }
+
+            if (pendingCount == pending.Length)
+            {
+                throw new InvalidDataException("The client sent 64 KiB without a line feed.");
+            }
+
+            int count = await WithTimeout(from.ReadAsync(pending.AsMemory(pendingCount)).AsTask(), "a line from the client").ConfigureAwait(false);
+            if (count == 0)
+            {
+                if (pendingCount > 0)
+                {
+                    throw new InvalidDataException($"The client closed in the middle of a line: {Encoding.UTF8.GetString(pending, 0, pendingCount)}");
+                }
+
+                return null;
+            }
+
+            pendingCount += count;
+        }
+    }
+
+    /// <summary>Reads the next line and fails unless it is exactly <paramref name="line"/>.</summary>
+    public async Task ExpectAsync(string line)
+    {
+        var actual = await ReadLineOrNullAsync().ConfigureAwait(false);
+        if (actual != line)
+        {
+            throw new InvalidDataException($"Expected the line \"{line}\" but got {(actual is null ? "the end of the stream" : $"\"{actual}\"")}.");
+        }
+    }
+
+    /// <summary>Reads the given lines, in this order.</summary>
+    public async Task ExpectAsync(params string[] lines)
+    {
+        foreach (var line in lines)
+        {
+            await ExpectAsync(line).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Fails unless the client closes the connection without sending anything more.</summary>
+    public async Task ExpectClosedAsync()
+    {
+        var actual = await ReadLineOrNullAsync().ConfigureAwait(false);
+        if (actual is not null)
+        {
+            throw new InvalidDataException($"Expected the client to close but got \"{actual}\".");
+        }
+    }
+
+    /// <summary>Sends each line followed by CR LF, all in one write.</summary>
+    public Task SendAsync(params string[] lines) =>
+        SendRawAsync(Encoding.UTF8.GetBytes(string.Concat(lines.Select(line => line + "\r\n"))));
+
+    /// <summary>Sends the bytes as they are.</summary>
+    public async Task SendRawAsync(byte[] bytes) =>
+        await WithTimeout(Connected.WriteAsync(bytes).AsTask(), "a write to the client").ConfigureAwait(false);
+
+    /// <summary>Closes the connection to the client (a read of 0 bytes on its side).</summary>
+    public void CloseClient()
+    {
+        client?.Shutdown(SocketShutdown.Both);
+        stream?.Dispose();
+    }
+
+    /// <summary>
+    /// Accepts the client and plays a plain registration, returning the nickname the client gave:
+    /// <list type="number">
+    /// <item>expects "CAP LS 302", then a "NICK nick" line, then a "USER ..." line (any user name);</item>
+    /// <item>sends ":irc.test CAP * LS :" with <paramref name="capabilities"/> joined by spaces;</item>
+    /// <item>when the client answers "CAP REQ :names", sends ":irc.test CAP nick ACK :names" and
+    /// expects "CAP END"; otherwise expects "CAP END" at once (so do not offer a bare "sasl");</item>
+    /// <item>sends ":irc.test 001 nick :Welcome to the test network nick",
+    /// ":irc.test 005 nick tokens :are supported by this server" (with <paramref name="supportTokens"/>
+    /// joined by spaces, default "CHANTYPES=# PREFIX=(ov)@+") and ":irc.test 376 nick :End of /MOTD command.".</item>
+    /// </list>
+    /// </summary>
+    public async Task<string> RegisterAsync(string[]? capabilities = null, string[]? supportTokens = null)
+    {
+        if (client is null)
+        {
+            await AcceptAsync().ConfigureAwait(false);
+        }
+
+        await ExpectAsync("CAP LS 302").ConfigureAwait(false);
+        var nickLine = await ReadLineAsync().ConfigureAwait(false);
+        if (!nickLine.StartsWith("NICK ", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"Expected a NICK line but got \"{nickLine}\".");
+        }
+
+        var nickname = nickLine["NICK ".Length..];
+        var userLine = await ReadLineAsync().ConfigureAwait(false);
+        if (!userLine.StartsWith("USER ", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"Expected a USER line but got \"{userLine}\".");
+        }
+
+        await SendAsync($":{ServerName} CAP * LS :{string.Join(' ', capabilities ?? [])}").ConfigureAwait(false);
+        var answer = await ReadLineAsync().ConfigureAwait(false);
+        if (answer.StartsWith("CAP REQ :", StringComparison.Ordinal))
+        {
+            await SendAsync($":{ServerName} CAP {nickname} ACK :{answer["CAP REQ :".Length..]}").ConfigureAwait(false);
+            await ExpectAsync("CAP END").ConfigureAwait(false);
+        }
+        else if (answer != "CAP END")
+        {
+            throw new InvalidDataException($"Expected \"CAP REQ :...\" or \"CAP END\" but got \"{answer}\".");
+        }
+
+        await SendAsync(
+            $":{ServerName} 001 {nickname} :Welcome to the test network {nickname}",
+            $":{ServerName} 005 {nickname} {string.Join(' ', supportTokens ?? ["CHANTYPES=#", "PREFIX=(ov)@+"])} :are supported by this server",
+            $":{ServerName} 376 {nickname} :End of /MOTD command.").ConfigureAwait(false);
+        return nickname;
+    }
+
+    /// <summary>Closes the client's connection and stops listening.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (stream is not null)
+        {
+            await stream.DisposeAsync().ConfigureAwait(false);
+        }
+
+        client?.Dispose();
+        listener.Stop();
+        listener.Dispose();
+    }
+
+    private NetworkStream Connected => stream ?? throw new InvalidOperationException("No client has been accepted yet; call AcceptAsync first.");
+
+    private static async Task<T> WithTimeout<T>(Task<T> task, string what)
+    {
+        try
+        {
+            return await task.WaitAsync(Timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"Waited {Timeout.TotalSeconds:0} s for {what}.");
+        }
+    }
+
+    private static async Task WithTimeout(Task task, string what)
+    {
+        try
+        {
+            await task.WaitAsync(Timeout).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"Waited {Timeout.TotalSeconds:0} s for {what}.");
+        }
+    }
+}
