@@ -29,6 +29,7 @@ public sealed class RegistrationTests
         var nickname = await loopback.Server.RegisterAsync(["multi-prefix", "away-notify"]);
 
         Assert.Equal("me", nickname);
+        await loopback.Server.ExpectAsync("WHOIS me");
         await loopback.ExpectAliveAsync();
     }
 

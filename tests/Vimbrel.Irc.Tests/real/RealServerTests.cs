@@ -111,7 +111,7 @@ public sealed class NgircdTests(NgircdServer server) : IClassFixture<NgircdServe
 
         await conversation.RegisterAsync();
 
-        Assert.Equal(["CAP LS 302", "NICK vimbng", "USER vimbrel hostname servername :Vimbrel test", "CAP REQ :multi-prefix", "CAP END"], conversation.Sent());
+        Assert.Equal(["CAP LS 302", "NICK vimbng", "USER vimbrel hostname servername :Vimbrel test", "CAP REQ :multi-prefix", "CAP END"], conversation.Sent().Take(5));
         conversation.Client.Quit();
     }
 }

@@ -151,6 +151,8 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// ":irc.test 005 nick tokens :are supported by this server" (with <paramref name="supportTokens"/>
     /// joined by spaces, default "CHANTYPES=# PREFIX=(ov)@+") and ":irc.test 376 nick :End of /MOTD command.".</item>
     /// </list>
+    /// The client's answer to the end of the message of the day (its "WHOIS nick" query, and
+    /// whatever its Connected handlers send) is left unread for the test.
     /// </summary>
     public async Task<string> RegisterAsync(string[]? capabilities = null, string[]? supportTokens = null)
     {
