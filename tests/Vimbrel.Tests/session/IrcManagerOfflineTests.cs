@@ -81,6 +81,7 @@ public sealed class IrcManagerOfflineTests
             () =>
             {
                 long shown = 0;
+                long wholeReadAt = 0;
                 int reads = 0;
                 while (!writersDone.IsCancellationRequested)
                 {
@@ -89,10 +90,14 @@ public sealed class IrcManagerOfflineTests
                     Assert.True(tail.Length == 0 || tail[^1] == '\n', "a tail ended inside an entry");
                     Assert.True(session.ChatLength >= length);
                     shown += tail.Length;
-                    if (++reads % 500 == 0)
+                    reads++;
+
+                    // The whole text now and then: each copy holds the lock for the transcript's length.
+                    if (shown - wholeReadAt > 2_000_000)
                     {
                         string whole = session.Chat;
-                        Assert.True(whole.Length == 0 || whole[^1] == '\n', "the transcript ended inside an entry");
+                        Assert.True(whole.Length >= shown && whole[^1] == '\n', "the transcript ended inside an entry");
+                        wholeReadAt = shown;
                     }
                 }
 

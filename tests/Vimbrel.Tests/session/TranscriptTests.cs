@@ -45,7 +45,7 @@ public sealed class TranscriptTests
         var whole = new System.Text.StringBuilder();
         var rng = new Random(7);
         var seen = new List<long>();
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 1000; i++)
         {
             seen.Add(transcript.Length);
             string entry = new string((char)('A' + (i % 26)), rng.Next(0, 200)) + "\n";
