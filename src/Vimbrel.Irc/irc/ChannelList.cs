@@ -50,13 +50,4 @@ internal sealed class ChannelList
             byName.Remove(channel.Name);
         }
     }
-
-    /// <summary>A copy of the channels, for changes that touch every channel (a quit, a rename).</summary>
-    public IrcChannel[] ToArray()
-    {
-        lock (sync)
-        {
-            return [.. byName.Values];
-        }
-    }
 }

@@ -3,42 +3,31 @@ using System.Collections;
 namespace Vimbrel.Irc;
 
 /// <summary>
-/// The nicknames present in one channel, in the order the client learned of them, exact text.
-/// Changed and read on the reading thread; a handler that wants them elsewhere takes a copy.
+/// The nicknames that one names reply of a channel listed, status symbols removed, in the server's
+/// order. Never changed once the reply has ended, so any thread may read it.
 /// </summary>
-public sealed class ChannelUsers : IReadOnlyCollection<string>
+public sealed class ChannelUsers : IReadOnlyList<string>
 {
-    private readonly OrderedNameMap<string> names = new();
+    private readonly List<string> names;
 
-    internal ChannelUsers()
+    internal ChannelUsers(List<string> names)
     {
+        this.names = names;
     }
 
-    /// <summary>The number of nicknames. Reading thread.</summary>
+    internal static ChannelUsers None { get; } = new([]);
+
+    /// <summary>The number of names. Thread: any.</summary>
     public int Count => names.Count;
 
-    /// <summary>Whether the nickname is present (exact text). Reading thread.</summary>
-    public bool Contains(string nickname) => names.Contains(nickname);
+    /// <summary>The name at a position. Thread: any.</summary>
+    public string this[int index] => names[index];
 
-    /// <summary>The nicknames in order. Reading thread.</summary>
-    public IEnumerator<string> GetEnumerator() => names.Values.GetEnumerator();
+    /// <summary>The names in order. Thread: any.</summary>
+    public IEnumerator<string> GetEnumerator() => names.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>The nicknames joined by ", ". Reading thread.</summary>
-    public override string ToString() => string.Join(", ", names.Values);
-
-    internal void Add(string nickname) => names.TryAdd(nickname, nickname);
-
-    internal void Remove(string nickname) => names.Remove(nickname, out _);
-
-    internal void Rename(string oldNickname, string newNickname)
-    {
-        if (names.Contains(newNickname))
-        {
-            names.Remove(newNickname, out _);
-        }
-
-        names.Rename(oldNickname, newNickname, newNickname);
-    }
+    /// <summary>The names joined by ", ". Thread: any.</summary>
+    public override string ToString() => string.Join(", ", names);
 }

@@ -3,6 +3,10 @@ namespace Vimbrel.Irc;
 /// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.</summary>
 public sealed class IrcChannel
 {
+    // The names of a reply still coming in (353 lines); published as Users at its end (366).
+    // Reading thread only.
+    private List<string>? incomingNames;
+
     internal IrcChannel(IrcClient client, string name)
     {
         Client = client;
@@ -16,10 +20,10 @@ public sealed class IrcChannel
     public string Name { get; }
 
     /// <summary>
-    /// The nicknames present in the channel as the client has seen them: the names reply and the
-    /// joins add, parts, kicks and quits remove, nickname changes rename. Reading thread (event handlers).
+    /// The names the channel's last complete names reply listed; empty before the first one ends.
+    /// Thread: any.
     /// </summary>
-    public ChannelUsers Users { get; } = new();
+    public ChannelUsers Users { get; private set; } = ChannelUsers.None;
 
     /// <summary>Sends a message to the channel through <see cref="IrcClient.SendMessage"/>. Thread: any.</summary>
     /// <exception cref="ArgumentException">The text holds CR, LF or NUL; nothing is written.</exception>
@@ -27,4 +31,12 @@ public sealed class IrcChannel
 
     /// <inheritdoc/>
     public override string ToString() => Name;
+
+    internal void AddListedName(string nickname) => (incomingNames ??= []).Add(nickname);
+
+    internal void EndNamesReply()
+    {
+        Users = new ChannelUsers(incomingNames ?? []);
+        incomingNames = null;
+    }
 }

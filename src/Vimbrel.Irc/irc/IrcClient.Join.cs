@@ -51,7 +51,6 @@ public sealed partial class IrcClient
     {
         var user = LearnSender(message);
         var channel = channels.GetOrAdd(message.Parameters[0], name => new IrcChannel(this, name));
-        channel.Users.Add(user.Nickname);
         if (IsCapabilityEnabled("account-notify"))
         {
             MakeWhoQuery(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
@@ -65,18 +64,16 @@ public sealed partial class IrcClient
     {
         var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of PART"));
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
-        LeaveChannel(channel, prefix.Nickname.ToString());
+        Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host);
+        LeaveChannel(channel, prefix.Nickname);
     }
 
-    private void LeaveChannel(IrcChannel channel, string nickname)
+    // Once the own user is out of a channel, the server will echo a new join of it again.
+    private void LeaveChannel(IrcChannel channel, ReadOnlySpan<char> nickname)
     {
         if (IsOwnNickname(nickname))
         {
             channels.Remove(channel);
-        }
-        else
-        {
-            channel.Users.Remove(nickname);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class IrcClient
 
             var prefix = UserPrefix.Parse(entry);
             var user = Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
-            channel?.Users.Add(user.Nickname);
+            channel?.AddListedName(user.Nickname);
         }
     }
 
@@ -38,6 +38,7 @@ public sealed partial class IrcClient
     {
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
+        channel.EndNamesReply();
         OnUserListReceived(channel);
         MakeQuery(new PendingQuery("MODE " + channel.Name, "MODE {0}", [channel.Name]));
     }

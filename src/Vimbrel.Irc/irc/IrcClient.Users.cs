@@ -19,7 +19,7 @@ public sealed partial class IrcClient
         var p = message.Parameters;
         var channel = channels.Find(p[0]) ?? throw Unmatched("channel " + p[0]);
         var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of KICK"));
-        var kicker = Users.Find(prefix.Nickname.ToString())
+        var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host)
             ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
         LeaveChannel(channel, kicked.Nickname);
@@ -38,15 +38,10 @@ public sealed partial class IrcClient
 
         var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host)
             ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
-        foreach (var channel in channels.ToArray())
-        {
-            channel.Users.Remove(user.Nickname);
-        }
-
         OnUserQuit(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty);
     }
 
-    // [new nickname]. Renames in place, the own user included; channels follow.
+    // [new nickname]. Renames in place, the own user included.
     private void OnNick(IrcMessage message)
     {
         var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of NICK"));
@@ -58,12 +53,8 @@ public sealed partial class IrcClient
             return;
         }
 
-        var renamed = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
-        foreach (var channel in channels.ToArray())
-        {
-            channel.Users.Rename(oldNickname, newNickname);
-        }
-
+        _ = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
+        var renamed = Users.Refresh(newNickname, prefix.UserName, prefix.Host)!;
         OnNicknameChanged(oldNickname, renamed);
     }
 

@@ -66,31 +66,27 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
-            var known = entries.Find(nickname);
-            if (known is null)
+            if (entries.Find(nickname) is { } known)
             {
-                var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
-                entries.TryAdd(added.Nickname, added);
-                count = entries.Count;
-                return added;
+                return Refresh(known, userName, host, realName);
             }
 
-            var addressChanged = (!userName.IsEmpty && !userName.SequenceEqual(known.UserName))
-                || (!host.IsEmpty && !host.SequenceEqual(known.Host));
-            var realNameChanged = !string.IsNullOrEmpty(realName) && realName != known.RealName;
-            if (!addressChanged && !realNameChanged)
-            {
-                return known;
-            }
+            var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
+            entries.TryAdd(added.Nickname, added);
+            count = entries.Count;
+            return added;
+        }
+    }
 
-            var updated = known with
-            {
-                UserName = userName.IsEmpty || userName.SequenceEqual(known.UserName) ? known.UserName : userName.ToString(),
-                Host = host.IsEmpty || host.SequenceEqual(known.Host) ? known.Host : host.ToString(),
-                RealName = realNameChanged ? realName! : known.RealName,
-            };
-            Store(updated);
-            return updated;
+    /// <summary>
+    /// Like <see cref="Learn"/> for a line that adds no one (a part, a kick, a rename): the address
+    /// of a known user is brought up to date; null when the nickname is unknown. Reading thread.
+    /// </summary>
+    internal UserEntry? Refresh(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host)
+    {
+        lock (sync)
+        {
+            return entries.Find(nickname) is { } known ? Refresh(known, userName, host, null) : null;
         }
     }
 
@@ -176,6 +172,27 @@ public sealed class KnownUsers
 
             return known;
         }
+    }
+
+    // The caller holds the lock. Allocates only when something changed.
+    private UserEntry Refresh(UserEntry known, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName)
+    {
+        var newUserName = !userName.IsEmpty && !userName.SequenceEqual(known.UserName);
+        var newHost = !host.IsEmpty && !host.SequenceEqual(known.Host);
+        var newRealName = !string.IsNullOrEmpty(realName) && realName != known.RealName;
+        if (!newUserName && !newHost && !newRealName)
+        {
+            return known;
+        }
+
+        var updated = known with
+        {
+            UserName = newUserName ? userName.ToString() : known.UserName,
+            Host = newHost ? host.ToString() : known.Host,
+            RealName = newRealName ? realName! : known.RealName,
+        };
+        Store(updated);
+        return updated;
     }
 
     // Puts a changed entry in the slot of its nickname; the caller holds the lock.

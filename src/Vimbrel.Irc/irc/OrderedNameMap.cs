@@ -25,28 +25,9 @@ internal sealed class OrderedNameMap<T>
 
     public int Count => slotOf.Count;
 
-    /// <summary>The value in the first live slot; the pool keeps the own user there.</summary>
-    public T? First
-    {
-        get
-        {
-            for (var i = 0; i < used; i++)
-            {
-                if (slots[i] is { } value)
-                {
-                    return value;
-                }
-            }
-
-            return null;
-        }
-    }
-
     public T? Find(string key) => slotOf.TryGetValue(key, out var slot) ? slots[slot] : null;
 
     public T? Find(ReadOnlySpan<char> key) => slotOfSpan.TryGetValue(key, out var slot) ? slots[slot] : null;
-
-    public bool Contains(string key) => slotOf.ContainsKey(key);
 
     /// <summary>Adds at the end; false (and nothing changes) when the key is present.</summary>
     public bool TryAdd(string key, T value)
@@ -138,20 +119,6 @@ internal sealed class OrderedNameMap<T>
         }
 
         return copy;
-    }
-
-    public IEnumerable<T> Values
-    {
-        get
-        {
-            for (var i = 0; i < used; i++)
-            {
-                if (slots[i] is { } value)
-                {
-                    yield return value;
-                }
-            }
-        }
     }
 
     // Shifts the live slots down over the holes, keeping their order, and points every key at its

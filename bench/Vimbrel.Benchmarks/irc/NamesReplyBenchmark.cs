@@ -1,0 +1,72 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Vimbrel.Irc;
+
+namespace Vimbrel.Benchmarks.Irc;
+
+/// <summary>
+/// A channel's names reply of many distinct users, with status symbols and userhost-in-names
+/// addresses, in lines of about 400 bytes, then its end (366), fed to a fresh client that has just
+/// joined. Each invocation is one whole reply, so the figure is the time of one reply.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 10)]
+[MemoryDiagnoser]
+public class NamesReplyBenchmark
+{
+    private static readonly string[] Statuses = ["", "@", "+", "@+", "%", ""];
+
+    private string[] lines = [];
+    private IrcClient client = null!;
+
+    [Params(100_000, 1_000_000)]
+    public int Users { get; set; }
+
+    [GlobalSetup]
+    public void BuildReply()
+    {
+        var reply = new List<string> { ":me!u@client.test JOIN #room" };
+        var line = new StringBuilder();
+        for (var i = 0; i < Users; i++)
+        {
+            if (line.Length == 0)
+            {
+                line.Append(":irc.test 353 me = #room :");
+            }
+            else
+            {
+                line.Append(' ');
+            }
+
+            line.Append(Statuses[i % Statuses.Length]).Append("user").Append(i)
+                .Append("!~ident").Append(i % 977).Append("@host-").Append(i).Append(".example.net");
+            if (line.Length > 360)
+            {
+                reply.Add(line.ToString());
+                line.Clear();
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            reply.Add(line.ToString());
+        }
+
+        reply.Add(":irc.test 366 me #room :End of /NAMES list.");
+        lines = [.. reply];
+    }
+
+    [IterationSetup]
+    public void NewClient() => client = new IrcClient("127.0.0.1:6667", new IrcIdentity("me", "u", "u"));
+
+    [Benchmark]
+    public int NamesReply()
+    {
+        foreach (var line in lines)
+        {
+            client.HandleIncomingLine(line);
+        }
+
+        return client.Users.Count;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Vimbrel.Testing;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Channel;
+
+/// <summary>
+/// Our client in a channel of a real inspircd with a second user on a raw socket who joins, talks,
+/// changes nickname and quits: the events come in order and the pool follows. inspircd offers
+/// account-notify and WHOX, so the WHO lines and the 354 replies are real.
+/// </summary>
+public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<InspircdServer>
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    [Fact]
+    public async Task Another_user_joins_talks_renames_and_quits_and_the_pool_follows()
+    {
+        server.RequireInstalled();
+        var client = new IrcClient(server.Address, new IrcIdentity("vimbchan", "vimbrel", "Vimbrel test"));
+        var events = new EventLog(client);
+        var sent = new List<string>();
+        var whoEnded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.RawLineSent += (_, e) =>
+        {
+            lock (sent)
+            {
+                sent.Add(e.Line);
+            }
+        };
+        client.RawLineReceived += (_, e) =>
+        {
+            if (e.Line.Contains(" 315 vimbchan #room ", StringComparison.Ordinal))
+            {
+                whoEnded.TrySetResult();
+            }
+        };
+        client.Connected += (_, _) => client.Join("#room");
+
+        // inspircd registers on its one-second tick: both connections register in the same one.
+        client.Connect();
+        await using var peer = await RawPeer.ConnectAsync(server.Port, "peer");
+        try
+        {
+            Assert.Equal("connected", await events.NextAsync());
+            Assert.Equal("joined #room vimbchan", await events.NextAsync());
+            Assert.Equal("names #room: vimbchan", await events.NextAsync());
+            await whoEnded.Task.WaitAsync(Timeout);
+            Assert.Equal(1, client.Users.Count);
+
+            await peer.SendAsync("JOIN #room");
+            Assert.Equal("joined #room peer", await events.NextAsync());
+            Assert.Equal(["vimbchan", "peer"], client.Users.Snapshot().Select(u => u.Nickname));
+            Assert.Equal("~peer", client.Users.Find("peer")?.UserName);
+
+            await peer.SendAsync("PRIVMSG #room :hello {0} room");
+            Assert.Equal("channel peer #room hello {0} room", await events.NextAsync());
+
+            await peer.SendAsync("NICK peer2");
+            Assert.Equal("nick peer peer2", await events.NextAsync());
+            Assert.Equal(["vimbchan", "peer2"], client.Users.Snapshot().Select(u => u.Nickname));
+
+            await peer.SendAsync("QUIT :bye");
+            Assert.StartsWith("quit peer2 ", await events.NextAsync(), StringComparison.Ordinal);
+            Assert.Equal(["vimbchan"], client.Users.Snapshot().Select(u => u.Nickname));
+
+            string[] lines;
+            lock (sent)
+            {
+                lines = [.. sent];
+            }
+
+            var join = Array.IndexOf(lines, "JOIN #room");
+            Assert.True(join > 0, string.Join('\n', lines));
+            SessionScriptTests.ExpectWhox(lines[join + 1], "#room", "hntua");
+            Assert.Equal("WHOIS vimbchan", lines[join + 2]);
+            Assert.Contains("MODE #room", lines);
+            Assert.Contains(lines, line => line.StartsWith("WHO peer %nta,", StringComparison.Ordinal));
+            Assert.DoesNotContain(events.All, e => e.StartsWith("diagnostic", StringComparison.Ordinal));
+        }
+        finally
+        {
+            client.Quit();
+        }
+    }
+
+    /// <summary>A second user speaking raw IRC over its own socket.</summary>
+    private sealed class RawPeer : IAsyncDisposable
+    {
+        private readonly Socket socket;
+        private readonly NetworkStream stream;
+        private readonly StreamReader reader;
+
+        private RawPeer(Socket socket)
+        {
+            this.socket = socket;
+            stream = new NetworkStream(socket, ownsSocket: true);
+            reader = new StreamReader(stream, Encoding.UTF8);
+        }
+
+        public static async Task<RawPeer> ConnectAsync(int port, string nickname)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Timeout);
+            var peer = new RawPeer(socket);
+            await peer.SendAsync($"NICK {nickname}", $"USER {nickname} 0 * :Peer");
+            await peer.ReadUntilAsync($" 001 {nickname} ");
+            return peer;
+        }
+
+        public async Task SendAsync(params string[] lines) =>
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n")))).AsTask().WaitAsync(Timeout);
+
+        // Reads (answering PINGs) until a line holds the text.
+        private async Task ReadUntilAsync(string text)
+        {
+            while (await reader.ReadLineAsync().AsTask().WaitAsync(Timeout) is { } line)
+            {
+                if (line.StartsWith("PING ", StringComparison.Ordinal))
+                {
+                    await SendAsync("PONG " + line[5..]);
+                }
+                else if (line.Contains(text, StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+
+            throw new IOException("The server closed the peer's connection.");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            reader.Dispose();
+            await stream.DisposeAsync();
+            socket.Dispose();
+        }
+    }
+}

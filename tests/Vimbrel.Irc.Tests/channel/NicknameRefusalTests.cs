@@ -1,0 +1,59 @@
+using System.Text.RegularExpressions;
+using Vimbrel.Irc.Tests.Connection;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Channel;
+
+public sealed partial class NicknameRefusalTests
+{
+    [GeneratedRegex("^NICK (?<nick>[a-zA-Z]{8})$")]
+    private static partial Regex ReplacementLine();
+
+    private static async Task<string> ExpectReplacementAsync(Loopback loopback)
+    {
+        var line = await loopback.Server.ReadLineAsync();
+        var match = ReplacementLine().Match(line);
+        Assert.True(match.Success, $"not a replacement NICK line: \"{line}\"");
+        return match.Groups["nick"].Value;
+    }
+
+    [Theory]
+    [InlineData("431 * :No nickname given")]
+    [InlineData("432 * me :Erroneous nickname")]
+    [InlineData("433 * me :Nickname is already in use")]
+    [InlineData("436 * me :Nickname collision KILL")]
+    public async Task A_refusal_during_registration_takes_a_fresh_random_nickname_that_the_identity_query_then_asks_for(string refusal)
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        var server = loopback.Server;
+
+        await server.SendAsync(":irc.test " + refusal);
+        var first = await ExpectReplacementAsync(loopback);
+        await server.SendAsync(":irc.test " + refusal);
+        var second = await ExpectReplacementAsync(loopback);
+        Assert.NotEqual(first, second);
+
+        await server.SendAsync($":irc.test 422 {second} :MOTD File is missing");
+        await server.ExpectAsync("WHOIS " + second);
+        Assert.Equal([second], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
+    }
+
+    [Fact]
+    public async Task A_refusal_after_registration_renames_the_own_user_in_place()
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        var server = loopback.Server;
+        await server.SendAsync(":irc.test 376 me :End of /MOTD command.");
+        await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":bob!b@h PRIVMSG me :hi", ":irc.test 433 me other :Nickname is already in use");
+
+        var replacement = await ExpectReplacementAsync(loopback);
+
+        await loopback.ExpectAliveAsync();
+        Assert.Equal([replacement, "bob"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
+        await server.SendAsync($":me!u@h NICK {replacement}", $":{replacement}!u@h QUIT :ignored");
+        await loopback.ExpectAliveAsync();
+        Assert.Equal(2, loopback.Client.Users.Count);
+        Assert.Empty(loopback.Events.TakeDiagnostics());
+    }
+}

@@ -1,0 +1,125 @@
+using Vimbrel.Irc.Tests.Connection;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Channel;
+
+public sealed class WhoLinesTests
+{
+    private static async Task<Loopback> RegisteredAsync(bool accountNotify, bool whox)
+    {
+        var loopback = await Loopback.ConnectAsync();
+        loopback.Client.Connected += (_, _) => loopback.Client.Join("#room");
+        string[] tokens = whox ? ["WHOX", "CHANTYPES=#", "PREFIX=(ov)@+"] : ["CHANTYPES=#", "PREFIX=(ov)@+"];
+        await loopback.Server.RegisterAsync(accountNotify ? ["account-notify"] : ["multi-prefix"], tokens);
+        return loopback;
+    }
+
+    // Reads one WHO line: the WHOX form with its fields and a token, or the plain one.
+    private static async Task ExpectWhoAsync(Loopback loopback, bool whox, string target, string fields)
+    {
+        var line = await loopback.Server.ReadLineAsync();
+        if (whox)
+        {
+            SessionScriptTests.ExpectWhox(line, target, fields);
+        }
+        else
+        {
+            Assert.Equal("WHO " + target, line);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public async Task WHO_lines_follow_account_notify_and_WHOX_and_carry_a_nickname_with_braces_unchanged(bool accountNotify, bool whox)
+    {
+        await using var loopback = await RegisteredAsync(accountNotify, whox);
+        var server = loopback.Server;
+
+        await server.ExpectAsync("JOIN #room");
+        if (accountNotify)
+        {
+            await ExpectWhoAsync(loopback, whox, "#room", "hntua");
+        }
+
+        await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":me!~u@client.test JOIN #room", ":{nick}!n@nick.test JOIN #room");
+        if (accountNotify)
+        {
+            await ExpectWhoAsync(loopback, whox, "me", "nta");
+            await ExpectWhoAsync(loopback, whox, "{nick}", "nta");
+        }
+
+        // Nothing else was written: the next line is the answer to this PING.
+        await loopback.ExpectAliveAsync();
+    }
+
+    [Fact]
+    public async Task A_WHO_query_whose_key_is_pending_is_not_made_again_until_its_end_line()
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: false);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room", "WHO #room", "WHOIS me");
+
+        await server.SendAsync(":bob!b@bob.test JOIN #room", ":bob!b@bob.test PART #room", ":bob!b@bob.test JOIN #room");
+        await server.ExpectAsync("WHO bob");
+        await loopback.ExpectAliveAsync();
+
+        await server.SendAsync(
+            ":irc.test 352 me #room b bob.test irc.test bob H :0 Bob Builder",
+            ":irc.test 315 me bob :End of /WHO list.",
+            ":bob!b@bob.test PART #room",
+            ":bob!b@bob.test JOIN #room");
+        await server.ExpectAsync("WHO bob");
+        Assert.Equal("Bob Builder", loopback.Client.Users.Find("bob")?.RealName);
+    }
+
+    [Fact]
+    public async Task WHOX_tokens_are_drawn_anew_for_every_query()
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        await server.ReadLineAsync();
+        await server.ExpectAsync("WHOIS me");
+
+        var tokens = new HashSet<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            await server.SendAsync($":u{i}!u@h JOIN #room");
+            tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta"));
+        }
+
+        // 30 draws from 999 values all alike would be a broken generator, not chance.
+        Assert.True(tokens.Count > 1);
+    }
+
+    [Fact]
+    public async Task Joiner_query_sets_the_account_when_one_user_is_listed_and_the_channel_query_sets_all()
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
+        await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":dan!d@dan.test JOIN #room");
+        var joinerToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "dan", "nta");
+
+        await server.SendAsync(
+            $":irc.test 354 me {joinerToken} dan dan-acct",
+            ":irc.test 315 me dan :End of /WHO list.",
+            $":irc.test 354 me {channelToken} e eve.test eve eve-acct",
+            $":irc.test 354 me {channelToken} f fay.test fay 0",
+            ":irc.test 315 me #room :End of /WHO list.",
+            ":eve!e@eve.test ACCOUNT *",
+            ":gus!g@gus.test ACCOUNT gus-acct");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(
+            ["me:", "dan:dan-acct", "eve:", "fay:", "gus:gus-acct"],
+            loopback.Client.Users.Snapshot().Select(u => $"{u.Nickname}:{u.Account}"));
+        Assert.Empty(loopback.Events.TakeDiagnostics());
+    }
+}
