@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Vimbrel.Irc;
 
 namespace Vimbrel.Irc.Tests.Channel;
@@ -12,7 +11,7 @@ internal sealed class EventLog
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly Channel<string> next = Channel.CreateUnbounded<string>();
+    private readonly System.Threading.Channels.Channel<string> next = System.Threading.Channels.Channel.CreateUnbounded<string>();
 
     public EventLog(IrcClient client)
     {

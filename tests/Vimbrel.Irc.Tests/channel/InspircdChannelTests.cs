@@ -47,13 +47,13 @@ public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<
             Assert.Equal("connected", await events.NextAsync());
             Assert.Equal("joined #room vimbchan", await events.NextAsync());
             Assert.Equal("names #room: vimbchan", await events.NextAsync());
-            await whoEnded.Task.WaitAsync(Timeout);
+            await whoEnded.Task.WaitAsync(Timeout, TestContext.Current.CancellationToken);
             Assert.Equal(1, client.Users.Count);
 
             await peer.SendAsync("JOIN #room");
             Assert.Equal("joined #room peer", await events.NextAsync());
             Assert.Equal(["vimbchan", "peer"], client.Users.Snapshot().Select(u => u.Nickname));
-            Assert.Equal("~peer", client.Users.Find("peer")?.UserName);
+            Assert.Equal("peer!peer@127.0.0.1", client.Users.Find("peer")?.FullAddress);
 
             await peer.SendAsync("PRIVMSG #room :hello {0} room");
             Assert.Equal("channel peer #room hello {0} room", await events.NextAsync());
@@ -116,7 +116,7 @@ public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<
         // Reads (answering PINGs) until a line holds the text.
         private async Task ReadUntilAsync(string text)
         {
-            while (await reader.ReadLineAsync().AsTask().WaitAsync(Timeout) is { } line)
+            while (await reader.ReadLineAsync().WaitAsync(Timeout) is { } line)
             {
                 if (line.StartsWith("PING ", StringComparison.Ordinal))
                 {

@@ -68,6 +68,8 @@ public sealed partial class SessionScriptTests
             ":irc.test 324 me #room +nt",
             ":alice!a@alice.test PRIVMSG #room :hi {0}",
             ":irc.test 366 me #room :End of /NAMES list.");
+
+        // The second end of names listed nobody and makes no second mode query.
         await loopback.ExpectAliveAsync();
 
         client.SendMessage("hello {1} there", "#room");
@@ -76,7 +78,7 @@ public sealed partial class SessionScriptTests
         Assert.Equal(
             [
                 "server info", "connected", "joined #room me", "names #room: me, alice, bob, carol",
-                "channel alice #room hi {0}", "names #room: me, alice, bob, carol",
+                "channel alice #room hi {0}", "names #room: ",
             ],
             events.All);
         Assert.Equal(
