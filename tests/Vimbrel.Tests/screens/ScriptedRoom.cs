@@ -1,0 +1,102 @@
+using Vimbrel.Testing;
+using Vimbrel.Tests.Support;
+
+namespace Vimbrel.Tests.Screens;
+
+/// <summary>
+/// The whole app on the in-memory runtime, logged in through its real session to a scripted IRC
+/// server on 127.0.0.1 (one server per login). The screens' tests care about what reaches the
+/// screen, not the wire's every line, so the expectations here skip lines they do not name.
+/// </summary>
+internal sealed class ScriptedRoom : IAsyncDisposable
+{
+    public static readonly TimeSpan Timeout = ScriptedServer.Timeout;
+
+    private readonly List<ScriptedServer> servers = [];
+    private int barriers;
+
+    public ScriptedRoom(InMemoryPreferences? preferences = null)
+    {
+        App = new TestApp(preferences);
+        App.Start();
+    }
+
+    public TestApp App { get; }
+
+    /// <summary>The server of the latest login.</summary>
+    public ScriptedServer Server => servers[^1];
+
+    /// <summary>The nickname the latest connection registered with.</summary>
+    public string Nick { get; private set; } = "";
+
+    /// <summary>Points the setting at a fresh server, selects the room's entry and presses the login button.</summary>
+    public void Login(int roomIndex = 0, string typedName = "")
+    {
+        ScriptedServer server = ScriptedServer.Start();
+        servers.Add(server);
+        App.Platform.Settings.IrcServer = server.Address;
+        App.RoomsDropdown.Value = roomIndex;
+        App.NameText.Text = typedName;
+        App.Login.Login();
+    }
+
+    /// <summary>Plays the registration; returns once the session has handled its end (joined, welcomed, recounted).</summary>
+    public async Task RegisterAsync()
+    {
+        int logged = App.Log.Lines.Count;
+        Nick = await Server.RegisterAsync();
+        await App.Log.WaitForAsync("Connected!", Timeout, logged);
+    }
+
+    /// <summary>Echoes the own join and sends the names reply; returns once the client handled them.</summary>
+    public async Task EnterRoomAsync(string room, string names)
+    {
+        await ReadUntilAsync("JOIN #" + room);
+        await Server.SendAsync(
+            $":{Nick}!u@h JOIN #{room}",
+            $":irc.test 353 {Nick} = #{room} :{names}",
+            $":irc.test 366 {Nick} #{room} :End of /NAMES list.");
+        await BarrierAsync();
+    }
+
+    /// <summary>Login, registration and the room, in one.</summary>
+    public async Task JoinAsync(string names, int roomIndex = 0, string typedName = "")
+    {
+        Login(roomIndex, typedName);
+        await RegisterAsync();
+        await EnterRoomAsync(TestApp.DefaultRooms[roomIndex], names);
+    }
+
+    /// <summary>Sends lines and returns once the client has handled them.</summary>
+    public async Task SendAsync(params string[] lines)
+    {
+        await Server.SendAsync(lines);
+        await BarrierAsync();
+    }
+
+    /// <summary>Reads the client's lines until <paramref name="line"/>; fails on the end of the stream or after the timeout.</summary>
+    public async Task ReadUntilAsync(string line)
+    {
+        while (await Server.ReadLineAsync() != line)
+        {
+        }
+    }
+
+    // The client answers PING on its reading thread in order, so the answer proves that every line
+    // sent before it has been handled by the session.
+    private async Task BarrierAsync()
+    {
+        string token = "sync" + Interlocked.Increment(ref barriers);
+        await Server.SendAsync("PING :" + token);
+        await ReadUntilAsync("PONG :" + token);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        App.Runner.QuitApplication();
+        foreach (ScriptedServer server in servers)
+        {
+            await server.DisposeAsync();
+        }
+    }
+}
