@@ -1,0 +1,78 @@
+#!/usr/bin/env bash
+# Hand-run figures of the real window under Xvfb (not a test; nothing here passes or fails):
+#   start to window: from spawning the app to its window being mapped, over several starts;
+#   idle CPU: the app's user+system CPU over 30 s with the window open, logged in to a quiet room
+#   of a local inspircd, as a share of one core.
+# Usage: bash bench/window-figures.sh [starts]   (needs Xvfb, xdotool, imagemagick, inspircd)
+set -euo pipefail
+repo="$(cd "$(dirname "$0")/.." && pwd)"
+starts="${1:-5}"
+work="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-figures.XXXXXX")"
+port=16667
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
+  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# A build of its own that talks to the figures' server, so the user's port 6667 is left alone.
+dotnet build -c Release "$repo/src/Vimbrel.Desktop" -o "$work/app" -p:VimbrelIrcServer="127.0.0.1:$port" -v q -nologo >/dev/null
+app="$work/app/Vimbrel.Desktop.dll"
+
+exec 5> >(cat >"$work/display")
+Xvfb -displayfd 5 -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
+pids+=($!)
+for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=":$(head -1 "$work/display")"
+
+run_app() { # $1: home for the app's XDG directories
+  XDG_CONFIG_HOME="$1/config" XDG_STATE_HOME="$1/state" dotnet "$app" >"$1.out" 2>&1 &
+  app_pid=$!
+}
+
+echo "start to window (ms):"
+total=0
+for i in $(seq 1 "$starts"); do
+  mkdir -p "$work/start$i"
+  t0=$(date +%s%N)
+  run_app "$work/start$i"
+  # Polled every 10 ms: xdotool's own --sync waits in half-second steps.
+  until xdotool search --onlyvisible --name '^Vimbrel' >/dev/null 2>&1; do
+    [ $(( $(date +%s%N) - t0 )) -gt 30000000000 ] && { echo "no window within 30 s" >&2; exit 1; }
+    sleep 0.01
+  done
+  t1=$(date +%s%N)
+  ms=$(( (t1 - t0) / 1000000 )); total=$((total + ms)); echo "  $ms"
+  kill -TERM "$app_pid"; wait "$app_pid" 2>/dev/null || true
+done
+echo "  mean $((total / starts))"
+
+# The run command's server config on the figures' port.
+sed "s/port=\"6667\"/port=\"$port\"/" "$repo/run/inspircd.conf" >"$work/inspircd-body.conf"
+printf '<define name="rundir" value="%s">\n<define name="repodir" value="%s">\n<include file="%s/inspircd-body.conf">\n' \
+  "$work" "$repo" "$work" >"$work/inspircd.conf"
+asroot=(); [ "$(id -u)" -eq 0 ] && asroot=(--runasroot)
+inspircd --nofork "${asroot[@]}" --config="$work/inspircd.conf" >"$work/inspircd.out" 2>&1 &
+pids+=($!)
+for _ in $(seq 1 100); do (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break; sleep 0.1; done
+
+mkdir -p "$work/idle"
+run_app "$work/idle"
+pids+=("$app_pid")
+window=$(timeout 30 xdotool search --sync --onlyvisible --name '^Vimbrel' | head -1)
+sleep 12   # past the rating panel (3 s) and the first interstitial (10 s)
+xdotool key --window "$window" Escape
+# Places in the 420 x 760 window: the rating panel's "Not now", then the login button.
+xdotool mousemove --window "$window" 200 417 click 1
+sleep 0.5
+xdotool mousemove --window "$window" 210 492 click 1
+sleep 5
+mkdir -p "$repo/artifacts/figures"; import -window root "$repo/artifacts/figures/idle-window.png"
+tck=$(getconf CLK_TCK)
+ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
+a=$(ticks); s=$(date +%s%N); sleep 30; b=$(ticks); e=$(date +%s%N)
+awk -v t=$((b - a)) -v hz="$tck" -v ns=$((e - s)) \
+  'BEGIN { printf "idle CPU over %.1f s: %d ticks = %.2f %% of one core\n", ns / 1e9, t, 100 * t / hz / (ns / 1e9) }'
+grep -E "Joined|joined|RRoomm|Disconnected|Exception" "$work/idle.out" | head -5 || true
