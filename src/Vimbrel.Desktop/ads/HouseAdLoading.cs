@@ -69,10 +69,9 @@ internal sealed class HouseAdLoading
             {
                 work();
             }
-#pragma warning disable CA1031 // A caller's handler must not take the process down from a pool thread.
             catch (Exception e)
-#pragma warning restore CA1031
             {
+                // A fault in the caller's handler must not take the process down from a pool thread.
                 Log.Write("Ads: the initialisation handler failed: " + e.Message);
             }
         });
