@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Vimbrel.Platform;
+using Vimbrel.Testing;
+using Vimbrel.Tests.Support;
+using Xunit;
+
+namespace Vimbrel.Tests.Screens;
+
+// The app's screens and session on the in-memory runtime, in a room of a real inspircd, with a
+// second real client talking in the room.
+public sealed class EndToEndTests(InspircdServer server) : IClassFixture<InspircdServer>
+{
+    // inspircd completes registrations on its one-second tick, and the join follows.
+    private static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task Log_in_chat_with_a_second_client_open_the_member_list_and_go_back()
+    {
+        server.RequireInstalled();
+        IiPeer.RequireInstalled();
+        TestApp app = new(ircServer: server.Address);
+        app.Start();
+        app.NameText.Text = "vimbo";
+
+        // Both registrations at once, since each waits for the server's tick.
+        app.Login.Login();
+        await using IiPeer peer = IiPeer.Start(server.Port, "peer");
+        try
+        {
+            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), RoomTimeout);
+            await peer.WaitRegisteredAsync();
+            await peer.JoinAsync("#lobby");
+            await app.Log.WaitForAsync("User joined: peer", RoomTimeout);
+
+            await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
+            await FramesUntilAsync(app, () => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
+            Assert.Equal("Vimbrel - lobby\n2 online", app.Header.Text);
+
+            app.ChatBox.Text = "hi peer";
+            app.Keys.Press(Key.Return);
+            app.NextFrame();
+            app.Keys.Release(Key.Return);
+            Assert.Equal("", app.ChatBox.Text);
+            await peer.WaitForChannelTextAsync("#lobby", "<vimbo> hi peer");
+            app.NextFrame();
+            Assert.EndsWith("<color=#636363>vimbo</color>: hi peer\n", app.Transcript.Text, StringComparison.Ordinal);
+
+            app.Chat.OpenMemberList(true);
+            Assert.Equal(["vimbo", "peer"], app.MemberNames);
+            app.Chat.OpenMemberList(false);
+
+            app.Chat.GoBack();
+            await peer.WaitForServerLineAsync(line => line.Contains("-!- vimbo(", StringComparison.Ordinal) && line.Contains(") has quit", StringComparison.Ordinal), "vimbo's quit");
+            app.NextFrame();
+            Assert.Equal((true, false, false), (app.Panels.Login, app.Panels.Chat, app.Panels.Members));
+            Assert.Equal("Vimbrel", app.Header.Text);
+        }
+        finally
+        {
+            app.Runner.QuitApplication();
+        }
+    }
+
+    // The session's message handler logs nothing, so the test runs frames, as the runtime would,
+    // until the screen shows the change.
+    private static async Task FramesUntilAsync(TestApp app, Func<bool> shown)
+    {
+        Stopwatch waited = Stopwatch.StartNew();
+        while (true)
+        {
+            app.NextFrame();
+            if (shown())
+            {
+                return;
+            }
+
+            if (waited.Elapsed > RoomTimeout)
+            {
+                throw new TimeoutException("The screen did not show the change; the log: " + string.Join(" | ", app.Log.Lines));
+            }
+
+            await Task.Delay(20);
+        }
+    }
+}
