@@ -100,6 +100,7 @@ public sealed class LoginScreenTests
         Assert.Equal(4, app.Preferences.GetInt("LastRoomVisited"));
         Assert.False(app.Preferences.Strings.ContainsKey("LastRoomVisitedName"));
         Assert.Equal(panelsBefore, app.Panels);
+        Assert.Null(app.Session.client);
         Assert.DoesNotContain(app.Log.Lines, line => line.StartsWith("RRoomm: ", StringComparison.Ordinal));
         Assert.Contains(app.Log.Lines, line => line.Contains("names no room", StringComparison.Ordinal));
 
