@@ -203,7 +203,15 @@ public sealed partial class IrcClient
             client.SendRegistration();
         }
 
-        public void LineReceived(string line) => client.HandleIncomingLine(line);
+        // A connection replaced by a new Connect may still be reading its last lines (the
+        // server's answer to QUIT); they must not reach the new conversation's state.
+        public void LineReceived(string line)
+        {
+            if (client.connection == this)
+            {
+                client.HandleIncomingLine(line);
+            }
+        }
 
         public void LineWritten(string line) => client.RaiseLineSent(line);
 

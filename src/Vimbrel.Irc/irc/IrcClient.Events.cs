@@ -3,8 +3,11 @@ namespace Vimbrel.Irc;
 public sealed partial class IrcClient
 {
     /// <summary>
-    /// The connection failed: the connect, a read or a write failed (the socket's error code),
-    /// a line was sent while no connection was open (10057). Raised on the connect, read, write or
+    /// The connection failed: the connect, a read or a write failed (the socket's error code in
+    /// the Windows Sockets numbering, e.g. 10061 refused), the server closed the connection
+    /// (<see cref="ServerClosedCode"/>, 10058), a failure without a socket code of its own (10053),
+    /// or a line was sent while no connection was open (<see cref="NotConnectedCode"/>, 10057).
+    /// Our own close after <see cref="Quit"/> raises nothing. Raised on the connect, read, write or
     /// tick thread, or on the caller's thread for a send without a connection.
     /// </summary>
     public event EventHandler<NetworkErrorEventArgs>? NetworkError;
@@ -18,7 +21,9 @@ public sealed partial class IrcClient
     /// <summary>A complete line was read, before it is handled. Reading thread.</summary>
     public event EventHandler<RawLineEventArgs>? RawLineReceived;
 
-    /// <summary>Something the server sent was dropped (unparsable, overlong, failed handling). Reading thread.</summary>
+    /// <summary>Something the server sent was dropped (unparsable, overlong, failed handling), or the
+    /// connection could not be set up for a reason without a socket error (TLS). Reading thread,
+    /// or the connect, write or tick thread.</summary>
     public event EventHandler<IrcDiagnosticEventArgs>? Diagnostic;
 
     /// <summary>A channel's names reply ended (366). Reading thread.</summary>

@@ -38,7 +38,9 @@ public sealed class IrcMessage
                 throw new FormatException("The line has tags but no command.");
             }
 
-            tags = MessageTags.Parse(text[1..end]);
+            // Tags are read far less often than lines arrive, and reading them cannot fail, so
+            // they are cut into pairs only when first asked for.
+            tags = end > 1 ? new LazyTags(line, 1, end - 1) : NoTags;
             pos = end;
         }
 

@@ -2,6 +2,26 @@ using System.Text;
 
 namespace Vimbrel.Irc;
 
+/// <summary>
+/// The tags of one line, kept as the place of the tag section in the line and cut into pairs on
+/// first use. Any thread: two threads that both come first compute the same pairs, and either
+/// result is kept.
+/// </summary>
+internal sealed class LazyTags(string line, int start, int length) : IReadOnlyList<KeyValuePair<string, string?>>
+{
+    private KeyValuePair<string, string?>[]? pairs;
+
+    public int Count => Pairs.Length;
+
+    private KeyValuePair<string, string?>[] Pairs => pairs ??= MessageTags.Parse(line.AsSpan(start, length));
+
+    public KeyValuePair<string, string?> this[int index] => Pairs[index];
+
+    public IEnumerator<KeyValuePair<string, string?>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, string?>>)Pairs).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>The tag section of a line ("key=value;key2"), with the IRCv3 value unescaping. Pure.</summary>
 internal static class MessageTags
 {

@@ -96,6 +96,20 @@ public sealed class ScriptedServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Reads what the client has sent and not yet been read, as bytes (at least one byte;
+    /// empty at the end of the stream), for clients that do not speak lines (a TLS handshake).</summary>
+    public async Task<byte[]> ReadRawAsync()
+    {
+        if (pendingCount == 0)
+        {
+            pendingCount = await WithTimeout(Connected.ReadAsync(pending.AsMemory()).AsTask(), "bytes from the client").ConfigureAwait(false);
+        }
+
+        var bytes = pending[..pendingCount];
+        pendingCount = 0;
+        return bytes;
+    }
+
     /// <summary>Reads the next line and fails unless it is exactly <paramref name="line"/>.</summary>
     public async Task ExpectAsync(string line)
     {
