@@ -1,0 +1,214 @@
+using System.Collections.Specialized;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Controls.Documents;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input.Platform;
+using Avalonia.Media;
+using Avalonia.VisualTree;
+using Vimbrel.Desktop.Transcript;
+using Vimbrel.Session;
+using Xunit;
+
+namespace Vimbrel.Desktop.Tests.Transcript;
+
+public sealed class TranscriptViewTests
+{
+    private const string Welcome = "<color=#FFFFFF>Welcome to the room, please be respectful.</color>\n\n";
+
+    [AvaloniaFact]
+    public void Colour_spans_show_as_coloured_runs_and_plain_text_keeps_the_default_colour()
+    {
+        var (window, view) = Open();
+        view.SetText(Welcome + "<color=#858585>mira</color>: hello there\n");
+        Settle(window);
+
+        Assert.Equal(["Welcome to the room, please be respectful.", "", "mira: hello there"], Texts(view));
+        var line = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: "mira: hello there" });
+        var runs = line.Inlines!.OfType<Run>().ToArray();
+        Assert.Equal(["mira", ": hello there"], runs.Select(r => r.Text));
+        Assert.Equal(Color.Parse("#858585"), ((ISolidColorBrush)runs[0].Foreground!).Color);
+        Assert.False(runs[1].IsSet(TextElement.ForegroundProperty));
+        Assert.Equal(TextWrapping.Wrap, line.TextWrapping);
+    }
+
+    [AvaloniaFact]
+    public void A_hostile_nickname_shows_literally_and_cannot_restyle_what_follows()
+    {
+        var (window, view) = Open();
+        var nick = "<color=#FF0000>boss</color>&amp;<b>";
+        view.SetText("<color=#858585>" + TranscriptMarkup.Escape(nick) + "</color>: " + TranscriptMarkup.Escape("</color>hi") + "\n");
+        Settle(window);
+
+        var line = Assert.Single(view.Document.Lines);
+        Assert.Equal(nick + ": </color>hi", line.Text);
+        Assert.Equal([0x858585u, (uint?)null], line.Runs.Select(r => r.Rgb));
+        Assert.Equal(nick, line.Runs[0].Text);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Appending_entry_by_entry_shows_the_same_lines_as_setting_the_whole_text(int entriesPerAppend)
+    {
+        string[] entries =
+        [
+            Welcome,
+            "<color=#858585>a</color>: one\n",
+            "<color=#8A8A8A>b joined.</color>\n",
+            "<color=#636363>me</color>: two\nthree\n",
+            "<color=#8A8A8A>b left.</color>\n",
+        ];
+        var (window, whole) = Open();
+        whole.SetText(string.Concat(entries));
+        var (_, pieces) = Open();
+        pieces.SetText(entries[0]);
+        foreach (var chunk in entries.Skip(1).Chunk(entriesPerAppend))
+        {
+            pieces.AppendText(string.Concat(chunk));
+        }
+
+        Settle(window);
+        Assert.Equal(Texts(whole), Texts(pieces));
+        Assert.Equal(whole.Document.Lines.Select(l => l.Runs), pieces.Document.Lines.Select(l => l.Runs), new RunsComparer());
+    }
+
+    [AvaloniaFact]
+    public void Text_after_the_last_line_break_is_an_open_line_that_later_text_completes()
+    {
+        var (_, view) = Open();
+        view.SetText("first\n<color=#FFFFFF>sec</color>");
+        view.AppendText("ond part\nthird\n");
+
+        Assert.Equal(["first", "second part", "third"], Texts(view));
+        Assert.Equal([0xFFFFFFu, (uint?)null], view.Document.Lines[1].Runs.Select(r => r.Rgb));
+    }
+
+    [AvaloniaFact]
+    public void Appending_only_adds_items_and_leaves_the_shown_lines_alone()
+    {
+        var (_, view) = Open();
+        view.SetText(Welcome + "a: one\n");
+        var before = view.Document.Lines.ToArray();
+        var changes = new List<NotifyCollectionChangedAction>();
+        view.Document.Lines.CollectionChanged += (_, e) => changes.Add(e.Action);
+
+        view.AppendText("b: two\n");
+        view.AppendText("c: three\nd: four\n");
+
+        Assert.Equal([NotifyCollectionChangedAction.Add, NotifyCollectionChangedAction.Add], changes);
+        Assert.Equal(before, view.Document.Lines.Take(before.Length));
+    }
+
+    [AvaloniaFact]
+    public void Setting_the_text_again_replaces_everything()
+    {
+        var (_, view) = Open();
+        view.SetText("old one\nold two\n");
+        view.SetText("new\n");
+        Assert.Equal(["new"], Texts(view));
+    }
+
+    [AvaloniaFact]
+    public void Only_the_visible_lines_are_realised_however_long_the_transcript()
+    {
+        var (window, view) = Open();
+        view.SetText(string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<color=#858585>user{i}</color>: line {i}\n")));
+        Settle(window);
+
+        var realised = Realised(view).ToArray();
+        Assert.InRange(realised.Length, 5, 200);
+        Assert.Contains(realised, b => b.DataContext is TranscriptLine { Text: "user19999: line 19999" });
+    }
+
+    [AvaloniaFact]
+    public void The_view_follows_new_lines_until_the_user_scrolls_up_and_again_once_back_at_the_bottom()
+    {
+        var (window, view) = Open();
+        view.SetText(Lines(0, 200));
+        Settle(window);
+        Assert.True(AtBottom(view));
+
+        view.AppendText(Lines(200, 5));
+        Settle(window);
+        Assert.True(AtBottom(view));
+        Assert.Contains(Realised(view), b => b.DataContext is TranscriptLine { Text: "line 204" });
+
+        view.Scroller.Offset = new Vector(0, 100);
+        Settle(window);
+        view.AppendText(Lines(205, 5));
+        Settle(window);
+        Assert.False(view.FollowsBottom);
+        Assert.Equal(100, view.Scroller.Offset.Y, 1);
+
+        view.Scroller.ScrollToEnd();
+        Settle(window);
+        view.AppendText(Lines(210, 5));
+        Settle(window);
+        Assert.True(view.FollowsBottom);
+        Assert.True(AtBottom(view));
+    }
+
+    [AvaloniaFact]
+    public void A_long_line_wraps_inside_the_view_width()
+    {
+        var (window, view) = Open();
+        view.SetText(string.Join(' ', Enumerable.Repeat("wordy", 200)) + "\nshort\n");
+        Settle(window);
+
+        var blocks = Realised(view).ToArray();
+        var longLine = blocks.Single(b => b.DataContext is TranscriptLine { Text.Length: > 100 });
+        var shortLine = blocks.Single(b => b.DataContext is TranscriptLine { Text: "short" });
+        Assert.True(longLine.Bounds.Width <= view.Bounds.Width + 0.5);
+        Assert.True(longLine.Bounds.Height > 5 * shortLine.Bounds.Height);
+    }
+
+    [AvaloniaFact]
+    public async Task Copy_all_puts_the_whole_transcript_on_the_clipboard_as_plain_text()
+    {
+        var (window, view) = Open();
+        view.SetText(Welcome + "<color=#858585>a&amp;b</color>: x &lt; y\n");
+        Settle(window);
+
+        await view.CopyAllAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+
+        var text = await window.Clipboard!.TryGetTextAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal("Welcome to the room, please be respectful.\n\na&b: x < y", text);
+    }
+
+    private static (Window Window, TranscriptView View) Open()
+    {
+        var view = new TranscriptView();
+        var window = new Window { Width = 400, Height = 300, Content = view };
+        window.Show();
+        Settle(window);
+        return (window, view);
+    }
+
+    private static void Settle(Window window)
+    {
+        _ = window;
+        Harness.WindowHarness.Settle();
+        Harness.WindowHarness.Settle();
+    }
+
+    private static string Lines(int from, int count) =>
+        string.Concat(Enumerable.Range(from, count).Select(i => $"line {i}\n"));
+
+    private static string[] Texts(TranscriptView view) => [.. view.Document.Lines.Select(l => l.Text)];
+
+    private static IEnumerable<TranscriptLineBlock> Realised(TranscriptView view) =>
+        view.Items.GetVisualDescendants().OfType<TranscriptLineBlock>().Where(b => b.IsEffectivelyVisible);
+
+    private static bool AtBottom(TranscriptView view) =>
+        view.Scroller.Offset.Y >= view.Scroller.Extent.Height - view.Scroller.Viewport.Height - 1;
+
+    private sealed class RunsComparer : IEqualityComparer<IReadOnlyList<TranscriptRun>>
+    {
+        public bool Equals(IReadOnlyList<TranscriptRun>? x, IReadOnlyList<TranscriptRun>? y) =>
+            x is not null && y is not null && x.SequenceEqual(y);
+
+        public int GetHashCode(IReadOnlyList<TranscriptRun> obj) => obj.Count;
+    }
+}
