@@ -1,0 +1,58 @@
+using Avalonia;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
+using Avalonia.VisualTree;
+using Vimbrel.Desktop.Tests.Harness;
+using Xunit;
+
+namespace Vimbrel.Desktop.Tests.Ui;
+
+public sealed class RatingPanelTests
+{
+    [AvaloniaFact]
+    public void The_panel_comes_over_the_login_panel_after_three_seconds()
+    {
+        using var app = new WindowHarness().Show();
+        app.Frame(2.9);
+        Assert.False(app.Layout.Rate.Root.IsVisible);
+
+        app.Frame(0.2);
+        Assert.True(app.Layout.Rate.Root.IsEffectivelyVisible);
+        Assert.True(app.Layout.Login.Root.IsEffectivelyVisible);
+
+        // Drawn over the login panel: a click on the panel's button lands on the panel, not on what lies beneath.
+        var hit = app.Window.InputHitTest(app.Layout.Rate.CloseButton.TranslatePoint(new(4, 4), app.Window)!.Value);
+        Assert.Contains(app.Layout.Rate.CloseButton, ((Avalonia.Visual)hit!).GetSelfAndVisualAncestors());
+        app.Capture("rating-over-login");
+    }
+
+    [AvaloniaFact]
+    public void Ticking_the_toggle_and_closing_stores_the_opt_out_and_hides_the_panel()
+    {
+        using var app = new WindowHarness().Show();
+        app.Frame(3.5);
+
+        app.Click(app.Layout.Rate.Toggle);
+        Assert.True(app.Layout.Rate.Toggle.IsChecked);
+        Assert.False(app.Preferences.Ints.ContainsKey("DontAskRate"));
+        app.Click(app.Layout.Rate.CloseButton);
+
+        Assert.False(app.Layout.Rate.Root.IsVisible);
+        Assert.Equal(1, app.Preferences.Ints["DontAskRate"]);
+        Assert.Empty(app.Links.Opened);
+    }
+
+    [AvaloniaFact]
+    public void Rating_opens_the_store_page_and_hides_the_panel_without_opting_out()
+    {
+        using var app = new WindowHarness().Show();
+        app.Frame(3.5);
+
+        app.Click(app.Layout.Rate.RateButton);
+
+        Assert.Equal([app.Settings.StoreLink], app.Links.Opened);
+        Assert.False(app.Layout.Rate.Root.IsVisible);
+        Assert.False(app.Preferences.Ints.ContainsKey("DontAskRate"));
+        app.Capture("rating-closed");
+    }
+}
