@@ -14,6 +14,7 @@ namespace Vimbrel.Desktop;
 public sealed class MainWindow : Window
 {
     private readonly FrameLoop loop;
+    private bool opened;
 
     /// <summary>Builds the window over <paramref name="platform"/>; frames come from rendering unless <paramref name="frames"/> is given. UI thread.</summary>
     internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null)
@@ -32,10 +33,17 @@ public sealed class MainWindow : Window
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
         Content = Layout.Root;
-        platform.Keyboard.Attach(this);
         platform.WindowApplication.Bind(this);
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
-        Opened += (_, _) => loop.Start();
+        Opened += (_, _) =>
+        {
+            if (!opened)
+            {
+                opened = true;
+                platform.Keyboard.Attach(this);
+                loop.Start();
+            }
+        };
         Closed += (_, _) => loop.Stop();
     }
 

@@ -45,11 +45,16 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
     /// <summary>Forgets held keys when the window loses focus, since their key-ups go elsewhere. UI thread.</summary>
     public void ReleaseAll() => held.Clear();
 
-    /// <summary>Listens on <paramref name="window"/> in the tunnelling phase. UI thread.</summary>
+    /// <summary>
+    /// Listens on <paramref name="window"/> in the tunnelling phase. Attach once the window's content
+    /// is in place, so the handlers of what lies over the screens run first. UI thread.
+    /// </summary>
     public void Attach(Avalonia.Controls.WindowBase window)
     {
         ArgumentNullException.ThrowIfNull(window);
-        window.AddHandler(InputElement.KeyDownEvent, (_, e) => OnKeyDown(e.PhysicalKey, e.Key), Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: true);
+        // A key that something over the screens (the interstitial) took on its way down is not the
+        // screens' key; releases always count, so no key stays held.
+        window.AddHandler(InputElement.KeyDownEvent, (_, e) => OnKeyDown(e.PhysicalKey, e.Key), Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: false);
         window.AddHandler(InputElement.KeyUpEvent, (_, e) => OnKeyUp(e.PhysicalKey, e.Key), Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: true);
         window.Deactivated += (_, _) => ReleaseAll();
     }

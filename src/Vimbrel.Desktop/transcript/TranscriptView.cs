@@ -3,7 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Controls.Templates;
 using Avalonia.Input;
 using Avalonia.Input.Platform;
-using Avalonia.Media;
+using Avalonia.Threading;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Transcript;
@@ -16,7 +16,10 @@ namespace Vimbrel.Desktop.Transcript;
 /// </summary>
 internal sealed class TranscriptView : Border, IRichTextView
 {
-    // Within this distance of the end the user counts as at the bottom, so rounding never stops the follow.
+    // Space under the last line.
+    private const double EndGap = 8;
+
+    // Within this distance of where the view rests while following, the user counts as at the bottom.
     private const double BottomSlack = 4;
 
     private readonly ScrollViewer scroller;
@@ -31,7 +34,8 @@ internal sealed class TranscriptView : Border, IRichTextView
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
             ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => MakeLineBlock(), supportsRecycling: true),
-            Padding = new Thickness(0, 6),
+
+            Padding = new Thickness(0, 6, 0, EndGap),
         };
         scroller = new ScrollViewer
         {
@@ -62,15 +66,10 @@ internal sealed class TranscriptView : Border, IRichTextView
         Document.Clear();
         followBottom = true;
         Document.Append(richText);
-        KeepToBottom();
     }
 
     /// <inheritdoc/>
-    public void AppendText(string richText)
-    {
-        Document.Append(richText);
-        KeepToBottom();
-    }
+    public void AppendText(string richText) => Document.Append(richText);
 
     /// <summary>Puts the whole transcript on the clipboard as plain text. UI thread.</summary>
     internal async Task CopyAllAsync()
@@ -81,28 +80,27 @@ internal sealed class TranscriptView : Border, IRichTextView
         }
     }
 
-    private void KeepToBottom()
-    {
-        if (followBottom)
-        {
-            scroller.ScrollToEnd();
-        }
-    }
-
     private void OnScrollChanged(object? sender, ScrollChangedEventArgs e)
     {
-        var atBottom = scroller.Offset.Y >= scroller.Extent.Height - scroller.Viewport.Height - BottomSlack;
+        var end = FollowOffset();
         if (e.OffsetDelta.Y != 0)
         {
             // Only a move of the offset says where the user wants to be; growth alone does not.
-            followBottom = atBottom;
+            followBottom = scroller.Offset.Y >= end - BottomSlack;
         }
-        else if (followBottom && !atBottom && (e.ExtentDelta.Y != 0 || e.ViewportDelta.Y != 0))
+        else if (followBottom && (e.ExtentDelta.Y != 0 || e.ViewportDelta.Y != 0) && scroller.Offset.Y != end)
         {
-            // New lines, or lines measured taller than estimated, pushed the end down: follow it.
-            scroller.ScrollToEnd();
+            // New lines were laid out (or the view was resized): follow the newest. Done after
+            // the lines are laid out, this only moves the shown lines by the new ones' height.
+            scroller.Offset = new Vector(scroller.Offset.X, end);
         }
     }
+
+    // Where the view rests while it follows: the newest line at the bottom, with the viewport ending
+    // a pixel short of the panel's end. A viewport that reaches the end makes the panel take the
+    // last line as its anchor and lay out every visible line afresh, in each frame with a new line.
+    private double FollowOffset() =>
+        Math.Max(0, scroller.Extent.Height - scroller.Viewport.Height - EndGap - 1);
 
     private Control MakeLineBlock()
     {

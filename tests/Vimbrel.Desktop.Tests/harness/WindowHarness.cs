@@ -19,8 +19,15 @@ internal sealed class WindowHarness : IDisposable
 {
     private readonly ManualFrameScheduler frames = new();
 
-    public WindowHarness(string ircServer = "127.0.0.1:1", InMemoryPreferences? preferences = null, IAdsSdk? ads = null, Control? bannerStrip = null, Control? interstitialOverlay = null)
+    public WindowHarness(
+        string ircServer = "127.0.0.1:1",
+        InMemoryPreferences? preferences = null,
+        IAdsSdk? ads = null,
+        Control? bannerStrip = null,
+        Control? interstitialOverlay = null,
+        FakeTimeProvider? time = null)
     {
+        Time = time ?? new FakeTimeProvider();
         Preferences = preferences ?? new InMemoryPreferences();
         Settings.IrcServer = ircServer;
         Ads = ads ?? new ScriptedAds();
@@ -28,7 +35,7 @@ internal sealed class WindowHarness : IDisposable
         Window = new MainWindow(Platform, bannerStrip, interstitialOverlay, frames);
     }
 
-    public FakeTimeProvider Time { get; } = new();
+    public FakeTimeProvider Time { get; }
 
     public InMemoryPreferences Preferences { get; }
 
@@ -59,6 +66,10 @@ internal sealed class WindowHarness : IDisposable
     public void Frame(double seconds = 1.0 / 60)
     {
         Time.Advance(TimeSpan.FromSeconds(seconds));
+
+        // Timers that fell due post their work to the UI thread; it runs before the frame, as it would
+        // in the app, where the dispatcher works between frames.
+        Dispatcher.UIThread.RunJobs();
         Assert.True(frames.RunFrame(), "The frame loop asked for no next frame.");
         Settle();
     }

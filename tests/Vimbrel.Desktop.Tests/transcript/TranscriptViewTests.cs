@@ -151,6 +151,27 @@ public sealed class TranscriptViewTests
     }
 
     [AvaloniaFact]
+    public void A_new_line_while_following_moves_the_shown_lines_without_laying_them_out_afresh()
+    {
+        var (window, view) = Open();
+        view.SetText(Lines(0, 1000));
+        Settle(window);
+
+        for (var i = 0; i < 5; i++)
+        {
+            var shown = Realised(view).ToDictionary(b => b, b => b.DataContext);
+            view.AppendText(Lines(1000 + i, 1));
+            Settle(window);
+
+            // One line scrolls out and its block takes the new line; every other block keeps its line.
+            var changed = shown.Count(pair => !ReferenceEquals(pair.Key.DataContext, pair.Value));
+            Assert.InRange(changed, 0, 1);
+            Assert.True(AtBottom(view));
+            Assert.Contains(Realised(view), b => b.DataContext is TranscriptLine { Text: var t } && t == $"line {1000 + i}");
+        }
+    }
+
+    [AvaloniaFact]
     public void A_long_line_wraps_inside_the_view_width()
     {
         var (window, view) = Open();
@@ -201,8 +222,9 @@ public sealed class TranscriptViewTests
     private static IEnumerable<TranscriptLineBlock> Realised(TranscriptView view) =>
         view.Items.GetVisualDescendants().OfType<TranscriptLineBlock>().Where(b => b.IsEffectivelyVisible);
 
+    // The newest line in full view: the offset within the gap under the last line of the end.
     private static bool AtBottom(TranscriptView view) =>
-        view.Scroller.Offset.Y >= view.Scroller.Extent.Height - view.Scroller.Viewport.Height - 1;
+        view.Scroller.Offset.Y >= view.Scroller.Extent.Height - view.Scroller.Viewport.Height - 12;
 
     private sealed class RunsComparer : IEqualityComparer<IReadOnlyList<TranscriptRun>>
     {
