@@ -14,7 +14,6 @@ namespace Vimbrel.Desktop;
 public sealed class MainWindow : Window
 {
     private readonly FrameLoop loop;
-    private bool opened;
 
     /// <summary>Builds the window over <paramref name="platform"/>; frames come from rendering unless <paramref name="frames"/> is given. UI thread.</summary>
     internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null)
@@ -35,15 +34,8 @@ public sealed class MainWindow : Window
         Content = Layout.Root;
         platform.WindowApplication.Bind(this);
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
-        Opened += (_, _) =>
-        {
-            if (!opened)
-            {
-                opened = true;
-                platform.Keyboard.Attach(this);
-                loop.Start();
-            }
-        };
+        platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true);
+        Opened += (_, _) => loop.Start();
         Closed += (_, _) => loop.Stop();
     }
 

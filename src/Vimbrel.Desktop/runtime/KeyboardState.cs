@@ -46,15 +46,25 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
     public void ReleaseAll() => held.Clear();
 
     /// <summary>
-    /// Listens on <paramref name="window"/> in the tunnelling phase. Attach once the window's content
-    /// is in place, so the handlers of what lies over the screens run first. UI thread.
+    /// Listens on <paramref name="window"/> in the tunnelling phase, so keys are seen before the
+    /// focused control acts on them. While <paramref name="covered"/> says that something lies over
+    /// the screens (the interstitial), key-downs are not the screens' keys; releases always count,
+    /// so no key stays held. UI thread.
     /// </summary>
-    public void Attach(Avalonia.Controls.WindowBase window)
+    public void Attach(Avalonia.Controls.WindowBase window, Func<bool>? covered = null)
     {
         ArgumentNullException.ThrowIfNull(window);
-        // A key that something over the screens (the interstitial) took on its way down is not the
-        // screens' key; releases always count, so no key stays held.
-        window.AddHandler(InputElement.KeyDownEvent, (_, e) => OnKeyDown(e.PhysicalKey, e.Key), Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: false);
+        window.AddHandler(
+            InputElement.KeyDownEvent,
+            (_, e) =>
+            {
+                if (covered?.Invoke() != true)
+                {
+                    OnKeyDown(e.PhysicalKey, e.Key);
+                }
+            },
+            Avalonia.Interactivity.RoutingStrategies.Tunnel,
+            handledEventsToo: false);
         window.AddHandler(InputElement.KeyUpEvent, (_, e) => OnKeyUp(e.PhysicalKey, e.Key), Avalonia.Interactivity.RoutingStrategies.Tunnel, handledEventsToo: true);
         window.Deactivated += (_, _) => ReleaseAll();
     }

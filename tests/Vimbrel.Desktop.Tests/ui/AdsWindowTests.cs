@@ -39,7 +39,7 @@ public sealed class AdsWindowTests
         Assert.True(overlay.IsEffectivelyVisible);
         Assert.Equal(app.Window.ClientSize, overlay.Bounds.Size);
         var bannerCentre = ads.BannerStrip.TranslatePoint(new Point(160, 25), app.Window)!.Value;
-        Assert.True(overlay.IsVisualAncestorOf((Visual)app.Window.InputHitTest(bannerCentre)!));
+        Assert.Contains(overlay, ((Visual)app.Window.InputHitTest(bannerCentre)!).GetSelfAndVisualAncestors());
         app.Capture("interstitial-over-window");
 
         app.Click(CloseButton(overlay));
