@@ -109,7 +109,8 @@ public sealed class KnownUsersTests
             pool.Learn("u" + i, [], []);
         }
 
-        for (var i = 0; i < 1000; i += 3)
+        // Two of every three leave, so the holes outnumber the entries and get squeezed out.
+        foreach (var i in Enumerable.Range(0, 1000).Where(i => i % 3 != 1))
         {
             pool.RemoveOnQuit("u" + i, [], []);
         }
@@ -117,7 +118,7 @@ public sealed class KnownUsersTests
         pool.Rename("u1", "renamed");
         pool.Learn("late", [], []);
 
-        string[] expected = ["me", .. Enumerable.Range(0, 1000).Where(i => i % 3 != 0).Select(i => i == 1 ? "renamed" : "u" + i), "late"];
+        string[] expected = ["me", .. Enumerable.Range(0, 1000).Where(i => i % 3 == 1).Select(i => i == 1 ? "renamed" : "u" + i), "late"];
         Assert.Equal(expected, Nicknames(pool));
         Assert.Equal(expected.Length, pool.Count);
         Assert.All(expected, nick => Assert.Equal(nick, pool.Find(nick)?.Nickname));
