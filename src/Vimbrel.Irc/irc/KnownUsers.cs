@@ -10,7 +10,7 @@ public sealed class KnownUsers
 {
     // Guards entries and own; held only for a lookup or one change, never while raising events.
     private readonly Lock sync = new();
-    private readonly OrderedNameMap<UserEntry> entries = new();
+    private readonly OrderedNameMap<UserEntry> entries = new(entry => entry.Nickname);
     private UserEntry own;
     private volatile int count;
 

@@ -1,7 +1,7 @@
 namespace Vimbrel.Irc;
 
 /// <summary>
-/// Values keyed by nickname (exact text) that keep the order in which they were added, with
+/// Values keyed by their nickname (exact text) that keep the order in which they were added, with
 /// constant-time lookup, replacement, in-place rename and removal. Removal leaves a hole in the slot
 /// array; the holes are squeezed out once they outnumber the live values, so a long run of quits
 /// costs amortised constant time per quit and never a scan of the whole map.
@@ -12,14 +12,16 @@ internal sealed class OrderedNameMap<T>
 {
     private const int MinimumHolesBeforeCompaction = 64;
 
+    private readonly Func<T, string> keyOf;
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> slotOfSpan;
     private T?[] slots = new T?[16];
-    private string?[] keys = new string?[16];
     private int used;
 
-    public OrderedNameMap()
+    /// <param name="keyOf">The key a value is held under; a rename stores a value whose key is the new one.</param>
+    public OrderedNameMap(Func<T, string> keyOf)
     {
+        this.keyOf = keyOf;
         slotOfSpan = slotOf.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -35,7 +37,6 @@ internal sealed class OrderedNameMap<T>
         if (used == slots.Length)
         {
             Array.Resize(ref slots, slots.Length * 2);
-            Array.Resize(ref keys, slots.Length);
         }
 
         if (!slotOf.TryAdd(key, used))
@@ -43,7 +44,6 @@ internal sealed class OrderedNameMap<T>
             return false;
         }
 
-        keys[used] = key;
         slots[used++] = value;
         return true;
     }
@@ -79,7 +79,6 @@ internal sealed class OrderedNameMap<T>
             }
 
             slotOf.Remove(oldKey);
-            keys[slot] = newKey;
         }
 
         slots[slot] = value;
@@ -96,7 +95,6 @@ internal sealed class OrderedNameMap<T>
 
         removed = slots[slot];
         slots[slot] = null;
-        keys[slot] = null;
         var holes = used - slotOf.Count;
         if (holes >= MinimumHolesBeforeCompaction && holes > slotOf.Count)
         {
@@ -130,16 +128,13 @@ internal sealed class OrderedNameMap<T>
         {
             if (slots[i] is { } value)
             {
-                var key = keys[i]!;
                 slots[next] = value;
-                keys[next] = key;
-                slotOf[key] = next;
+                slotOf[keyOf(value)] = next;
                 next++;
             }
         }
 
         Array.Clear(slots, next, used - next);
-        Array.Clear(keys, next, used - next);
         used = next;
     }
 }
