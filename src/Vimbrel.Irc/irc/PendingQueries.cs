@@ -65,14 +65,6 @@ internal sealed class PendingQueries
         }
     }
 
-    public bool Contains(string key)
-    {
-        lock (sync)
-        {
-            return byKey.ContainsKey(key);
-        }
-    }
-
     public T? Find<T>(string key)
         where T : PendingQuery
     {

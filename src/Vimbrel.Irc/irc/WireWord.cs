@@ -9,11 +9,9 @@ internal static class WireWord
 {
     private static readonly System.Buffers.SearchValues<char> Breaking = System.Buffers.SearchValues.Create(" ,\r\n\0");
 
-    public static bool IsWord(string text) => text.Length > 0 && text[0] != ':' && !text.AsSpan().ContainsAny(Breaking);
-
     public static void Check(string text, string paramName)
     {
-        if (!IsWord(text))
+        if (text.Length == 0 || text[0] == ':' || text.AsSpan().ContainsAny(Breaking))
         {
             throw new ArgumentException("'" + text + "' is not a single word of a line.", paramName);
         }
