@@ -17,7 +17,7 @@ internal sealed class TranscriptLineBlock : SelectableTextBlock
     public TranscriptLineBlock()
     {
         TextWrapping = TextWrapping.Wrap;
-        Padding = new Avalonia.Thickness(10, 1);
+        Padding = new Avalonia.Thickness(12, 2);
     }
 
     /// <summary>Styled as a plain selectable text block.</summary>

@@ -1,0 +1,68 @@
+using Vimbrel.Testing;
+
+namespace Vimbrel.Desktop.Tests.Harness;
+
+/// <summary>
+/// The real window logged in through its real session to a scripted IRC server on 127.0.0.1:
+/// registration, the room and a barrier that proves the client has handled what was sent.
+/// </summary>
+internal sealed class WindowRoom : IAsyncDisposable
+{
+    private int barriers;
+
+    public WindowRoom()
+    {
+        Server = ScriptedServer.Start();
+        App = new WindowHarness(ircServer: Server.Address).Show();
+    }
+
+    public ScriptedServer Server { get; }
+
+    public WindowHarness App { get; }
+
+    public string Nick { get; private set; } = "";
+
+    /// <summary>Plays the registration; returns once the session has handled its end.</summary>
+    public async Task RegisterAsync()
+    {
+        var logged = App.Log.Lines.Count;
+        Nick = await Server.RegisterAsync();
+        await App.Log.WaitForAsync("Connected!", ScriptedServer.Timeout, logged);
+    }
+
+    /// <summary>Echoes the own join and sends the names reply; returns once the client handled them.</summary>
+    public async Task EnterRoomAsync(string room, string names)
+    {
+        await ReadUntilAsync("JOIN #" + room);
+        await SendAsync(
+            $":{Nick}!u@h JOIN #{room}",
+            $":irc.test 353 {Nick} = #{room} :{names}",
+            $":irc.test 366 {Nick} #{room} :End of /NAMES list.");
+    }
+
+    /// <summary>Sends lines and returns once the client has handled them.</summary>
+    public async Task SendAsync(params string[] lines)
+    {
+        await Server.SendAsync(lines);
+
+        // The client answers PING in order on its reading thread, so the answer proves that every
+        // line sent before it has been handled by the session.
+        var token = "sync" + ++barriers;
+        await Server.SendAsync("PING :" + token);
+        await ReadUntilAsync("PONG :" + token);
+    }
+
+    /// <summary>Reads the client's lines until <paramref name="line"/>; fails at the end of the stream or after the timeout.</summary>
+    public async Task ReadUntilAsync(string line)
+    {
+        while (await Server.ReadLineAsync() != line)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        App.Dispose();
+        await Server.DisposeAsync();
+    }
+}
