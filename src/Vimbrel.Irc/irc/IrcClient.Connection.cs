@@ -109,17 +109,22 @@ public sealed partial class IrcClient
         ResetKeepAlive();
     }
 
-    // On the connect completion thread, right after the read has begun.
-    private void SendRegistration()
+    // On the connect completion thread, right after the read has begun. The lines go out as one
+    // batch: a server that answers CAP LS at once must not get the CAP REQ before NICK and USER.
+    private void SendRegistration(IrcTransport transport)
     {
-        SendLine("CAP LS 302");
+        var lines = new List<string>(4) { "CAP LS 302" };
         if (!string.IsNullOrEmpty(Identity.Password))
         {
-            SendLine("PASS {0}", Identity.Password);
+            lines.Add(LineTemplate.Format("PASS {0}", [Identity.Password]));
         }
 
-        SendLine("NICK {0}", Identity.Nickname);
-        SendLine("USER {0} hostname servername :{1}", Identity.UserName, Identity.RealName);
+        lines.Add(LineTemplate.Format("NICK {0}", [Identity.Nickname]));
+        lines.Add(LineTemplate.Format("USER {0} hostname servername :{1}", [Identity.UserName, Identity.RealName]));
+        if (!transport.SendAll(lines))
+        {
+            RaiseNetworkError(NotConnectedCode);
+        }
     }
 
     // A subscriber that throws must not break the thread that raised the event: the write
@@ -200,7 +205,7 @@ public sealed partial class IrcClient
                 // Quit came first.
             }
 
-            client.SendRegistration();
+            client.SendRegistration(Transport);
         }
 
         // A connection replaced by a new Connect may still be reading its last lines (the

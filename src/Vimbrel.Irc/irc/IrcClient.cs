@@ -30,12 +30,9 @@ public sealed partial class IrcClient
     {
         ArgumentNullException.ThrowIfNull(serverAddress);
         ArgumentNullException.ThrowIfNull(identity);
-        foreach (var text in (string[])[identity.Nickname, identity.UserName, identity.RealName, identity.Password])
+        if (!((string[])[identity.Nickname, identity.UserName, identity.RealName, identity.Password]).All(LineTemplate.IsSingleLine))
         {
-            if (text.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
-            {
-                throw new ArgumentException("The identity must not contain CR, LF or NUL characters.", nameof(identity));
-            }
+            throw new ArgumentException("The identity must not contain CR, LF or NUL characters.", nameof(identity));
         }
 
         Options = options ?? new IrcClientOptions();

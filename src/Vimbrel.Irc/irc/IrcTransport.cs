@@ -59,6 +59,10 @@ internal sealed class IrcTransport
     /// <summary>Writes or queues a line; false (nothing written) when no stream is open.</summary>
     public bool Send(string line) => CurrentWriter()?.Send(line) ?? false;
 
+    /// <summary>Writes or queues the lines together, in order; false (nothing written) when no
+    /// stream is open.</summary>
+    public bool SendAll(IReadOnlyList<string> lines) => CurrentWriter()?.SendAll(lines) ?? false;
+
     /// <summary>
     /// Writes the final line after everything queued, then shuts the connection down. While the
     /// connection is still being made, it is abandoned instead: it closes as soon as it is made,
@@ -71,7 +75,10 @@ internal sealed class IrcTransport
         {
             if (state == State.Connecting)
             {
+                // The pending connect fails at once instead of waiting out the network; its
+                // failure is ours and is not reported.
                 state = State.Closing;
+                socket.Dispose();
                 return false;
             }
 

@@ -51,10 +51,14 @@ internal static class LineTemplate
         return line.ToString();
     }
 
-    /// <summary>Throws when the line could end early or smuggle a second line onto the wire.</summary>
+    /// <summary>Whether the text holds no CR, LF or NUL, which would end a line early or smuggle a
+    /// second line onto the wire.</summary>
+    public static bool IsSingleLine(string text) => text.AsSpan().IndexOfAny('\r', '\n', '\0') < 0;
+
+    /// <summary>Throws unless <see cref="IsSingleLine"/>.</summary>
     public static void EnsureSingleLine(string line)
     {
-        if (line.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        if (!IsSingleLine(line))
         {
             throw new ArgumentException("A line must not contain CR, LF or NUL characters.", nameof(line));
         }

@@ -35,6 +35,10 @@ internal sealed class LineWriter : IDisposable
     /// <see cref="SendLast"/> or <see cref="Stop"/>), and then nothing is written.</summary>
     public bool Send(string line) => Enqueue(line, last: false);
 
+    /// <summary>Writes or queues the lines in order, with no line of another thread between them
+    /// (each is still one write). False, with nothing written, when the writer takes no more lines.</summary>
+    public bool SendAll(IReadOnlyList<string> lines) => Enqueue(lines, last: false);
+
     /// <summary>Writes or queues the final line; once it and every line before it have been
     /// written (or have failed), <see cref="Callbacks.Drained"/> runs once. False when the
     /// writer already takes no more lines.</summary>
@@ -55,8 +59,14 @@ internal sealed class LineWriter : IDisposable
 
     public void Dispose() => Stop();
 
-    private bool Enqueue(string line, bool last)
+    private bool Enqueue(string line, bool last) => Enqueue([line], last);
+
+    // The lines join the queue, and when no write is in flight the queue's first line goes out.
+    // That is the new line itself unless a failed write left older lines waiting for the flush
+    // tick: those keep their place ahead of it.
+    private bool Enqueue(IReadOnlyList<string> lines, bool last)
     {
+        string? first = null;
         lock (gate)
         {
             if (!accepting)
@@ -70,16 +80,22 @@ internal sealed class LineWriter : IDisposable
                 closeWhenDrained = true;
             }
 
-            if (writing)
+            foreach (var line in lines)
             {
                 queue.Enqueue(line);
-                return true;
             }
 
-            writing = true;
+            if (!writing && queue.TryDequeue(out first))
+            {
+                writing = true;
+            }
         }
 
-        _ = WriteChainAsync(line);
+        if (first is not null)
+        {
+            _ = WriteChainAsync(first);
+        }
+
         return true;
     }
 

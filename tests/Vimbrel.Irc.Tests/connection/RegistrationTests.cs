@@ -156,18 +156,21 @@ public sealed class RegistrationTests
     }
 
     [Fact]
-    public async Task Quit_while_connecting_drops_the_connection_once_made()
+    public async Task Quit_while_connecting_drops_the_connection_and_writes_nothing()
     {
+        // A TLS handshake that the server never answers holds the client in its connecting state.
         await using var server = ScriptedServer.Start();
-        var client = new IrcClient(server.Address, Loopback.Me);
+        var client = new IrcClient(server.Address, Loopback.Me, useTls: true);
         var events = new ClientRecorder(client);
-
         client.Connect();
+        await server.AcceptAsync();
+        Assert.Equal(0x16, (await server.ReadRawAsync())[0]);
+
         client.Quit();
 
         Assert.Equal(10057, await events.NextNetworkErrorAsync());
-        await server.AcceptAsync();
         await server.ExpectClosedAsync();
+        client.Connect();
     }
 
     [Fact]
@@ -216,5 +219,39 @@ public sealed class TlsTests
         Assert.Equal(0x16, firstBytes[0]); // a TLS handshake record, never a plain line
         client.SendLine("PRIVMSG #c :x");
         Assert.Equal(10057, await events.NextNetworkErrorAsync());
+    }
+}
+
+public sealed class ReconnectTests
+{
+    [Fact]
+    public async Task Client_connects_again_after_the_server_closed()
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        await loopback.Server.SendAsync(":irc.test CAP * LS :multi-prefix");
+        await loopback.Server.ExpectAsync("CAP REQ :multi-prefix");
+        loopback.Server.CloseClient();
+        Assert.Equal(IrcClient.ServerClosedCode, await loopback.Events.NextNetworkErrorAsync());
+
+        loopback.Client.Connect();
+        await loopback.Server.AcceptAsync();
+
+        // A fresh negotiation: nothing of the first connection's offer carries over.
+        await loopback.Server.ExpectAsync("CAP LS 302", "NICK me", "USER user6x hostname servername :user6x");
+        await loopback.Server.SendAsync(":irc.test CAP * LS :chghost");
+        await loopback.Server.ExpectAsync("CAP REQ :chghost");
+    }
+
+    [Fact]
+    public async Task Host_name_is_resolved_to_an_ipv4_address()
+    {
+        await using var server = ScriptedServer.Start();
+        var client = new IrcClient($"localhost:{server.Port}", Loopback.Me);
+
+        client.Connect();
+        await server.AcceptAsync();
+
+        await server.ExpectAsync("CAP LS 302");
+        client.Quit();
     }
 }

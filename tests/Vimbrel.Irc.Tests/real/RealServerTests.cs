@@ -111,7 +111,8 @@ public sealed class NgircdTests(NgircdServer server) : IClassFixture<NgircdServe
 
         await conversation.RegisterAsync();
 
-        Assert.Equal(["CAP LS 302", "NICK vimbng", "USER vimbrel hostname servername :Vimbrel test", "CAP REQ :multi-prefix", "CAP END"], conversation.Sent().Take(5));
+        string[] expected = ["CAP LS 302", "NICK vimbng", "USER vimbrel hostname servername :Vimbrel test", "CAP REQ :multi-prefix", "CAP END"];
+        Assert.True(expected.SequenceEqual(conversation.Sent().Take(5)), string.Join('\n', conversation.Lines));
         conversation.Client.Quit();
     }
 }

@@ -132,7 +132,17 @@ public sealed class ScriptedServer : IAsyncDisposable
     /// <summary>Fails unless the client closes the connection without sending anything more.</summary>
     public async Task ExpectClosedAsync()
     {
-        var actual = await ReadLineOrNullAsync().ConfigureAwait(false);
+        string? actual;
+        try
+        {
+            actual = await ReadLineOrNullAsync().ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // A close that dropped the connection without its orderly end is a close too.
+            return;
+        }
+
         if (actual is not null)
         {
             throw new InvalidDataException($"Expected the client to close but got \"{actual}\".");

@@ -54,6 +54,27 @@ public sealed class LineWriterTests
     }
 
     [Fact]
+    public async Task Line_sent_after_a_failed_write_goes_behind_the_waiting_ones()
+    {
+        var stream = new HeldStream();
+        var log = new WriterLog();
+        using var writer = new LineWriter(stream, new FakeTimeProvider(), TimeSpan.FromSeconds(1), log.Callbacks);
+        writer.Send("LOST");
+        writer.SendAll(["WAITING 1", "WAITING 2"]);
+        stream.FailNext();
+        await log.WaitForFailureAsync();
+
+        writer.Send("NEW");
+        for (int i = 0; i < 3; i++)
+        {
+            stream.CompleteNext();
+        }
+
+        await log.WaitForWrittenAsync(3);
+        Assert.Equal(["WAITING 1", "WAITING 2", "NEW"], log.Written);
+    }
+
+    [Fact]
     public async Task Last_line_goes_after_the_queue_then_drains_once_and_refuses_more()
     {
         var stream = new HeldStream();
