@@ -10,19 +10,25 @@ namespace Vimbrel.Desktop.Layout;
 
 /// <summary>
 /// The login panel: the name field (its placeholder is "PlaceholderLogin", its content "LoginText"),
-/// the "RoomsList" drop-down and the login button; it carries the <see cref="LoginManager"/>. UI thread.
+/// the "RoomsList" drop-down, the login button and a quit button bound to the chat screen's go-back;
+/// it carries the <see cref="LoginManager"/>. UI thread.
 /// </summary>
 internal sealed class LoginPanel
 {
     /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
-    public LoginPanel(ScreenNode parent, IPlatform platform)
+    public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         NameField = new TextBox();
         RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
-        LoginButton.IsDefault = false;
+
+        // Going back from the login panel is the app's own way out.
+        QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
+        QuitButton.HorizontalAlignment = HorizontalAlignment.Center;
+        QuitButton.Background = Brushes.Transparent;
+        QuitButton.Foreground = Palette.MutedText;
 
         var card = new StackPanel
         {
@@ -39,6 +45,7 @@ internal sealed class LoginPanel
                 RoomsBox,
                 new Border { Height = 12 },
                 LoginButton,
+                QuitButton,
             },
         };
         Root = new Border
@@ -65,6 +72,7 @@ internal sealed class LoginPanel
         field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
         Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
+        Node.Adopt(new ScreenNode("QuitBtn", QuitButton));
     }
 
     /// <summary>The panel's object. UI thread.</summary>
@@ -84,4 +92,7 @@ internal sealed class LoginPanel
 
     /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }
+
+    /// <summary>Quits the application through the chat screen's go-back. UI thread.</summary>
+    public Button QuitButton { get; }
 }

@@ -35,7 +35,7 @@ internal sealed class ScreenLayout
         manager.Add(new BannerAds(platform));
         manager.Add(new IntAds(platform));
 
-        Login = new LoginPanel(tree.Root, platform);
+        Login = new LoginPanel(tree.Root, platform, Chat);
         ChatPanel = new ChatPanel(tree.Root, platform, Chat);
         Rate = new RatePanel(tree.Root, platform, Chat);
 
