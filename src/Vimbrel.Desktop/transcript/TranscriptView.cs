@@ -26,6 +26,9 @@ internal sealed class TranscriptView : Border, IRichTextView
     private readonly ItemsControl items;
     private bool followBottom = true;
 
+    // The offset the view last moved itself to, so its own moves are not taken for the user's.
+    private double? followOffset;
+
     /// <summary>Makes an empty view. UI thread.</summary>
     public TranscriptView()
     {
@@ -83,15 +86,22 @@ internal sealed class TranscriptView : Border, IRichTextView
     private void OnScrollChanged(object? sender, ScrollChangedEventArgs e)
     {
         var end = FollowOffset();
-        if (e.OffsetDelta.Y != 0)
+        var offset = scroller.Offset.Y;
+        var ours = followOffset is { } set && Math.Abs(offset - set) < 0.5;
+        if (e.OffsetDelta.Y != 0 && !ours)
         {
-            // Only a move of the offset says where the user wants to be; growth alone does not.
-            followBottom = scroller.Offset.Y >= end - BottomSlack;
+            // The user moved the view: following goes on only from the bottom. Growth alone, or
+            // the view's own moves, say nothing about where the user wants to be.
+            followBottom = offset >= end - BottomSlack;
+            followOffset = null;
         }
-        else if (followBottom && (e.ExtentDelta.Y != 0 || e.ViewportDelta.Y != 0) && scroller.Offset.Y != end)
+
+        if (followBottom && Math.Abs(offset - end) >= 0.5)
         {
-            // New lines were laid out (or the view was resized): follow the newest. Done after
-            // the lines are laid out, this only moves the shown lines by the new ones' height.
+            // New lines were laid out, lines came out taller than estimated, or the view was
+            // resized: follow the newest. Done after the lines are laid out, this only moves the
+            // shown lines by the new ones' height.
+            followOffset = end;
             scroller.Offset = new Vector(scroller.Offset.X, end);
         }
     }

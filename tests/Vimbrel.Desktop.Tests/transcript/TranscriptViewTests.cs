@@ -150,6 +150,31 @@ public sealed class TranscriptViewTests
         Assert.True(AtBottom(view));
     }
 
+    [AvaloniaTheory]
+    [InlineData(40, 1)]
+    [InlineData(1, 40)]
+    [InlineData(1, 3)]
+    public void Wrapped_lines_taller_than_estimated_still_end_at_the_bottom(int perAppend, int appends)
+    {
+        var (window, view) = Open();
+        view.SetText(Lines(0, 30));
+        Settle(window);
+        var wide = " with words enough to wrap over two or three lines of this narrow view";
+        for (var a = 0; a < appends; a++)
+        {
+            view.AppendText(string.Concat(Enumerable.Range(0, perAppend).Select(i => $"long {a}.{i}{wide}\n")));
+            Settle(window);
+        }
+
+        Assert.True(view.FollowsBottom);
+        Assert.True(AtBottom(view), $"offset {view.Scroller.Offset.Y}, extent {view.Scroller.Extent.Height}, viewport {view.Scroller.Viewport.Height}");
+        var last = $"long {appends - 1}.{perAppend - 1}{wide}";
+        var block = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: var t } && t == last);
+        var bottom = block.TranslatePoint(new Point(0, block.Bounds.Height), view)!.Value.Y;
+        // The view rests a pixel short of the end, inside the line's own bottom padding.
+        Assert.InRange(bottom, view.Bounds.Height - 14, view.Bounds.Height + 1);
+    }
+
     [AvaloniaFact]
     public void A_new_line_while_following_moves_the_shown_lines_without_laying_them_out_afresh()
     {
