@@ -120,7 +120,7 @@ public class FrameBenchmarks
     }
 }
 
-/// <summary>The app on the headless platform with Skia drawing, started once per process on the calling thread.</summary>
+/// <summary>The desktop app moved onto the headless platform, still drawing with Skia; started once per process on the calling thread.</summary>
 internal static class HeadlessApp
 {
     private static bool started;
@@ -133,10 +133,9 @@ internal static class HeadlessApp
         }
 
         started = true;
-        AppBuilder.Configure<App>()
+        Program.BuildAvaloniaApp()
             .UseSkia()
             .UseHarfBuzz()
-            .WithInterFont()
             .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false })
             .SetupWithoutStarting();
     }

@@ -6,12 +6,11 @@ using Vimbrel.Desktop;
 
 namespace Vimbrel.Desktop.Tests.Harness;
 
-/// <summary>The real app on the headless platform, drawing with Skia so frames can be captured.</summary>
+/// <summary>The app as it starts on the desktop, moved onto the headless platform; it keeps drawing with Skia so frames can be captured.</summary>
 public static class TestAppBuilder
 {
-    public static AppBuilder BuildAvaloniaApp() => AppBuilder.Configure<App>()
+    public static AppBuilder BuildAvaloniaApp() => Program.BuildAvaloniaApp()
         .UseSkia()
         .UseHarfBuzz()
-        .WithInterFont()
         .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false });
 }
