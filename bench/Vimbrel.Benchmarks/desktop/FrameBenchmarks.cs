@@ -133,7 +133,7 @@ internal static class HeadlessApp
         }
 
         started = true;
-        Program.BuildAvaloniaApp()
+        Vimbrel.Desktop.Program.BuildAvaloniaApp()
             .UseSkia()
             .UseHarfBuzz()
             .UseHeadless(new AvaloniaHeadlessPlatformOptions { UseHeadlessDrawing = false })
