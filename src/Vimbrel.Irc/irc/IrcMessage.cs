@@ -1,6 +1,7 @@
 namespace Vimbrel.Irc;
 
-/// <summary>One parsed IRC line. Pure: <see cref="Parse"/> does no I/O and keeps no state.</summary>
+/// <summary>One parsed IRC line. Pure: <see cref="Parse"/> does no I/O and keeps no state. Immutable:
+/// every member may be read from any thread.</summary>
 public sealed class IrcMessage
 {
     // Lines without tags, or without parameters, all share these.

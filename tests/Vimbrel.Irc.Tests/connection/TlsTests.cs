@@ -1,0 +1,26 @@
+using Vimbrel.Testing;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Connection;
+
+public sealed class TlsTests
+{
+    [Fact]
+    public async Task Tls_handshake_with_a_plain_server_fails_without_registering()
+    {
+        await using var server = ScriptedServer.Start();
+        var client = new IrcClient(server.Address, Loopback.Me, useTls: true);
+        var events = new ClientRecorder(client);
+
+        client.Connect();
+        await server.AcceptAsync();
+        await server.SendAsync("NOTICE * :this is not TLS");
+
+        var diagnostic = await events.NextDiagnosticAsync();
+        Assert.StartsWith("The connection could not be set up", diagnostic, StringComparison.Ordinal);
+        var firstBytes = await server.ReadRawAsync();
+        Assert.Equal(0x16, firstBytes[0]); // a TLS handshake record, never a plain line
+        client.SendLine("PRIVMSG #c :x");
+        Assert.Equal(10057, await events.NextNetworkErrorAsync());
+    }
+}
