@@ -128,7 +128,9 @@ internal sealed class IrcTransport
                 }
             }
         }
-        catch (Exception ex) when (ex is SocketException or IOException or System.Security.Authentication.AuthenticationException or ObjectDisposedException)
+#pragma warning disable CA1031 // Whatever fails while setting up, the client must end up closed.
+        catch (Exception ex)
+#pragma warning restore CA1031
         {
             bool abandoned = Close();
             if (!abandoned)
@@ -183,7 +185,9 @@ internal sealed class IrcTransport
                 reader.Received(count);
             }
         }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
+#pragma warning disable CA1031 // A reader that stopped on any failure must leave the connection closed, not half-open.
+        catch (Exception ex)
+#pragma warning restore CA1031
         {
             Failed(CodeOf(ex));
         }

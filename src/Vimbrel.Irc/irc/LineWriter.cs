@@ -126,7 +126,9 @@ internal sealed class LineWriter : IDisposable
             {
                 await stream.WriteAsync(Utf8.GetBytes(line + "\r\n")).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
+#pragma warning disable CA1031 // Any failed write must clear the in-flight flag, or every later line would wait forever.
+            catch (Exception ex)
+#pragma warning restore CA1031
             {
                 failure = ex;
             }
