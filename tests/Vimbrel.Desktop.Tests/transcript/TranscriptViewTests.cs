@@ -223,6 +223,23 @@ public sealed class TranscriptViewTests
         Assert.Equal("Welcome to the room, please be respectful.\n\na&b: x < y", text);
     }
 
+    [AvaloniaFact]
+    public async Task The_line_menu_copies_the_selected_text_of_that_line()
+    {
+        var (window, view) = Open();
+        view.SetText("first line\n<color=#858585>bob</color>: second &amp; last\n");
+        Settle(window);
+        var block = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: "bob: second & last" });
+        block.SelectAll();
+
+        var copy = block.ContextMenu!.Items.OfType<MenuItem>().Single(i => (string?)i.Header == "Copy");
+        copy.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(MenuItem.ClickEvent));
+        Settle(window);
+
+        var text = await window.Clipboard!.TryGetTextAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal("bob: second & last", text);
+    }
+
     private static (Window Window, TranscriptView View) Open()
     {
         var view = new TranscriptView();

@@ -63,6 +63,34 @@ public sealed class WindowLayoutTests
         app.Capture($"login-{width}x{height}");
     }
 
+    [AvaloniaTheory]
+    [InlineData(360, 520)]
+    [InlineData(420, 760)]
+    [InlineData(1000, 900)]
+    public void The_chat_panel_keeps_header_on_top_input_above_the_banner_and_the_transcript_between(double width, double height)
+    {
+        using var app = new WindowHarness().Show();
+        app.Window.Width = width;
+        app.Window.Height = height;
+        var chat = app.Layout.ChatPanel;
+        app.Platform.Screen.Find("LoginPanelObj")!.SetActive(false);
+        app.Platform.Screen.Find("ChatPanelObj")!.SetActive(true);
+        chat.Transcript.SetText(string.Concat(Enumerable.Range(0, 60).Select(i => $"<color=#858585>user{i}</color>: message number {i} in a room that talks\n")));
+        WindowHarness.Settle();
+
+        double Top(Control c) => c.TranslatePoint(default, app.Window)!.Value.Y;
+        double Bottom(Control c) => Top(c) + c.Bounds.Height;
+        Assert.InRange(Top(chat.GoBackButton), 0, 20);
+        Assert.InRange(Top(chat.MembersButton), 0, 20);
+        Assert.True(Bottom(chat.Header) <= Top(chat.Transcript) + 1);
+        Assert.True(Bottom(chat.Transcript) <= Top(chat.ChatBox));
+        Assert.InRange(Top(app.Layout.BannerSlot) - Bottom(chat.ChatBox), 0, 24);
+        Assert.True(chat.Transcript.Bounds.Height > height / 2, "the transcript takes most of the height");
+        Assert.Equal(app.Window.ClientSize.Width, chat.Transcript.Bounds.Width, 1);
+        Assert.True(chat.ChatBox.Bounds.Width > width / 2);
+        app.Capture($"chat-{width}x{height}");
+    }
+
     [AvaloniaFact]
     public void Screen_objects_are_found_by_name_with_their_widgets()
     {
