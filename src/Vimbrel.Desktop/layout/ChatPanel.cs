@@ -74,11 +74,11 @@ internal sealed class ChatPanel
 
         Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
         Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
-        Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));
-        Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
-        Node.Adopt(new ScreenNode("BackBtn", BackButton));
+        HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));
+        MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
+        BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<IRichTextView>(Transcript);
-        Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
+        ChatBoxField = Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
         Node.Adopt(new ScreenNode("SendBtn", SendButton));
         Members.AttachTo(Node);
     }
@@ -109,6 +109,18 @@ internal sealed class ChatPanel
 
     /// <summary>The input line. UI thread.</summary>
     public TextBox ChatBox { get; }
+
+    /// <summary>The header as a text widget. UI thread.</summary>
+    public ITextWidget HeaderWidget { get; }
+
+    /// <summary>The input line as an input field. UI thread.</summary>
+    public IInputField ChatBoxField { get; }
+
+    /// <summary>The members button's object. UI thread.</summary>
+    public ScreenNode MembersNode { get; }
+
+    /// <summary>The back button's object. UI thread.</summary>
+    public ScreenNode BackNode { get; }
 
     /// <summary>The member panel over the transcript. UI thread.</summary>
     public MemberPanel Members { get; }

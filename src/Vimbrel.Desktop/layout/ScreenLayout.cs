@@ -44,11 +44,11 @@ internal sealed class ScreenLayout
         Chat.ChatPanelObj = ChatPanel.Node;
         Chat.MemberPanelObj = ChatPanel.Members.Node;
         Chat.LoginPanelObj = Login.Node;
-        Chat.ChatBox = ChatPanel.Node.ChildNodes.Single(n => n.Name == "ChatBox").GetComponent<IInputField>()!;
+        Chat.ChatBox = ChatPanel.ChatBoxField;
         Chat.TextChat = ChatPanel.Transcript;
-        Chat.MembersBtn = ChatPanel.Node.ChildNodes.Single(n => n.Name == "MembersBtn");
-        Chat.BackBtn = ChatPanel.Node.ChildNodes.Single(n => n.Name == "BackBtn");
-        Chat.HeaderText = ChatPanel.Node.ChildNodes.Single(n => n.Name == "HeaderText").GetComponent<ITextWidget>()!;
+        Chat.MembersBtn = ChatPanel.MembersNode;
+        Chat.BackBtn = ChatPanel.BackNode;
+        Chat.HeaderText = ChatPanel.HeaderWidget;
         Chat.RatePanelObj = Rate.Node;
 
         var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
