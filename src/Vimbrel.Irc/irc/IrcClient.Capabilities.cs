@@ -32,30 +32,33 @@ public sealed partial class IrcClient
     }
 
     // Parameters: target (nickname or "*"), subcommand, then the list (after "*" when more follow).
+    // A missing list reads as an empty one, so a terse "CAP * LS" still ends the negotiation.
     private void HandleCap(IrcMessage message)
     {
         var p = message.Parameters;
-        RequireParameters(message, 3);
+        RequireParameters(message, 2);
+        var list = ParameterOrEmpty(p, 2);
+        bool more = list == "*";
         switch (p[1].ToUpperInvariant())
         {
             case "LS":
-                HandleCapLs(p[2] == "*" ? ParameterOrEmpty(p, 3) : p[2], isLast: p[2] != "*");
+                HandleCapLs(more ? ParameterOrEmpty(p, 3) : list, isLast: !more);
                 break;
             case "ACK":
-                HandleCapAck(Names(p[2]));
+                HandleCapAck(Names(list));
                 break;
             case "NAK":
-                SetEnabled(Names(p[2]), enabled: false);
+                SetEnabled(Names(list), enabled: false);
                 EndNegotiation();
                 break;
             case "NEW":
-                SendLine("CAP REQ :{0}", string.Join(' ', Names(p[2]).Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i])));
+                SendLine("CAP REQ :{0}", string.Join(' ', Names(list).Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i])));
                 break;
             case "DEL":
-                SetEnabled(Names(p[2]), enabled: false);
+                SetEnabled(Names(list), enabled: false);
                 break;
             case "LIST":
-                SetEnabled(Names(p[2] == "*" ? ParameterOrEmpty(p, 3) : p[2]), enabled: true);
+                SetEnabled(Names(more ? ParameterOrEmpty(p, 3) : list), enabled: true);
                 break;
             default:
                 break;

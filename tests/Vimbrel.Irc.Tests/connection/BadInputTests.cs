@@ -8,8 +8,9 @@ public sealed class BadInputTests
     public static TheoryData<string, byte[]> BadLines => new()
     {
         { "CAP without parameters", Line("CAP") },
-        { "CAP without a list", Line(":irc.test CAP * LS") },
+        { "CAP without a subcommand", Line(":irc.test CAP *") },
         { "CAP ACK without a list", Line(":irc.test CAP me ACK") },
+        { "CAP DEL without a list", Line(":irc.test CAP me DEL") },
         { "PING without a parameter", Line("PING") },
         { "005 without parameters", Line(":irc.test 005") },
         { "005 with the target alone", Line(":irc.test 005 me") },

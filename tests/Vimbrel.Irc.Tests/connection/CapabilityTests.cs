@@ -9,6 +9,8 @@ public sealed class CapabilityTests
     public static TheoryData<string, string[]> Negotiations => new()
     {
         { "nothing known offered", ["> CAP * LS :away-notify extended-join", "< CAP END"] },
+        { "nothing offered at all", ["> CAP * LS :", "< CAP END"] },
+        { "an offer without its list", ["> CAP * LS", "< CAP END"] },
         {
             "offer in two lines",
             ["> CAP * LS * :multi-prefix foo", "> CAP * LS :server-time bar", "< CAP REQ :server-time multi-prefix",
