@@ -1,6 +1,7 @@
 namespace Vimbrel.Irc;
 
-/// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.</summary>
+/// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.
+/// Any thread (each member says so).</summary>
 public sealed class IrcChannel
 {
     // The names of a reply still coming in (353 lines); published as Users at its end (366).

@@ -1,34 +1,34 @@
 namespace Vimbrel.Irc;
 
-/// <summary>A failure of the connection, with a Windows Sockets error code (10057: not connected).</summary>
+/// <summary>A failure of the connection, with a Windows Sockets error code (10057: not connected). Immutable; any thread.</summary>
 public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs
 {
     /// <summary>The error code; see <see cref="IrcClient.NetworkError"/> for the codes used.</summary>
     public int SocketErrorCode { get; } = socketErrorCode;
 }
 
-/// <summary>One raw line as it crossed the wire, without CR LF.</summary>
+/// <summary>One raw line as it crossed the wire, without CR LF. Immutable; any thread.</summary>
 public sealed class RawLineEventArgs(string line) : EventArgs
 {
     /// <summary>The line's text.</summary>
     public string Line { get; } = line;
 }
 
-/// <summary>A note from the client about something it dropped or could not handle.</summary>
+/// <summary>A note from the client about something it dropped or could not handle. Immutable; any thread.</summary>
 public sealed class IrcDiagnosticEventArgs(string message) : EventArgs
 {
     /// <summary>A one-line description.</summary>
     public string Message { get; } = message;
 }
 
-/// <summary>An event about one channel (the end of its names reply).</summary>
+/// <summary>An event about one channel (the end of its names reply). Immutable; any thread.</summary>
 public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
 {
     /// <summary>The channel as the client's channel list holds it.</summary>
     public IrcChannel Channel { get; } = channel;
 }
 
-/// <summary>An incoming PRIVMSG.</summary>
+/// <summary>An incoming PRIVMSG. Immutable; any thread.</summary>
 public sealed class PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage) : EventArgs
 {
     /// <summary>The sender as the pool of known users holds it after this line.</summary>
@@ -44,7 +44,7 @@ public sealed class PrivateMessageEventArgs(UserEntry sender, string target, str
     public bool IsChannelMessage { get; } = isChannelMessage;
 }
 
-/// <summary>An incoming JOIN, the echo of the own join included.</summary>
+/// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>
 public sealed class UserJoinedEventArgs(IrcChannel channel, UserEntry user) : EventArgs
 {
     /// <summary>The joined channel.</summary>
@@ -54,7 +54,7 @@ public sealed class UserJoinedEventArgs(IrcChannel channel, UserEntry user) : Ev
     public UserEntry User { get; } = user;
 }
 
-/// <summary>An incoming KICK.</summary>
+/// <summary>An incoming KICK. Immutable; any thread.</summary>
 public sealed class UserKickedEventArgs(IrcChannel channel, UserEntry kicker, UserEntry kicked, string reason) : EventArgs
 {
     /// <summary>The channel kicked from.</summary>
@@ -70,7 +70,7 @@ public sealed class UserKickedEventArgs(IrcChannel channel, UserEntry kicker, Us
     public string Reason { get; } = reason;
 }
 
-/// <summary>An incoming QUIT of another user.</summary>
+/// <summary>An incoming QUIT of another user. Immutable; any thread.</summary>
 public sealed class UserQuitEventArgs(UserEntry user, string reason) : EventArgs
 {
     /// <summary>The user who quit, as the pool held it.</summary>
@@ -80,7 +80,7 @@ public sealed class UserQuitEventArgs(UserEntry user, string reason) : EventArgs
     public string Reason { get; } = reason;
 }
 
-/// <summary>An incoming NICK: a user renamed in the pool.</summary>
+/// <summary>An incoming NICK: a user renamed in the pool. Immutable; any thread.</summary>
 public sealed class NicknameChangedEventArgs(string oldNickname, UserEntry user) : EventArgs
 {
     /// <summary>The nickname before the change.</summary>
@@ -90,7 +90,7 @@ public sealed class NicknameChangedEventArgs(string oldNickname, UserEntry user)
     public UserEntry User { get; } = user;
 }
 
-/// <summary>A line of the server's support list (005) has been applied.</summary>
+/// <summary>A line of the server's support list (005) has been applied. Immutable; any thread.</summary>
 public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
 {
     /// <summary>The server facts as they stand after the line.</summary>

@@ -2,14 +2,14 @@ namespace Vimbrel.Irc;
 
 /// <summary>
 /// The own user that a client registers with. None of the texts may hold CR, LF or NUL;
-/// an empty <see cref="Password"/> means that no PASS line is written.
+/// an empty <see cref="Password"/> means that no PASS line is written. Immutable; any thread.
 /// </summary>
 public sealed record IrcIdentity(string Nickname, string UserName, string RealName, string Password = "");
 
 /// <summary>
 /// One user as the client knows it: an immutable copy, so a snapshot or an event argument
 /// stays as it was while the client goes on changing its pool of known users.
-/// User name, host, realname and account may be empty.
+/// User name, host, realname and account may be empty. Immutable; any thread.
 /// </summary>
 public sealed record UserEntry(string Nickname, string UserName, string Host, string RealName = "", string Account = "")
 {
@@ -17,7 +17,8 @@ public sealed record UserEntry(string Nickname, string UserName, string Host, st
     public string FullAddress => $"{Nickname}!{UserName}@{Host}";
 }
 
-/// <summary>Tuning and test seams of a client. The defaults are the production values.</summary>
+/// <summary>Tuning and test seams of a client. The defaults are the production values. Set once, before
+/// the client is made; read from any thread after.</summary>
 public sealed class IrcClientOptions
 {
     /// <summary>The time source of the flush and keep-alive ticks.</summary>

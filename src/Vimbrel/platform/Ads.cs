@@ -19,7 +19,7 @@ public interface IAdsSdk
     IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position);
 }
 
-/// <summary>One full-screen ad.</summary>
+/// <summary>One full-screen ad. UI thread; it loads in the background.</summary>
 public interface IInterstitialAd
 {
     /// <summary>Starts loading in the background.</summary>
@@ -32,22 +32,22 @@ public interface IInterstitialAd
     void Show();
 }
 
-/// <summary>A banner placed on the screen.</summary>
+/// <summary>A banner placed on the screen. UI thread; it loads in the background.</summary>
 public interface IBannerView
 {
     /// <summary>Starts loading; once loaded the banner shows in its place for the run.</summary>
     void Load(AdRequest request);
 }
 
-/// <summary>An ad request; carries no options.</summary>
+/// <summary>An ad request; carries no options. Immutable; any thread.</summary>
 public sealed class AdRequest
 {
 }
 
-/// <summary>The layer's initialisation outcome; the app does not look at it.</summary>
+/// <summary>The layer's initialisation outcome; the app does not look at it. Immutable; any thread.</summary>
 public sealed record AdsInitializationStatus(bool Ready);
 
-/// <summary>A banner size in device-independent pixels.</summary>
+/// <summary>A banner size in device-independent pixels. Immutable; any thread.</summary>
 public readonly record struct AdSize(int Width, int Height)
 {
     /// <summary>The standard banner, 320 × 50.</summary>

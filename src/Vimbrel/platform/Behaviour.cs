@@ -33,7 +33,8 @@ public abstract class Behaviour
     }
 }
 
-/// <summary>Everything the platform supplies to the app's components.</summary>
+/// <summary>Everything the platform supplies to the app's components. Any thread may read these
+/// properties; each service says which thread may use it.</summary>
 public interface IPlatform
 {
     /// <summary>The screen's objects.</summary>

@@ -36,21 +36,21 @@ public interface IScreenObject
         where T : class;
 }
 
-/// <summary>A text widget.</summary>
+/// <summary>A text widget. UI thread.</summary>
 public interface ITextWidget
 {
     /// <summary>The shown text.</summary>
     string Text { get; set; }
 }
 
-/// <summary>A one-line input field.</summary>
+/// <summary>A one-line input field. UI thread.</summary>
 public interface IInputField
 {
     /// <summary>The typed text.</summary>
     string Text { get; set; }
 }
 
-/// <summary>A drop-down list; the selection stays within its entries.</summary>
+/// <summary>A drop-down list; the selection stays within its entries. UI thread.</summary>
 public interface IDropdown
 {
     /// <summary>The selected index. Setting an index past the last entry selects the last; a list without entries keeps its selection.</summary>
@@ -60,7 +60,7 @@ public interface IDropdown
     int OptionCount { get; }
 }
 
-/// <summary>An on/off toggle.</summary>
+/// <summary>An on/off toggle. UI thread.</summary>
 public interface IToggle
 {
     /// <summary>Whether it is on.</summary>
@@ -69,7 +69,7 @@ public interface IToggle
 
 /// <summary>
 /// The rich-text view of the transcript. It shows the session's colour tags as colours and undoes
-/// the transcript's escaping of outside text.
+/// the transcript's escaping of outside text. UI thread.
 /// </summary>
 public interface IRichTextView
 {

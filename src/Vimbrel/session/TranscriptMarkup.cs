@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Vimbrel.Session;
 
-/// <summary>One run of transcript text in one colour (null: the view's default colour).</summary>
+/// <summary>One run of transcript text in one colour (null: the view's default colour). Immutable; any thread.</summary>
 public readonly record struct TranscriptRun(string Text, uint? Rgb);
 
 /// <summary>
