@@ -10,16 +10,17 @@ public sealed partial class IrcClient
         "account-notify", "chghost", "userhost-in-names", "sasl",
     ];
 
-    // Reading thread only, like the rest of the negotiation state.
+    // Written on the reading thread only, like the rest of the negotiation state; read there and by
+    // Join, which may run on its caller's thread, so the flags are read and written as volatile.
     private readonly bool[] capabilityEnabled = new bool[KnownCapabilities.Length];
     private readonly HashSet<string> offeredCapabilities = new(StringComparer.Ordinal);
     private bool negotiating;
 
-    /// <summary>Whether the server has enabled the named known capability. Reading thread.</summary>
+    /// <summary>Whether the server has enabled the named known capability. Thread: any.</summary>
     internal bool IsCapabilityEnabled(string name)
     {
         int index = Array.IndexOf(KnownCapabilities, name);
-        return index >= 0 && capabilityEnabled[index];
+        return index >= 0 && Volatile.Read(ref capabilityEnabled[index]);
     }
 
     private void RegisterCapabilityHandlers() => handlers["CAP"] = HandleCap;
@@ -98,7 +99,7 @@ public sealed partial class IrcClient
                 continue;
             }
 
-            capabilityEnabled[index] = true;
+            Volatile.Write(ref capabilityEnabled[index], true);
             acknowledged++;
             if (name == "sasl")
             {
@@ -128,7 +129,7 @@ public sealed partial class IrcClient
             int index = IndexOfKnown(name);
             if (index >= 0)
             {
-                capabilityEnabled[index] = enabled;
+                Volatile.Write(ref capabilityEnabled[index], enabled);
             }
         }
     }

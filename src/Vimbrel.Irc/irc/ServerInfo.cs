@@ -19,8 +19,11 @@ public sealed class ServerInfo
     // messages are recognised as channel messages from the start.
     private volatile string channelPrefixes = "#&";
 
-    /// <summary>Whether the server announced the bare WHOX token. Reading thread.</summary>
-    public bool WhoxSupported { get; private set; }
+    // Set on the reading thread; a join on another thread reads it to pick the form of its WHO line.
+    private volatile bool whoxSupported;
+
+    /// <summary>Whether the server announced the bare WHOX token. Thread: any.</summary>
+    public bool WhoxSupported => whoxSupported;
 
     /// <summary>The channel-type characters: "#&amp;" until a CHANTYPES token replaces them. Thread: any.</summary>
     public string ChannelPrefixes => channelPrefixes;
@@ -68,7 +71,7 @@ public sealed class ServerInfo
         switch (name)
         {
             case "WHOX" when value is null:
-                WhoxSupported = true;
+                whoxSupported = true;
                 break;
             case "CHANTYPES" when value is not null:
                 channelPrefixes = value;
