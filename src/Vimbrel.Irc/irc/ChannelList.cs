@@ -43,6 +43,15 @@ internal sealed class ChannelList
         }
     }
 
+    /// <summary>Forgets every channel: a closed connection is in none.</summary>
+    public void Clear()
+    {
+        lock (sync)
+        {
+            byName.Clear();
+        }
+    }
+
     public void Remove(IrcChannel channel)
     {
         lock (sync)

@@ -102,11 +102,16 @@ public sealed partial class IrcClient
         RegisterKeepAliveHandlers();
     }
 
+    // A new connection starts its conversation afresh: the server of a closed one has dropped us
+    // from its channels and will never answer what we asked it, so a join or query made again must
+    // not be refused or swallowed as still pending.
     private void ResetConversation()
     {
         ResetCapabilities();
         ResetSasl();
         ResetKeepAlive();
+        channels.Clear();
+        pendingQueries.Clear();
     }
 
     // On the connect completion thread, right after the read has begun. The lines go out as one

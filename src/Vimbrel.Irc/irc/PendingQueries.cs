@@ -90,6 +90,16 @@ internal sealed class PendingQueries
         }
     }
 
+    /// <summary>Forgets every query: the replies of a closed connection never come.</summary>
+    public void Clear()
+    {
+        lock (sync)
+        {
+            byKey.Clear();
+            whoQueries.Clear();
+        }
+    }
+
     /// <summary>Removes a query, e.g. when its line could not be sent.</summary>
     public void Forget(PendingQuery query)
     {

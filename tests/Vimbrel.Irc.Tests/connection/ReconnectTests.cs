@@ -24,6 +24,30 @@ public sealed class ReconnectTests
     }
 
     [Fact]
+    public async Task Connecting_again_forgets_the_channels_and_queries_of_the_closed_connection()
+    {
+        await using var loopback = await Loopback.ConnectAsync();
+        loopback.Client.Connected += (_, _) => loopback.Client.Join("#room");
+        await loopback.Server.RegisterAsync(["multi-prefix"]);
+        await loopback.Server.ExpectAsync("JOIN #room", "WHOIS me");
+        await loopback.Server.SendAsync(":me!u@client.test JOIN #room", ":irc.test 366 me #room :End of /NAMES list.");
+        await loopback.Server.ExpectAsync("MODE #room");
+        loopback.Server.CloseClient();
+        Assert.Equal(IrcClient.ServerClosedCode, await loopback.Events.NextNetworkErrorAsync());
+
+        loopback.Client.Connect();
+        await loopback.Server.AcceptAsync();
+        await loopback.Server.RegisterAsync(["multi-prefix"]);
+
+        // The new connection is in no channel and has asked nothing yet: the join, the identity
+        // query and the mode query all go out again.
+        await loopback.Server.ExpectAsync("JOIN #room", "WHOIS me");
+        await loopback.Server.SendAsync(":me!u@client.test JOIN #room", ":irc.test 366 me #room :End of /NAMES list.");
+        await loopback.Server.ExpectAsync("MODE #room");
+        Assert.Empty(loopback.Events.TakeNetworkErrors());
+    }
+
+    [Fact]
     public async Task Host_name_is_resolved_to_an_ipv4_address()
     {
         await using var server = ScriptedServer.Start();
