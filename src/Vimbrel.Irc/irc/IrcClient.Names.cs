@@ -11,13 +11,14 @@ public sealed partial class IrcClient
 
     // 353: [me, ("=" | "*" | "@"), channel, names]. Each name loses its status symbols (several with
     // multi-prefix) and may carry "!user@host" (userhost-in-names). A names reply for a channel the
-    // client is not in still teaches the pool its names.
+    // client is not in still teaches the pool its names, all of a line's names as one change.
     private void OnNames(IrcMessage message)
     {
         var p = message.Parameters;
         var channel = p.Count >= 3 ? channels.Find(p[^2]) : null;
         var symbols = ServerInfo.PrefixSymbols.AsSpan();
         var names = p[^1].AsSpan();
+        using var batch = Users.BeginLearning();
         foreach (var range in names.Split(' '))
         {
             var entry = names[range].TrimStart(symbols);
@@ -27,7 +28,7 @@ public sealed partial class IrcClient
             }
 
             var prefix = UserPrefix.Parse(entry);
-            var user = Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+            var user = batch.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
             channel?.AddListedName(user.Nickname);
         }
     }

@@ -66,16 +66,28 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
-            if (entries.Find(nickname) is { } known)
-            {
-                return Refresh(known, userName, host, realName);
-            }
-
-            var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
-            entries.TryAdd(added.Nickname, added);
+            var user = LearnLocked(nickname, userName, host, realName);
             count = entries.Count;
-            return added;
+            return user;
         }
+    }
+
+    /// <summary>
+    /// Holds the pool for a run of <see cref="LearnBatch.Learn"/> calls (the names of one line),
+    /// so that the run takes the lock once and readers see it as one change. Reading thread.
+    /// </summary>
+    internal LearnBatch BeginLearning() => new(this);
+
+    private UserEntry LearnLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName)
+    {
+        if (entries.Find(nickname) is { } known)
+        {
+            return Refresh(known, userName, host, realName);
+        }
+
+        var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
+        entries.TryAdd(added.Nickname, added);
+        return added;
     }
 
     /// <summary>
@@ -203,6 +215,29 @@ public sealed class KnownUsers
         if (wasOwn)
         {
             own = updated;
+        }
+    }
+
+    /// <summary>The pool's lock held over several learns; the count moves once, at the end.</summary>
+    internal ref struct LearnBatch
+    {
+        private readonly KnownUsers users;
+        private Lock.Scope scope;
+
+        public LearnBatch(KnownUsers users)
+        {
+            this.users = users;
+            scope = users.sync.EnterScope();
+        }
+
+        /// <summary>As <see cref="KnownUsers.Learn"/>, inside the batch.</summary>
+        public readonly UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host) =>
+            users.LearnLocked(nickname, userName, host, null);
+
+        public void Dispose()
+        {
+            users.count = users.entries.Count;
+            scope.Dispose();
         }
     }
 }

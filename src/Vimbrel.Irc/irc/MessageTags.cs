@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 
 namespace Vimbrel.Irc;
 
@@ -25,74 +25,102 @@ internal sealed class LazyTags(string line, int start, int length) : IReadOnlyLi
 /// <summary>The tag section of a line ("key=value;key2"), with the IRCv3 value unescaping. Pure.</summary>
 internal static class MessageTags
 {
+    // Unescaped values up to this length are built on the stack.
+    private const int StackValueLength = 256;
+
     private static readonly KeyValuePair<string, string?>[] None = [];
 
-    /// <summary>Parses the text between "@" and the first space. Empty keys are passed over.</summary>
+    /// <summary>
+    /// Parses the text between "@" and the first space in one pass: each tag is cut where it
+    /// stands, and a value without a backslash is copied out as it is. Empty keys are passed over.
+    /// </summary>
     public static KeyValuePair<string, string?>[] Parse(ReadOnlySpan<char> section)
     {
-        int capacity = section.Count(';') + 1;
-        var tags = new KeyValuePair<string, string?>[capacity];
+        var tags = new KeyValuePair<string, string?>[section.Count(';') + 1];
         int count = 0;
+        int pos = 0;
         while (true)
         {
-            int end = section.IndexOf(';');
-            var tag = end < 0 ? section : section[..end];
-            int equals = tag.IndexOf('=');
-            var key = equals < 0 ? tag : tag[..equals];
+            // Keys are a few characters long: a plain loop finds their end sooner than a search.
+            int keyStart = pos;
+            while (pos < section.Length && section[pos] is not ('=' or ';'))
+            {
+                pos++;
+            }
+
+            var key = section[keyStart..pos];
+            string? value = null;
+            if (pos < section.Length && section[pos] == '=')
+            {
+                var rest = section[++pos..];
+                int stop = rest.IndexOfAny(';', '\\');
+                if (stop >= 0 && rest[stop] == '\\')
+                {
+                    value = Unescape(rest, stop, out stop);
+                }
+                else
+                {
+                    stop = stop < 0 ? rest.Length : stop;
+                    value = stop == 0 ? string.Empty : rest[..stop].ToString();
+                }
+
+                pos += stop;
+            }
+
             if (!key.IsEmpty)
             {
-                string? value = equals < 0 ? null : Unescape(tag[(equals + 1)..]);
                 tags[count++] = new KeyValuePair<string, string?>(KnownKey(key) ?? key.ToString(), value);
             }
 
-            if (end < 0)
+            if (pos >= section.Length)
             {
                 break;
             }
 
-            section = section[(end + 1)..];
+            pos++;
         }
 
-        return count == capacity ? tags : count == 0 ? None : tags[..count];
+        return count == tags.Length ? tags : count == 0 ? None : tags[..count];
     }
 
-    /// <summary>"\:" ";", "\s" space, "\\" backslash, "\r" CR, "\n" LF; any other escaped
-    /// character stands for itself, and a lone trailing backslash is dropped.</summary>
-    public static string Unescape(ReadOnlySpan<char> value)
+    // The value at the start of text, whose first backslash is at firstSlash, up to the ";" that
+    // ends it; length is how much of text it took. "\:" stands for ";", "\s" for a space, "\\" for
+    // a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for itself, and
+    // a lone backslash at the end of the value is dropped. Kept apart so that the plain path
+    // carries no buffer.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string Unescape(ReadOnlySpan<char> text, int firstSlash, out int length)
     {
-        int slash = value.IndexOf('\\');
-        if (slash < 0)
+        Span<char> output = text.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[text.Length];
+        text[..firstSlash].CopyTo(output);
+        int written = firstSlash;
+        int i = firstSlash;
+        for (; i < text.Length && text[i] != ';'; i++)
         {
-            return value.ToString();
-        }
-
-        var text = new StringBuilder(value.Length);
-        text.Append(value[..slash]);
-        for (int i = slash; i < value.Length; i++)
-        {
-            char c = value[i];
+            char c = text[i];
             if (c != '\\')
             {
-                text.Append(c);
+                output[written++] = c;
                 continue;
             }
 
-            if (++i == value.Length)
+            if (++i == text.Length || text[i] == ';')
             {
                 break;
             }
 
-            text.Append(value[i] switch
+            output[written++] = text[i] switch
             {
                 ':' => ';',
                 's' => ' ',
                 'r' => '\r',
                 'n' => '\n',
                 char other => other,
-            });
+            };
         }
 
-        return text.ToString();
+        length = i;
+        return output[..written].ToString();
     }
 
     private static string? KnownKey(ReadOnlySpan<char> key) => key switch

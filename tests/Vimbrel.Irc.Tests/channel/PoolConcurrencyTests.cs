@@ -56,6 +56,48 @@ public sealed class PoolConcurrencyTests
         Assert.Equal(Residents + 2, client.Users.Count);
     }
 
+    // Each names line teaches the pool ten new users at once; a snapshot from another thread must
+    // hold whole lines only, in the order the names came.
+    [Fact]
+    public async Task A_snapshot_taken_during_a_names_reply_holds_whole_lines_in_order()
+    {
+        const int Lines = 2_000;
+        const int NamesPerLine = 10;
+        var client = PoolRulesTests.Fed([]);
+        var reader = Task.Run(
+            () =>
+            {
+                for (var line = 0; line < Lines; line++)
+                {
+                    var names = Enumerable.Range(line * NamesPerLine, NamesPerLine).Select(i => $"@n{i}!u@h{i}");
+                    client.HandleIncomingLine($":srv 353 me = #room :{string.Join(' ', names)}");
+                }
+            },
+            TestContext.Current.CancellationToken);
+
+        var faults = new List<string>();
+        while (!reader.IsCompleted && faults.Count == 0)
+        {
+            var snapshot = client.Users.Snapshot();
+            if ((snapshot.Count - 1) % NamesPerLine != 0)
+            {
+                faults.Add("a part of a line: " + snapshot.Count);
+            }
+
+            for (var i = 1; i < snapshot.Count && faults.Count == 0; i++)
+            {
+                if (snapshot[i].Nickname != "n" + (i - 1) || snapshot[i].Host != "h" + (i - 1))
+                {
+                    faults.Add($"entry {i} is {snapshot[i].FullAddress}");
+                }
+            }
+        }
+
+        await reader.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+        Assert.Empty(faults);
+        Assert.Equal(1 + (Lines * NamesPerLine), client.Users.Count);
+    }
+
     private static string? ShapeFault(IReadOnlyList<UserEntry> snapshot)
     {
         if (snapshot.Count is < Residents + 1 or > Residents + 3 || snapshot[0].Nickname != "me")

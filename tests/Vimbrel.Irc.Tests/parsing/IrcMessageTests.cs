@@ -66,6 +66,22 @@ public sealed class IrcMessageTests
         Assert.Equal([new(key, value)], message.Tags);
     }
 
+    // Values are cut where they stand: an escape at a value's end, a value longer than the stack
+    // buffer, and more tags than usual must leave the following tags whole.
+    [Fact]
+    public void Parse_keeps_every_tag_after_escaped_long_and_many_values()
+    {
+        var longValue = string.Concat(Enumerable.Repeat(@"ab\s", 200));
+        var many = string.Join(';', Enumerable.Range(0, 12).Select(i => $"k{i}=v{i}"));
+
+        var tags = IrcMessage.Parse($@"@a=x\;b=\:1;c={longValue};d;{many} CMD").Tags;
+
+        Assert.Equal(
+            [new("a", "x"), new("b", ";1"), new("c", string.Concat(Enumerable.Repeat("ab ", 200))), new("d", null),
+             .. Enumerable.Range(0, 12).Select(i => new KeyValuePair<string, string?>($"k{i}", $"v{i}"))],
+            tags);
+    }
+
     [Theory]
     [InlineData("@;;a=1;;b CMD", new[] { "a", "b" })]
     [InlineData("@=x;k=v CMD", new[] { "k" })]
