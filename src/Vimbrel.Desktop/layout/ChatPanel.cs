@@ -72,6 +72,15 @@ internal sealed class ChatPanel
         Grid.SetRow(Members.Root, 1);
         Grid.SetRowSpan(Members.Root, 2);
 
+        // Entering the room puts the cursor in the input line, so the user can type at once.
+        Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty && Root.IsVisible)
+            {
+                ChatBox.Focus();
+            }
+        };
+
         Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
         Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
         HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));

@@ -24,6 +24,16 @@ internal sealed class LoginPanel
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
 
+        // Return in the name field joins, as the button does.
+        NameField.KeyDown += (_, e) =>
+        {
+            if (e.Key == Avalonia.Input.Key.Enter)
+            {
+                e.Handled = true;
+                Controls.Guarded(platform.Log, "Join room", Manager.Login);
+            }
+        };
+
         // Going back from the login panel is the app's own way out.
         QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
         QuitButton.HorizontalAlignment = HorizontalAlignment.Center;

@@ -27,6 +27,7 @@ public sealed class ChatFlowTests
 
         Assert.True(chat.Root.IsEffectivelyVisible);
         Assert.False(app.Layout.Login.Root.IsVisible);
+        Assert.True(chat.ChatBox.IsFocused, "Entering the room should put the cursor in the input line.");
         Assert.Equal("mira", app.Preferences.GetString("myName"));
         Assert.Equal("Music", app.Preferences.GetString("LastRoomVisitedName"));
 
@@ -84,6 +85,24 @@ public sealed class ChatFlowTests
         Assert.Equal("<color=#FF0000>x</color>: &lt; </color><color=#00FF00>green?", line.Text);
         Assert.Equal([0x858585u, (uint?)null], line.Runs.Select(r => r.Rgb));
         app.Capture("hostile-nickname");
+    }
+
+    [AvaloniaFact]
+    public async Task Return_in_the_name_field_joins_the_room_and_sends_nothing()
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        app.Focus(app.Layout.Login.NameField);
+        app.Window.KeyTextInput("mira");
+
+        app.Press(Key.Enter, PhysicalKey.Enter);
+        app.Frame();
+
+        Assert.True(app.Layout.ChatPanel.Root.IsEffectivelyVisible);
+        Assert.Equal("mira", app.Preferences.GetString("myName"));
+        Assert.True(string.IsNullOrEmpty(app.Layout.ChatPanel.ChatBox.Text), app.Layout.ChatPanel.ChatBox.Text);
+        await room.RegisterAsync();
+        Assert.Equal("mira", room.Nick);
     }
 
     [AvaloniaFact]
