@@ -8,14 +8,14 @@ namespace Vimbrel.Irc;
 /// </summary>
 public sealed class ChannelUsers : IReadOnlyList<string>
 {
-    private readonly List<string> names;
+    private readonly ChunkedList<string> names;
 
-    internal ChannelUsers(List<string> names)
+    internal ChannelUsers(ChunkedList<string> names)
     {
         this.names = names;
     }
 
-    internal static ChannelUsers None { get; } = new([]);
+    internal static ChannelUsers None { get; } = new(new ChunkedList<string>());
 
     /// <summary>The number of names. Thread: any.</summary>
     public int Count => names.Count;
@@ -29,5 +29,5 @@ public sealed class ChannelUsers : IReadOnlyList<string>
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>The names joined by ", ". Thread: any.</summary>
-    public override string ToString() => string.Join(", ", names);
+    public override string ToString() => string.Join(", ", this);
 }

@@ -6,7 +6,7 @@ public sealed class IrcChannel
 {
     // The names of a reply still coming in (353 lines); published as Users at its end (366).
     // Reading thread only.
-    private List<string>? incomingNames;
+    private ChunkedList<string>? incomingNames;
 
     internal IrcChannel(IrcClient client, string name)
     {
@@ -33,11 +33,11 @@ public sealed class IrcChannel
     /// <inheritdoc/>
     public override string ToString() => Name;
 
-    internal void AddListedName(string nickname) => (incomingNames ??= []).Add(nickname);
+    internal void AddListedName(string nickname) => (incomingNames ??= new()).Add(nickname);
 
     internal void EndNamesReply()
     {
-        Users = new ChannelUsers(incomingNames ?? []);
+        Users = incomingNames is null ? ChannelUsers.None : new ChannelUsers(incomingNames);
         incomingNames = null;
     }
 }

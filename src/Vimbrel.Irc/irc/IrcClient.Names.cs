@@ -17,7 +17,7 @@ public sealed partial class IrcClient
         var p = message.Parameters;
         var channel = p.Count >= 3 ? channels.Find(p[^2]) : null;
         var symbols = ServerInfo.PrefixSymbols.AsSpan();
-        var names = p[^1].AsSpan();
+        var names = message.LastParameter;
         using var batch = Users.BeginLearning();
         foreach (var range in names.Split(' '))
         {

@@ -10,6 +10,12 @@ public sealed class IrcMessage
     // RFC 1459 allows 15 parameters; longer lines still parse, through a slower path.
     private const int UsualMaxParameters = 16;
 
+    // A last parameter at least this long (the names list of a names reply) is cut from the
+    // line only when read as a string: its handler may walk it in place, and the copy would cost
+    // more than the small list that defers it. A shorter one is cut at once, which is cheaper for
+    // the chat lines whose handlers always read their text.
+    private const int DeferredLastParameterLength = 128;
+
     /// <summary>The tags, in line order, values unescaped (null when a tag has no value).</summary>
     public required IReadOnlyList<KeyValuePair<string, string?>> Tags { get; init; }
 
@@ -21,6 +27,11 @@ public sealed class IrcMessage
 
     /// <summary>The parameters, the trailing one without its colon.</summary>
     public required IReadOnlyList<string> Parameters { get; init; }
+
+    /// <summary>The last parameter as a slice of the line when parsed, so that a handler walking a
+    /// long list need not copy it. Thread: any.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">There are no parameters.</exception>
+    internal ReadOnlySpan<char> LastParameter => Parameters is ParameterList parsed ? parsed.LastSpan : Parameters[^1];
 
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
@@ -77,7 +88,7 @@ public sealed class IrcMessage
         };
     }
 
-    private static string[] ParseParameters(string line, int pos)
+    private static IReadOnlyList<string> ParseParameters(string line, int pos)
     {
         ReadOnlySpan<char> text = line;
         Span<int> starts = stackalloc int[UsualMaxParameters];
@@ -139,13 +150,14 @@ public sealed class IrcMessage
             return [];
         }
 
-        var parameters = new string[count];
-        for (int i = 0; i < count; i++)
+        var deferLast = lengths[count - 1] >= DeferredLastParameterLength;
+        var parameters = new string?[count];
+        for (int i = 0; i < (deferLast ? count - 1 : count); i++)
         {
             parameters[i] = line.Substring(starts[i], lengths[i]);
         }
 
-        return parameters;
+        return deferLast ? new ParameterList(line, parameters, starts[count - 1], lengths[count - 1]) : parameters!;
     }
 
     private static int SkipSpaces(ReadOnlySpan<char> text, int pos)

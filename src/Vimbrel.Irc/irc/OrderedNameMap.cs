@@ -3,7 +3,7 @@ namespace Vimbrel.Irc;
 /// <summary>
 /// Values keyed by their nickname (exact text) that keep the order in which they were added, with
 /// constant-time lookup, replacement, in-place rename and removal. Removal leaves a hole in the slot
-/// array; the holes are squeezed out once they outnumber the live values, so a long run of quits
+/// list; the holes are squeezed out once they outnumber the live values, so a long run of quits
 /// costs amortised constant time per quit and never a scan of the whole map.
 /// Not thread-safe: the owner guards it.
 /// </summary>
@@ -15,8 +15,8 @@ internal sealed class OrderedNameMap<T>
     private readonly Func<T, string> keyOf;
     private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> slotOfSpan;
-    private T?[] slots = new T?[16];
-    private int used;
+    // Chunked, so that growing never copies the slots already filled.
+    private readonly ChunkedList<T?> slots = new();
 
     /// <param name="keyOf">The key a value is held under; a rename stores a value whose key is the new one.</param>
     public OrderedNameMap(Func<T, string> keyOf)
@@ -34,17 +34,12 @@ internal sealed class OrderedNameMap<T>
     /// <summary>Adds at the end; false (and nothing changes) when the key is present.</summary>
     public bool TryAdd(string key, T value)
     {
-        if (used == slots.Length)
-        {
-            Array.Resize(ref slots, slots.Length * 2);
-        }
-
-        if (!slotOf.TryAdd(key, used))
+        if (!slotOf.TryAdd(key, slots.Count))
         {
             return false;
         }
 
-        slots[used++] = value;
+        slots.Add(value);
         return true;
     }
 
@@ -95,7 +90,7 @@ internal sealed class OrderedNameMap<T>
 
         removed = slots[slot];
         slots[slot] = null;
-        var holes = used - slotOf.Count;
+        var holes = slots.Count - slotOf.Count;
         if (holes >= MinimumHolesBeforeCompaction && holes > slotOf.Count)
         {
             Compact();
@@ -108,7 +103,7 @@ internal sealed class OrderedNameMap<T>
     {
         var copy = new T[slotOf.Count];
         var next = 0;
-        for (var i = 0; i < used; i++)
+        for (var i = 0; i < slots.Count; i++)
         {
             if (slots[i] is { } value)
             {
@@ -124,7 +119,7 @@ internal sealed class OrderedNameMap<T>
     private void Compact()
     {
         var next = 0;
-        for (var i = 0; i < used; i++)
+        for (var i = 0; i < slots.Count; i++)
         {
             if (slots[i] is { } value)
             {
@@ -134,7 +129,6 @@ internal sealed class OrderedNameMap<T>
             }
         }
 
-        Array.Clear(slots, next, used - next);
-        used = next;
+        slots.Truncate(next);
     }
 }

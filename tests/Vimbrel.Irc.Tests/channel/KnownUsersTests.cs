@@ -100,17 +100,20 @@ public sealed class KnownUsersTests
         Assert.Equal(["me"], Nicknames(pool));
     }
 
-    [Fact]
-    public void Many_removals_keep_the_order_and_every_lookup_after_the_holes_are_squeezed_out()
+    // The larger pool spans several storage chunks, so squeezing moves entries across their edges.
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(30_000)]
+    public void Many_removals_keep_the_order_and_every_lookup_after_the_holes_are_squeezed_out(int users)
     {
         var pool = NewPool();
-        for (var i = 0; i < 1000; i++)
+        for (var i = 0; i < users; i++)
         {
             pool.Learn("u" + i, [], []);
         }
 
         // Two of every three leave, so the holes outnumber the entries and get squeezed out.
-        foreach (var i in Enumerable.Range(0, 1000).Where(i => i % 3 != 1))
+        foreach (var i in Enumerable.Range(0, users).Where(i => i % 3 != 1))
         {
             pool.RemoveOnQuit("u" + i, [], []);
         }
@@ -118,7 +121,7 @@ public sealed class KnownUsersTests
         pool.Rename("u1", "renamed");
         pool.Learn("late", [], []);
 
-        string[] expected = ["me", .. Enumerable.Range(0, 1000).Where(i => i % 3 == 1).Select(i => i == 1 ? "renamed" : "u" + i), "late"];
+        string[] expected = ["me", .. Enumerable.Range(0, users).Where(i => i % 3 == 1).Select(i => i == 1 ? "renamed" : "u" + i), "late"];
         Assert.Equal(expected, Nicknames(pool));
         Assert.Equal(expected.Length, pool.Count);
         Assert.All(expected, nick => Assert.Equal(nick, pool.Find(nick)?.Nickname));

@@ -118,6 +118,20 @@ public sealed class PoolRulesTests
         Assert.Equal(["me, alice, bob, carol", "dave"], listed);
     }
 
+    // A reply longer than one storage chunk of the channel's list and of the pool.
+    [Fact]
+    public void A_large_names_reply_lists_every_name_in_the_servers_order()
+    {
+        var names = Enumerable.Range(0, 20_000).Select(i => "n" + i).ToArray();
+        var reply = names.Chunk(40).Select(line => ":irc.test 353 me = #room :@" + string.Join(" +", line));
+        var client = Fed([Joined, .. reply, ":irc.test 366 me #room :End of /NAMES list."]);
+
+        var users = client.FindChannel("#room")!.Users;
+        Assert.Equal(names, users);
+        Assert.Equal(names[^1], users[^1]);
+        Assert.Equal(["me", .. names], client.Users.Snapshot().Select(u => u.Nickname));
+    }
+
     [Fact]
     public void After_the_own_part_or_kick_the_channel_can_be_joined_again()
     {

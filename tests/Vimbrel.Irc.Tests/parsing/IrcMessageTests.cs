@@ -36,7 +36,29 @@ public sealed class IrcMessageTests
         Assert.Equal(prefix, message.Prefix);
         Assert.Equal(command, message.Command);
         Assert.Equal(parameters, message.Parameters);
+        if (parameters.Length > 0)
+        {
+            // Handlers of long lists read the last parameter in place; it must be the same text.
+            Assert.Equal(parameters[^1], message.LastParameter.ToString());
+        }
+
         Assert.Empty(message.Tags);
+    }
+
+    // A long last parameter is cut from the line only when read; it must read the same either way.
+    [Theory]
+    [InlineData(":srv 353 me = #room :{0}", new[] { "me", "=", "#room" })]
+    [InlineData("CMD a {0}   ", new[] { "a" })]
+    public void Parse_reads_a_long_last_parameter_in_place_and_as_a_string(string format, string[] leading)
+    {
+        var longText = string.Join(' ', Enumerable.Range(0, 60).Select(i => "name" + i));
+        var last = format.StartsWith(':') ? longText : longText.Replace(' ', '-');
+
+        var message = IrcMessage.Parse(string.Format(format, last));
+
+        Assert.Equal(last, message.LastParameter.ToString());
+        Assert.Equal([.. leading, last], message.Parameters);
+        Assert.Same(message.Parameters[^1], message.Parameters[^1]);
     }
 
     [Fact]

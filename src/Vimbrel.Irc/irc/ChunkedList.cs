@@ -1,0 +1,77 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// A list that grows by adding fixed-size chunks rather than copying itself into a bigger array, so
+/// a names reply of a million users never moves (or makes the collector trace twice) the entries
+/// it already holds. Only the first chunk grows by doubling, which keeps a small list small.
+/// Not thread-safe: the owner guards it, or stops changing it before others read it.
+/// </summary>
+internal sealed class ChunkedList<T>
+{
+    // 8,192 references stay under the size the runtime puts on the large object heap.
+    private const int ChunkShift = 13;
+    private const int ChunkSize = 1 << ChunkShift;
+    private const int FirstChunkSize = 16;
+
+    private T[][] chunks = [new T[FirstChunkSize]];
+    private int count;
+
+    public int Count => count;
+
+    public T this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+            return chunks[index >> ChunkShift][index & (ChunkSize - 1)];
+        }
+
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+            chunks[index >> ChunkShift][index & (ChunkSize - 1)] = value;
+        }
+    }
+
+    public void Add(T item)
+    {
+        var chunk = count >> ChunkShift;
+        var offset = count & (ChunkSize - 1);
+        if (chunk == chunks.Length)
+        {
+            Array.Resize(ref chunks, chunks.Length * 2);
+        }
+
+        if (chunks[chunk] is null)
+        {
+            chunks[chunk] = new T[ChunkSize];
+        }
+        else if (chunk == 0 && offset == chunks[0].Length)
+        {
+            Array.Resize(ref chunks[0], chunks[0].Length * 2);
+        }
+
+        chunks[chunk][offset] = item;
+        count++;
+    }
+
+    /// <summary>Drops the items from <paramref name="newCount"/> on, releasing what they held.</summary>
+    public void Truncate(int newCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)newCount, (uint)count, nameof(newCount));
+        for (var i = newCount; i < count; i++)
+        {
+            chunks[i >> ChunkShift][i & (ChunkSize - 1)] = default!;
+        }
+
+        count = newCount;
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            yield return chunks[i >> ChunkShift][i & (ChunkSize - 1)];
+        }
+    }
+}
