@@ -15,10 +15,19 @@ public sealed partial class IrcClient
         RequireParameters(message, 1);
         var token = message.Parameters[0];
 
-        // Answered first: a token that cannot go on the wire is refused here and never kept
-        // for the tick to send.
-        SendLine("PONG :{0}", token);
+        // Kept before the answer goes out, so a tick that comes after the PONG echoes this token;
+        // a token that cannot go on the wire is refused by the answer and not kept.
+        var previous = pingToken;
         pingToken = token;
+        try
+        {
+            SendLine("PONG :{0}", token);
+        }
+        catch (ArgumentException)
+        {
+            pingToken = previous;
+            throw;
+        }
     }
 
     // Echoes the server's last ping token back; before the server's first PING there is none,
