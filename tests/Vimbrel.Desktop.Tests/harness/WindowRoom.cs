@@ -8,8 +8,6 @@ namespace Vimbrel.Desktop.Tests.Harness;
 /// </summary>
 internal sealed class WindowRoom : IAsyncDisposable
 {
-    private int barriers;
-
     public WindowRoom()
     {
         Server = ScriptedServer.Start();
@@ -34,31 +32,19 @@ internal sealed class WindowRoom : IAsyncDisposable
     public async Task EnterRoomAsync(string room, string names)
     {
         await ReadUntilAsync("JOIN #" + room);
-        await SendAsync(
-            $":{Nick}!u@h JOIN #{room}",
-            $":irc.test 353 {Nick} = #{room} :{names}",
-            $":irc.test 366 {Nick} #{room} :End of /NAMES list.");
+        await Server.SendJoinedAsync(Nick, room, names);
+        await Server.SyncAsync(passOverOtherLines: true);
     }
 
     /// <summary>Sends lines and returns once the client has handled them.</summary>
     public async Task SendAsync(params string[] lines)
     {
         await Server.SendAsync(lines);
-
-        // The client answers PING in order on its reading thread, so the answer proves that every
-        // line sent before it has been handled by the session.
-        var token = "sync" + ++barriers;
-        await Server.SendAsync("PING :" + token);
-        await ReadUntilAsync("PONG :" + token);
+        await Server.SyncAsync(passOverOtherLines: true);
     }
 
     /// <summary>Reads the client's lines until <paramref name="line"/>; fails at the end of the stream or after the timeout.</summary>
-    public async Task ReadUntilAsync(string line)
-    {
-        while (await Server.ReadLineAsync() != line)
-        {
-        }
-    }
+    public Task ReadUntilAsync(string line) => Server.ReadUntilAsync(line);
 
     public async ValueTask DisposeAsync()
     {

@@ -23,6 +23,7 @@ public sealed class ScriptedServer : IAsyncDisposable
     private NetworkStream? stream;
     private readonly byte[] pending = new byte[64 * 1024];
     private int pendingCount;
+    private int syncs;
 
     private ScriptedServer(TcpListener listener)
     {
@@ -128,6 +129,40 @@ public sealed class ScriptedServer : IAsyncDisposable
             await ExpectAsync(line).ConfigureAwait(false);
         }
     }
+
+    /// <summary>Reads the client's lines until <paramref name="line"/>, passing over the others; fails at the end of the stream or after the timeout.</summary>
+    public async Task ReadUntilAsync(string line)
+    {
+        while (await ReadLineAsync().ConfigureAwait(false) != line)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Returns once the client has handled every line sent before: it answers PING in order on its
+    /// reading thread, so the PONG to a fresh token proves it. The PONG must be the client's next
+    /// line unless <paramref name="passOverOtherLines"/>.
+    /// </summary>
+    public async Task SyncAsync(bool passOverOtherLines = false)
+    {
+        var token = "sync" + ++syncs;
+        await SendAsync("PING :" + token).ConfigureAwait(false);
+        if (passOverOtherLines)
+        {
+            await ReadUntilAsync("PONG :" + token).ConfigureAwait(false);
+        }
+        else
+        {
+            await ExpectAsync("PONG :" + token).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Echoes the join of <paramref name="nick"/> to <paramref name="room"/> (without its "#") and sends the names reply with <paramref name="names"/>.</summary>
+    public Task SendJoinedAsync(string nick, string room, string names) =>
+        SendAsync(
+            $":{nick}!u@h JOIN #{room}",
+            $":{ServerName} 353 {nick} = #{room} :{names}",
+            $":{ServerName} 366 {nick} #{room} :End of /NAMES list.");
 
     /// <summary>Fails unless the client closes the connection without sending anything more.</summary>
     public async Task ExpectClosedAsync()

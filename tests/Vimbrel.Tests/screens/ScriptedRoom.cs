@@ -13,7 +13,6 @@ internal sealed class ScriptedRoom : IAsyncDisposable
     public static readonly TimeSpan Timeout = ScriptedServer.Timeout;
 
     private readonly List<ScriptedServer> servers = [];
-    private int barriers;
 
     public ScriptedRoom(InMemoryPreferences? preferences = null)
     {
@@ -52,11 +51,8 @@ internal sealed class ScriptedRoom : IAsyncDisposable
     public async Task EnterRoomAsync(string room, string names)
     {
         await ReadUntilAsync("JOIN #" + room);
-        await Server.SendAsync(
-            $":{Nick}!u@h JOIN #{room}",
-            $":irc.test 353 {Nick} = #{room} :{names}",
-            $":irc.test 366 {Nick} #{room} :End of /NAMES list.");
-        await BarrierAsync();
+        await Server.SendJoinedAsync(Nick, room, names);
+        await Server.SyncAsync(passOverOtherLines: true);
     }
 
     /// <summary>Login, registration and the room, in one.</summary>
@@ -71,25 +67,11 @@ internal sealed class ScriptedRoom : IAsyncDisposable
     public async Task SendAsync(params string[] lines)
     {
         await Server.SendAsync(lines);
-        await BarrierAsync();
+        await Server.SyncAsync(passOverOtherLines: true);
     }
 
     /// <summary>Reads the client's lines until <paramref name="line"/>; fails on the end of the stream or after the timeout.</summary>
-    public async Task ReadUntilAsync(string line)
-    {
-        while (await Server.ReadLineAsync() != line)
-        {
-        }
-    }
-
-    // The client answers PING on its reading thread in order, so the answer proves that every line
-    // sent before it has been handled by the session.
-    private async Task BarrierAsync()
-    {
-        string token = "sync" + Interlocked.Increment(ref barriers);
-        await Server.SendAsync("PING :" + token);
-        await ReadUntilAsync("PONG :" + token);
-    }
+    public Task ReadUntilAsync(string line) => Server.ReadUntilAsync(line);
 
     public async ValueTask DisposeAsync()
     {

@@ -227,7 +227,7 @@ public sealed class IrcManagerConversationTests
             ":bob!b@h PRIVMSG #lobby :old news");
         await old.ExpectAsync("WHOIS alice");
         await old.ExpectAsync("MODE #lobby");
-        await rig.BarrierAsync(old);
+        await old.SyncAsync();
 
         Assert.Equal("", rig.Session.Chat);
         Assert.Equal(0, rig.Session.UsersOnline);

@@ -14,7 +14,6 @@ internal sealed class SessionRig : IAsyncDisposable
     public static readonly TimeSpan Timeout = ScriptedServer.Timeout;
 
     private readonly List<ScriptedServer> servers = [];
-    private int barriers;
 
     public SessionRig(string storedName = "alice")
     {
@@ -49,11 +48,7 @@ internal sealed class SessionRig : IAsyncDisposable
     /// <summary>Echoes the own join and sends the names reply with <paramref name="names"/>; expects the MODE query.</summary>
     public async Task EnterRoomAsync(string room, string names)
     {
-        string nick = Session.myNick;
-        await Server.SendAsync(
-            $":{nick}!u@h JOIN #{room}",
-            $":irc.test 353 {nick} = #{room} :{names}",
-            $":irc.test 366 {nick} #{room} :End of /NAMES list.");
+        await Server.SendJoinedAsync(Session.myNick, room, names);
         await Server.ExpectAsync("MODE #" + room);
     }
 
@@ -67,14 +62,7 @@ internal sealed class SessionRig : IAsyncDisposable
     }
 
     /// <summary>Returns once the client has handled every line sent before: it answers PING in order on its reading thread.</summary>
-    public Task BarrierAsync() => BarrierAsync(Server);
-
-    public async Task BarrierAsync(ScriptedServer server)
-    {
-        string token = "sync" + Interlocked.Increment(ref barriers);
-        await server.SendAsync("PING :" + token);
-        await server.ExpectAsync("PONG :" + token);
-    }
+    public Task BarrierAsync() => Server.SyncAsync();
 
     /// <summary>Sends a 005 line, which makes the session recount, and waits until it is handled.</summary>
     public async Task RecountAsync()
