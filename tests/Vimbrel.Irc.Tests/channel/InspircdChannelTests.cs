@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Vimbrel.Testing;
 using Xunit;
 
@@ -41,7 +38,7 @@ public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<
 
         // inspircd registers on its one-second tick: both connections register in the same one.
         client.Connect();
-        await using var peer = await RawPeer.ConnectAsync(server.Port, "peer");
+        await using var peer = await RawIrcUser.RegisterAsync(server.Port, "peer", Timeout);
         try
         {
             Assert.Equal("connected", await events.NextAsync());
@@ -83,59 +80,6 @@ public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<
         finally
         {
             client.Quit();
-        }
-    }
-
-    /// <summary>A second user speaking raw IRC over its own socket.</summary>
-    private sealed class RawPeer : IAsyncDisposable
-    {
-        private readonly Socket socket;
-        private readonly NetworkStream stream;
-        private readonly StreamReader reader;
-
-        private RawPeer(Socket socket)
-        {
-            this.socket = socket;
-            stream = new NetworkStream(socket, ownsSocket: true);
-            reader = new StreamReader(stream, Encoding.UTF8);
-        }
-
-        public static async Task<RawPeer> ConnectAsync(int port, string nickname)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            await socket.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Timeout);
-            var peer = new RawPeer(socket);
-            await peer.SendAsync($"NICK {nickname}", $"USER {nickname} 0 * :Peer");
-            await peer.ReadUntilAsync($" 001 {nickname} ");
-            return peer;
-        }
-
-        public async Task SendAsync(params string[] lines) =>
-            await stream.WriteAsync(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n")))).AsTask().WaitAsync(Timeout);
-
-        // Reads (answering PINGs) until a line holds the text.
-        private async Task ReadUntilAsync(string text)
-        {
-            while (await reader.ReadLineAsync().WaitAsync(Timeout) is { } line)
-            {
-                if (line.StartsWith("PING ", StringComparison.Ordinal))
-                {
-                    await SendAsync("PONG " + line[5..]);
-                }
-                else if (line.Contains(text, StringComparison.Ordinal))
-                {
-                    return;
-                }
-            }
-
-            throw new IOException("The server closed the peer's connection.");
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            reader.Dispose();
-            await stream.DisposeAsync();
-            socket.Dispose();
         }
     }
 }

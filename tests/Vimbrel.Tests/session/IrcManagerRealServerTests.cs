@@ -26,7 +26,7 @@ public sealed class IrcManagerRealServerTests(InspircdServer server) : IClassFix
             session.Connect("vimbrel");
             var client = session.client!;
             var inRoom = Once<ChannelEventArgs>(handler => client.UserListReceived += handler);
-            await using var peer = await RawIrcUser.RegisterAsync(server.Port, "peer");
+            await using var peer = await RawIrcUser.RegisterAsync(server.Port, "peer", ScriptedServer.Timeout);
             await inRoom.WaitAsync(RoomTimeout, TestContext.Current.CancellationToken);
             Assert.Equal(1, session.UsersOnline);
 
