@@ -211,6 +211,9 @@ public abstract class RealIrcServer : IAsyncLifetime
 /// tick, so open several connections in parallel rather than one after another.</summary>
 public sealed class InspircdServer : RealIrcServer
 {
+    /// <summary>How long a registration and the join that follows it may take, given the tick.</summary>
+    public static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);
+
     public override string Kind => "inspircd";
 
     protected override string Binary => "/usr/sbin/inspircd";

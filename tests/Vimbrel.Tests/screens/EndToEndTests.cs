@@ -10,9 +10,6 @@ namespace Vimbrel.Tests.Screens;
 // second real client talking in the room.
 public sealed class EndToEndTests(InspircdServer server) : IClassFixture<InspircdServer>
 {
-    // inspircd completes registrations on its one-second tick, and the join follows.
-    private static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);
-
     [Fact]
     public async Task Log_in_chat_with_a_second_client_open_the_member_list_and_go_back()
     {
@@ -27,10 +24,10 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
         await using IiPeer peer = IiPeer.Start(server.Port, "peer");
         try
         {
-            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), RoomTimeout);
+            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout);
             await peer.WaitRegisteredAsync();
             await peer.JoinAsync("#lobby");
-            await app.Log.WaitForAsync("User joined: peer", RoomTimeout);
+            await app.Log.WaitForAsync("User joined: peer", InspircdServer.RoomTimeout);
 
             await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
             await FramesUntilAsync(app, () => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
@@ -74,7 +71,7 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
                 return;
             }
 
-            if (waited.Elapsed > RoomTimeout)
+            if (waited.Elapsed > InspircdServer.RoomTimeout)
             {
                 throw new TimeoutException("The screen did not show the change; the log: " + string.Join(" | ", app.Log.Lines));
             }

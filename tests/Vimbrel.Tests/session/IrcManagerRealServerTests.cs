@@ -9,9 +9,6 @@ namespace Vimbrel.Tests.Session;
 /// <summary>The session in a room of a real inspircd, with a second user who joins, talks and quits.</summary>
 public sealed class IrcManagerRealServerTests(InspircdServer server) : IClassFixture<InspircdServer>
 {
-    // inspircd registers on a one-second tick, and the session's join follows its registration.
-    private static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);
-
     [Fact]
     public async Task A_second_user_joins_talks_and_quits_and_the_transcript_and_count_follow()
     {
@@ -27,23 +24,23 @@ public sealed class IrcManagerRealServerTests(InspircdServer server) : IClassFix
             var client = session.client!;
             var inRoom = Once<ChannelEventArgs>(handler => client.UserListReceived += handler);
             await using var peer = await RawIrcUser.RegisterAsync(server.Port, "peer", ScriptedServer.Timeout);
-            await inRoom.WaitAsync(RoomTimeout, TestContext.Current.CancellationToken);
+            await inRoom.WaitAsync(InspircdServer.RoomTimeout, TestContext.Current.CancellationToken);
             Assert.Equal(1, session.UsersOnline);
 
             var peerJoined = Once<UserJoinedEventArgs>(handler => client.UserJoined += handler, e => e.User.Nickname == "peer");
             await peer.SendAsync("JOIN #vimbrel");
-            await peerJoined.WaitAsync(RoomTimeout, TestContext.Current.CancellationToken);
+            await peerJoined.WaitAsync(InspircdServer.RoomTimeout, TestContext.Current.CancellationToken);
             Assert.Equal(2, session.UsersOnline);
 
             var peerSpoke = Once<PrivateMessageEventArgs>(handler => client.PrivateMessageReceived += handler);
             await peer.SendAsync("PRIVMSG #vimbrel :hello \u0002there\u0002 <b>");
-            await peerSpoke.WaitAsync(RoomTimeout, TestContext.Current.CancellationToken);
+            await peerSpoke.WaitAsync(InspircdServer.RoomTimeout, TestContext.Current.CancellationToken);
             session.SendChatMessage("hi peer");
             await peer.ReadUntilAsync(line => line.EndsWith(" PRIVMSG #vimbrel :hi peer", StringComparison.Ordinal));
 
             var peerLeft = Once<UserQuitEventArgs>(handler => client.UserQuit += handler);
             await peer.SendAsync("QUIT :bye");
-            await peerLeft.WaitAsync(RoomTimeout, TestContext.Current.CancellationToken);
+            await peerLeft.WaitAsync(InspircdServer.RoomTimeout, TestContext.Current.CancellationToken);
 
             Assert.Equal(
                 "<color=#FFFFFF>Welcome to the room, please be respectful.</color>\n\n"
