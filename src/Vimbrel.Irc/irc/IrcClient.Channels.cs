@@ -55,10 +55,14 @@ public sealed partial class IrcClient
         }
     }
 
+    // The parts of a line's prefix; a line without one names no sender the pool could match.
+    private static UserPrefix SenderOf(IrcMessage message) =>
+        UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of " + message.Command));
+
     // Finds or adds the sender of a line in the pool, completing its address from the prefix.
     private UserEntry LearnSender(IrcMessage message)
     {
-        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of " + message.Command));
+        var prefix = SenderOf(message);
         if (prefix.Nickname.IsEmpty)
         {
             throw Unmatched("the sender of " + message.Command);

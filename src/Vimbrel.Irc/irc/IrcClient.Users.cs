@@ -18,9 +18,8 @@ public sealed partial class IrcClient
     {
         var p = message.Parameters;
         var channel = channels.Find(p[0]) ?? throw Unmatched("channel " + p[0]);
-        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of KICK"));
-        var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host)
-            ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
+        var prefix = SenderOf(message);
+        var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
         LeaveChannel(channel, kicked.Nickname);
         OnUserKicked(new UserKickedEventArgs(channel, kicker, kicked, p.Count > 2 ? p[2] : string.Empty));
@@ -30,21 +29,20 @@ public sealed partial class IrcClient
     // address matches (or its entry was never completed), and is reported either way.
     private void OnQuit(IrcMessage message)
     {
-        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of QUIT"));
+        var prefix = SenderOf(message);
         if (prefix.Nickname.IsEmpty || IsOwnNickname(prefix.Nickname))
         {
             return;
         }
 
-        var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host)
-            ?? new UserEntry(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
+        var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         OnUserQuit(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty);
     }
 
     // [new nickname]. Renames in place, the own user included.
     private void OnNick(IrcMessage message)
     {
-        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of NICK"));
+        var prefix = SenderOf(message);
         var oldNickname = prefix.Nickname.ToString();
         var newNickname = message.Parameters[0];
         if (oldNickname != newNickname && newNickname == OwnNickname && Users.Find(oldNickname) is null)
@@ -68,7 +66,7 @@ public sealed partial class IrcClient
     // [new user name, new host].
     private void OnChangeHost(IrcMessage message)
     {
-        var prefix = UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of CHGHOST"));
+        var prefix = SenderOf(message);
         var p = message.Parameters;
         var (userName, host) = (p[0], p[1]);
         _ = Users.Change(prefix.Nickname.ToString(), user => user with { UserName = userName, Host = host })

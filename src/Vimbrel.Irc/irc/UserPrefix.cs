@@ -20,6 +20,9 @@ internal readonly ref struct UserPrefix
 
     public ReadOnlySpan<char> Host { get; }
 
+    /// <summary>A new entry with these parts, for a user the pool does not hold.</summary>
+    public UserEntry ToEntry() => new(Nickname.ToString(), UserName.ToString(), Host.ToString());
+
     public static UserPrefix Parse(ReadOnlySpan<char> prefix)
     {
         var at = prefix.IndexOf('@');
