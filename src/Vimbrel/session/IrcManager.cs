@@ -1,5 +1,6 @@
 using Vimbrel.Irc;
 using Vimbrel.Platform;
+using Vimbrel.Screens;
 
 namespace Vimbrel.Session;
 
@@ -128,7 +129,7 @@ public sealed class IrcManager : Behaviour
     public void Connect(string roomName)
     {
         ArgumentNullException.ThrowIfNull(roomName);
-        myNick = Platform.Preferences.GetString("myName");
+        myNick = Platform.Preferences.GetString(PreferenceKeys.MyName);
         Platform.Log.Write("RandStr: " + RandomString(6));
         string userName = RandomString(6);
         var newClient = new IrcClient(Platform.Settings.IrcServer, new IrcIdentity(myNick, userName, userName), useTls: false);
