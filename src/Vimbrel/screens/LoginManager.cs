@@ -65,8 +65,7 @@ public sealed class LoginManager : Behaviour
         Platform.Preferences.SetString(PreferenceKeys.LastRoomVisitedName, room);
 
         // The session reads "myName" and the chat screen "LastRoomVisitedName", so both are stored first.
-        IScreenObject manager = Platform.Screen.Find(ScreenLookup.ManagerName)
-            ?? throw new InvalidOperationException($"The screen has no object named \"{ScreenLookup.ManagerName}\".");
+        IScreenObject manager = Platform.Screen.RequireObject(ScreenLookup.ManagerName);
         manager.Require<IrcManager>().Connect(room);
         ChatManager chatScreen = manager.Require<ChatManager>();
         chatScreen.StartManager();

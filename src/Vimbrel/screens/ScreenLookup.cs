@@ -12,14 +12,17 @@ internal static class ScreenLookup
     /// <summary>The name of the object that carries the session, the chat screen and the ads.</summary>
     public const string ManagerName = "Manager";
 
+    /// <summary>The object named <paramref name="name"/>.</summary>
+    /// <exception cref="InvalidOperationException">The layout has no such object.</exception>
+    public static IScreenObject RequireObject(this IScreen screen, string name) =>
+        screen.Find(name) ?? throw new InvalidOperationException($"The screen has no object named \"{name}\".");
+
     /// <summary>The component <typeparamref name="T"/> of the object named <paramref name="name"/>.</summary>
     /// <exception cref="InvalidOperationException">The layout has no such object or component.</exception>
     public static T Require<T>(this IScreen screen, string name)
         where T : class
     {
-        IScreenObject found = screen.Find(name)
-            ?? throw new InvalidOperationException($"The screen has no object named \"{name}\".");
-        return found.Require<T>();
+        return screen.RequireObject(name).Require<T>();
     }
 
     /// <summary>The component <typeparamref name="T"/> of <paramref name="screenObject"/>.</summary>
