@@ -45,9 +45,6 @@ internal class ScreenNode : IScreenObject
     /// <inheritdoc/>
     public IReadOnlyList<IScreenObject> Children => children;
 
-    /// <summary>The direct children as nodes. UI thread.</summary>
-    internal IReadOnlyList<ScreenNode> ChildNodes => children;
-
     /// <summary>The components on this node, in the order they were added. UI thread.</summary>
     internal IReadOnlyList<object> Components => components;
 
