@@ -88,7 +88,7 @@ internal class ScreenNode : IScreenObject
     public IScreenObject Instantiate(IScreenObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (template is not IScreenTemplate source)
+        if (template is not ScreenTemplate source)
         {
             throw new ArgumentException($"'{template.Name}' is not a template of this screen.", nameof(template));
         }

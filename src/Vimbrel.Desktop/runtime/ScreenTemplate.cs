@@ -2,18 +2,11 @@ using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Runtime;
 
-/// <summary>An object of the layout that can be copied under a container.</summary>
-internal interface IScreenTemplate : IScreenObject
-{
-    /// <summary>Builds a fresh, detached copy. UI thread.</summary>
-    ScreenNode Build();
-}
-
 /// <summary>
 /// A template: it is never on screen itself; each copy is built afresh by the layout's factory, so
 /// copies share nothing. UI thread.
 /// </summary>
-internal sealed class ScreenTemplate : IScreenTemplate
+internal sealed class ScreenTemplate : IScreenObject
 {
     private readonly Func<ScreenNode> factory;
 
@@ -35,7 +28,7 @@ internal sealed class ScreenTemplate : IScreenTemplate
     /// <inheritdoc/>
     public IReadOnlyList<IScreenObject> Children => [];
 
-    /// <inheritdoc/>
+    /// <summary>Builds a fresh, detached copy. UI thread.</summary>
     public ScreenNode Build() => factory();
 
     /// <summary>A template is not shown, so there is nothing to switch.</summary>
