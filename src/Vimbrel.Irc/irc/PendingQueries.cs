@@ -14,8 +14,6 @@ internal class PendingQuery(string key, string template, object[] arguments)
 /// <summary>The identity query ("WHOIS {0}"); 311 fills in the user it names.</summary>
 internal sealed class WhoisQuery(string nickname) : PendingQuery("WHOIS " + nickname, "WHOIS {0}", [nickname])
 {
-    public string Nickname { get; } = nickname;
-
     /// <summary>What the 311 reply said (user name, host, realname), or null before it.</summary>
     public (string UserName, string Host, string RealName)? Reply { get; set; }
 }
