@@ -19,7 +19,7 @@ public sealed partial class IrcClient
     /// <summary>Whether the server has enabled the named known capability. Thread: any.</summary>
     internal bool IsCapabilityEnabled(string name)
     {
-        int index = Array.IndexOf(KnownCapabilities, name);
+        int index = IndexOfKnown(name);
         return index >= 0 && Volatile.Read(ref capabilityEnabled[index]);
     }
 
