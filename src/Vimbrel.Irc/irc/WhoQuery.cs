@@ -37,7 +37,7 @@ internal sealed record WhoReplyUser(string Nickname, string? UserName, string? H
 
 /// <summary>
 /// A WHO query waiting for its end line (315): its line, its key in the pending query table, and the
-/// users its replies have listed so far. Made and used on the reading thread.
+/// users its replies have listed so far. Made on the thread that asks (a join may come from any thread); its replies are gathered on the reading thread.
 /// </summary>
 internal sealed class WhoQuery : PendingQuery
 {

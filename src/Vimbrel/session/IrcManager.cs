@@ -1,6 +1,5 @@
 using Vimbrel.Irc;
 using Vimbrel.Platform;
-using Vimbrel.Screens;
 
 namespace Vimbrel.Session;
 

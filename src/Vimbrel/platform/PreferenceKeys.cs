@@ -1,6 +1,6 @@
-namespace Vimbrel.Screens;
+namespace Vimbrel.Platform;
 
-/// <summary>The keys of the preferences store that the screens read and write.</summary>
+/// <summary>The keys of the preferences store that the screens write and the screens and the session read.</summary>
 internal static class PreferenceKeys
 {
     /// <summary>String: the nickname; the session reads it when it connects.</summary>
