@@ -5,6 +5,7 @@ using Avalonia.Input;
 using Avalonia.Input.Platform;
 using Avalonia.Threading;
 using Vimbrel.Platform;
+using Vimbrel.Session;
 
 namespace Vimbrel.Desktop.Transcript;
 
@@ -73,6 +74,17 @@ internal sealed class TranscriptView : Border, IRichTextView
 
     /// <inheritdoc/>
     public void AppendText(string richText) => Document.Append(richText);
+
+    /// <inheritdoc/>
+    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        Document.Clear();
+        followBottom = true;
+        Document.Append(richText, lines);
+    }
+
+    /// <inheritdoc/>
+    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines) => Document.Append(richText, lines);
 
     /// <summary>Puts the whole transcript on the clipboard as plain text. UI thread.</summary>
     internal async Task CopyAllAsync()

@@ -160,17 +160,17 @@ public sealed partial class ChatManager : Behaviour
 
         if (shownChatLength < 0)
         {
-            string whole = session.ReadChatFrom(0);
-            shownChatLength = whole.Length;
-            DisplayText(whole);
+            var whole = session.ReadChatTail(0);
+            shownChatLength = whole.Text.Length;
+            TextChat.SetText(whole.Text, whole.Lines);
             return;
         }
 
         // Entries are appended whole under the session lock, so the tail never splits a tag; it
         // may hold more than ChatLength said if an entry came in between, and that is counted too.
-        string tail = session.ReadChatFrom(shownChatLength);
-        shownChatLength += tail.Length;
-        TextChat.AppendText(tail);
+        var tail = session.ReadChatTail(shownChatLength);
+        shownChatLength += tail.Text.Length;
+        TextChat.AppendText(tail.Text, tail.Lines);
     }
 
     private void RefreshHeader(IrcManager session)

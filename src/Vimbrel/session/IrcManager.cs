@@ -106,6 +106,19 @@ public sealed class IrcManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// What was appended after character <paramref name="start"/> with the info of each of its lines,
+    /// taken together under the session lock, so text and infos always match. Thread: any.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
+    public TranscriptTail ReadChatTail(long start)
+    {
+        lock (gate)
+        {
+            return transcript.ReadTailFrom(start);
+        }
+    }
+
     /// <summary>The online count at the last recount. Thread: any.</summary>
     public int UsersOnline
     {
@@ -131,7 +144,11 @@ public sealed class IrcManager : Behaviour
         myNick = Platform.Preferences.GetString(PreferenceKeys.MyName);
         Platform.Log.Write("RandStr: " + RandomString(6));
         string userName = RandomString(6);
-        var newClient = new IrcClient(Platform.Settings.IrcServer, new IrcIdentity(myNick, userName, userName), useTls: false);
+        var newClient = new IrcClient(
+            Platform.Settings.IrcServer,
+            new IrcIdentity(myNick, userName, userName),
+            useTls: false,
+            new IrcClientOptions { TimeProvider = Platform.Time });
         lock (gate)
         {
             currentClient = newClient;
@@ -216,12 +233,13 @@ public sealed class IrcManager : Behaviour
         client?.Quit();
     }
 
-    /// <summary>Appends one whole entry under the session lock. Thread: any.</summary>
+    /// <summary>Appends one whole entry under the session lock, its lines stamped now. Thread: any.</summary>
     internal void Append(string entry)
     {
+        var info = Now();
         lock (gate)
         {
-            transcript.Append(entry);
+            transcript.Append(entry, info);
         }
     }
 
@@ -291,7 +309,9 @@ public sealed class IrcManager : Behaviour
         }
 
         Recount(source);
-        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, ControlCodes.Remove(e.Text)));
+        string text = ControlCodes.Remove(e.Text);
+        var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
+        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, text), info);
     }
 
     private void UserJoined(IrcClient source, UserEntry user)
@@ -327,16 +347,21 @@ public sealed class IrcManager : Behaviour
         }
     }
 
-    private void AppendFor(IrcClient source, string entry)
+    private void AppendFor(IrcClient source, string entry) => AppendFor(source, entry, Now());
+
+    private void AppendFor(IrcClient source, string entry, TranscriptLineInfo info)
     {
         lock (gate)
         {
             if (currentClient == source)
             {
-                transcript.Append(entry);
+                transcript.Append(entry, info);
             }
         }
     }
+
+    // A line of the session's own or a notice from the server: stamped with the moment it arrived.
+    private TranscriptLineInfo Now() => new(Platform.Time.GetUtcNow(), MentionsMe: false);
 
     private bool IsCurrent(IrcClient source)
     {
