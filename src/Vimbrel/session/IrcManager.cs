@@ -69,7 +69,10 @@ public sealed class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The whole transcript text. Costs a copy of it; screens use <see cref="ReadChatFrom"/>. Thread: any.</summary>
+    /// <summary>
+    /// The transcript text: the newest whole entries, up to <see cref="Transcript.WindowCharacters"/>
+    /// characters. Costs a copy of it; screens use <see cref="ReadChatTail"/>. Thread: any.
+    /// </summary>
     public string Chat
     {
         get
@@ -81,7 +84,11 @@ public sealed class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The transcript's length, which changes exactly when the transcript does. Thread: any.</summary>
+    /// <summary>
+    /// The position past the transcript's last character, counted from the first ever appended: it
+    /// changes exactly when the transcript does, and exceeds the length of <see cref="Chat"/> once the
+    /// window has dropped old entries. Thread: any.
+    /// </summary>
     public long ChatLength
     {
         get
@@ -94,8 +101,9 @@ public sealed class IrcManager : Behaviour
     }
 
     /// <summary>
-    /// What was appended after character <paramref name="start"/>, taken under the session lock; entries
-    /// go in whole, so a tail read at a length seen earlier never splits one. Thread: any.
+    /// What was appended after character <paramref name="start"/> (from the window's start, if that has
+    /// moved past it), taken under the session lock; entries go in whole, so a tail read at a length
+    /// seen earlier never splits one. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
     public string ReadChatFrom(long start)
@@ -108,7 +116,8 @@ public sealed class IrcManager : Behaviour
 
     /// <summary>
     /// What was appended after character <paramref name="start"/> with the info of each of its lines,
-    /// taken together under the session lock, so text and infos always match. Thread: any.
+    /// taken together under the session lock, so text and infos always match. When the window has moved
+    /// past <paramref name="start"/>, the tail begins at the window's start and says so. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
     public TranscriptTail ReadChatTail(long start)
@@ -243,6 +252,16 @@ public sealed class IrcManager : Behaviour
         }
     }
 
+    /// <summary>Writes one entry into the transcript under the session lock, its lines stamped now. Thread: any.</summary>
+    internal void Append(Entry entry)
+    {
+        var info = Now();
+        lock (gate)
+        {
+            entry.WriteTo(transcript, info);
+        }
+    }
+
     private void Attach(IrcClient source, string roomName)
     {
         source.Connected += (sender, _) => Handle(sender, current => JoinRoom(current, roomName));
@@ -348,6 +367,20 @@ public sealed class IrcManager : Behaviour
     }
 
     private void AppendFor(IrcClient source, string entry) => AppendFor(source, entry, Now());
+
+    private void AppendFor(IrcClient source, Entry entry) => AppendFor(source, entry, Now());
+
+    // The entry goes straight into the transcript's chunks: no string of it is built.
+    private void AppendFor(IrcClient source, Entry entry, TranscriptLineInfo info)
+    {
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                entry.WriteTo(transcript, info);
+            }
+        }
+    }
 
     private void AppendFor(IrcClient source, string entry, TranscriptLineInfo info)
     {
