@@ -268,11 +268,31 @@ public sealed class IrcManager : Behaviour
         source.Connected += (sender, _) => Handle(sender, ConnectionComplete);
         source.NetworkError += (sender, _) => Handle(sender, _ => Platform.Log.Write("Disconnected."));
         source.UserListReceived += (sender, e) => Handle(sender, current => UserListReceived(current, e.Channel));
-        source.PrivateMessageReceived += (sender, e) => Handle(sender, current => MessageReceived(current, e));
+        // The busiest event: one delegate made here, none per message.
+        Action<IrcClient, PrivateMessageEventArgs> onMessage = MessageReceived;
+        source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
         source.UserJoined += (sender, e) => Handle(sender, current => UserJoined(current, e.User));
         source.UserKicked += (sender, e) => Handle(sender, current => UserKicked(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+    }
+
+    // As Handle below, for a handler that takes the event's arguments.
+    private void Handle<TArgs>(object? sender, TArgs e, Action<IrcClient, TArgs> handler)
+    {
+        if (sender is not IrcClient source || !IsCurrent(source))
+        {
+            return;
+        }
+
+        try
+        {
+            handler(source, e);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Platform.Log.Write("Session handler failed: " + ex.Message);
+        }
     }
 
     // Runs one handler for the client that raised the event, if it is still the current one. A fault
@@ -327,10 +347,19 @@ public sealed class IrcManager : Behaviour
             return;
         }
 
-        Recount(source);
+        // The recount and the entry under one hold of the lock: one message, one lock.
+        int count = source.Users.Count;
         string text = ControlCodes.Remove(e.Text);
         var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, text), info);
+        var entry = Entries.ChannelMessage(e.Sender.Nickname, text);
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                usersOnline = count;
+                entry.WriteTo(transcript, info);
+            }
+        }
     }
 
     private void UserJoined(IrcClient source, UserEntry user)

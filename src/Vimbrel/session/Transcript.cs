@@ -60,6 +60,14 @@ public sealed class Transcript : IMarkupWriter
     private long firstChunk;
     private long firstLineChunk;
 
+    // The chunk being filled (the last of chunks) and how much of it is written, so an append
+    // that fits, nearly every one, is one copy.
+    private char[]? current;
+    private int currentOffset;
+
+    // The position past the newest line break, so an entry's end is told without a lookup.
+    private long lastLineEnd = -1;
+
     // Lines before this one (and from FirstLine on) are known to end no entry: the next drop starts
     // its search here, so text that never ends an entry at a line break is not searched again.
     private long searchedLines;
@@ -135,6 +143,10 @@ public sealed class Transcript : IMarkupWriter
     /// <summary>Adds text from outside to the entry being written, made safe by <see cref="TranscriptMarkup.WriteOutside"/>.</summary>
     public void WriteOutside(ReadOnlySpan<char> text) => TranscriptMarkup.WriteOutside(text, this);
 
+    // What the markup rule hands on holds no line break (it turned each into its placeholder), so
+    // it needs no search for lines.
+    void IMarkupWriter.Write(ReadOnlySpan<char> text) => AppendText(text);
+
     /// <summary>Ends the entry being written; then the oldest entries leave until the window fits.</summary>
     /// <exception cref="InvalidOperationException">No entry is being written.</exception>
     public void EndEntry()
@@ -144,7 +156,7 @@ public sealed class Transcript : IMarkupWriter
             throw new InvalidOperationException("No entry is being written.");
         }
 
-        if (Length > entryStart && LineCount > FirstLine && LineEnd(LineCount - 1) == Length)
+        if (Length > entryStart && lastLineEnd == Length && LineCount > FirstLine)
         {
             SetEntryEnd(LineCount - 1);
         }
@@ -214,17 +226,27 @@ public sealed class Transcript : IMarkupWriter
 
     private void AppendText(ReadOnlySpan<char> rest)
     {
+        if (current is not null && rest.Length <= ChunkSize - currentOffset)
+        {
+            rest.CopyTo(current.AsSpan(currentOffset));
+            currentOffset += rest.Length;
+            Length += rest.Length;
+            return;
+        }
+
         while (!rest.IsEmpty)
         {
-            int offset = (int)(Length % ChunkSize);
-            if (offset == 0)
+            if (current is null || currentOffset == ChunkSize)
             {
-                chunks.Add(spareChunks.TryPop(out var spare) ? spare : new char[ChunkSize]);
+                current = spareChunks.TryPop(out var spare) ? spare : new char[ChunkSize];
+                chunks.Add(current);
+                currentOffset = 0;
             }
 
-            int take = Math.Min(rest.Length, ChunkSize - offset);
-            rest[..take].CopyTo(chunks[^1].AsSpan(offset));
+            int take = Math.Min(rest.Length, ChunkSize - currentOffset);
+            rest[..take].CopyTo(current.AsSpan(currentOffset));
             rest = rest[take..];
+            currentOffset += take;
             Length += take;
         }
     }
@@ -240,6 +262,7 @@ public sealed class Transcript : IMarkupWriter
 
         lineEnds[^1][offset] = end;
         lineStamps[^1][offset] = stamp;
+        lastLineEnd = end;
         LineCount++;
     }
 
@@ -269,7 +292,7 @@ public sealed class Transcript : IMarkupWriter
         searchedLines = line;
         Start = start;
         FirstLine = firstKept;
-        while ((firstChunk + 1) * ChunkSize <= Start)
+        while ((firstChunk + 1) * ChunkSize <= Start && chunks.Count > 1)
         {
             spareChunks.Push(chunks[0]);
             chunks.RemoveAt(0);

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Vimbrel.Session;
+
+namespace Vimbrel.SessionFlood;
+
+/// <summary>
+/// A session on a flood: <see cref="IrcManager"/> connects as the login would, and a reader takes
+/// the new tail every 16 ms as the chat screen does once per frame, until the server closes.
+/// </summary>
+public static class SessionRun
+{
+    private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(16);
+
+    /// <summary>Connects a session to <paramref name="address"/> and waits for the server's close.</summary>
+    public static async Task<long> UntilClosedAsync(string address, bool readEachFrame)
+    {
+        var platform = new SessionPlatform(address);
+        platform.SetString("myName", "soak");
+        var session = new IrcManager(platform);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        session.Connect("room");
+        session.client!.NetworkError += (_, _) => closed.TrySetResult();
+        long shown = 0;
+        while (!closed.Task.IsCompleted)
+        {
+            if (readEachFrame)
+            {
+                var tail = session.ReadChatTail(shown);
+                shown = tail.Start + tail.Text.Length;
+            }
+
+            await Task.WhenAny(closed.Task, Task.Delay(Frame)).ConfigureAwait(false);
+        }
+
+        return session.ChatLength;
+    }
+
+    /// <summary>The session process of the soak: prints what it took and its peak resident memory.</summary>
+    public static async Task<int> RunAsync(string address)
+    {
+        var clock = Stopwatch.StartNew();
+        long characters = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
+        Console.WriteLine($"session: {characters:N0} transcript characters in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResidentMegabytes()} MB");
+        return 0;
+    }
+
+    // The kernel's high-water mark of this process's resident set (VmHWM, in kB).
+    private static long PeakResidentMegabytes()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+            }
+        }
+
+        return -1;
+    }
+}
