@@ -26,6 +26,14 @@ public sealed partial class IrcClient
     /// or the connect, write or tick thread.</summary>
     public event EventHandler<IrcDiagnosticEventArgs>? Diagnostic;
 
+    /// <summary>The connection failed (after its <see cref="NetworkError"/>) with lines sent but never
+    /// written; they are named so that nobody takes them for delivered. Read, write, tick or caller thread.</summary>
+    public event EventHandler<LinesNotDeliveredEventArgs>? LinesNotDelivered;
+
+    /// <summary>The server refused the own nickname (431, 432, 433, 436); the client has sent and taken a
+    /// replacement. Reading thread.</summary>
+    public event EventHandler<NicknameReplacedEventArgs>? NicknameReplaced;
+
     /// <summary>A channel's names reply ended (366). Reading thread.</summary>
     public event EventHandler<ChannelEventArgs>? UserListReceived;
 
@@ -58,7 +66,11 @@ public sealed partial class IrcClient
 
     private void OnRawLineReceived(string line) => RawLineReceived?.Invoke(this, new RawLineEventArgs(line));
 
-    private void OnDiagnostic(string message) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message));
+    private void OnDiagnostic(string message, IrcDiagnosticKind kind) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message, kind));
+
+    private void OnLinesNotDelivered(IReadOnlyList<string> lines) => LinesNotDelivered?.Invoke(this, new LinesNotDeliveredEventArgs(lines));
+
+    private void OnNicknameReplaced(NicknameReplacedEventArgs e) => NicknameReplaced?.Invoke(this, e);
 
     private void OnUserListReceived(IrcChannel channel) => UserListReceived?.Invoke(this, new ChannelEventArgs(channel));
 
