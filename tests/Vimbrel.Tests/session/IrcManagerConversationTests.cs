@@ -251,7 +251,7 @@ public sealed class IrcManagerConversationTests
         await rig.BarrierAsync();
 
         Assert.Equal(before + "<color=#858585>bob</color>: still here\n", rig.Session.Chat);
-        Assert.Contains("Session handler failed: Client is already present in channel.", rig.Platform.Log.Lines);
+        Assert.Contains("IRC handler fault: A session handler failed: Client is already present in channel.", rig.Platform.Log.Lines);
         Assert.Equal(2, rig.Platform.Log.Lines.Count(line => line == "Connected!"));
     }
 

@@ -11,6 +11,10 @@ public sealed partial class IrcClient
     /// <summary>The code of <see cref="NetworkError"/> when the server closes the connection.</summary>
     public const int ServerClosedCode = IrcTransport.ServerClosedCode;
 
+    /// <summary>The code of <see cref="NetworkError"/> when the TLS handshake fails (not a Windows
+    /// Sockets code: that numbering has none for it).</summary>
+    public const int TlsFailedCode = IrcTransport.TlsFailedCode;
+
     private readonly Lock connectionGate = new();
 
     // The current connection and its events; replaced by each Connect.
