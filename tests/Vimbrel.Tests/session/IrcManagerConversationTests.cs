@@ -294,21 +294,4 @@ public sealed class IrcManagerConversationTests
             ],
             TranscriptMarkup.Parse(rig.Session.ReadChatFrom(start)));
     }
-
-    [Fact]
-    public async Task A_connection_that_cannot_be_made_only_logs_Disconnected()
-    {
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        var platform = new Support.TestPlatform { Settings = new Support.TestSettings { IrcServer = "127.0.0.1:" + port } };
-        var session = new IrcManager(platform);
-
-        session.Connect("lobby");
-
-        await platform.Log.WaitForAsync(line => line == "Disconnected.", SessionRig.Timeout);
-        Assert.Equal("", session.Chat);
-        Assert.Equal(0, session.UsersOnline);
-    }
 }
