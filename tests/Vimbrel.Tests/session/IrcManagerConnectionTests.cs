@@ -113,9 +113,23 @@ public sealed class IrcManagerConnectionTests
 
         rig.Session.Leave();
 
-        // The connection the server accepts is dropped with nothing written.
+        // Loopback may have completed the connect already: then the registration goes out and QUIT
+        // ends it; otherwise the connection is dropped with nothing written. Either way it closes.
         await server.AcceptAsync();
-        await server.ExpectClosedAsync();
+        var lines = new List<string>();
+        try
+        {
+            while (await server.ReadLineOrNullAsync() is { } line)
+            {
+                lines.Add(line);
+            }
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Dropped without its orderly end: closed all the same.
+        }
+
+        Assert.True(lines.Count == 0 || lines[^1] == "QUIT", string.Join(" | ", lines));
         Assert.Equal(ConnectionState.Left, rig.Session.State);
         Assert.Equal("", rig.Session.Chat);
     }
