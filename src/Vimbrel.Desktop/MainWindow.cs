@@ -27,7 +27,7 @@ public sealed class MainWindow : Window
         CanResize = true;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         Background = Palette.Ground;
-        FontFamily = new FontFamily("fonts:Inter#Inter");
+        FontFamily = new FontFamily(Fonts.ScriptFonts.DefaultFamily);
 
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
