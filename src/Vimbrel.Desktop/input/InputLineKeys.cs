@@ -11,7 +11,8 @@ namespace Vimbrel.Desktop.Input;
 /// sent in this run, Tab and Shift+Tab complete and cycle nicknames. Keys are taken in the
 /// tunnelling phase, before the text box moves its caret and before Tab moves the focus; a key with
 /// nothing to do is left alone, so Tab with nothing to complete moves the focus as before, and in a
-/// line of several rows Up and Down move between the rows until the first or last. UI thread.
+/// pasted text of several lines Up and Down move between its lines, reaching the history only from
+/// the first line (Up) or the last (Down). UI thread.
 /// </summary>
 internal sealed class InputLineKeys
 {
