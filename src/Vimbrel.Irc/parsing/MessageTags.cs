@@ -86,30 +86,34 @@ internal static class MessageTags
     // The value at the start of text, whose first backslash is at firstSlash, up to the ";" that
     // ends it; length is how much of text it took. "\:" stands for ";", "\s" for a space, "\\" for
     // a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for itself, and
-    // a lone backslash at the end of the value is dropped. Kept apart so that the plain path
+    // a lone backslash at the end of the value is dropped. The buffer is as long as this value
+    // alone, never the rest of the section: sized by the rest, a section of many escaped values
+    // would cost time and memory in the square of its length. Kept apart so that the plain path
     // carries no buffer.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string Unescape(ReadOnlySpan<char> text, int firstSlash, out int length)
     {
-        Span<char> output = text.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[text.Length];
-        text[..firstSlash].CopyTo(output);
+        // No escape stands for a ";", so the first one ends the value.
+        int end = text[firstSlash..].IndexOf(';');
+        var value = end < 0 ? text : text[..(firstSlash + end)];
+        Span<char> output = value.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[value.Length];
+        value[..firstSlash].CopyTo(output);
         int written = firstSlash;
-        int i = firstSlash;
-        for (; i < text.Length && text[i] != ';'; i++)
+        for (int i = firstSlash; i < value.Length; i++)
         {
-            char c = text[i];
+            char c = value[i];
             if (c != '\\')
             {
                 output[written++] = c;
                 continue;
             }
 
-            if (++i == text.Length || text[i] == ';')
+            if (++i == value.Length)
             {
                 break;
             }
 
-            output[written++] = text[i] switch
+            output[written++] = value[i] switch
             {
                 ':' => ';',
                 's' => ' ',
@@ -119,7 +123,7 @@ internal static class MessageTags
             };
         }
 
-        length = i;
+        length = value.Length;
         return output[..written].ToString();
     }
 
