@@ -2,26 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Vimbrel.Irc;
 
-/// <summary>
-/// The tags of one line, kept as the place of the tag section in the line and cut into pairs on
-/// first use. Any thread: two threads that both come first compute the same pairs, and either
-/// result is kept.
-/// </summary>
-internal sealed class LazyTags(string line, int start, int length) : IReadOnlyList<KeyValuePair<string, string?>>
-{
-    private KeyValuePair<string, string?>[]? pairs;
-
-    public int Count => Pairs.Length;
-
-    private KeyValuePair<string, string?>[] Pairs => pairs ??= MessageTags.Parse(line.AsSpan(start, length));
-
-    public KeyValuePair<string, string?> this[int index] => Pairs[index];
-
-    public IEnumerator<KeyValuePair<string, string?>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, string?>>)Pairs).GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-}
-
 /// <summary>The tag section of a line ("key=value;key2"), with the IRCv3 value unescaping. Pure.</summary>
 internal static class MessageTags
 {
@@ -29,6 +9,31 @@ internal static class MessageTags
     private const int StackValueLength = 256;
 
     private static readonly KeyValuePair<string, string?>[] None = [];
+
+    /// <summary>
+    /// Finds the first tag with this key in a tag section without cutting the others, and gives
+    /// its value as written (escapes not undone; empty for a tag without a value).
+    /// </summary>
+    public static bool TryFindRaw(ReadOnlySpan<char> section, ReadOnlySpan<char> key, out ReadOnlySpan<char> rawValue)
+    {
+        while (!section.IsEmpty)
+        {
+            int end = section.IndexOf(';');
+            var tag = end < 0 ? section : section[..end];
+            int equals = tag.IndexOf('=');
+            var name = equals < 0 ? tag : tag[..equals];
+            if (!name.IsEmpty && name.SequenceEqual(key))
+            {
+                rawValue = equals < 0 ? default : tag[(equals + 1)..];
+                return true;
+            }
+
+            section = end < 0 ? default : section[(end + 1)..];
+        }
+
+        rawValue = default;
+        return false;
+    }
 
     /// <summary>
     /// Parses the text between "@" and the first space in one pass: each tag is cut where it
