@@ -172,8 +172,9 @@ internal sealed class IrcTransport
             return;
         }
 
-        // The read begins before the first line is written.
-        _ = ReadLoopAsync();
+        // The reader starts before the first line is written.
+        var reading = new Thread(ReadLoop) { IsBackground = true, Name = "IRC reader " + host };
+        reading.Start(stream);
         owner.Opened();
     }
 
@@ -185,15 +186,19 @@ internal sealed class IrcTransport
         }
     }
 
-    // One read outstanding; every complete line is handled before the next read begins.
-    private async Task ReadLoopAsync()
+    // One read outstanding; every complete line is handled before the next read begins. The
+    // connection has a thread of its own that blocks in each read: a line is handled where its
+    // bytes arrive, with no continuation to schedule on the thread pool per read, which cost more
+    // than the parse of the lines it brought. Ends when the connection does (our close fails the
+    // read, and that failure is not reported).
+    private void ReadLoop(object? state)
     {
-        var from = stream!;
+        var from = (Stream)state!;
         try
         {
             while (true)
             {
-                int count = await from.ReadAsync(reader.FreeSpace).ConfigureAwait(false);
+                int count = from.Read(reader.FreeSpace.Span);
                 if (count == 0)
                 {
                     Failed(ServerClosedCode);
