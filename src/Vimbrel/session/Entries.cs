@@ -20,14 +20,20 @@ internal static class Entries
     /// <summary>A user joined the room (the own echo included).</summary>
     public static Entry Joined(string nickname) => new("<color=#8A8A8A>", nickname, " joined.</color>\n");
 
+    /// <summary>The session's own word to the user (a lost connection, a replaced nickname, a line not
+    /// delivered), in a colour that no other entry uses so it never reads as someone's line.</summary>
+    public static string Notice(string text) =>
+        "<color=#E8A33D>" + TranscriptMarkup.Escape(text) + "</color>\n";
+
     /// <summary>A user quit the network.</summary>
     public static Entry Left(string nickname) => new("<color=#8A8A8A>", nickname, " left.</color>\n");
 }
 
 /// <summary>
 /// One entry as the session's own pieces around at most two outside texts: <see cref="Head"/>, the
-/// nickname, <see cref="Middle"/>, the text, <see cref="Tail"/>. Written straight into the transcript's
-/// chunks, so no string of the whole entry is built. Immutable; any thread.
+/// nickname, <see cref="Middle"/>, the text, <see cref="Tail"/>. The text, when there is one, ends its
+/// line (the tail is the line break alone). Written straight into the transcript's chunks, so no
+/// string of the whole entry is built. Immutable; any thread.
 /// </summary>
 internal readonly record struct Entry(string Head, string Nickname, string Middle, string? Text = null, string Tail = "")
 {
@@ -40,7 +46,7 @@ internal readonly record struct Entry(string Head, string Nickname, string Middl
         transcript.Write(Middle);
         if (Text is not null)
         {
-            transcript.WriteOutside(Text);
+            transcript.WriteOutside(Text, endsLine: true);
         }
 
         transcript.Write(Tail);
@@ -49,5 +55,5 @@ internal readonly record struct Entry(string Head, string Nickname, string Middl
 
     /// <summary>The entry's text, as it goes into the transcript.</summary>
     public override string ToString() =>
-        Head + TranscriptMarkup.Escape(Nickname) + Middle + (Text is null ? "" : TranscriptMarkup.Escape(Text)) + Tail;
+        Head + TranscriptMarkup.Escape(Nickname) + Middle + (Text is null ? "" : TranscriptMarkup.Escape(Text, endsLine: true)) + Tail;
 }

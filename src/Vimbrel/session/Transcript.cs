@@ -140,8 +140,11 @@ public sealed class Transcript : IMarkupWriter
         AppendText(text);
     }
 
-    /// <summary>Adds text from outside to the entry being written, made safe by <see cref="TranscriptMarkup.WriteOutside"/>.</summary>
-    public void WriteOutside(ReadOnlySpan<char> text) => TranscriptMarkup.WriteOutside(text, this);
+    /// <summary>
+    /// Adds text from outside to the entry being written, made safe by <see cref="TranscriptMarkup.WriteOutside"/>;
+    /// <paramref name="endsLine"/> says that nothing of the session's follows it on its line.
+    /// </summary>
+    public void WriteOutside(ReadOnlySpan<char> text, bool endsLine = false) => TranscriptMarkup.WriteOutside(text, this, endsLine);
 
     // What the markup rule hands on holds no line break (it turned each into its placeholder), so
     // it needs no search for lines.

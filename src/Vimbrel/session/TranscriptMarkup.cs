@@ -25,9 +25,11 @@ public interface IMarkupWriter
 /// U+2029) as the visible "␤" (U+2424): a line of the view is always exactly one entry line, so a
 /// nickname or a message cannot draw what looks like another entry;</item>
 /// <item>the bidirectional embedding, override and isolate controls (U+202A–U+202E, U+2066–U+2069)
-/// dropped, and text that holds a right-to-left character (Hebrew, Arabic and the other right-to-left
-/// scripts, or RLM) wrapped in FSI U+2068 ... PDI U+2069: it is laid out as one isolated unit and
-/// cannot reorder the session's own words ("joined.", ": ") or the text beside it.</item>
+/// dropped, and text that the session's own words follow on its line (a nickname) wrapped in FSI
+/// U+2068 ... PDI U+2069 when it holds a right-to-left character (Hebrew, Arabic and the other
+/// right-to-left scripts, or RLM): it is laid out as one isolated unit and cannot reorder the
+/// session's own words (": ", " joined.") or the text after them. Text that ends its line (a message)
+/// has nothing of the session's after it to move, and goes in without the wrapping.</item>
 /// </list>
 /// Text without any of these characters goes in unchanged. The reader undoes exactly the two entities;
 /// it interprets only "&lt;color=#" with six hexadecimal digits and "&gt;", and "&lt;/color&gt;" that
@@ -53,8 +55,11 @@ public static class TranscriptMarkup
     // The ASCII characters the rule changes; anything else it changes lies above ASCII.
     private static readonly SearchValues<char> AsciiSpecial = SearchValues.Create("&<\n\r\v\f");
 
-    /// <summary>Makes outside text safe for the transcript (the rule above). Thread: any.</summary>
-    public static string Escape(string text)
+    /// <summary>
+    /// Makes outside text safe for the transcript (the rule above); <paramref name="endsLine"/> says
+    /// that nothing of the session's follows it on its line. Thread: any.
+    /// </summary>
+    public static string Escape(string text, bool endsLine = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (FirstSpecial(text) < 0)
@@ -63,12 +68,16 @@ public static class TranscriptMarkup
         }
 
         var builder = new StringMarkupWriter(new StringBuilder(text.Length + 8));
-        WriteOutside(text, builder);
+        WriteOutside(text, builder, endsLine);
         return builder.Text.ToString();
     }
 
-    /// <summary>Writes outside text made safe (the rule above) to <paramref name="writer"/>. Thread: the writer's.</summary>
-    public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer)
+    /// <summary>
+    /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;
+    /// <paramref name="endsLine"/> says that nothing of the session's follows it on its line.
+    /// Thread: the writer's.
+    /// </summary>
+    public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine = false)
         where TWriter : IMarkupWriter
     {
         int special = FirstSpecial(text);
@@ -79,7 +88,7 @@ public static class TranscriptMarkup
         }
 
         // Nothing before the first special character is right-to-left: it would have been special.
-        bool isolate = ContainsRightToLeft(text[special..]);
+        bool isolate = !endsLine && ContainsRightToLeft(text[special..]);
         if (isolate)
         {
             writer.Write(FirstStrongIsolate);

@@ -28,7 +28,8 @@ public sealed class ForgedLineWindowTests
             $":\u202Eevil\u2066!e@h JOIN {channel}",
             $":\u05D3\u05E0\u05D4!d@h JOIN {channel}",
             $":bob!b@h PRIVMSG {channel} :a\u2028Bob joined.",
-            $":bob!b@h PRIVMSG {channel} :x\u000By\u000Cz\u0085w\rv\u2029u");
+            $":bob!b@h PRIVMSG {channel} :x\u000By\u000Cz\u0085w\rv\u2029u",
+            $":\u05D3\u05E0\u05D41!d@h PRIVMSG {channel} :2 apples");
         app.Frame();
         app.Capture("forged-lines");
 
@@ -40,6 +41,7 @@ public sealed class ForgedLineWindowTests
             "\u2068\u05D3\u05E0\u05D4\u2069 joined.",
             "bob: a\u2424Bob joined.",
             "bob: x\u2424y\u2424z\u2424w\u2424v\u2424u",
+            "\u2068\u05D3\u05E0\u05D41\u2069: 2 apples",
         ];
         Assert.Equal(expected, view.Document.Lines.TakeLast(expected.Length).Select(l => l.Text));
         foreach (string text in expected)
@@ -47,6 +49,14 @@ public sealed class ForgedLineWindowTests
             var block = Block(view, text);
             Assert.Single(block.TextLayout.TextLines);
             int joined = text.IndexOf(" joined.", StringComparison.Ordinal);
+            int colon = text.IndexOf(": ", StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                // The message starts right of the session's ": ", which stands right of the nickname.
+                joined = colon;
+                Assert.True(block.TextLayout.HitTestTextPosition(colon).X < block.TextLayout.HitTestTextPosition(colon + 2).X, $"'{text}': the message moved before the colon");
+            }
+
             if (joined > 0)
             {
                 // The session's words stand right of every character of the nickname.
@@ -85,6 +95,18 @@ public sealed class ForgedLineWindowTests
 
         int joined = block.Text.IndexOf(" joined.", StringComparison.Ordinal);
         Assert.True(block.TextLayout.HitTestTextPosition(joined + 1).X < block.TextLayout.HitTestTextPosition(1).X);
+        window.Close();
+    }
+
+    [AvaloniaFact]
+    public void Unmade_safe_a_right_to_left_nickname_ending_in_a_digit_pulls_the_message_before_the_colon()
+    {
+        var block = new TextBlock { Text = "\u05D3\u05E0\u05D41: 2 apples", Width = 600 };
+        var window = new Window { Width = 700, Height = 200, Content = block };
+        window.Show();
+        WindowHarness.Settle();
+
+        Assert.True(block.TextLayout.HitTestTextPosition(6).X < block.TextLayout.HitTestTextPosition(4).X);
         window.Close();
     }
 

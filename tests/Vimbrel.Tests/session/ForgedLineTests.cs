@@ -18,7 +18,7 @@ public sealed class ForgedLineTests
     [InlineData(":bob!b@h PRIVMSG #lobby :a\rEve joined.", "<color=#858585>bob</color>: a\u2424Eve joined.\n")]
     [InlineData(":\u202Eevil!e@h JOIN #lobby", "<color=#8A8A8A>evil joined.</color>\n")]
     [InlineData(":\u202Eevil!e@h PRIVMSG #lobby :\u2067hi", "<color=#858585>evil</color>: hi\n")]
-    [InlineData(":\u05D3\u05E0\u05D4!d@h PRIVMSG #lobby :12 \u05E9\u05DC\u05D5\u05DD", "<color=#858585>\u2068\u05D3\u05E0\u05D4\u2069</color>: \u2068" + "12 \u05E9\u05DC\u05D5\u05DD\u2069\n")]
+    [InlineData(":\u05D3\u05E0\u05D41!d@h PRIVMSG #lobby :2 \u05E9\u05DC\u05D5\u05DD", "<color=#858585>\u2068\u05D3\u05E0\u05D41\u2069</color>: 2 \u05E9\u05DC\u05D5\u05DD\n")]
     public async Task A_hostile_nickname_or_text_makes_exactly_one_line_with_the_sessions_words_in_place(string line, string entry)
     {
         await using var rig = new SessionRig();

@@ -36,10 +36,11 @@ public sealed class TranscriptMarkupTests
     [InlineData("\uD802\uDD00 x", "\u2068\uD802\uDD00 x\u2069")]
     [InlineData("<\u05D0\u2029&", "\u2068&lt;\u05D0\u2424&amp;\u2069")]
     [InlineData("Zoë \u00FC\u4E2D\u6587 \u200E\U0001F600", "Zoë \u00FC\u4E2D\u6587 \u200E\U0001F600")]
-    public void Outside_text_never_breaks_a_line_nor_reorders_what_stands_around_it(string text, string safe)
+    [InlineData("\u05D0\u202E\u2029", "\u05D0\u2424", true)]
+    public void Outside_text_never_breaks_a_line_nor_reorders_what_stands_around_it(string text, string safe, bool endsLine = false)
     {
-        Assert.Equal(safe, TranscriptMarkup.Escape(text));
-        var runs = TranscriptMarkup.Parse("<color=#858585>" + TranscriptMarkup.Escape(text) + "</color>: x\n");
+        Assert.Equal(safe, TranscriptMarkup.Escape(text, endsLine));
+        var runs = TranscriptMarkup.Parse("<color=#858585>" + TranscriptMarkup.Escape(text, endsLine) + "</color>: x\n");
         Assert.Equal(1, string.Concat(runs.Select(r => r.Text)).Count(IsLineBreakOrBidiControl) - (safe.Contains('\u2068', StringComparison.Ordinal) ? 2 : 0));
     }
 
