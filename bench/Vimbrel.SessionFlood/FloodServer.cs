@@ -5,50 +5,13 @@ using System.Text;
 
 namespace Vimbrel.SessionFlood;
 
-/// <summary>The flood server: listens on a free port of 127.0.0.1 and serves each connection.</summary>
+/// <summary>The soak's flood server: listens on a free port of 127.0.0.1 and floods the one connection it takes.</summary>
 internal static class FloodServer
 {
     private const string Probe = "PING :soak-probe";
 
     // How long the probe may wait for its PONG behind the flood the client has still to read.
     private static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(20);
-
-    /// <summary>Serves every connection with <paramref name="serve"/> until standard input closes.</summary>
-    public static async Task<int> RunAsync(Func<Socket, Task> serve)
-    {
-        using var listener = Listen();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                var peer = await listener.AcceptSocketAsync().ConfigureAwait(false);
-                _ = serve(peer);
-            }
-        });
-
-        await Console.In.ReadToEndAsync().ConfigureAwait(false);
-        return 0;
-    }
-
-    /// <summary>Writes everything, ends its side, then reads until the client closes (a close with
-    /// the client's lines unread would reset the connection and could drop bytes not yet read).</summary>
-    public static async Task BurstAsync(Socket peer, byte[] wire)
-    {
-        using (peer)
-        {
-            var drain = ReadLinesAsync(peer, _ => false);
-            try
-            {
-                await SendAsync(peer, wire).ConfigureAwait(false);
-                peer.Shutdown(SocketShutdown.Send);
-            }
-            catch (SocketException)
-            {
-            }
-
-            await drain.ConfigureAwait(false);
-        }
-    }
 
     /// <summary>One connection: messages for <paramref name="length"/>, then the probe; prints the answer.</summary>
     public static async Task<int> RunSoakAsync(TimeSpan length)

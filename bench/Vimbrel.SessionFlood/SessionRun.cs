@@ -11,8 +11,11 @@ public static class SessionRun
 {
     private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(16);
 
-    /// <summary>Connects a session to <paramref name="address"/> and waits for the server's close.</summary>
-    public static async Task<long> UntilClosedAsync(string address, bool readEachFrame)
+    /// <summary>
+    /// Connects a session to <paramref name="address"/> and waits for the server's close; says how many
+    /// characters the transcript took in all and how many lines the reader took.
+    /// </summary>
+    public static async Task<(long Characters, long LinesRead)> UntilClosedAsync(string address, bool readEachFrame)
     {
         var platform = new SessionPlatform(address);
         platform.SetString("myName", "soak");
@@ -21,26 +24,32 @@ public static class SessionRun
         session.Connect("room");
         session.client!.NetworkError += (_, _) => closed.TrySetResult();
         long shown = 0;
-        while (!closed.Task.IsCompleted)
+        long linesRead = 0;
+        while (true)
         {
-            if (readEachFrame)
+            bool last = closed.Task.IsCompleted;
+            if (readEachFrame || last)
             {
                 var tail = session.ReadChatTail(shown);
                 shown = tail.Start + tail.Text.Length;
+                linesRead += tail.Lines.Count;
+            }
+
+            if (last)
+            {
+                return (session.ChatLength, linesRead);
             }
 
             await Task.WhenAny(closed.Task, Task.Delay(Frame)).ConfigureAwait(false);
         }
-
-        return session.ChatLength;
     }
 
     /// <summary>The session process of the soak: prints what it took and its peak resident memory.</summary>
     public static async Task<int> RunAsync(string address)
     {
         var clock = Stopwatch.StartNew();
-        long characters = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
-        Console.WriteLine($"session: {characters:N0} transcript characters in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResidentMegabytes()} MB");
+        var (characters, linesRead) = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
+        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} lines read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResidentMegabytes()} MB");
         return 0;
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Vimbrel.SessionFlood;
 
-/// <summary>The bytes a flood sends: tagged channel messages, about 173 bytes each, all different.</summary>
+/// <summary>The bytes the soak sends: tagged channel messages of the throughput flood's shape, about 173 bytes each.</summary>
 public static class Wire
 {
     /// <summary>Line <paramref name="i"/>, sent by user number <paramref name="sender"/>.</summary>
