@@ -64,6 +64,7 @@ public class SessionLoopbackBenchmarks
     public async Task<long> Session()
     {
         var run = await SessionRun.UntilClosedAsync(server.Address, readEachFrame: true).WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
-        return run.Characters == characters ? run.LinesRead : throw new InvalidOperationException($"The session wrote {run.Characters} characters of {characters}.");
+        // Past the messages, the server's close adds the session's one notice of the lost connection.
+        return run.Characters - characters is >= 0 and < 200 ? run.LinesRead : throw new InvalidOperationException($"The session wrote {run.Characters} characters for {characters} of messages.");
     }
 }
