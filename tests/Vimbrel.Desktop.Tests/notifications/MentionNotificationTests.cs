@@ -20,7 +20,7 @@ public sealed class MentionNotificationTests
         await using var bus = await PrivateSessionBus.StartAsync();
         await using var server = await RecordingNotificationServer.StartAsync(bus.Address, "body");
         var log = new RecordingLog();
-        await using var room = new WindowRoom(new DesktopNotifications(bus.Address, log));
+        await using var room = new WindowRoom(notifications: new DesktopNotifications(bus.Address, log));
         var app = room.App;
         app.Click(app.Layout.Login.LoginButton);
         await room.RegisterAsync();
