@@ -53,6 +53,7 @@ internal sealed class ScreenLayout
         Chat.BackBtn = ChatPanel.BackNode;
         Chat.HeaderText = ChatPanel.HeaderWidget;
         Chat.RatePanelObj = Rate.Node;
+        Chat.ReconnectBtn = ChatPanel.ReconnectNode;
 
         var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
         BannerSlot = new Border
