@@ -18,6 +18,10 @@ internal sealed class IrcTransport
     /// failure, for one): "connection aborted" (WSAECONNABORTED).</summary>
     public const int NoSocketErrorCode = (int)SocketError.ConnectionAborted;
 
+    /// <summary>The code raised when the outgoing queue overflows because the server reads
+    /// nothing: "no buffer space available" (WSAENOBUFS).</summary>
+    public const int QueueFullCode = (int)SocketError.NoBufferSpaceAvailable;
+
     private readonly ITransportOwner owner;
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly LineReader reader;
@@ -123,7 +127,7 @@ internal sealed class IrcTransport
                 }
                 else
                 {
-                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown));
+                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown, () => Failed(QueueFullCode)));
                     state = State.Open;
                 }
             }

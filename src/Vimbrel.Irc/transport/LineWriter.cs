@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Vimbrel.Irc;
@@ -7,18 +8,37 @@ namespace Vimbrel.Irc;
 /// A line sent while a write is in flight waits in the queue and goes out when that write
 /// completes; the flush tick picks up a queue left waiting after a failed write. The flag, the
 /// queue and the closing state sit under one lock, so lines leave in the order they were sent.
+/// The queue is bounded: a line that would take it past <see cref="MaxQueuedLines"/> or
+/// <see cref="MaxQueuedBytes"/> means the peer has stopped reading, so the writer stops and reports
+/// <see cref="Callbacks.Overflowed"/> instead of holding lines that would never leave.
 /// Every member may be called from any thread.
 /// </summary>
 internal sealed class LineWriter : IDisposable
 {
+    /// <summary>
+    /// Lines that may wait behind the write in flight. The queue only grows while the socket's own
+    /// send buffer (hundreds of kilobytes) is full, that is while the server reads nothing; the
+    /// largest burst the client makes itself, one WHO line per joiner of a netsplit coming back,
+    /// stays well inside it, while a server that pings and never reads fills it in a moment.
+    /// </summary>
+    public const int MaxQueuedLines = 16_384;
+
+    /// <summary>
+    /// Bytes (UTF-8, with CR LF) that may wait behind the write in flight: 1 MiB, the size of a
+    /// generous server send queue and two thousand lines of the 512 bytes a server reads at most,
+    /// so memory for a stalled peer stays small however long the lines are.
+    /// </summary>
+    public const int MaxQueuedBytes = 1024 * 1024;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Lock gate = new();
-    private readonly Queue<string> queue = new();
+    private readonly Queue<(string Line, int Bytes)> queue = new();
     private readonly Stream stream;
     private readonly ITimer flushTick;
     private readonly Callbacks callbacks;
 
+    private int queuedBytes;
     private bool writing;
     private bool accepting = true;
     private bool closeWhenDrained;
@@ -32,7 +52,9 @@ internal sealed class LineWriter : IDisposable
     }
 
     /// <summary>Writes or queues a line; false when the writer takes no more lines (after
-    /// <see cref="SendLast"/> or <see cref="Stop"/>), and then nothing is written.</summary>
+    /// <see cref="SendLast"/>, <see cref="Stop"/> or an overflow), and then nothing is written.
+    /// A line that overflows the queue returns true: it is lost with the connection, which
+    /// <see cref="Callbacks.Overflowed"/> reports.</summary>
     public bool Send(string line) => Enqueue(line, last: false);
 
     /// <summary>Writes or queues the lines in order, with no line of another thread between them
@@ -49,9 +71,7 @@ internal sealed class LineWriter : IDisposable
     {
         lock (gate)
         {
-            accepting = false;
-            closed = true;
-            queue.Clear();
+            StopUnderLock();
         }
 
         flushTick.Dispose();
@@ -67,6 +87,7 @@ internal sealed class LineWriter : IDisposable
     private bool Enqueue(IReadOnlyList<string> lines, bool last)
     {
         string? first = null;
+        bool overflowed = false;
         lock (gate)
         {
             if (!accepting)
@@ -82,16 +103,33 @@ internal sealed class LineWriter : IDisposable
 
             foreach (var line in lines)
             {
-                queue.Enqueue(line);
+                int bytes = Utf8.GetByteCount(line) + 2;
+                if (queue.Count + 1 > MaxQueuedLines || queuedBytes + bytes > MaxQueuedBytes)
+                {
+                    overflowed = true;
+                    break;
+                }
+
+                queue.Enqueue((line, bytes));
+                queuedBytes += bytes;
             }
 
-            if (!writing && queue.TryDequeue(out first))
+            if (overflowed)
+            {
+                StopUnderLock();
+            }
+            else if (!writing && TryTakeUnderLock(out first))
             {
                 writing = true;
             }
         }
 
-        if (first is not null)
+        if (overflowed)
+        {
+            flushTick.Dispose();
+            callbacks.Overflowed();
+        }
+        else if (first is not null)
         {
             _ = WriteChainAsync(first);
         }
@@ -99,12 +137,34 @@ internal sealed class LineWriter : IDisposable
         return true;
     }
 
+    private bool TryTakeUnderLock([NotNullWhen(true)] out string? line)
+    {
+        if (!queue.TryDequeue(out var next))
+        {
+            line = null;
+            return false;
+        }
+
+        queuedBytes -= next.Bytes;
+        line = next.Line;
+        return true;
+    }
+
+    private void StopUnderLock()
+    {
+        accepting = false;
+        closed = true;
+        queue.Clear();
+        queue.TrimExcess();
+        queuedBytes = 0;
+    }
+
     private void Flush()
     {
         string? line;
         lock (gate)
         {
-            if (writing || !queue.TryDequeue(out line))
+            if (writing || !TryTakeUnderLock(out line))
             {
                 return;
             }
@@ -146,7 +206,7 @@ internal sealed class LineWriter : IDisposable
             lock (gate)
             {
                 // After a failure the queue waits for the flush tick.
-                if (failure is null && !closed && queue.TryDequeue(out var next))
+                if (failure is null && !closed && TryTakeUnderLock(out var next))
                 {
                     line = next;
                     continue;
@@ -170,6 +230,7 @@ internal sealed class LineWriter : IDisposable
         }
     }
 
-    /// <summary>What the writer reports, on the thread that completed the write.</summary>
-    internal sealed record Callbacks(Action<string> Written, Action<Exception> Failed, Action Drained);
+    /// <summary>What the writer reports, on the thread that completed the write; an overflow on
+    /// the sender's thread, once, after the writer has stopped.</summary>
+    internal sealed record Callbacks(Action<string> Written, Action<Exception> Failed, Action Drained, Action Overflowed);
 }
