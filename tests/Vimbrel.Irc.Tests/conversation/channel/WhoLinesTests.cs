@@ -122,4 +122,53 @@ public sealed class WhoLinesTests
             loopback.Client.Users.Snapshot().Select(u => $"{u.Nickname}:{u.Account}"));
         Assert.Empty(loopback.Events.TakeDiagnostics());
     }
+
+    // With the channel query ended, bob joins and his WHO goes out; each row is a reply that is
+    // not his ("{token}" is his WHOX token), then the end of his query. The reply must add no
+    // user and give bob no account: it belongs to no pending query.
+    [Theory]
+    [InlineData(false, ":irc.test 352 me * z zed.test irc.test zed H :0 Zed")]
+    [InlineData(false, ":irc.test 352 me #other z zed.test irc.test zed H :0 Zed")]
+    [InlineData(true, ":irc.test 354 me {token} zed zed-acct")]
+    [InlineData(true, ":irc.test 354 me {other} bob bob-acct")]
+    public async Task A_WHO_reply_that_belongs_to_no_pending_query_is_dropped(bool whox, string reply)
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        await server.ReadLineAsync();
+        await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":bob!b@bob.test JOIN #room");
+        var line = await server.ReadLineAsync();
+        var token = whox ? SessionScriptTests.ExpectWhox(line, "bob", "nta") : 0;
+        Assert.Equal(whox ? line : "WHO bob", line);
+
+        var other = (token + 1) % 999;
+        await server.SendAsync(
+            reply.Replace("{token}", $"{token}", StringComparison.Ordinal).Replace("{other}", $"{other}", StringComparison.Ordinal),
+            ":irc.test 315 me bob :End of /WHO list.");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(["me:", "bob:"], loopback.Client.Users.Snapshot().Select(u => $"{u.Nickname}:{u.Account}"));
+        Assert.Contains("No match for", Assert.Single(loopback.Events.TakeDiagnostics()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WHOX_tokens_of_999_pending_queries_are_all_different()
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
+        await server.ExpectAsync("WHOIS me");
+
+        await server.SendAsync([.. Enumerable.Range(0, 998).Select(i => $":u{i}!u@h JOIN #room")]);
+        var tokens = new HashSet<int> { channelToken };
+        for (var i = 0; i < 998; i++)
+        {
+            Assert.True(tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta")));
+        }
+
+        Assert.Equal(999, tokens.Count);
+    }
 }
