@@ -23,9 +23,11 @@ public sealed partial class IrcClient
         handlers["318"] = OnWhoisEnd;
     }
 
-    // Every refusal, before or after registration, draws a fresh nickname and takes it at once.
+    // Every refusal, before or after registration, draws a fresh nickname and takes it at once. A
+    // refusal names its target at least; a bare numeric refuses nothing and renames no one.
     private void OnNicknameRefused(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var replacement = DrawReplacementNickname();
         SendLine("NICK {0}", replacement);
         Users.Rename(OwnNickname, replacement);

@@ -14,6 +14,13 @@ public sealed class WhoLinesTests
         return loopback;
     }
 
+    // The server's echo of the own join, which puts the channel in the list, and its WHO line.
+    private static async Task EchoOwnJoinAsync(Loopback loopback, bool whox)
+    {
+        await loopback.Server.SendAsync(":me!~u@client.test JOIN #room");
+        await ExpectWhoAsync(loopback, whox, "me", "nta");
+    }
+
     // Reads one WHO line: the WHOX form with its fields and a token, or the plain one.
     private static async Task ExpectWhoAsync(Loopback loopback, bool whox, string target, string fields)
     {
@@ -62,6 +69,7 @@ public sealed class WhoLinesTests
         await using var loopback = await RegisteredAsync(accountNotify: true, whox: false);
         var server = loopback.Server;
         await server.ExpectAsync("JOIN #room", "WHO #room", "WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: false);
 
         await server.SendAsync(":bob!b@bob.test JOIN #room", ":bob!b@bob.test PART #room", ":bob!b@bob.test JOIN #room");
         await server.ExpectAsync("WHO bob");
@@ -84,6 +92,7 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         await server.ReadLineAsync();
         await server.ExpectAsync("WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: true);
 
         var tokens = new HashSet<int>();
         for (var i = 0; i < 30; i++)
@@ -104,6 +113,7 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
         await server.ExpectAsync("WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: true);
         await server.SendAsync(":dan!d@dan.test JOIN #room");
         var joinerToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "dan", "nta");
 
@@ -138,7 +148,8 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         await server.ReadLineAsync();
         await server.ExpectAsync("WHOIS me");
-        await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":bob!b@bob.test JOIN #room");
+        await EchoOwnJoinAsync(loopback, whox);
+        await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":irc.test 315 me me :End of /WHO list.", ":bob!b@bob.test JOIN #room");
         var line = await server.ReadLineAsync();
         var token = whox ? SessionScriptTests.ExpectWhox(line, "bob", "nta") : 0;
         Assert.Equal(whox ? line : "WHO bob", line);
@@ -161,10 +172,11 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
         await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":me!~u@client.test JOIN #room");
+        var tokens = new HashSet<int> { channelToken, SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "me", "nta") };
 
-        await server.SendAsync([.. Enumerable.Range(0, 998).Select(i => $":u{i}!u@h JOIN #room")]);
-        var tokens = new HashSet<int> { channelToken };
-        for (var i = 0; i < 998; i++)
+        await server.SendAsync([.. Enumerable.Range(0, 997).Select(i => $":u{i}!u@h JOIN #room")]);
+        for (var i = 0; i < 997; i++)
         {
             Assert.True(tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta")));
         }
