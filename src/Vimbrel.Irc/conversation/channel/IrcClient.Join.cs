@@ -83,6 +83,7 @@ public sealed partial class IrcClient
     // A part keeps the user in the pool. The own part drops the channel, so it can be joined again.
     private void OnPart(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host);

@@ -51,6 +51,7 @@ public sealed partial class IrcClient
     // client's life: its reply (324) is not read, so its key stays pending.
     private void OnNamesEnd(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
         channel.EndNamesReply();

@@ -43,6 +43,7 @@ public sealed partial class IrcClient
     // 311: [me, nick, user, host, "*", realname].
     private void OnWhoisUser(IrcMessage message)
     {
+        RequireParameters(message, 4);
         var p = message.Parameters;
         var nickname = p[1];
         var reply = (UserName: p[2], Host: p[3], RealName: p.Count > 5 ? p[5] : string.Empty);
@@ -60,6 +61,7 @@ public sealed partial class IrcClient
     // 318: [me, nick, text]. Closes the query; a user it names that the pool lacks joins the pool.
     private void OnWhoisEnd(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var nickname = message.Parameters[1];
         var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
         if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
