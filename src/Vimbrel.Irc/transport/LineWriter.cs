@@ -38,6 +38,9 @@ internal sealed class LineWriter : IDisposable
     private readonly ITimer flushTick;
     private readonly Callbacks callbacks;
 
+    // Lines whose write failed: they never reached the server, and the connection's end names them.
+    private readonly List<string> failed = [];
+
     private int queuedBytes;
     private bool writing;
     private bool accepting = true;
@@ -66,15 +69,25 @@ internal sealed class LineWriter : IDisposable
     /// writer already takes no more lines.</summary>
     public bool SendLast(string line) => Enqueue(line, last: true);
 
-    /// <summary>Takes no more lines and drops the queue; a write in flight finishes on its own.</summary>
-    public void Stop()
+    /// <summary>Takes no more lines and drops the queue; a write in flight finishes on its own.
+    /// Returns the lines that were never written, in the order sent: those whose write failed, then
+    /// the queue (empty after a drained <see cref="SendLast"/>).</summary>
+    public IReadOnlyList<string> Stop()
     {
+        List<string> undelivered;
         lock (gate)
         {
-            StopUnderLock();
+            accepting = false;
+            closed = true;
+            undelivered = [.. failed, .. queue.Select(queued => queued.Line)];
+            failed.Clear();
+            queue.Clear();
+            queue.TrimExcess();
+            queuedBytes = 0;
         }
 
         flushTick.Dispose();
+        return undelivered;
     }
 
     public void Dispose() => Stop();
@@ -104,19 +117,18 @@ internal sealed class LineWriter : IDisposable
             foreach (var line in lines)
             {
                 int bytes = Utf8.GetByteCount(line) + 2;
-                if (queue.Count + 1 > MaxQueuedLines || queuedBytes + bytes > MaxQueuedBytes)
-                {
-                    overflowed = true;
-                    break;
-                }
+                overflowed |= queue.Count + 1 > MaxQueuedLines || queuedBytes + bytes > MaxQueuedBytes;
 
+                // Past the bound the lines still join the queue, which nothing writes any more, so
+                // that Stop names them among the lines never delivered.
                 queue.Enqueue((line, bytes));
                 queuedBytes += bytes;
             }
 
             if (overflowed)
             {
-                StopUnderLock();
+                accepting = false;
+                closed = true;
             }
             else if (!writing && TryTakeUnderLock(out first))
             {
@@ -148,15 +160,6 @@ internal sealed class LineWriter : IDisposable
         queuedBytes -= next.Bytes;
         line = next.Line;
         return true;
-    }
-
-    private void StopUnderLock()
-    {
-        accepting = false;
-        closed = true;
-        queue.Clear();
-        queue.TrimExcess();
-        queuedBytes = 0;
     }
 
     private void Flush()
@@ -199,6 +202,11 @@ internal sealed class LineWriter : IDisposable
             }
             else
             {
+                lock (gate)
+                {
+                    failed.Add(line);
+                }
+
                 callbacks.Failed(failure);
             }
 
