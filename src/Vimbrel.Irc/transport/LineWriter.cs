@@ -17,18 +17,18 @@ internal sealed class LineWriter : IDisposable
 {
     /// <summary>
     /// Lines that may wait behind the write in flight. The queue only grows while the socket's own
-    /// send buffer (hundreds of kilobytes) is full, that is while the server reads nothing; the
-    /// largest burst the client makes itself, one WHO line per joiner of a netsplit coming back,
-    /// stays well inside it, while a server that pings and never reads fills it in a moment.
+    /// send buffer is full, that is while the server reads nothing; 65,536 holds the largest burst
+    /// the client makes itself, one WHO line per joiner of a netsplit of 20,000 coming back, three
+    /// times over, while a server that pings and never reads fills it in about a second.
     /// </summary>
-    public const int MaxQueuedLines = 16_384;
+    public const int MaxQueuedLines = 65_536;
 
     /// <summary>
-    /// Bytes (UTF-8, with CR LF) that may wait behind the write in flight: 1 MiB, the size of a
-    /// generous server send queue and two thousand lines of the 512 bytes a server reads at most,
-    /// so memory for a stalled peer stays small however long the lines are.
+    /// Bytes (UTF-8, with CR LF) that may wait behind the write in flight: 16 MiB, some forty
+    /// thousand lines of the 400-odd bytes a long message takes, so a slow but reading server
+    /// loses nothing, while the memory a stalled one can hold stays a few tens of megabytes.
     /// </summary>
-    public const int MaxQueuedBytes = 1024 * 1024;
+    public const int MaxQueuedBytes = 16 * 1024 * 1024;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
