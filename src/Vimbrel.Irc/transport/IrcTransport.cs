@@ -18,6 +18,10 @@ internal sealed class IrcTransport
     /// failure, for one): "connection aborted" (WSAECONNABORTED).</summary>
     public const int NoSocketErrorCode = (int)SocketError.ConnectionAborted;
 
+    /// <summary>The code raised when the outgoing queue overflows because the server reads
+    /// nothing: "no buffer space available" (WSAENOBUFS).</summary>
+    public const int QueueFullCode = (int)SocketError.NoBufferSpaceAvailable;
+
     /// <summary>The code raised when the TLS handshake fails. The Windows Sockets numbering has
     /// none, so it is one of our own, above that numbering's range, where no socket code lands.</summary>
     public const int TlsFailedCode = 12000;
@@ -134,7 +138,7 @@ internal sealed class IrcTransport
                 }
                 else
                 {
-                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown));
+                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown, () => Failed(QueueFullCode)));
                     state = State.Open;
                 }
             }
@@ -172,8 +176,9 @@ internal sealed class IrcTransport
             return;
         }
 
-        // The read begins before the first line is written.
-        _ = ReadLoopAsync();
+        // The reader starts before the first line is written.
+        var reading = new Thread(ReadLoop) { IsBackground = true, Name = "IRC reader " + host };
+        reading.Start(stream);
         owner.Opened();
     }
 
@@ -185,15 +190,19 @@ internal sealed class IrcTransport
         }
     }
 
-    // One read outstanding; every complete line is handled before the next read begins.
-    private async Task ReadLoopAsync()
+    // One read outstanding; every complete line is handled before the next read begins. The
+    // connection has a thread of its own that blocks in each read: a line is handled where its
+    // bytes arrive, with no continuation to schedule on the thread pool per read, which cost more
+    // than the parse of the lines it brought. Ends when the connection does (our close fails the
+    // read, and that failure is not reported).
+    private void ReadLoop(object? state)
     {
-        var from = stream!;
+        var from = (Stream)state!;
         try
         {
             while (true)
             {
-                int count = await from.ReadAsync(reader.FreeSpace).ConfigureAwait(false);
+                int count = from.Read(reader.FreeSpace.Span);
                 if (count == 0)
                 {
                     Failed(ServerClosedCode);
