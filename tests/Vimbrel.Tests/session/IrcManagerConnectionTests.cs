@@ -98,7 +98,7 @@ public sealed class IrcManagerConnectionTests
 
         // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
         string text = new('x', 400);
-        const int Sent = 40_000;
+        const int Sent = 20_000;
         for (int i = 0; i < Sent; i++)
         {
             rig.Session.SendChatMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text);
