@@ -358,6 +358,10 @@ public sealed partial class IrcManager : Behaviour
     {
         Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
         Recount(source);
+        if (string.Equals(e.Kicked.Nickname, myNick, StringComparison.Ordinal))
+        {
+            KickedFromRoom(source, e.Kicker.Nickname);
+        }
     }
 
     private void UserQuit(IrcClient source, UserEntry user)

@@ -116,6 +116,26 @@ public sealed class IrcManagerConnectionTests
     }
 
     [Fact]
+    public async Task Kicked_from_the_room_the_session_says_so_and_leaves_and_another_users_kick_changes_nothing()
+    {
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice bob carol");
+        string before = rig.Session.Chat;
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby carol :bye carol");
+        await rig.BarrierAsync();
+        Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+        Assert.Equal(before, rig.Session.Chat);
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby alice :bye alice");
+        await rig.Server.ExpectAsync("QUIT");
+
+        Assert.Equal(new ConnectionState(ConnectionPhase.Left, "removed from the room by “bob”"), rig.Session.State);
+        Assert.Equal(before + Notice("“bob” removed you from the room; disconnected."), rig.Session.Chat);
+        Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("hello?"));
+    }
+
+    [Fact]
     public async Task Leaving_quits_the_connection_and_the_close_is_no_failure()
     {
         await using var rig = new SessionRig();
