@@ -67,7 +67,6 @@ public static class NetworkErrorReasons
         (int)SocketError.TryAgain => "the server's name could not be looked up",
         (int)SocketError.TimedOut => "the server stopped answering",
         IrcClient.ServerClosedCode => "the server closed the connection",
-        IrcClient.QueueFullCode => "the server stopped reading what we sent",
         (int)SocketError.ConnectionReset => "the connection was reset",
         (int)SocketError.ConnectionAborted => "the connection was broken off",
         (int)SocketError.NetworkDown => "the network is down",

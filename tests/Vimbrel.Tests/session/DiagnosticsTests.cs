@@ -58,7 +58,6 @@ public sealed class DiagnosticsTests
     [InlineData(10061, "the server refused the connection")]
     [InlineData(11001, "the server's name was not found")]
     [InlineData(10060, "the server stopped answering")]
-    [InlineData(10055, "the server stopped reading what we sent")]
     [InlineData(10058, "the server closed the connection")]
     [InlineData(10054, "the connection was reset")]
     [InlineData(10053, "the connection was broken off")]
