@@ -11,7 +11,10 @@ public sealed class KnownUsers
     // Guards entries and own; held only for a lookup or one change, never while raising events.
     private readonly Lock sync = new();
     private readonly OrderedNameMap<UserEntry> entries = new(entry => entry.Nickname);
-    private readonly RecentTexts userNames = new();
+    // User names repeat across a big room ("~user", an ident per client program, a web
+    // gateway's): 4,096 slots (32 KB a pool) hold the few thousand of even a big network's room
+    // with few collisions, and cut a tenth of the memory each known user holds.
+    private readonly RecentTexts userNames = new(4096);
     private UserEntry own;
     private volatile int count;
 
