@@ -137,6 +137,9 @@ public sealed partial class ChatManager : Behaviour
         }
 
         Platform.Log.Write("BackMainMenu");
+
+        // What a long paste still holds back does not go out after the user left.
+        ircManager.CancelUnsentLines();
         ircManager.client?.Quit();
         MembersBtn.SetActive(true);
         BackBtn.SetActive(false);

@@ -15,7 +15,7 @@ namespace Vimbrel.Session;
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
 /// <see cref="SendChatMessage"/>.</para>
 /// </summary>
-public sealed class IrcManager : Behaviour
+public sealed partial class IrcManager : Behaviour
 {
     // Nicknames of the network's service that announces things in the room; its lines are not chat.
     private const string InformationSender = "Information";
@@ -155,17 +155,22 @@ public sealed class IrcManager : Behaviour
             thisChannel = null;
         }
 
+        CancelUnsentLines();
         Attach(newClient, roomName);
+        AttachSending(newClient);
         newClient.Connect();
     }
 
     /// <summary>
-    /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
-    /// characters included) behind <see cref="myNick"/>. Thread: UI.
+    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
+    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
+    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
+    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
+    /// Thread: UI.
     /// </summary>
     /// <exception cref="InvalidOperationException">The room's user list has not arrived yet on the current
     /// connection; nothing is sent or appended.</exception>
-    /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
+    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
     /// sent or appended.</exception>
     public void SendChatMessage(string msg)
     {
@@ -181,8 +186,7 @@ public sealed class IrcManager : Behaviour
             throw new InvalidOperationException("The room has not been joined yet.");
         }
 
-        channel.SendMessage(msg);
-        Append(Entries.OwnLine(myNick, msg));
+        SendLines(channel, msg);
     }
 
     /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
@@ -308,10 +312,18 @@ public sealed class IrcManager : Behaviour
             return;
         }
 
+        // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+        var (kind, body) = Ctcp.Read(e.Text);
+        if (kind == Ctcp.Kind.Ignored)
+        {
+            return;
+        }
+
         Recount(source);
-        string text = ControlCodes.Remove(e.Text);
+        string text = ControlCodes.Remove(body);
         var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, text), info);
+        string entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
+        AppendFor(source, entry, info);
     }
 
     private void UserJoined(IrcClient source, UserEntry user)
