@@ -43,6 +43,7 @@ public sealed partial class IrcManager
         int lines = dropped.Select(piece => piece.Line).Distinct().Count();
         if (lines > 0)
         {
+            Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Lines not sent: {lines}"));
             Append(Entries.Notice(lines == 1 ? "1 line was not sent." : string.Create(CultureInfo.InvariantCulture, $"{lines} lines were not sent.")));
         }
     }
