@@ -75,11 +75,11 @@ public abstract class RealIrcServer : IAsyncLifetime
         var template = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "servers", ConfigTemplate)).ConfigureAwait(false);
         var (uid, gid) = OwnIds();
         var config = Path.Combine(directory, ConfigName);
-        await File.WriteAllTextAsync(config, template
+        await File.WriteAllTextAsync(config, Prepare(template
             .Replace("@DIR@", directory, StringComparison.Ordinal)
             .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("@UID@", uid, StringComparison.Ordinal)
-            .Replace("@GID@", gid, StringComparison.Ordinal)).ConfigureAwait(false);
+            .Replace("@GID@", gid, StringComparison.Ordinal), directory)).ConfigureAwait(false);
 
         var start = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
         foreach (var argument in Arguments(config))
@@ -135,6 +135,9 @@ public abstract class RealIrcServer : IAsyncLifetime
     }
 
     protected abstract IEnumerable<string> Arguments(string config);
+
+    /// <summary>Changes the filled-in config before it is written, for a config that is not a template of its own.</summary>
+    protected virtual string Prepare(string config, string directory) => config;
 
     private void Record(string? line)
     {
@@ -209,7 +212,7 @@ public abstract class RealIrcServer : IAsyncLifetime
 /// <summary>inspircd 3 with its IRCv3 modules (account-notify, cap-notify, chghost, multi-prefix,
 /// server-time, userhost-in-names, ...) and WHOX. It completes each registration on its one-second
 /// tick, so open several connections in parallel rather than one after another.</summary>
-public sealed class InspircdServer : RealIrcServer
+public class InspircdServer : RealIrcServer
 {
     /// <summary>How long a registration and the join that follows it may take, given the tick.</summary>
     public static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);

@@ -41,7 +41,7 @@ public sealed class SendingTests
     }
 
     [Fact]
-    public async Task A_paste_of_10_lines_sends_4_at_once_then_one_every_500_ms()
+    public async Task A_paste_of_10_lines_sends_4_at_once_then_one_every_500_ms_and_the_pace_recovers_when_idle()
     {
         var time = new FakeTimeProvider();
         await using var rig = new SessionRig(time: time);
@@ -72,6 +72,33 @@ public sealed class SendingTests
         await rig.BarrierAsync();
         time.Advance(TimeSpan.FromMilliseconds(500));
         await rig.Server.ExpectAsync("PRIVMSG #lobby :e");
+    }
+
+    // Beyond 28 lines the long limit takes over: one a second, the rate our server takes lines in,
+    // so a long paste never piles up in its receive queue.
+    [Fact]
+    public async Task A_long_paste_slows_to_one_line_a_second_after_its_first_28()
+    {
+        var time = new FakeTimeProvider();
+        await using var rig = new SessionRig(time: time);
+        await rig.JoinAsync("lobby", "alice bob");
+        string[] lines = [.. Enumerable.Range(1, 31).Select(i => "line " + i)];
+
+        rig.Session.SendChatMessage(string.Join('\n', lines));
+        for (int step = 0; step < 24; step++)
+        {
+            time.Advance(TimeSpan.FromMilliseconds(500));
+        }
+
+        await rig.Server.ExpectAsync([.. lines[..28].Select(line => "PRIVMSG #lobby :" + line)]);
+        await rig.BarrierAsync();
+        foreach (string line in lines[28..])
+        {
+            time.Advance(TimeSpan.FromMilliseconds(500));
+            await rig.BarrierAsync();
+            time.Advance(TimeSpan.FromMilliseconds(500));
+            await rig.Server.ExpectAsync("PRIVMSG #lobby :" + line);
+        }
     }
 
     [Fact]
