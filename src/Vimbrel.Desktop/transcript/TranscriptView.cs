@@ -84,7 +84,14 @@ internal sealed class TranscriptView : Border, IRichTextView
     }
 
     /// <inheritdoc/>
-    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines) => Document.Append(richText, lines);
+    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        Document.Append(richText, lines);
+        Appended?.Invoke(richText, lines);
+    }
+
+    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
+    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
 
     /// <summary>Puts the whole transcript on the clipboard as plain text. UI thread.</summary>
     internal async Task CopyAllAsync()

@@ -16,9 +16,19 @@ public sealed partial class IrcManager
     // reply says which host the room sees.
     private const int UnknownHostLength = 63;
 
+    // The batch that SendChatMessage is handing over on this thread, and whether its first piece found
+    // no connection: then the whole text stays with the caller instead of going into a notice.
+    [ThreadStatic]
+    private static long handingOver;
+
+    [ThreadStatic]
+    private static bool handOverFoundNoConnection;
+
     private PacedSender<OutgoingPiece>? outgoing;
 
     private long lineCount;
+
+    private long batchCount;
 
     // Created on first use: the time source is the platform's, which the constructor's caller gives.
     private PacedSender<OutgoingPiece> Outgoing
@@ -37,9 +47,10 @@ public sealed partial class IrcManager
     /// of the user's lines did not go out (whole or in part). Going back, a new connection and a
     /// failed connection do this. Thread: any; never under the session lock.
     /// </summary>
-    public void CancelUnsentLines()
+    public void CancelUnsentLines() => SayNotSent(Outgoing.Cancel());
+
+    private void SayNotSent(IEnumerable<OutgoingPiece> dropped)
     {
-        var dropped = Outgoing.Cancel();
         int lines = dropped.Select(piece => piece.Line).Distinct().Count();
         if (lines > 0)
         {
@@ -48,11 +59,13 @@ public sealed partial class IrcManager
         }
     }
 
-    // What a failed connection cannot deliver is said at once, not left to fail line by line.
+    // What a failed connection cannot deliver is said at once, not left to fail line by line. A send
+    // that finds no connection raises the error on its own thread; that send handles it.
     private void AttachSending(IrcClient source) =>
-        source.NetworkError += (sender, _) =>
+        source.NetworkError += (sender, e) =>
         {
-            if (sender is IrcClient failed && IsCurrent(failed))
+            bool thisSend = e.SocketErrorCode == IrcClient.NotConnectedCode && sendingThrough == sender;
+            if (sender is IrcClient failed && IsCurrent(failed) && !thisSend)
             {
                 CancelUnsentLines();
             }
@@ -69,6 +82,7 @@ public sealed partial class IrcManager
 
         int budget = MessageBudget(channel);
         string nickname = myNick;
+        long batch = Interlocked.Increment(ref batchCount);
         var pieces = new List<OutgoingPiece>();
         foreach (string line in lines)
         {
@@ -77,19 +91,32 @@ public sealed partial class IrcManager
             {
                 foreach (string piece in MessageCutter.Cut(action, budget - Ctcp.ActionOverhead))
                 {
-                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(nickname, piece), number));
+                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(nickname, piece), number, batch, pieces.Count == 0));
                 }
             }
             else
             {
                 foreach (string piece in MessageCutter.Cut(line, budget))
                 {
-                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(nickname, piece), number));
+                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(nickname, piece), number, batch, pieces.Count == 0));
                 }
             }
         }
 
-        Outgoing.Enqueue(pieces);
+        (handingOver, handOverFoundNoConnection) = (batch, false);
+        try
+        {
+            Outgoing.Enqueue(pieces);
+        }
+        finally
+        {
+            handingOver = 0;
+        }
+
+        if (handOverFoundNoConnection)
+        {
+            throw new InvalidOperationException("The connection is not open.");
+        }
     }
 
     // The bytes left for the text in ":nick!user@host PRIVMSG #room :text" CR LF as the server
@@ -106,12 +133,25 @@ public sealed partial class IrcManager
         return Math.Max(MessageCutter.MinimumBudget + Ctcp.ActionOverhead, RelayedLineLimit - prefix);
     }
 
-    // Under the pacer's lock, on the UI thread or the pacer's timer.
+    // Under the pacer's lock, on the UI thread or the pacer's timer. A piece that finds no open
+    // connection ends the sending: what waits cannot go either.
     private void SendPiece(OutgoingPiece piece)
     {
         try
         {
-            piece.Channel.SendMessage(piece.Text);
+            SendToRoom(piece.Channel, piece.Text);
+        }
+        catch (InvalidOperationException)
+        {
+            var dropped = Outgoing.Cancel();
+            if (piece.First && piece.Batch == handingOver)
+            {
+                // Nothing of the text went out: the caller keeps it, so only older lines are named.
+                handOverFoundNoConnection = true;
+                dropped = [.. dropped.Where(other => other.Batch != piece.Batch)];
+            }
+
+            SayNotSent(dropped);
         }
         catch (ArgumentException refused)
         {
@@ -122,6 +162,7 @@ public sealed partial class IrcManager
 
     private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Channel.Client, piece.Entry);
 
-    // One message of the user's line number Line, with the entry it shows as once it is out.
-    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, string Entry, long Line);
+    // One message of the user's line number Line, with the entry it shows as once it is out; First
+    // when it is the first of the text that SendChatMessage handed over as batch Batch.
+    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, string Entry, long Line, long Batch, bool First);
 }

@@ -31,6 +31,6 @@ public sealed class PasteScreenTests
         Assert.Equal("Lines not sent: 4", app.Log.Lines.Single(line => line.StartsWith("Lines not sent", StringComparison.Ordinal)));
         room.Login(typedName: "ada");
         app.NextFrame();
-        Assert.Contains("<color=#636363>ada</color>: line 5\n<color=#E0A040>4 lines were not sent.</color>\n", app.Transcript.Text, StringComparison.Ordinal);
+        Assert.Contains("<color=#636363>ada</color>: line 5\n<color=#E8A33D>4 lines were not sent.</color>\n", app.Transcript.Text, StringComparison.Ordinal);
     }
 }

@@ -112,7 +112,7 @@ public sealed class SendingTests
 
         rig.Session.CancelUnsentLines();
 
-        Assert.EndsWith(OwnOpen + "line 4\n<color=#E0A040>6 lines were not sent.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
+        Assert.EndsWith(OwnOpen + "line 4\n<color=#E8A33D>6 lines were not sent.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
         time.Advance(TimeSpan.FromSeconds(10));
         await rig.BarrierAsync();
         rig.Session.SendChatMessage("after");
@@ -131,7 +131,10 @@ public sealed class SendingTests
         rig.Server.CloseClient();
 
         await rig.Platform.Log.WaitForAsync("Lines not sent: 3", SessionRig.Timeout);
-        Assert.EndsWith(OwnOpen + "line 4\n<color=#E0A040>3 lines were not sent.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
+        Assert.EndsWith(
+            OwnOpen + "line 4\n<color=#E8A33D>Connection lost: the server closed the connection.</color>\n<color=#E8A33D>3 lines were not sent.</color>\n",
+            rig.Session.Chat,
+            StringComparison.Ordinal);
     }
 
     [Theory]
