@@ -137,6 +137,23 @@ public sealed class SendingTests
             StringComparison.Ordinal);
     }
 
+    // The client has quit (its connection takes no more lines) before the session heard of it: the
+    // first line finds no connection, so the send fails whole and nothing reads as sent.
+    [Fact]
+    public async Task A_paste_whose_first_line_finds_no_connection_fails_whole_and_appends_nothing()
+    {
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice bob");
+        string before = rig.Session.Chat;
+        rig.Session.client!.Quit();
+
+        var refused = Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("one\ntwo\nthree"));
+
+        Assert.Equal("The connection is not open.", refused.Message);
+        Assert.Equal(before, rig.Session.Chat);
+        await rig.Server.ExpectAsync("QUIT");
+    }
+
     [Theory]
     [InlineData("\u0001ACTION waves at alice\u0001", "<color=#858585>* bob</color> waves at alice\n")]
     [InlineData("\u0001ACTION waves <b> & \u0002bold\u0002", "<color=#858585>* bob</color> waves &lt;b> &amp; bold\n")]
