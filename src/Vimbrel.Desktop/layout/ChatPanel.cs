@@ -43,7 +43,7 @@ internal sealed class ChatPanel
         Transcript = new TranscriptView { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
-        ChatBox = new TextBox { PlaceholderText = "Message", VerticalContentAlignment = VerticalAlignment.Center };
+        ChatBox = MessageInput.Create();
         Members = new MemberPanel();
 
         var header = new Grid

@@ -30,4 +30,12 @@ internal static class Entries
     /// <summary>A user quit the network.</summary>
     public static string Left(string nickname) =>
         "<color=#8A8A8A>" + TranscriptMarkup.Escape(nickname) + " left.</color>\n";
+
+    /// <summary>Another user's action ("/me waves"), shown as "* bob waves" in the colours of a message.</summary>
+    public static string ChannelAction(string nickname, string cleanedText) =>
+        "<color=#858585>* " + TranscriptMarkup.Escape(nickname) + "</color> " + TranscriptMarkup.Escape(cleanedText) + "\n";
+
+    /// <summary>The user's own action, in the colours of an own line.</summary>
+    public static string OwnAction(string nickname, string text) =>
+        "<color=#636363>* " + TranscriptMarkup.Escape(nickname) + "</color> " + TranscriptMarkup.Escape(text) + "\n";
 }

@@ -170,25 +170,28 @@ public sealed partial class IrcManager : Behaviour
             refusalsInARow = 0;
         }
 
+        CancelUnsentLines();
         Attach(newClient, roomName);
+        AttachSending(newClient);
         newClient.Connect();
     }
 
     /// <summary>
-    /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
-    /// characters included) behind <see cref="myNick"/>. Thread: UI.
+    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
+    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
+    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
+    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
+    /// Thread: UI.
     /// </summary>
     /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, left), or the client found no open connection for the line;
-    /// nothing is appended, so the caller keeps the text.</exception>
-    /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
+    /// joined yet, lost, could not connect, left), or the client found no open connection for the first
+    /// line; nothing is appended, so the caller keeps the text.</exception>
+    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
     /// sent or appended.</exception>
     public void SendChatMessage(string msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        var channel = RoomToSendTo();
-        SendToRoom(channel, msg);
-        Append(Entries.OwnLine(myNick, msg));
+        SendLines(RoomToSendTo(), msg);
     }
 
     /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
@@ -341,10 +344,18 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
+        // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+        var (kind, body) = Ctcp.Read(e.Text);
+        if (kind == Ctcp.Kind.Ignored)
+        {
+            return;
+        }
+
         Recount(source);
-        string text = ControlCodes.Remove(e.Text);
+        string text = ControlCodes.Remove(body);
         var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, text), info);
+        string entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
+        AppendFor(source, entry, info);
     }
 
     private void UserJoined(IrcClient source, UserEntry user)

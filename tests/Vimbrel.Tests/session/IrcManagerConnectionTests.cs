@@ -97,11 +97,14 @@ public sealed class IrcManagerConnectionTests
         await rig.JoinAsync("lobby", "alice bob");
 
         // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
+        // The session hands the client its lines at a pace no flood limit minds, far too slowly to fill
+        // the buffers here, so the lines go to the client as the pace hands them over, at once.
         string text = new('x', 400);
         const int Sent = 20_000;
+        var client = rig.Session.client!;
         for (int i = 0; i < Sent; i++)
         {
-            rig.Session.SendChatMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text);
+            client.SendMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text, "#lobby");
         }
 
         time.Advance(TimeSpan.FromSeconds(90));
