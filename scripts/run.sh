@@ -1,16 +1,43 @@
 #!/usr/bin/env bash
 # Opens the app against a local IRC network: installs what is missing, starts inspircd on
-# 127.0.0.1:6667 with run/inspircd.conf, builds and runs the app, and stops the server when the
-# app exits. Needs the .NET 10 SDK and a desktop session (X11, or Wayland with XWayland).
+# 127.0.0.1:6667 with run/inspircd.conf, runs the app, and stops the server when the app exits.
+# The app is published into artifacts/run/ and published again only when its sources changed, so
+# a second start goes straight to the window. Needs the .NET 10 SDK and a desktop session (X11, or
+# Wayland with XWayland).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$repo"
+# No build here reports usage statistics: the SDK's and Avalonia's build tasks would try the network.
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 die() { echo "run.sh: $*" >&2; exit 1; }
 
 command -v dotnet >/dev/null || die "the .NET 10 SDK is needed (dotnet not found)"
 [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || die "no desktop session (neither DISPLAY nor WAYLAND_DISPLAY is set)"
 bash scripts/install-deps.sh
+
+# Publishes the app into artifacts/run/app unless the last publish there was made from the same
+# inputs: the sources of the app's projects, the repository's build files and the SDK's version.
+# The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
+# which keeps the edit-and-run loop to a quarter of a minute.
+app_dir="$repo/artifacts/run/app"
+stamp="$repo/artifacts/run/stamp"
+inputs_hash() {
+  {
+    dotnet --version
+    find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -print0 \
+      | LC_ALL=C sort -z | xargs -0 sha256sum
+  } | sha256sum | cut -d' ' -f1
+}
+hash="$(inputs_hash)"
+if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
+  echo "run.sh: building the app (its sources changed since the last run)" >&2
+  rm -rf "$app_dir" "$stamp"
+  # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
+  dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
+    --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
+  echo "$hash" >"$stamp"
+fi
 
 port_open() { (exec 3<>"/dev/tcp/127.0.0.1/6667") 2>/dev/null; }
 port_open && die "something already listens on 127.0.0.1:6667; stop it first (the app always uses port 6667)"
@@ -50,7 +77,7 @@ echo "run.sh: local IRC network up on 127.0.0.1:6667 (inspircd pid $ircd_pid); o
 
 # Not exec: the trap must outlive the app to stop the server.
 set +e
-dotnet run -c Release --project src/Vimbrel.Desktop
+dotnet "$app_dir/Vimbrel.Desktop.dll"
 status=$?
 set -e
 exit "$status"
