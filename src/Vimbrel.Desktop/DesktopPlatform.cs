@@ -14,7 +14,7 @@ public sealed class DesktopPlatform : IPlatform
 {
     private readonly WindowApplication application = new();
 
-    /// <summary>Puts the services together; <paramref name="time"/> drives the frame clock. UI thread.</summary>
+    /// <summary>Puts the services together; <paramref name="time"/> drives the frame clock and the session's time. UI thread.</summary>
     public DesktopPlatform(
         IPreferences preferences,
         IPlatformLog log,
@@ -34,7 +34,8 @@ public sealed class DesktopPlatform : IPlatform
         Links = links;
         Settings = settings;
         Ads = ads;
-        FrameClock = new FrameClock(time ?? TimeProvider.System);
+        Time = time ?? TimeProvider.System;
+        FrameClock = new FrameClock(Time);
         Random = random ?? new SystemRandomSource();
     }
 
@@ -67,6 +68,9 @@ public sealed class DesktopPlatform : IPlatform
 
     /// <inheritdoc/>
     public IAdsSdk Ads { get; }
+
+    /// <inheritdoc/>
+    public TimeProvider Time { get; }
 
     /// <summary>The screen's objects, filled by the layout. UI thread.</summary>
     internal ScreenTree Tree { get; } = new();

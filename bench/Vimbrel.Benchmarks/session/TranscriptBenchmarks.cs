@@ -17,7 +17,7 @@ internal static class SampleEntries
         var transcript = new Transcript();
         for (int i = 0; i < entries; i++)
         {
-            transcript.Append(Pool[i % Pool.Length]);
+            transcript.Append(Pool[i % Pool.Length], default);
         }
 
         return transcript;
@@ -59,7 +59,7 @@ public class TranscriptAppendTailBenchmarks
     {
         for (int i = 0; i < 1000; i++)
         {
-            transcript.Append(SampleEntries.Pool[i % SampleEntries.Pool.Length]);
+            transcript.Append(SampleEntries.Pool[i % SampleEntries.Pool.Length], default);
         }
 
         return transcript.Length;

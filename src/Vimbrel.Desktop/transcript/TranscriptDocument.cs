@@ -6,10 +6,11 @@ namespace Vimbrel.Desktop.Transcript;
 /// <summary>One line of the transcript as coloured runs, with the escaping already undone.</summary>
 internal sealed class TranscriptLine
 {
-    /// <summary>Makes a line of <paramref name="runs"/>. Any thread.</summary>
-    public TranscriptLine(TranscriptRun[] runs)
+    /// <summary>Makes a line of <paramref name="runs"/> with the session's <paramref name="info"/> for it, if any. Any thread.</summary>
+    public TranscriptLine(TranscriptRun[] runs, TranscriptLineInfo? info = null)
     {
         Runs = runs;
+        Info = info;
         Text = runs.Length switch
         {
             0 => string.Empty,
@@ -20,6 +21,10 @@ internal sealed class TranscriptLine
 
     /// <summary>The runs in order; an empty line has none. Any thread.</summary>
     public IReadOnlyList<TranscriptRun> Runs { get; }
+
+    /// <summary>The session's time and mention flag of the line; null for text written without them
+    /// and for the open line. Any thread.</summary>
+    public TranscriptLineInfo? Info { get; }
 
     /// <summary>The line as plain text. Any thread.</summary>
     public string Text { get; }
@@ -39,6 +44,8 @@ internal sealed class TranscriptDocument
     private readonly List<TranscriptRun> openRuns = [];
     private readonly List<TranscriptLine> added = [];
     private bool openShown;
+    private IReadOnlyList<TranscriptLineInfo> pendingInfos = [];
+    private int nextInfo;
 
     /// <summary>The lines to show, one item per line; the view binds to it. UI thread.</summary>
     public AvaloniaList<TranscriptLine> Lines { get; } = [];
@@ -52,13 +59,23 @@ internal sealed class TranscriptDocument
     }
 
     /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
-    public void Append(string richText)
+    public void Append(string richText) => Append(richText, []);
+
+    /// <summary>
+    /// Adds <paramref name="richText"/> after what is there; each line it completes takes the next of
+    /// <paramref name="lines"/>, in order (lines past their end get none). UI thread.
+    /// </summary>
+    public void Append(string richText, IReadOnlyList<TranscriptLineInfo> lines)
     {
         ArgumentNullException.ThrowIfNull(richText);
+        ArgumentNullException.ThrowIfNull(lines);
         if (richText.Length == 0)
         {
             return;
         }
+
+        pendingInfos = lines;
+        nextInfo = 0;
 
         foreach (var run in TranscriptMarkup.Parse(richText))
         {
@@ -100,7 +117,8 @@ internal sealed class TranscriptDocument
 
     private void CloseLine()
     {
-        var line = new TranscriptLine([.. openRuns]);
+        TranscriptLineInfo? info = nextInfo < pendingInfos.Count ? pendingInfos[nextInfo++] : null;
+        var line = new TranscriptLine([.. openRuns], info);
         openRuns.Clear();
         if (openShown)
         {

@@ -5,6 +5,7 @@ using Avalonia.Input;
 using Avalonia.Input.Platform;
 using Avalonia.Threading;
 using Vimbrel.Platform;
+using Vimbrel.Session;
 
 namespace Vimbrel.Desktop.Transcript;
 
@@ -73,6 +74,24 @@ internal sealed class TranscriptView : Border, IRichTextView
 
     /// <inheritdoc/>
     public void AppendText(string richText) => Document.Append(richText);
+
+    /// <inheritdoc/>
+    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        Document.Clear();
+        followBottom = true;
+        Document.Append(richText, lines);
+    }
+
+    /// <inheritdoc/>
+    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        Document.Append(richText, lines);
+        Appended?.Invoke(richText, lines);
+    }
+
+    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
+    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
 
     /// <summary>Puts the whole transcript on the clipboard as plain text. UI thread.</summary>
     internal async Task CopyAllAsync()

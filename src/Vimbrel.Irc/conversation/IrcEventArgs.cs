@@ -15,10 +15,13 @@ public sealed class RawLineEventArgs(string line) : EventArgs
 }
 
 /// <summary>A note from the client about something it dropped or could not handle. Immutable; any thread.</summary>
-public sealed class IrcDiagnosticEventArgs(string message) : EventArgs
+public sealed class IrcDiagnosticEventArgs(string message, IrcDiagnosticKind kind = IrcDiagnosticKind.Other) : EventArgs
 {
     /// <summary>A one-line description.</summary>
     public string Message { get; } = message;
+
+    /// <summary>What the note is about.</summary>
+    public IrcDiagnosticKind Kind { get; } = kind;
 }
 
 /// <summary>An event about one channel (the end of its names reply). Immutable; any thread.</summary>
@@ -29,8 +32,11 @@ public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
 }
 
 /// <summary>An incoming PRIVMSG. Immutable; any thread.</summary>
-public sealed class PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage) : EventArgs
+public sealed class PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null) : EventArgs
 {
+    private DateTimeOffset? serverTime;
+    private bool serverTimeRead;
+
     /// <summary>The sender as the pool of known users holds it after this line.</summary>
     public UserEntry Sender { get; } = sender;
 
@@ -42,6 +48,25 @@ public sealed class PrivateMessageEventArgs(UserEntry sender, string target, str
 
     /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
     public bool IsChannelMessage { get; } = isChannelMessage;
+
+    /// <summary>
+    /// When the server says the message was sent: its "time" tag (server-time, ISO 8601 in UTC), or
+    /// null when the line has none or it does not read as a time. Read on first use, so lines whose
+    /// time nobody asks for never parse their tags. Thread: the one handling the event.
+    /// </summary>
+    public DateTimeOffset? ServerTime
+    {
+        get
+        {
+            if (!serverTimeRead)
+            {
+                serverTime = message is null ? null : ServerTimeTag.Read(message);
+                serverTimeRead = true;
+            }
+
+            return serverTime;
+        }
+    }
 }
 
 /// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>

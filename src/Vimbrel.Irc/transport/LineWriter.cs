@@ -19,6 +19,9 @@ internal sealed class LineWriter : IDisposable
     private readonly ITimer flushTick;
     private readonly Callbacks callbacks;
 
+    // Lines whose write failed: they never reached the server, and the connection's end names them.
+    private readonly List<string> failed = [];
+
     private bool writing;
     private bool accepting = true;
     private bool closeWhenDrained;
@@ -44,17 +47,23 @@ internal sealed class LineWriter : IDisposable
     /// writer already takes no more lines.</summary>
     public bool SendLast(string line) => Enqueue(line, last: true);
 
-    /// <summary>Takes no more lines and drops the queue; a write in flight finishes on its own.</summary>
-    public void Stop()
+    /// <summary>Takes no more lines and drops the queue; a write in flight finishes on its own.
+    /// Returns the lines that were never written, in the order sent: those whose write failed, then
+    /// the queue (empty after a drained <see cref="SendLast"/>).</summary>
+    public IReadOnlyList<string> Stop()
     {
+        List<string> undelivered;
         lock (gate)
         {
             accepting = false;
             closed = true;
+            undelivered = [.. failed, .. queue];
+            failed.Clear();
             queue.Clear();
         }
 
         flushTick.Dispose();
+        return undelivered;
     }
 
     public void Dispose() => Stop();
@@ -139,6 +148,11 @@ internal sealed class LineWriter : IDisposable
             }
             else
             {
+                lock (gate)
+                {
+                    failed.Add(line);
+                }
+
                 callbacks.Failed(failure);
             }
 

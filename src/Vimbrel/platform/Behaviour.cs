@@ -66,4 +66,8 @@ public interface IPlatform
 
     /// <summary>The advertising layer.</summary>
     IAdsSdk Ads { get; }
+
+    /// <summary>Wall time and timers for the session: the times of transcript lines and the IRC
+    /// client's ticks. Thread: any.</summary>
+    TimeProvider Time { get; }
 }

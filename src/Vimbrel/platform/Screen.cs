@@ -1,3 +1,5 @@
+using Vimbrel.Session;
+
 namespace Vimbrel.Platform;
 
 /// <summary>The one screen, built from a layout of named objects. UI thread.</summary>
@@ -78,4 +80,10 @@ public interface IRichTextView
 
     /// <summary>Adds text after what is shown; the same as setting the old text followed by it.</summary>
     void AppendText(string richText);
+
+    /// <summary>Replaces the whole text; <paramref name="lines"/> holds the info of each of its line breaks, in order.</summary>
+    void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines);
+
+    /// <summary>Adds text after what is shown, with the info of each of its line breaks, in order.</summary>
+    void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines);
 }

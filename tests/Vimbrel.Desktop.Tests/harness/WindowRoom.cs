@@ -8,10 +8,10 @@ namespace Vimbrel.Desktop.Tests.Harness;
 /// </summary>
 internal sealed class WindowRoom : IAsyncDisposable
 {
-    public WindowRoom()
+    public WindowRoom(Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null)
     {
         Server = ScriptedServer.Start();
-        App = new WindowHarness(ircServer: Server.Address).Show();
+        App = new WindowHarness(ircServer: Server.Address, notifications: notifications).Show();
     }
 
     public ScriptedServer Server { get; }

@@ -96,6 +96,24 @@ public sealed class LineWriterTests
     }
 
     [Fact]
+    public async Task Stop_names_every_line_never_written_the_failed_ones_first_then_the_queue()
+    {
+        var stream = new HeldStream();
+        var log = new WriterLog();
+        var writer = new LineWriter(stream, new FakeTimeProvider(), TimeSpan.FromSeconds(1), log.Callbacks);
+
+        writer.Send("LOST");
+        writer.Send("QUEUED 1");
+        writer.Send("QUEUED 2");
+        stream.FailNext();
+        await log.WaitForFailureAsync();
+
+        Assert.Equal(["LOST", "QUEUED 1", "QUEUED 2"], writer.Stop());
+        Assert.Empty(writer.Stop());
+        Assert.False(writer.Send("AFTER"));
+    }
+
+    [Fact]
     public async Task Last_line_that_fails_still_drains()
     {
         var stream = new HeldStream();

@@ -15,13 +15,14 @@ internal sealed class SessionRig : IAsyncDisposable
 
     private readonly List<ScriptedServer> servers = [];
 
-    public SessionRig(string storedName = "alice")
+    public SessionRig(string storedName = "alice", TimeProvider? time = null)
     {
+        Platform = new TestPlatform { Time = time ?? TimeProvider.System };
         Platform.Preferences.SetString("myName", storedName);
         Session = new IrcManager(Platform);
     }
 
-    public TestPlatform Platform { get; } = new();
+    public TestPlatform Platform { get; }
 
     public IrcManager Session { get; }
 

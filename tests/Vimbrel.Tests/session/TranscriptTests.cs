@@ -30,7 +30,7 @@ public sealed class TranscriptTests
         for (int i = 0; i < 5; i++)
         {
             string entry = new string((char)('a' + i), entryLength - 1) + "\n";
-            transcript.Append(entry);
+            transcript.Append(entry, default);
             expected.Append(entry);
         }
 
@@ -49,7 +49,7 @@ public sealed class TranscriptTests
         {
             seen.Add(transcript.Length);
             string entry = new string((char)('A' + (i % 26)), rng.Next(0, 200)) + "\n";
-            transcript.Append(entry);
+            transcript.Append(entry, default);
             whole.Append(entry);
         }
 
@@ -66,9 +66,9 @@ public sealed class TranscriptTests
     public void An_empty_entry_changes_nothing()
     {
         var transcript = new Transcript();
-        transcript.Append("x\n");
+        transcript.Append("x\n", default);
 
-        transcript.Append("");
+        transcript.Append("", default);
 
         Assert.Equal(2, transcript.Length);
         Assert.Equal("x\n", transcript.ToString());
@@ -80,7 +80,7 @@ public sealed class TranscriptTests
     public void Reading_outside_the_text_is_refused(long start)
     {
         var transcript = new Transcript();
-        transcript.Append("abc");
+        transcript.Append("abc", default);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => transcript.ReadFrom(start));
     }

@@ -1,3 +1,4 @@
+using Vimbrel.Session;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Tests.Support;
@@ -59,5 +60,21 @@ internal sealed class MemoryRichText(string layoutText = "") : IRichTextView
     {
         writes.Add((false, richText));
         Text += richText;
+    }
+
+    /// <summary>The info of every line written, in order.</summary>
+    public List<TranscriptLineInfo> Lines { get; } = [];
+
+    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        SetText(richText);
+        Lines.Clear();
+        Lines.AddRange(lines);
+    }
+
+    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    {
+        AppendText(richText);
+        Lines.AddRange(lines);
     }
 }

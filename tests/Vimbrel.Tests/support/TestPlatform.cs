@@ -37,6 +37,9 @@ internal sealed class TestPlatform : IPlatform
 
     public IAdsSdk Ads { get; init; } = new NoAds();
 
+    /// <summary>The session's wall time and timers; a FakeTimeProvider makes them the test's.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     private sealed class NoScreen : IScreen
     {
         public IScreenObject? Find(string name) => null;

@@ -57,7 +57,7 @@ public sealed partial class IrcClient
 
     // The parts of a line's prefix; a line without one names no sender the pool could match.
     private static UserPrefix SenderOf(IrcMessage message) =>
-        UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of " + message.Command));
+        message.HasPrefix ? UserPrefix.Parse(message.PrefixSpan) : throw Unmatched("the sender of " + message.Command);
 
     // Finds or adds the sender of a line in the pool, completing its address from the prefix.
     private UserEntry LearnSender(IrcMessage message)

@@ -43,6 +43,6 @@ public sealed partial class IrcClient
         var sender = LearnSender(message);
         var target = message.Parameters[0];
         var text = message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty;
-        OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, ServerInfo.IsChannel(target)));
+        OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, ServerInfo.IsChannel(target), message));
     }
 }

@@ -23,12 +23,15 @@ public sealed partial class IrcClient
         handlers["318"] = OnWhoisEnd;
     }
 
-    // Every refusal, before or after registration, draws a fresh nickname and takes it at once.
+    // Every refusal, before or after registration, draws a fresh nickname and takes it at once; the
+    // event tells whoever shows the own nickname that it is no longer the one it gave.
     private void OnNicknameRefused(IrcMessage message)
     {
+        var refused = OwnNickname;
         var replacement = DrawReplacementNickname();
         SendLine("NICK {0}", replacement);
-        Users.Rename(OwnNickname, replacement);
+        Users.Rename(refused, replacement);
+        OnNicknameReplaced(new NicknameReplacedEventArgs(refused, replacement, message.Command));
     }
 
     // The session joins from inside the event, so its JOIN and WHO precede the identity query.

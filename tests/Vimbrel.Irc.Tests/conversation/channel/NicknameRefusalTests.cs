@@ -26,12 +26,21 @@ public sealed partial class NicknameRefusalTests
     {
         await using var loopback = await Loopback.OpenAsync();
         var server = loopback.Server;
+        var replaced = new System.Collections.Concurrent.ConcurrentQueue<NicknameReplacedEventArgs>();
+        loopback.Client.NicknameReplaced += (_, e) => replaced.Enqueue(e);
 
         await server.SendAsync(":irc.test " + refusal);
         var first = await ExpectReplacementAsync(loopback);
         await server.SendAsync(":irc.test " + refusal);
         var second = await ExpectReplacementAsync(loopback);
         Assert.NotEqual(first, second);
+
+        // Each refusal is told with the nickname that was refused and the one that replaced it.
+        await loopback.ExpectAliveAsync();
+        string numeric = refusal[..3];
+        Assert.Equal(
+            [("me", first, numeric), (first, second, numeric)],
+            replaced.Select(e => (e.Refused, e.Replacement, e.Numeric)));
 
         await server.SendAsync($":irc.test 422 {second} :MOTD File is missing");
         await server.ExpectAsync("WHOIS " + second);

@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Vimbrel.Irc;
+
+/// <summary>Reads the server-time tag of a line. Pure; any thread.</summary>
+internal static class ServerTimeTag
+{
+    private const string Name = "time";
+
+    /// <summary>The "time" tag as a UTC time, or null when absent or not a time.</summary>
+    /// <remarks>Read in place: a time is never escaped, and the session asks every line for its
+    /// time, so cutting all the line's tags for it would cost more than the rest of the line.</remarks>
+    public static DateTimeOffset? Read(IrcMessage message)
+    {
+        if (!message.TryGetRawTag(Name, out var value))
+        {
+            return null;
+        }
+
+        if (value.Contains('\\'))
+        {
+            // Escaped after all: read what the escapes stand for.
+            value = message.Tags.First(tag => tag.Key == Name).Value;
+        }
+
+        return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
+            ? time
+            : null;
+    }
+}
