@@ -103,7 +103,8 @@ public sealed class InstallSmokeTests : IDisposable
     /// <summary>Every file and folder under the two roots, less what the build tools keep there (their caches and first-run marks).</summary>
     private static List<string> LeftBehind(string home, string data)
     {
-        string[] buildTools = [Path.Combine(home, ".nuget"), Path.Combine(home, ".dotnet"), Path.Combine(home, ".local", "share", "NuGet"), Path.Combine(data, "NuGet")];
+        var buildTools = new[] { Path.Combine(home, ".nuget"), Path.Combine(home, ".dotnet"), Path.Combine(home, ".local", "share", "NuGet"), Path.Combine(data, "NuGet") }
+            .Where(Directory.Exists).ToList();
         bool OfBuildTools(string path) => buildTools.Any(tool => path == tool || path.StartsWith(tool + "/", StringComparison.Ordinal) || tool.StartsWith(path + "/", StringComparison.Ordinal));
         return new[] { home, data }.Where(Directory.Exists)
             .SelectMany(root => Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
