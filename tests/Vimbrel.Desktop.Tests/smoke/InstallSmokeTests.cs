@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vimbrel.Desktop.Tests.Platform;
 using Xunit;
@@ -85,6 +86,7 @@ public sealed class InstallSmokeTests : IDisposable
             ["XDG_CONFIG_HOME"] = dir.File("config"),
             ["XDG_STATE_HOME"] = dir.File("state"),
             ["XDG_RUNTIME_DIR"] = dir.Path,
+            ["VIMBREL_FIRST_FRAME_FILE"] = dir.File("first-frame"),
         };
         using var vimbrel = ChildProcess.Start(launcher, [], environment);
         var (found, windowList) = await ChildProcess.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Vimbrel"], environment, WindowTimeout);
@@ -95,6 +97,15 @@ public sealed class InstallSmokeTests : IDisposable
         var (_, properties) = await ChildProcess.Run("xprop", ["-id", window, "WM_CLASS", "_NET_WM_ICON"], environment, TimeSpan.FromSeconds(10));
         Assert.Contains("\"" + windowClass + "\"", properties.Split('\n')[0], StringComparison.Ordinal);
         Assert.Contains("Icon (128 x 128)", properties, StringComparison.Ordinal);
+
+        // The start-up figures read the first frame from the marker file; the log says it too.
+        var marker = await ReadWhenWritten(dir.File("first-frame"), WindowTimeout);
+        var fields = marker.Trim().Split(' ');
+        Assert.True(fields.Length == 2, "The first-frame marker is not \"<unix ms> <ms since start>\": " + marker);
+        var wallTime = long.Parse(fields[0], CultureInfo.InvariantCulture);
+        Assert.True(int.Parse(fields[1], CultureInfo.InvariantCulture) > 0, "The first frame came no time after the start: " + marker);
+        Assert.InRange(wallTime, DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Contains("First frame drawn " + fields[1] + " ms after the process started.", File.ReadAllText(dir.File("state", "vimbrel", "vimbrel.log")), StringComparison.Ordinal);
 
         Assert.False(vimbrel.HasExited, "The installed app ended on its own. Output:\n" + vimbrel.Output);
         await vimbrel.Stop(TimeSpan.FromSeconds(10));
@@ -111,6 +122,23 @@ public sealed class InstallSmokeTests : IDisposable
             .Where(path => !OfBuildTools(path))
             .Order(StringComparer.Ordinal)
             .ToList();
+    }
+
+    /// <summary>The file's text once the app has written a whole line to it; fails at <paramref name="timeout"/>.</summary>
+    private static async Task<string> ReadWhenWritten(string path, TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        while (true)
+        {
+            var text = File.Exists(path) ? File.ReadAllText(path) : "";
+            if (text.EndsWith('\n'))
+            {
+                return text;
+            }
+
+            Assert.False(cancel.IsCancellationRequested, "The app wrote no first-frame marker within " + timeout.TotalSeconds + " s.");
+            await Task.Delay(TimeSpan.FromMilliseconds(20), TestContext.Current.CancellationToken);
+        }
     }
 
     private static Dictionary<string, string> ReadEntry(string path) =>
