@@ -16,6 +16,9 @@ command -v dotnet >/dev/null || die "the .NET 10 SDK is needed (dotnet not found
 [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ] || die "no desktop session (neither DISPLAY nor WAYLAND_DISPLAY is set)"
 bash scripts/install-deps.sh
 
+port_open() { (exec 3<>"/dev/tcp/127.0.0.1/6667") 2>/dev/null; }
+port_open && die "something already listens on 127.0.0.1:6667; stop it first (the app always uses port 6667)"
+
 # Publishes the app into artifacts/run/app unless the last publish there was made from the same
 # inputs: the sources of the app's projects, the repository's build files and the SDK's version.
 # The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
@@ -31,16 +34,13 @@ inputs_hash() {
 }
 hash="$(inputs_hash)"
 if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
-  echo "run.sh: building the app (its sources changed since the last run)" >&2
+  echo "run.sh: building the app (a first run, or its sources changed since the last)" >&2
   rm -rf "$app_dir" "$stamp"
   # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
   dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
     --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
   echo "$hash" >"$stamp"
 fi
-
-port_open() { (exec 3<>"/dev/tcp/127.0.0.1/6667") 2>/dev/null; }
-port_open && die "something already listens on 127.0.0.1:6667; stop it first (the app always uses port 6667)"
 
 rundir="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-ircd.XXXXXX")"
 ircd_pid=""
