@@ -104,22 +104,30 @@ make_dir "$lib_dir"
 cp -R "$staging/app/." "$lib_dir/"
 
 make_dir "$bin_dir"
+# The program's path in single quotes, each ' in it written as '\'', so any home directory works.
+quoted_program="'$(printf '%s' "$lib_dir/Vimbrel.Desktop" | sed "s/'/'\\\\''/g")'"
 cat >"$launcher" <<LAUNCHER
 #!/bin/sh
 # Starts Vimbrel, installed by its scripts/install.sh.
-exec "$lib_dir/Vimbrel.Desktop" "\$@"
+exec $quoted_program "\$@"
 LAUNCHER
 chmod 755 "$launcher"
 
 make_dir "$apps_dir"
-# Exec names the launcher by its full path: a desktop session's PATH often lacks ~/.local/bin.
+# Exec names the launcher by its full path: a desktop session's PATH often lacks ~/.local/bin. A path
+# with anything but plain characters goes in double quotes, with the entry format's escapes: \ " ` $
+# take a backslash (itself doubled, as the value is a string), and % is doubled.
+exec_line="$launcher"
+if [[ "$launcher" =~ [^A-Za-z0-9/._+-] ]]; then
+  exec_line="\"$(printf '%s' "$launcher" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')\""
+fi
 cat >"$entry" <<ENTRY
 [Desktop Entry]
 Type=Application
 Name=Vimbrel
 GenericName=IRC Chat
 Comment=Chat in the rooms of an IRC network
-Exec=$launcher
+Exec=$exec_line
 Icon=vimbrel
 Terminal=false
 Categories=Network;Chat;IRCClient;
