@@ -19,29 +19,6 @@ bash scripts/install-deps.sh
 port_open() { (exec 3<>"/dev/tcp/127.0.0.1/6667") 2>/dev/null; }
 port_open && die "something already listens on 127.0.0.1:6667; stop it first (the app always uses port 6667)"
 
-# Publishes the app into artifacts/run/app unless the last publish there was made from the same
-# inputs: the sources of the app's projects, the repository's build files and the SDK's version.
-# The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
-# which keeps the edit-and-run loop to a quarter of a minute.
-app_dir="$repo/artifacts/run/app"
-stamp="$repo/artifacts/run/stamp"
-inputs_hash() {
-  {
-    dotnet --version
-    find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -print0 \
-      | LC_ALL=C sort -z | xargs -0 sha256sum
-  } | sha256sum | cut -d' ' -f1
-}
-hash="$(inputs_hash)"
-if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
-  echo "run.sh: building the app (a first run, or its sources changed since the last)" >&2
-  rm -rf "$app_dir" "$stamp"
-  # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
-  dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
-    --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
-  echo "$hash" >"$stamp"
-fi
-
 rundir="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-ircd.XXXXXX")"
 ircd_pid=""
 stop_server() {
@@ -66,6 +43,32 @@ asroot=()
 [ "$(id -u)" -eq 0 ] && asroot=(--runasroot)
 inspircd --nofork "${asroot[@]}" --config="$rundir/inspircd.conf" >"$rundir/inspircd.out" 2>&1 &
 ircd_pid=$!
+
+# While the server boots: the app is published into artifacts/run/app unless the last publish there
+# was made from the same inputs: the sources of the app's projects, the repository's build files
+# and the SDKs installed.
+# The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
+# which keeps the edit-and-run loop to a quarter of a minute.
+app_dir="$repo/artifacts/run/app"
+stamp="$repo/artifacts/run/stamp"
+inputs_hash() {
+  {
+    # Which SDKs there are, without starting one: `dotnet --version` costs a sixth of a second.
+    dotnet_home="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+    echo "$dotnet_home"; ls "$dotnet_home/sdk"
+    find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -print0 \
+      | LC_ALL=C sort -z | xargs -0 sha256sum
+  } | sha256sum | cut -d' ' -f1
+}
+hash="$(inputs_hash)"
+if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
+  echo "run.sh: building the app (a first run, or its sources changed since the last)" >&2
+  rm -rf "$app_dir" "$stamp"
+  # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
+  dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
+    --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
+  echo "$hash" >"$stamp"
+fi
 
 for _ in $(seq 1 100); do
   port_open && break
