@@ -27,6 +27,7 @@ internal sealed class ChatPanel
         ReconnectButton = Controls.Button("Reconnect", log, chat.Reconnect, accent: true);
         ReconnectButton.IsVisible = false;
         ReconnectButton.Margin = new Thickness(0, 0, 8, 0);
+        ReconnectButton.Padding = new Thickness(10, 8);
         SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
         Header = new TextBlock
         {

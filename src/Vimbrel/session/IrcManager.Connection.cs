@@ -168,6 +168,14 @@ public sealed partial class IrcManager
         AppendFor(source, Entries.Notice("“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”"));
     }
 
+    // Out of the room, the session has nothing left to do on the connection: it says so and leaves,
+    // so no line typed afterwards seems to reach a room that no longer hears it.
+    private void KickedFromRoom(IrcClient source, string kicker)
+    {
+        AppendFor(source, Entries.Notice("“" + kicker + "” removed you from the room; disconnected."));
+        Leave(new ConnectionState(ConnectionPhase.Left, "removed from the room by “" + kicker + "”"));
+    }
+
     // The server's NICK for the own user: the room sees the new nickname, so the own lines carry it.
     private void NicknameChanged(NicknameChangedEventArgs e)
     {

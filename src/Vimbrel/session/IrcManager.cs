@@ -14,6 +14,9 @@ namespace Vimbrel.Session;
 /// nothing and log nothing, so a late registration of an old connection cannot join a room through the
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
 /// <see cref="SendChatMessage"/>.</para>
+/// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, left)
+/// follows the current client's events; a send succeeds only in the room, and each failure, lost line
+/// and replaced nickname adds one notice (IrcManager.Connection.cs). Nothing reconnects by itself.</para>
 /// </summary>
 public sealed partial class IrcManager : Behaviour
 {
@@ -355,6 +358,10 @@ public sealed partial class IrcManager : Behaviour
     {
         Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
         Recount(source);
+        if (string.Equals(e.Kicked.Nickname, myNick, StringComparison.Ordinal))
+        {
+            KickedFromRoom(source, e.Kicker.Nickname);
+        }
     }
 
     private void UserQuit(IrcClient source, UserEntry user)

@@ -90,6 +90,52 @@ public sealed class IrcManagerConnectionTests
     }
 
     [Fact]
+    public async Task Own_lines_still_queued_when_the_connection_dies_are_named_as_not_delivered()
+    {
+        var time = new FakeTimeProvider();
+        await using var rig = new SessionRig(time: time);
+        await rig.JoinAsync("lobby", "alice bob");
+
+        // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
+        string text = new('x', 400);
+        const int Sent = 20_000;
+        for (int i = 0; i < Sent; i++)
+        {
+            rig.Session.SendChatMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text);
+        }
+
+        time.Advance(TimeSpan.FromSeconds(90));
+
+        string chat = rig.Session.Chat;
+        int lost = chat.IndexOf(Notice("Connection lost: the server stopped answering."), StringComparison.Ordinal);
+        Assert.True(lost > 0, "no lost notice");
+        var notDelivered = chat[lost..].Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+        Assert.NotEmpty(notDelivered);
+        Assert.Equal(Notice($"Not delivered: “{Sent - 1} {text}”"), notDelivered[^1] + "\n");
+        Assert.All(notDelivered, line => Assert.StartsWith("<color=#E8A33D>Not delivered: “", line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Kicked_from_the_room_the_session_says_so_and_leaves_and_another_users_kick_changes_nothing()
+    {
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice bob carol");
+        string before = rig.Session.Chat;
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby carol :bye carol");
+        await rig.BarrierAsync();
+        Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+        Assert.Equal(before, rig.Session.Chat);
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby alice :bye alice");
+        await rig.Server.ExpectAsync("QUIT");
+
+        Assert.Equal(new ConnectionState(ConnectionPhase.Left, "removed from the room by “bob”"), rig.Session.State);
+        Assert.Equal(before + Notice("“bob” removed you from the room; disconnected."), rig.Session.Chat);
+        Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("hello?"));
+    }
+
+    [Fact]
     public async Task Leaving_quits_the_connection_and_the_close_is_no_failure()
     {
         await using var rig = new SessionRig();
