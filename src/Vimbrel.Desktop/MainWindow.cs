@@ -25,6 +25,7 @@ public sealed class MainWindow : Window
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
+        Icon = AppIcon.Load();
         Width = 420;
         Height = 760;
         MinWidth = 360;
