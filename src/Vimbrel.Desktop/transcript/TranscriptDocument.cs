@@ -37,15 +37,37 @@ internal sealed class TranscriptLine
 /// The transcript as a list of lines for the view. Appending parses only the new text: the session
 /// appends whole entries, so a tail never splits a tag, and a colour that runs over a line break is
 /// carried to the next line. Text after the last line break is an open line, shown as the last item
-/// and completed by later appends. UI thread.
+/// and completed by later appends. Like the session's transcript, it keeps the newest lines up to
+/// <see cref="Transcript.WindowCharacters"/> characters of rich text, dropping the oldest as new ones
+/// come, so the view keeps in step with the session's window. UI thread.
 /// </summary>
 internal sealed class TranscriptDocument
 {
+    private readonly int window;
+
+    // The rich-text characters of each complete line in Lines, oldest first, break included.
+    private readonly Queue<int> lineSizes = new();
+    private long heldCharacters;
+    private int openSize;
+
     private readonly List<TranscriptRun> openRuns = [];
     private readonly List<TranscriptLine> added = [];
     private bool openShown;
     private IReadOnlyList<TranscriptLineInfo> pendingInfos = [];
     private int nextInfo;
+
+    /// <summary>An empty document that keeps the session's window. UI thread.</summary>
+    public TranscriptDocument()
+        : this(Vimbrel.Session.Transcript.WindowCharacters)
+    {
+    }
+
+    /// <summary>An empty document that keeps the newest lines up to <paramref name="windowCharacters"/> of rich text. UI thread.</summary>
+    internal TranscriptDocument(int windowCharacters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowCharacters);
+        window = windowCharacters;
+    }
 
     /// <summary>The lines to show, one item per line; the view binds to it. UI thread.</summary>
     public AvaloniaList<TranscriptLine> Lines { get; } = [];
@@ -56,6 +78,9 @@ internal sealed class TranscriptDocument
         Lines.Clear();
         openRuns.Clear();
         openShown = false;
+        lineSizes.Clear();
+        heldCharacters = 0;
+        openSize = 0;
     }
 
     /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
@@ -76,6 +101,7 @@ internal sealed class TranscriptDocument
 
         pendingInfos = lines;
         nextInfo = 0;
+        CountLines(richText);
 
         foreach (var run in TranscriptMarkup.Parse(richText))
         {
@@ -87,10 +113,44 @@ internal sealed class TranscriptDocument
         {
             ShowOpenLine();
         }
+
+        DropOldestLines();
     }
 
     /// <summary>The whole transcript as plain text, lines joined by line breaks. UI thread.</summary>
     public string PlainText() => string.Join('\n', Lines.Select(l => l.Text));
+
+    private void CountLines(string richText)
+    {
+        heldCharacters += richText.Length;
+        int from = 0;
+        int lineBreak;
+        while ((lineBreak = richText.IndexOf('\n', from)) >= 0)
+        {
+            lineSizes.Enqueue(openSize + (lineBreak + 1 - from));
+            openSize = 0;
+            from = lineBreak + 1;
+        }
+
+        openSize += richText.Length - from;
+    }
+
+    // Past the window, the oldest complete lines go in one batch (one change notice); the open
+    // line, the last item, always stays.
+    private void DropOldestLines()
+    {
+        int drop = 0;
+        while (heldCharacters > window && lineSizes.Count > 1)
+        {
+            heldCharacters -= lineSizes.Dequeue();
+            drop++;
+        }
+
+        if (drop > 0)
+        {
+            Lines.RemoveRange(0, drop);
+        }
+    }
 
     private void AddRun(TranscriptRun run)
     {
