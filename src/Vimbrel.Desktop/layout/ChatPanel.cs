@@ -36,7 +36,7 @@ internal sealed class ChatPanel
             VerticalAlignment = VerticalAlignment.Center,
             Margin = new Thickness(8, 0),
         };
-        Transcript = new TranscriptView { Background = Palette.Ground };
+        Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
         ChatBox = new TextBox { PlaceholderText = "Message", VerticalContentAlignment = VerticalAlignment.Center };
@@ -71,6 +71,7 @@ internal sealed class ChatPanel
         Grid.SetRow(inputBar, 2);
         Grid.SetRow(Members.Root, 1);
         Grid.SetRowSpan(Members.Root, 2);
+        Transcript.AttachShortcuts(Root);
 
         // Entering the room puts the cursor in the input line, so the user can type at once.
         Root.PropertyChanged += (_, e) =>

@@ -1,0 +1,156 @@
+namespace Vimbrel.Desktop.Transcript;
+
+/// <summary>
+/// Find in the transcript, ignoring case. The search runs from the newest line back in time, as a
+/// reader looks back in a chat: the first match is the newest one, "next" is the one before it
+/// (further back) and "previous" the one after it; both wrap around. Every match of the query in a
+/// shown line is highlighted; the current one is where the view goes. UI thread.
+/// </summary>
+internal sealed class TranscriptFind
+{
+    private const StringComparison Comparison = StringComparison.OrdinalIgnoreCase;
+
+    /// <summary>Raised when the query or the current match changes. UI thread.</summary>
+    public event Action? Changed;
+
+    /// <summary>What is searched for; empty when nothing is. UI thread.</summary>
+    public string Query { get; private set; } = "";
+
+    /// <summary>Where the current match starts, or null when there is none. UI thread.</summary>
+    public TextPoint? Current { get; private set; }
+
+    /// <summary>
+    /// Searches for <paramref name="query"/> and makes the newest match the current one. Returns
+    /// whether there is a match. UI thread.
+    /// </summary>
+    public bool Search(string query, TranscriptDocument document)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(document);
+        Query = query;
+        Current = null;
+        if (query.Length > 0 && document.Lines.Count > 0)
+        {
+            var last = document.Lines[^1];
+            Current = Before(document, new TextPoint(last.Number, int.MaxValue));
+        }
+
+        Changed?.Invoke();
+        return Current is not null;
+    }
+
+    /// <summary>Goes to the match before the current one, back in time, wrapping to the newest. UI thread.</summary>
+    public bool Next(TranscriptDocument document) => Move(document, back: true);
+
+    /// <summary>Goes to the match after the current one, wrapping to the oldest. UI thread.</summary>
+    public bool Previous(TranscriptDocument document) => Move(document, back: false);
+
+    /// <summary>Forgets the query and the match. UI thread.</summary>
+    public void Clear()
+    {
+        if (Query.Length == 0 && Current is null)
+        {
+            return;
+        }
+
+        Query = "";
+        Current = null;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Where the query stands in <paramref name="text"/>: the starts of its matches, in order, none overlapping. UI thread.</summary>
+    public List<int> MatchesIn(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var starts = new List<int>();
+        if (Query.Length == 0)
+        {
+            return starts;
+        }
+
+        int at = text.IndexOf(Query, Comparison);
+        while (at >= 0)
+        {
+            starts.Add(at);
+            at = text.IndexOf(Query, at + Query.Length, Comparison);
+        }
+
+        return starts;
+    }
+
+    private bool Move(TranscriptDocument document, bool back)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        if (Query.Length == 0 || document.Lines.Count == 0)
+        {
+            return false;
+        }
+
+        // Without a current match (or with one whose line is gone) both go to the newest.
+        if (Current is { } current && document.LineNumbered(current.Line) is not null)
+        {
+            Current = back ? Before(document, current) : After(document, current);
+        }
+        else
+        {
+            Current = Before(document, new TextPoint(document.Lines[^1].Number, int.MaxValue));
+        }
+
+        Changed?.Invoke();
+        return Current is not null;
+    }
+
+    // The nearest match that starts before the point, going back over the lines and wrapping from
+    // the newest line round to the point's own line.
+    private TextPoint? Before(TranscriptDocument document, TextPoint point)
+    {
+        var lines = document.Lines;
+        int index = document.IndexOf(point.Line);
+        for (int step = 0; step <= lines.Count; step++)
+        {
+            int i = ((index - step) % lines.Count + lines.Count) % lines.Count;
+            var line = lines[i];
+            if (line.Text.IndexOf(Query, Comparison) < 0)
+            {
+                continue;
+            }
+
+            // On the first look at the point's line only matches before it count; on the wrapped
+            // last look, only those after it, the point's own match included.
+            int limit = step == 0 ? point.Offset : int.MaxValue;
+            int floor = step == lines.Count ? point.Offset : -1;
+            var best = MatchesIn(line.Text).Where(s => s < limit && s >= floor).DefaultIfEmpty(-1).Last();
+            if (best >= 0)
+            {
+                return new TextPoint(line.Number, best);
+            }
+        }
+
+        return null;
+    }
+
+    // The nearest match that starts after the point, going on over the lines and wrapping.
+    private TextPoint? After(TranscriptDocument document, TextPoint point)
+    {
+        var lines = document.Lines;
+        int index = document.IndexOf(point.Line);
+        for (int step = 0; step <= lines.Count; step++)
+        {
+            var line = lines[(index + step) % lines.Count];
+            if (line.Text.IndexOf(Query, Comparison) < 0)
+            {
+                continue;
+            }
+
+            int floor = step == 0 ? point.Offset : -1;
+            int limit = step == lines.Count ? point.Offset + 1 : int.MaxValue;
+            var best = MatchesIn(line.Text).Where(s => s > floor && s < limit).DefaultIfEmpty(-1).First();
+            if (best >= 0)
+            {
+                return new TextPoint(line.Number, best);
+            }
+        }
+
+        return null;
+    }
+}
