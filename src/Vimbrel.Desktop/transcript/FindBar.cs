@@ -31,7 +31,7 @@ internal sealed class FindBar : Border
         IsVisible = false;
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Top;
-        Margin = new Thickness(8, 6, 8, 0);
+        Margin = new Thickness(8, 6, 8, 2);
         Padding = new Thickness(6, 4);
         CornerRadius = new CornerRadius(6);
         Background = Ground;

@@ -18,8 +18,8 @@ internal sealed class TranscriptLineBlock : TextBlock
 
     private static readonly Dictionary<uint, IBrush> Brushes = [];
     private static readonly IBrush SelectionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x90, 0x3D, 0x7E, 0xFF));
-    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x70, 0xD8, 0xA0, 0x1E));
-    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(Color.FromArgb(0xE0, 0xF0, 0x7C, 0x10));
+    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6E, 0x55, 0x12));
+    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0xD0, 0x6A, 0x0C));
 
     private readonly TranscriptSelection selection;
     private readonly TranscriptFind find;

@@ -65,7 +65,11 @@ internal sealed partial class TranscriptView : Border, IRichTextView
         scroller.ScrollChanged += OnScrollChanged;
         Marker = new NewLinesMarker(GoToNewest);
         FindBar = new FindBar(Search, () => MoveFind(back: true), () => MoveFind(back: false), CloseFind);
-        Child = new Panel { Children = { scroller, Marker.Button, FindBar } };
+        // The find bar takes a row of its own above the lines, so it never hides the match it found.
+        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button } };
+        Grid.SetRow(scroller, 1);
+        Grid.SetRow(Marker.Button, 1);
+        Child = layout;
         Focusable = true;
         ContextMenu = MakeMenu();
         Selection.Changed += RedrawRows;
@@ -182,6 +186,8 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     /// <summary>Opens the find bar with the keyboard in its field. UI thread.</summary>
     internal void OpenFind()
     {
+        // A selection under the matches would hide which one is the current.
+        Selection.Clear();
         FindBar.IsVisible = true;
         FindBar.Query.Focus();
         FindBar.Query.SelectAll();
