@@ -8,10 +8,10 @@ namespace Vimbrel.Desktop.Tests.Harness;
 /// </summary>
 internal sealed class WindowRoom : IAsyncDisposable
 {
-    public WindowRoom()
+    public WindowRoom(Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
     {
         Server = ScriptedServer.Start();
-        App = new WindowHarness(ircServer: Server.Address).Show();
+        App = new WindowHarness(ircServer: Server.Address, time: time).Show();
     }
 
     public ScriptedServer Server { get; }
