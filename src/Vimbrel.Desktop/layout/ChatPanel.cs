@@ -73,6 +73,18 @@ internal sealed class ChatPanel
         Grid.SetRowSpan(Members.Root, 2);
         Transcript.AttachShortcuts(Root);
 
+        // A click or a selection gives the transcript the keyboard; what the user then types still
+        // belongs in the input line.
+        Transcript.TextInput += (_, e) =>
+        {
+            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            {
+                ChatBox.Focus();
+                ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
+                e.Handled = true;
+            }
+        };
+
         // Entering the room puts the cursor in the input line, so the user can type at once.
         Root.PropertyChanged += (_, e) =>
         {

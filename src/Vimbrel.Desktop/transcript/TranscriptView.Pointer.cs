@@ -29,12 +29,18 @@ internal sealed partial class TranscriptView
     private void OnPointerPressed(object? sender, PointerPressedEventArgs e)
     {
         var point = e.GetCurrentPoint(items);
-        if (!point.Properties.IsLeftButtonPressed || PointAt(point.Position) is not { } at)
+        if (!point.Properties.IsLeftButtonPressed)
         {
             return;
         }
 
+        // The transcript takes the keyboard, for Ctrl+C, End and the page keys.
         Focus(NavigationMethod.Pointer);
+        if (PointAt(point.Position) is not { } at)
+        {
+            return;
+        }
+
         pressedAt = point.Position;
         dragging = false;
         pressedLink = LinkAt(point.Position);

@@ -214,9 +214,25 @@ internal sealed partial class TranscriptView : Border, IRichTextView
 
     private void BringMatchIntoView()
     {
-        if (Find.Current is { } match && Document.LineNumbered(match.Line) is not null)
+        if (Find.Current is not { } match || Document.LineNumbered(match.Line) is null)
         {
-            items.ScrollIntoView(Document.IndexOf(match.Line));
+            return;
+        }
+
+        int index = Document.IndexOf(match.Line);
+        items.ScrollIntoView(index);
+
+        // Brought into view, the line sits at an edge; a third of the way down reads better, with
+        // what led up to it above. A line already well inside the view stays where it is.
+        if (items.ContainerFromIndex(index) is { } row && row.TranslatePoint(default, scroller) is { } top)
+        {
+            double height = scroller.Viewport.Height;
+            bool atAnEdge = top.Y < row.Bounds.Height || top.Y > height - (2 * row.Bounds.Height);
+            if (atAnEdge)
+            {
+                double wanted = Math.Clamp(scroller.Offset.Y + top.Y - (height / 3), 0, Math.Max(0, scroller.Extent.Height - height));
+                scroller.Offset = new Vector(scroller.Offset.X, wanted);
+            }
         }
     }
 

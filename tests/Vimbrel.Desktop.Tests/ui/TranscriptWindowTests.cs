@@ -84,6 +84,25 @@ public sealed class TranscriptWindowTests
         Assert.Equal("PRIVMSG #Lobby :draft", line);
     }
 
+    [AvaloniaFact]
+    public async Task Typing_after_a_click_in_the_transcript_goes_to_the_input_line()
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        var chat = app.Layout.ChatPanel;
+        app.Click(app.Layout.Login.LoginButton);
+        await room.RegisterAsync();
+        app.Frame();
+
+        app.Click(chat.Transcript);
+        Assert.True(chat.Transcript.IsFocused);
+        app.Window.KeyTextInput("hey");
+        WindowHarness.Settle();
+
+        Assert.True(chat.ChatBox.IsFocused);
+        Assert.Equal("hey", chat.ChatBox.Text);
+    }
+
     private static TranscriptRow Row(TranscriptView view, string text) =>
         view.Items.GetVisualDescendants().OfType<TranscriptRow>().Single(r => r.IsVisible && r.DataContext is TranscriptLine { Text: var t } && t == text);
 }
