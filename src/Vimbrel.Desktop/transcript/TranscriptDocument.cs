@@ -95,6 +95,22 @@ internal sealed class TranscriptDocument
         openShown = false;
     }
 
+    /// <summary>
+    /// Drops the <paramref name="count"/> oldest lines (all but the open one at most), as when the
+    /// transcript keeps only its newest part; the other lines keep their numbers. UI thread.
+    /// </summary>
+    public void DropOldest(int count)
+    {
+        count = Math.Min(count, Lines.Count - (openShown ? 1 : 0));
+        if (count <= 0)
+        {
+            return;
+        }
+
+        Lines.RemoveRange(0, count);
+        FirstNumber += count;
+    }
+
     /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
     public void Append(string richText) => Append(richText, []);
 

@@ -230,8 +230,12 @@ internal sealed partial class TranscriptView : Border, IRichTextView
             bool atAnEdge = top.Y < row.Bounds.Height || top.Y > height - (2 * row.Bounds.Height);
             if (atAnEdge)
             {
-                double wanted = Math.Clamp(scroller.Offset.Y + top.Y - (height / 3), 0, Math.Max(0, scroller.Extent.Height - height));
-                scroller.Offset = new Vector(scroller.Offset.X, wanted);
+                // No further down than where the view rests at the bottom.
+                double wanted = Math.Clamp(scroller.Offset.Y + top.Y - (height / 3), 0, FollowOffset());
+                if (Math.Abs(wanted - scroller.Offset.Y) >= 0.5)
+                {
+                    scroller.Offset = new Vector(scroller.Offset.X, wanted);
+                }
             }
         }
     }

@@ -290,6 +290,29 @@ public sealed class TranscriptMarksTests
         Assert.Null(Rows(view).Single().Background);
     }
 
+    [AvaloniaFact]
+    public void Dropping_the_oldest_lines_leaves_the_selection_and_the_find_match_on_the_lines_that_stay()
+    {
+        var (window, view, _) = Open();
+        view.SetText(Numbered(0, 10));
+        Settle(window);
+        var lines = view.Document.Lines.ToArray();
+        view.Selection.Begin(new TextPoint(lines[3].Number, 2));
+        view.Selection.Extend(new TextPoint(lines[7].Number, 4));
+        view.Find.Search("LINE 6", view.Document);
+
+        view.Document.DropOldest(5);
+        Settle(window);
+
+        Assert.Equal(lines[5], view.Document.Lines[0]);
+        Assert.Same(lines[6], view.Document.LineNumbered(lines[6].Number));
+        Assert.Null(view.Document.LineNumbered(lines[4].Number));
+        Assert.Equal("line 5\nline 6\nline", view.Selection.Text(view.Document, _ => null));
+        Assert.Equal(new TextPoint(lines[6].Number, 0), view.Find.Current);
+        Assert.True(view.Find.Next(view.Document));
+        Assert.Equal(new TextPoint(lines[6].Number, 0), view.Find.Current);
+    }
+
     private static (Window Window, TranscriptView View, RecordingLinks Links) Open(Vimbrel.Platform.IPreferences? preferences = null)
     {
         var links = new RecordingLinks();
