@@ -1,3 +1,4 @@
+using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Benchmarks.Session;
 using Vimbrel.Desktop.Transcript;
@@ -8,7 +9,9 @@ namespace Vimbrel.Benchmarks.Desktop;
 /// Find over a transcript of a million entries with a link in every line, in the real window on the
 /// headless platform. The first match must come within 100 ms however far back it lies: the newest
 /// match is found from the bottom at once, the oldest (or none) costs a scan of every line, beside
-/// the floor of that scan (one case-ignoring search per line and nothing else). The whole highlight
+/// the floor of that scan (one case-ignoring search per line and nothing else, through the same
+/// <see cref="SearchValues{T}"/> that find uses, and through string.Contains, which the app's
+/// invariant globalization makes about fifteen times as slow). The whole highlight
 /// pass (the query typed, the match brought into view, every visible line's matches found and drawn,
 /// the frame rendered) must fit in one frame, 16 ms.
 /// </summary>
@@ -16,6 +19,7 @@ namespace Vimbrel.Benchmarks.Desktop;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class FindBenchmarks
 {
+    private static readonly SearchValues<string> Zebra = SearchValues.Create(["zebra"], StringComparison.OrdinalIgnoreCase);
     private BenchWindow window = null!;
     private TranscriptView view = null!;
     private bool flip;
@@ -47,6 +51,23 @@ public class FindBenchmarks
     /// <summary>The floor of a scan: one case-ignoring search in every line's text.</summary>
     [Benchmark]
     public int FloorScanOfEveryLine()
+    {
+        var found = 0;
+        var lines = view.Document.Lines;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Text.AsSpan().ContainsAny(Zebra))
+            {
+                found++;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The same scan through string.Contains, the way that is slow here.</summary>
+    [Benchmark]
+    public int ScanOfEveryLineWithStringContains()
     {
         var found = 0;
         var lines = view.Document.Lines;

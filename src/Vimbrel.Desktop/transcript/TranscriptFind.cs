@@ -1,14 +1,20 @@
+using System.Buffers;
+
 namespace Vimbrel.Desktop.Transcript;
 
 /// <summary>
 /// Find in the transcript, ignoring case. The search runs from the newest line back in time, as a
 /// reader looks back in a chat: the first match is the newest one, "next" is the one before it
 /// (further back) and "previous" the one after it; both wrap around. Every match of the query in a
-/// shown line is highlighted; the current one is where the view goes. UI thread.
+/// shown line is highlighted; the current one is where the view goes.
+/// <para>The query is looked for through <see cref="SearchValues{T}"/>, made once per query: with
+/// the app's invariant globalization a case-ignoring <see cref="string.IndexOf(string, StringComparison)"/>
+/// takes about fifteen times as long, too long to look through a million lines at once.</para>
+/// <para>UI thread.</para>
 /// </summary>
 internal sealed class TranscriptFind
 {
-    private const StringComparison Comparison = StringComparison.OrdinalIgnoreCase;
+    private SearchValues<string>? searcher;
 
     /// <summary>Raised when the query or the current match changes. UI thread.</summary>
     public event Action? Changed;
@@ -28,6 +34,7 @@ internal sealed class TranscriptFind
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(document);
         Query = query;
+        searcher = query.Length == 0 ? null : SearchValues.Create([query], StringComparison.OrdinalIgnoreCase);
         Current = null;
         if (query.Length > 0 && document.Lines.Count > 0)
         {
@@ -54,6 +61,7 @@ internal sealed class TranscriptFind
         }
 
         Query = "";
+        searcher = null;
         Current = null;
         Changed?.Invoke();
     }
@@ -63,20 +71,23 @@ internal sealed class TranscriptFind
     {
         ArgumentNullException.ThrowIfNull(text);
         var starts = new List<int>();
-        if (Query.Length == 0)
+        if (searcher is null)
         {
             return starts;
         }
 
-        int at = text.IndexOf(Query, Comparison);
-        while (at >= 0)
+        int from = 0;
+        int at;
+        while ((at = text.AsSpan(from).IndexOfAny(searcher)) >= 0)
         {
-            starts.Add(at);
-            at = text.IndexOf(Query, at + Query.Length, Comparison);
+            starts.Add(from + at);
+            from += at + Query.Length;
         }
 
         return starts;
     }
+
+    private bool Holds(TranscriptLine line) => line.Text.AsSpan().ContainsAny(searcher!);
 
     private bool Move(TranscriptDocument document, bool back)
     {
@@ -110,7 +121,7 @@ internal sealed class TranscriptFind
         {
             int i = ((index - step) % lines.Count + lines.Count) % lines.Count;
             var line = lines[i];
-            if (line.Text.IndexOf(Query, Comparison) < 0)
+            if (!Holds(line))
             {
                 continue;
             }
@@ -137,7 +148,7 @@ internal sealed class TranscriptFind
         for (int step = 0; step <= lines.Count; step++)
         {
             var line = lines[(index + step) % lines.Count];
-            if (line.Text.IndexOf(Query, Comparison) < 0)
+            if (!Holds(line))
             {
                 continue;
             }
