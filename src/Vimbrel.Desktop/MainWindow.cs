@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
 using Vimbrel.Desktop.Layout;
+using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
 
 namespace Vimbrel.Desktop;
@@ -15,8 +16,12 @@ public sealed class MainWindow : Window
 {
     private readonly FrameLoop loop;
 
-    /// <summary>Builds the window over <paramref name="platform"/>; frames come from rendering unless <paramref name="frames"/> is given. UI thread.</summary>
-    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null)
+    /// <summary>
+    /// Builds the window over <paramref name="platform"/>; frames come from rendering unless
+    /// <paramref name="frames"/> is given; mentions of the own nickname go to <paramref name="notifications"/>
+    /// while the window is not focused, if given. UI thread.
+    /// </summary>
+    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
@@ -27,7 +32,7 @@ public sealed class MainWindow : Window
         CanResize = true;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         Background = Palette.Ground;
-        FontFamily = new FontFamily("fonts:Inter#Inter");
+        FontFamily = new FontFamily(Fonts.ScriptFonts.DefaultFamily);
 
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
@@ -39,6 +44,12 @@ public sealed class MainWindow : Window
         platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard);
         Opened += (_, _) => loop.Start();
         Closed += (_, _) => loop.Stop();
+        if (notifications is not null)
+        {
+            var mentions = new MentionNotifier(notifications, () => IsActive);
+            Layout.ChatPanel.Transcript.Appended += (text, lines) => mentions.OnAppended(text, lines);
+            Closed += (_, _) => notifications.Dispose();
+        }
     }
 
     /// <summary>The platform the screen runs on. UI thread.</summary>
@@ -54,6 +65,6 @@ public sealed class MainWindow : Window
     public static MainWindow CreateDefault()
     {
         var (platform, ads) = DesktopPlatform.CreateDefault();
-        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay);
+        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log));
     }
 }

@@ -1,4 +1,5 @@
 using Avalonia;
+using Vimbrel.Desktop.Fonts;
 
 namespace Vimbrel.Desktop;
 
@@ -9,9 +10,10 @@ internal static class Program
     [STAThread]
     public static int Main(string[] args) => BuildAvaloniaApp().StartWithClassicDesktopLifetime(args);
 
-    /// <summary>The app with its platform, Skia drawing and the Inter font; the headless tests build on it. Any thread, before start.</summary>
+    /// <summary>The app with its platform, Skia drawing, the Inter font and the fallback fonts for every script; the headless tests build on it. Any thread, before start.</summary>
     public static AppBuilder BuildAvaloniaApp() => AppBuilder.Configure<App>()
         .UsePlatformDetect()
         .WithInterFont()
+        .WithScriptFonts()
         .LogToTrace();
 }

@@ -1,56 +1,53 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Vimbrel.Irc;
 
 namespace Vimbrel.Benchmarks.Irc;
 
 /// <summary>
-/// The whole road in: a server on 127.0.0.1 writes a million tagged PRIVMSG lines as fast as it
-/// can and closes; the client reads them through its 1024-byte buffer, parses and dispatches each
-/// (the PRIVMSG handling learns every sender into the pool). One operation set is one connection;
-/// the figure is per line. It ends when the client reports the server's close, which comes after
-/// the last line has been handled. <see cref="Senders"/> is the number of different users who
-/// send the lines: a busy room, or every line from a user the pool has not seen (a pool that
-/// grows to a million entries, whose keeping dominates).
+/// The whole road in over a real socket: the flood server, a process of its own, writes a million
+/// tagged PRIVMSG lines from 10,000 senders as fast as the socket takes them and closes. The
+/// client reads them through its 1,024-byte buffer, parses and dispatches each (the sender is
+/// learned into the pool, the private-message event reaches a subscriber). The bare line counter
+/// reads the same flood with the same buffer and only counts lines: the floor. One invocation is
+/// one connection; figures are per line (1 s divided by the mean is lines per second).
 /// </summary>
+[Config(typeof(SocketJobs))]
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class LoopbackBenchmarks
 {
-    private byte[] wire = [];
+    private const int Lines = 1_000_000;
+    private const int Senders = 10_000;
 
-    [Params(1000, SampleLines.Million)]
-    public int Senders { get; set; }
+    private FloodServerProcess server = null!;
 
     [GlobalSetup]
-    public void Setup() => wire = Encoding.UTF8.GetBytes(string.Concat(SampleLines.Build(SampleLines.Million, Senders).Select(line => line + "\r\n")));
+    public void Setup() => server = FloodServerProcess.Start("messages", Lines.ToString(System.Globalization.CultureInfo.InvariantCulture), Senders.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
-    public async Task ReadParseDispatchMillionLines()
+    [GlobalCleanup]
+    public void Cleanup() => server.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Lines)]
+    public long BareLineCounter()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var client = new IrcClient($"127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}", new IrcIdentity("bench", "bench", "bench"));
+        var lines = LineCounter.CountLines(server.Port);
+        return lines == Lines ? lines : throw new InvalidOperationException($"The counter saw {lines} lines.");
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public async Task<long> Client()
+    {
+        var client = new IrcClient(server.Address, new IrcIdentity("bench", "bench", "bench"));
+        long messages = 0;
         var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.PrivateMessageReceived += (_, e) => messages += e.Sender.Nickname.Length > 0 ? 1 : 0;
         client.NetworkError += (_, e) => closed.TrySetResult(e.SocketErrorCode);
         client.Connect();
-
-        using (var server = await listener.AcceptSocketAsync().ConfigureAwait(false))
+        int code = await closed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
+        if (code != IrcClient.ServerClosedCode || messages != Lines || client.Users.Count != Senders + 1)
         {
-            for (int offset = 0; offset < wire.Length;)
-            {
-                offset += await server.SendAsync(wire.AsMemory(offset, Math.Min(256 * 1024, wire.Length - offset))).ConfigureAwait(false);
-            }
-
-            server.Shutdown(SocketShutdown.Send);
-            int code = await closed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
-            if (code != IrcClient.ServerClosedCode || client.Users.Count != Senders + 1)
-            {
-                throw new InvalidOperationException($"The run ended with {code} and {client.Users.Count} users.");
-            }
+            throw new InvalidOperationException($"The run ended with {code}, {messages} messages and {client.Users.Count} users.");
         }
+
+        return messages;
     }
 }

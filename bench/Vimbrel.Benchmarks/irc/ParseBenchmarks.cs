@@ -28,16 +28,20 @@ public class ParseBenchmarks
         return parameters;
     }
 
-    // Tags are cut into pairs on first use; this is the cost when every line's tags are read.
+    // Tags are cut into pairs on first use; this is the cost when every line's tags are read, each
+    // key and value.
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]
     public int ParseMillionLinesAndReadTags()
     {
-        int tags = 0;
+        int length = 0;
         foreach (var line in lines)
         {
-            tags += IrcMessage.Parse(line).Tags.Count;
+            foreach (var (key, value) in IrcMessage.Parse(line).Tags)
+            {
+                length += key.Length + (value?.Length ?? 0);
+            }
         }
 
-        return tags;
+        return length;
     }
 }

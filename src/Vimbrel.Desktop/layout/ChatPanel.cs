@@ -24,6 +24,10 @@ internal sealed class ChatPanel
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
         BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
+        ReconnectButton = Controls.Button("Reconnect", log, chat.Reconnect, accent: true);
+        ReconnectButton.IsVisible = false;
+        ReconnectButton.Margin = new Thickness(0, 0, 8, 0);
+        ReconnectButton.Padding = new Thickness(10, 8);
         SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
         Header = new TextBlock
         {
@@ -44,12 +48,13 @@ internal sealed class ChatPanel
 
         var header = new Grid
         {
-            ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto"),
-            Children = { GoBackButton, Header, MembersButton, BackButton },
+            ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto,Auto"),
+            Children = { GoBackButton, Header, ReconnectButton, MembersButton, BackButton },
         };
         Grid.SetColumn(Header, 1);
-        Grid.SetColumn(MembersButton, 2);
-        Grid.SetColumn(BackButton, 2);
+        Grid.SetColumn(ReconnectButton, 2);
+        Grid.SetColumn(MembersButton, 3);
+        Grid.SetColumn(BackButton, 3);
         var inputRow = new Grid
         {
             ColumnDefinitions = new ColumnDefinitions("*,Auto"),
@@ -99,6 +104,7 @@ internal sealed class ChatPanel
         HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
+        ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
         Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<IRichTextView>(Transcript);
         ChatBoxField = Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
         Node.Adopt(new ScreenNode("SendBtn", SendButton));
@@ -119,6 +125,12 @@ internal sealed class ChatPanel
 
     /// <summary>Closes the member list. UI thread.</summary>
     public Button BackButton { get; }
+
+    /// <summary>Connects again while offline; shown only then. UI thread.</summary>
+    public Button ReconnectButton { get; }
+
+    /// <summary>The reconnect button's object. UI thread.</summary>
+    public ScreenNode ReconnectNode { get; }
 
     /// <summary>Sends the typed line. UI thread.</summary>
     public Button SendButton { get; }

@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
+using Vimbrel.Desktop.Input;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Engagement;
 using Vimbrel.Platform;
@@ -44,12 +45,15 @@ internal sealed class ScreenLayout
         Chat.ChatPanelObj = ChatPanel.Node;
         Chat.MemberPanelObj = ChatPanel.Members.Node;
         Chat.LoginPanelObj = Login.Node;
-        Chat.ChatBox = ChatPanel.ChatBoxField;
+        // Completion offers the other members of the pool the member list shows (the own user is first).
+        InputKeys = new InputLineKeys(ChatPanel.ChatBox, () => Session.client?.Users.Snapshot().Skip(1).Select(u => u.Nickname) ?? []);
+        Chat.ChatBox = InputKeys.Recording(ChatPanel.ChatBoxField);
         Chat.TextChat = ChatPanel.Transcript;
         Chat.MembersBtn = ChatPanel.MembersNode;
         Chat.BackBtn = ChatPanel.BackNode;
         Chat.HeaderText = ChatPanel.HeaderWidget;
         Chat.RatePanelObj = Rate.Node;
+        Chat.ReconnectBtn = ChatPanel.ReconnectNode;
 
         var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
         BannerSlot = new Border
@@ -96,6 +100,9 @@ internal sealed class ScreenLayout
 
     /// <summary>The chat panel with the member panel. UI thread.</summary>
     public ChatPanel ChatPanel { get; }
+
+    /// <summary>The input line's history and nickname completion. UI thread.</summary>
+    public InputLineKeys InputKeys { get; }
 
     /// <summary>The rating panel. UI thread.</summary>
     public RatePanel Rate { get; }

@@ -136,7 +136,12 @@ internal sealed partial class TranscriptView : Border, IRichTextView
         {
             Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
         }
+
+        Appended?.Invoke(richText, lines);
     }
+
+    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
+    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
 
     /// <summary>
     /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the

@@ -5,8 +5,11 @@ public sealed partial class IrcClient
     /// <summary>
     /// The connection failed: the connect, a read or a write failed (the socket's error code in
     /// the Windows Sockets numbering, e.g. 10061 refused), the server closed the connection
-    /// (<see cref="ServerClosedCode"/>, 10058), a failure without a socket code of its own (10053),
-    /// or a line was sent while no connection was open (<see cref="NotConnectedCode"/>, 10057).
+    /// (<see cref="ServerClosedCode"/>, 10058), the server read nothing while the outgoing queue
+    /// filled (<see cref="QueueFullCode"/>, 10055; the connection is closed), nothing was read for three keep-alive periods
+    /// (<see cref="TimedOutCode"/>, 10060), the TLS handshake failed (<see cref="TlsFailedCode"/>),
+    /// a failure without a socket code of its own (10053), or a line was sent while no connection
+    /// was open (<see cref="NotConnectedCode"/>, 10057).
     /// Our own close after <see cref="Quit"/> raises nothing. Raised on the connect, read, write or
     /// tick thread, or on the caller's thread for a send without a connection.
     /// </summary>
@@ -25,6 +28,14 @@ public sealed partial class IrcClient
     /// connection could not be set up for a reason without a socket error (TLS). Reading thread,
     /// or the connect, write or tick thread.</summary>
     public event EventHandler<IrcDiagnosticEventArgs>? Diagnostic;
+
+    /// <summary>The connection failed (after its <see cref="NetworkError"/>) with lines sent but never
+    /// written; they are named so that nobody takes them for delivered. Read, write, tick or caller thread.</summary>
+    public event EventHandler<LinesNotDeliveredEventArgs>? LinesNotDelivered;
+
+    /// <summary>The server refused the own nickname (431, 432, 433, 436); the client has sent and taken a
+    /// replacement. Reading thread.</summary>
+    public event EventHandler<NicknameReplacedEventArgs>? NicknameReplaced;
 
     /// <summary>A channel's names reply ended (366). Reading thread.</summary>
     public event EventHandler<ChannelEventArgs>? UserListReceived;
@@ -58,7 +69,11 @@ public sealed partial class IrcClient
 
     private void OnRawLineReceived(string line) => RawLineReceived?.Invoke(this, new RawLineEventArgs(line));
 
-    private void OnDiagnostic(string message) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message));
+    private void OnDiagnostic(string message, IrcDiagnosticKind kind) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message, kind));
+
+    private void OnLinesNotDelivered(IReadOnlyList<string> lines) => LinesNotDelivered?.Invoke(this, new LinesNotDeliveredEventArgs(lines));
+
+    private void OnNicknameReplaced(NicknameReplacedEventArgs e) => NicknameReplaced?.Invoke(this, e);
 
     private void OnUserListReceived(IrcChannel channel) => UserListReceived?.Invoke(this, new ChannelEventArgs(channel));
 

@@ -15,10 +15,13 @@ public sealed class RawLineEventArgs(string line) : EventArgs
 }
 
 /// <summary>A note from the client about something it dropped or could not handle. Immutable; any thread.</summary>
-public sealed class IrcDiagnosticEventArgs(string message) : EventArgs
+public sealed class IrcDiagnosticEventArgs(string message, IrcDiagnosticKind kind = IrcDiagnosticKind.Other) : EventArgs
 {
     /// <summary>A one-line description.</summary>
     public string Message { get; } = message;
+
+    /// <summary>What the note is about.</summary>
+    public IrcDiagnosticKind Kind { get; } = kind;
 }
 
 /// <summary>An event about one channel (the end of its names reply). Immutable; any thread.</summary>

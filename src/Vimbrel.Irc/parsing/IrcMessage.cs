@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vimbrel.Irc;
 
 /// <summary>One parsed IRC line. Pure: <see cref="Parse"/> does no I/O and keeps no state. Immutable:
@@ -16,22 +18,97 @@ public sealed class IrcMessage
     // the chat lines whose handlers always read their text.
     private const int DeferredLastParameterLength = 128;
 
-    /// <summary>The tags, in line order, values unescaped (null when a tag has no value).</summary>
-    public required IReadOnlyList<KeyValuePair<string, string?>> Tags { get; init; }
+    // The parsed line and the places of its tag section and prefix in it. Tags are read far less
+    // often than lines arrive and the pool learns a sender from the prefix in place, so neither
+    // is cut from the line until a reader asks for it as objects.
+    private readonly string? line;
+    private readonly int tagsStart;
+    private readonly int tagsLength;
+    private readonly int prefixStart;
+    private readonly int prefixLength;
 
-    /// <summary>The prefix without its colon, or null.</summary>
-    public string? Prefix { get; init; }
+    // Cut on first read (or given by an initializer). Two threads that read first both cut equal
+    // values, and either is kept.
+    private IReadOnlyList<KeyValuePair<string, string?>>? tags;
+    private string? prefix;
 
-    /// <summary>The command as written on the wire.</summary>
+    /// <summary>A message made by its initializer. Thread: any.</summary>
+    public IrcMessage()
+    {
+    }
+
+    // Tags is cut from the line by its getter when first read.
+#pragma warning disable CS8618
+    [SetsRequiredMembers]
+    private IrcMessage(string line, int tagsStart, int tagsLength, int prefixStart, int prefixLength, string command, IReadOnlyList<string> parameters)
+    {
+        this.line = line;
+        this.tagsStart = tagsStart;
+        this.tagsLength = tagsLength;
+        this.prefixStart = prefixStart;
+        this.prefixLength = prefixLength;
+        Command = command;
+        Parameters = parameters;
+    }
+#pragma warning restore CS8618
+
+    /// <summary>The tags, in line order, values unescaped (null when a tag has no value).
+    /// Thread: any.</summary>
+    public required IReadOnlyList<KeyValuePair<string, string?>> Tags
+    {
+        get => tags ??= tagsLength > 0 ? MessageTags.Parse(line.AsSpan(tagsStart, tagsLength)) : NoTags;
+        init => tags = value;
+    }
+
+    /// <summary>The prefix without its colon, or null. Thread: any.</summary>
+    public string? Prefix
+    {
+        get => prefix ??= prefixLength > 0 ? line!.Substring(prefixStart, prefixLength) : null;
+        init => prefix = value;
+    }
+
+    /// <summary>The command as written on the wire. Thread: any.</summary>
     public required string Command { get; init; }
 
-    /// <summary>The parameters, the trailing one without its colon.</summary>
+    /// <summary>The parameters, the trailing one without its colon. Thread: any.</summary>
     public required IReadOnlyList<string> Parameters { get; init; }
+
+    /// <summary>Whether the line has a prefix. Thread: any.</summary>
+    internal bool HasPrefix => prefix is not null || prefixLength > 0;
+
+    /// <summary>The prefix as a slice of the line (empty when there is none), without a copy.
+    /// Thread: any.</summary>
+    internal ReadOnlySpan<char> PrefixSpan => prefix ?? (prefixLength > 0 ? line.AsSpan(prefixStart, prefixLength) : default);
 
     /// <summary>The last parameter as a slice of the line when parsed, so that a handler walking a
     /// long list need not copy it. Thread: any.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There are no parameters.</exception>
     internal ReadOnlySpan<char> LastParameter => Parameters is ParameterList parsed ? parsed.LastSpan : Parameters[^1];
+
+    /// <summary>
+    /// The value of the first tag with this key as the line writes it, escapes and all, without
+    /// cutting the tags (a message made by an initializer gives its unescaped value); false when
+    /// there is no such tag. A tag without a value reads as empty. Thread: any.
+    /// </summary>
+    internal bool TryGetRawTag(ReadOnlySpan<char> key, out ReadOnlySpan<char> rawValue)
+    {
+        if (line is null)
+        {
+            foreach (var (name, value) in Tags)
+            {
+                if (key.SequenceEqual(name))
+                {
+                    rawValue = value;
+                    return true;
+                }
+            }
+
+            rawValue = default;
+            return false;
+        }
+
+        return MessageTags.TryFindRaw(line.AsSpan(tagsStart, tagsLength), key, out rawValue);
+    }
 
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
@@ -41,7 +118,7 @@ public sealed class IrcMessage
         ReadOnlySpan<char> text = line;
         int pos = 0;
 
-        IReadOnlyList<KeyValuePair<string, string?>> tags = NoTags;
+        int tagsLength = 0;
         if (text.Length > 0 && text[0] == '@')
         {
             int end = text.IndexOf(' ');
@@ -50,14 +127,13 @@ public sealed class IrcMessage
                 throw new FormatException("The line has tags but no command.");
             }
 
-            // Tags are read far less often than lines arrive, and reading them cannot fail, so
-            // they are cut into pairs only when first asked for.
-            tags = end > 1 ? new LazyTags(line, 1, end - 1) : NoTags;
+            tagsLength = end - 1;
             pos = end;
         }
 
         pos = SkipSpaces(text, pos);
-        string? prefix = null;
+        int prefixStart = 0;
+        int prefixLength = 0;
         if (pos < text.Length && text[pos] == ':')
         {
             int length = text[(pos + 1)..].IndexOf(' ');
@@ -66,7 +142,8 @@ public sealed class IrcMessage
                 throw new FormatException(length == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
             }
 
-            prefix = line.Substring(pos + 1, length);
+            prefixStart = pos + 1;
+            prefixLength = length;
             pos = SkipSpaces(text, pos + 1 + length);
         }
 
@@ -78,14 +155,7 @@ public sealed class IrcMessage
         int commandEnd = text[pos..].IndexOf(' ');
         commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
         string command = KnownCommand(text[pos..commandEnd]) ?? line[pos..commandEnd];
-
-        return new IrcMessage
-        {
-            Tags = tags,
-            Prefix = prefix,
-            Command = command,
-            Parameters = ParseParameters(line, commandEnd),
-        };
+        return new IrcMessage(line, 1, tagsLength, prefixStart, prefixLength, command, ParseParameters(line, commandEnd));
     }
 
     private static IReadOnlyList<string> ParseParameters(string line, int pos)

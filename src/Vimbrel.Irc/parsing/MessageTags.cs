@@ -2,26 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Vimbrel.Irc;
 
-/// <summary>
-/// The tags of one line, kept as the place of the tag section in the line and cut into pairs on
-/// first use. Any thread: two threads that both come first compute the same pairs, and either
-/// result is kept.
-/// </summary>
-internal sealed class LazyTags(string line, int start, int length) : IReadOnlyList<KeyValuePair<string, string?>>
-{
-    private KeyValuePair<string, string?>[]? pairs;
-
-    public int Count => Pairs.Length;
-
-    private KeyValuePair<string, string?>[] Pairs => pairs ??= MessageTags.Parse(line.AsSpan(start, length));
-
-    public KeyValuePair<string, string?> this[int index] => Pairs[index];
-
-    public IEnumerator<KeyValuePair<string, string?>> GetEnumerator() => ((IEnumerable<KeyValuePair<string, string?>>)Pairs).GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-}
-
 /// <summary>The tag section of a line ("key=value;key2"), with the IRCv3 value unescaping. Pure.</summary>
 internal static class MessageTags
 {
@@ -29,6 +9,31 @@ internal static class MessageTags
     private const int StackValueLength = 256;
 
     private static readonly KeyValuePair<string, string?>[] None = [];
+
+    /// <summary>
+    /// Finds the first tag with this key in a tag section without cutting the others, and gives
+    /// its value as written (escapes not undone; empty for a tag without a value).
+    /// </summary>
+    public static bool TryFindRaw(ReadOnlySpan<char> section, ReadOnlySpan<char> key, out ReadOnlySpan<char> rawValue)
+    {
+        while (!section.IsEmpty)
+        {
+            int end = section.IndexOf(';');
+            var tag = end < 0 ? section : section[..end];
+            int equals = tag.IndexOf('=');
+            var name = equals < 0 ? tag : tag[..equals];
+            if (!name.IsEmpty && name.SequenceEqual(key))
+            {
+                rawValue = equals < 0 ? default : tag[(equals + 1)..];
+                return true;
+            }
+
+            section = end < 0 ? default : section[(end + 1)..];
+        }
+
+        rawValue = default;
+        return false;
+    }
 
     /// <summary>
     /// Parses the text between "@" and the first space in one pass: each tag is cut where it
@@ -86,30 +91,34 @@ internal static class MessageTags
     // The value at the start of text, whose first backslash is at firstSlash, up to the ";" that
     // ends it; length is how much of text it took. "\:" stands for ";", "\s" for a space, "\\" for
     // a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for itself, and
-    // a lone backslash at the end of the value is dropped. Kept apart so that the plain path
+    // a lone backslash at the end of the value is dropped. The buffer is as long as this value
+    // alone, never the rest of the section: sized by the rest, a section of many escaped values
+    // would cost time and memory in the square of its length. Kept apart so that the plain path
     // carries no buffer.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string Unescape(ReadOnlySpan<char> text, int firstSlash, out int length)
     {
-        Span<char> output = text.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[text.Length];
-        text[..firstSlash].CopyTo(output);
+        // No escape stands for a ";", so the first one ends the value.
+        int end = text[firstSlash..].IndexOf(';');
+        var value = end < 0 ? text : text[..(firstSlash + end)];
+        Span<char> output = value.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[value.Length];
+        value[..firstSlash].CopyTo(output);
         int written = firstSlash;
-        int i = firstSlash;
-        for (; i < text.Length && text[i] != ';'; i++)
+        for (int i = firstSlash; i < value.Length; i++)
         {
-            char c = text[i];
+            char c = value[i];
             if (c != '\\')
             {
                 output[written++] = c;
                 continue;
             }
 
-            if (++i == text.Length || text[i] == ';')
+            if (++i == value.Length)
             {
                 break;
             }
 
-            output[written++] = text[i] switch
+            output[written++] = value[i] switch
             {
                 ':' => ';',
                 's' => ' ',
@@ -119,7 +128,7 @@ internal static class MessageTags
             };
         }
 
-        length = i;
+        length = value.Length;
         return output[..written].ToString();
     }
 

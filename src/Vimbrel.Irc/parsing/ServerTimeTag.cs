@@ -8,18 +8,23 @@ internal static class ServerTimeTag
     private const string Name = "time";
 
     /// <summary>The "time" tag as a UTC time, or null when absent or not a time.</summary>
+    /// <remarks>Read in place: a time is never escaped, and the session asks every line for its
+    /// time, so cutting all the line's tags for it would cost more than the rest of the line.</remarks>
     public static DateTimeOffset? Read(IrcMessage message)
     {
-        foreach (var (key, value) in message.Tags)
+        if (!message.TryGetRawTag(Name, out var value))
         {
-            if (string.Equals(key, Name, StringComparison.Ordinal))
-            {
-                return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
-                    ? time
-                    : null;
-            }
+            return null;
         }
 
-        return null;
+        if (value.Contains('\\'))
+        {
+            // Escaped after all: read what the escapes stand for.
+            value = message.Tags.First(tag => tag.Key == Name).Value;
+        }
+
+        return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
+            ? time
+            : null;
     }
 }

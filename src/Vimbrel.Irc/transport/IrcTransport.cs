@@ -18,6 +18,14 @@ internal sealed class IrcTransport
     /// failure, for one): "connection aborted" (WSAECONNABORTED).</summary>
     public const int NoSocketErrorCode = (int)SocketError.ConnectionAborted;
 
+    /// <summary>The code raised when the outgoing queue overflows because the server reads
+    /// nothing: "no buffer space available" (WSAENOBUFS).</summary>
+    public const int QueueFullCode = (int)SocketError.NoBufferSpaceAvailable;
+
+    /// <summary>The code raised when the TLS handshake fails. The Windows Sockets numbering has
+    /// none, so it is one of our own, above that numbering's range, where no socket code lands.</summary>
+    public const int TlsFailedCode = 12000;
+
     private readonly ITransportOwner owner;
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly LineReader reader;
@@ -30,7 +38,7 @@ internal sealed class IrcTransport
     public IrcTransport(ITransportOwner owner)
     {
         this.owner = owner;
-        reader = new LineReader(owner.LineReceived, owner.Diagnostic);
+        reader = new LineReader(owner.LineReceived, message => owner.Diagnostic(IrcDiagnosticKind.LineTooLong, message));
     }
 
     private enum State
@@ -92,6 +100,13 @@ internal sealed class IrcTransport
         return current?.SendLast(line) ?? false;
     }
 
+    /// <summary>
+    /// Closes the connection as failed with <paramref name="code"/>, reported like a failed read
+    /// (the keep-alive gives up on a server that has said nothing for too long). Nothing happens
+    /// when the connection is already closed or being quit.
+    /// </summary>
+    public void Abandon(int code) => Failed(code);
+
     private LineWriter? CurrentWriter()
     {
         lock (gate)
@@ -123,7 +138,7 @@ internal sealed class IrcTransport
                 }
                 else
                 {
-                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown));
+                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown, () => Failed(QueueFullCode)));
                     state = State.Open;
                 }
             }
@@ -139,9 +154,16 @@ internal sealed class IrcTransport
                 {
                     owner.NetworkError((int)socketError.SocketErrorCode);
                 }
+                else if (ex is System.Security.Authentication.AuthenticationException)
+                {
+                    owner.Diagnostic(IrcDiagnosticKind.TlsFailed, $"The TLS handshake failed: {ex.Message}");
+                    owner.NetworkError(TlsFailedCode);
+                }
                 else
                 {
-                    owner.Diagnostic($"The connection could not be set up: {ex.Message}");
+                    // The connection never opened; the client must still hear that it failed.
+                    owner.Diagnostic(IrcDiagnosticKind.SetupFailed, $"The connection could not be set up: {ex.Message}");
+                    owner.NetworkError(NoSocketErrorCode);
                 }
             }
 
@@ -154,8 +176,9 @@ internal sealed class IrcTransport
             return;
         }
 
-        // The read begins before the first line is written.
-        _ = ReadLoopAsync();
+        // The reader starts before the first line is written.
+        var reading = new Thread(ReadLoop) { IsBackground = true, Name = "IRC reader " + host };
+        reading.Start(stream);
         owner.Opened();
     }
 
@@ -167,15 +190,19 @@ internal sealed class IrcTransport
         }
     }
 
-    // One read outstanding; every complete line is handled before the next read begins.
-    private async Task ReadLoopAsync()
+    // One read outstanding; every complete line is handled before the next read begins. The
+    // connection has a thread of its own that blocks in each read: a line is handled where its
+    // bytes arrive, with no continuation to schedule on the thread pool per read, which cost more
+    // than the parse of the lines it brought. Ends when the connection does (our close fails the
+    // read, and that failure is not reported).
+    private void ReadLoop(object? state)
     {
-        var from = stream!;
+        var from = (Stream)state!;
         try
         {
             while (true)
             {
-                int count = await from.ReadAsync(reader.FreeSpace).ConfigureAwait(false);
+                int count = from.Read(reader.FreeSpace.Span);
                 if (count == 0)
                 {
                     Failed(ServerClosedCode);
@@ -209,12 +236,17 @@ internal sealed class IrcTransport
 
     // A read failed or the server closed: the connection is over. Errors that our own close
     // caused are not reported.
+    // Lines that were queued and never written are named after the failure itself.
     private void Failed(int code)
     {
-        bool reported = !Close();
+        bool reported = !Close(out var undelivered);
         if (reported)
         {
             owner.NetworkError(code);
+            if (undelivered.Count > 0)
+            {
+                owner.LinesNotDelivered(undelivered);
+            }
         }
     }
 
@@ -234,7 +266,9 @@ internal sealed class IrcTransport
     }
 
     // Returns whether the connection had already been closed or quit by us.
-    private bool Close()
+    private bool Close() => Close(out _);
+
+    private bool Close(out IReadOnlyList<string> undelivered)
     {
         bool ours;
         Stream? closing;
@@ -247,7 +281,7 @@ internal sealed class IrcTransport
             stopping = writer;
         }
 
-        stopping?.Stop();
+        undelivered = stopping?.Stop() ?? [];
         closing?.Dispose();
         socket.Dispose();
         owner.Closed();
@@ -281,7 +315,10 @@ internal interface ITransportOwner
 
     void NetworkError(int code);
 
-    void Diagnostic(string message);
+    void Diagnostic(IrcDiagnosticKind kind, string message);
+
+    /// <summary>The connection failed with these lines sent but never written, in order.</summary>
+    void LinesNotDelivered(IReadOnlyList<string> lines);
 
     /// <summary>The connection is closed, by us or by failure; called once or more.</summary>
     void Closed();

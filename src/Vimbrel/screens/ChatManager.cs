@@ -56,6 +56,10 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>Set by the layout: the rating panel. UI thread.</summary>
     public IScreenObject RatePanelObj = null!;
 
+    /// <summary>Set by the layout: the header's "Reconnect" control, bound to <see cref="Reconnect"/>; shown
+    /// only while the connection is offline. UI thread.</summary>
+    public IScreenObject ReconnectBtn = null!;
+
     /// <summary>Makes the chat screen with its values at creation. UI thread.</summary>
     public ChatManager(IPlatform platform)
         : base(platform)
@@ -137,7 +141,8 @@ public sealed partial class ChatManager : Behaviour
         }
 
         Platform.Log.Write("BackMainMenu");
-        ircManager.client?.Quit();
+        ircManager.Leave();
+        ReconnectBtn.SetActive(false);
         MembersBtn.SetActive(true);
         BackBtn.SetActive(false);
         ChatPanelObj.SetActive(false);
@@ -173,12 +178,57 @@ public sealed partial class ChatManager : Behaviour
         TextChat.AppendText(tail.Text, tail.Lines);
     }
 
+    /// <summary>
+    /// While offline, connects again for the same room with the same stored nickname, as going back and
+    /// joining that room would; the transcript goes on. Bound to <see cref="ReconnectBtn"/>; does nothing
+    /// while connecting or in the room, and nothing is ever reconnected by itself. UI thread.
+    /// </summary>
+    public void Reconnect()
+    {
+        if (!connected || ircManager is null || !ircManager.State.IsOffline)
+        {
+            return;
+        }
+
+        Platform.Log.Write("Reconnect");
+        ircManager.Leave();
+        ircManager.Connect(currentRoom);
+    }
+
+    // In the room, the count as ever (left alone while it is 0); otherwise the second line says
+    // where the connection stands instead of a count that no longer holds.
     private void RefreshHeader(IrcManager session)
     {
+        var state = session.State;
+        if (ReconnectBtn.IsActive != state.IsOffline)
+        {
+            ReconnectBtn.SetActive(state.IsOffline);
+        }
+
+        if (state.Phase == ConnectionPhase.Idle)
+        {
+            // Nothing was asked of the network: the header keeps what it shows.
+            return;
+        }
+
+        if (state.Phase != ConnectionPhase.InRoom)
+        {
+            HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
+            return;
+        }
+
         int online = session.UsersOnline;
         if (online != 0)
         {
             HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
         }
     }
+
+    private static string StateLine(ConnectionState state) => state.Phase switch
+    {
+        ConnectionPhase.CouldNotConnect => "could not reach the server",
+        ConnectionPhase.Lost or ConnectionPhase.Left when state.Reason.Length != 0 => "offline: " + state.Reason,
+        ConnectionPhase.Lost or ConnectionPhase.Left => "offline",
+        _ => "connecting…",
+    };
 }

@@ -22,6 +22,11 @@ internal static class Entries
     public static string Joined(string nickname) =>
         "<color=#8A8A8A>" + TranscriptMarkup.Escape(nickname) + " joined.</color>\n";
 
+    /// <summary>The session's own word to the user (a lost connection, a replaced nickname, a line not
+    /// delivered), in a colour that no other entry uses so it never reads as someone's line.</summary>
+    public static string Notice(string text) =>
+        "<color=#E8A33D>" + TranscriptMarkup.Escape(text) + "</color>\n";
+
     /// <summary>A user quit the network.</summary>
     public static string Left(string nickname) =>
         "<color=#8A8A8A>" + TranscriptMarkup.Escape(nickname) + " left.</color>\n";

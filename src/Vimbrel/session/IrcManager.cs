@@ -15,7 +15,7 @@ namespace Vimbrel.Session;
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
 /// <see cref="SendChatMessage"/>.</para>
 /// </summary>
-public sealed class IrcManager : Behaviour
+public sealed partial class IrcManager : Behaviour
 {
     // Nicknames of the network's service that announces things in the room; its lines are not chat.
     private const string InformationSender = "Information";
@@ -40,10 +40,20 @@ public sealed class IrcManager : Behaviour
     public IrcManager(IPlatform platform)
         : base(platform)
     {
+        diagnostics = new DiagnosticThrottle(platform.Log, platform.Time);
     }
 
-    /// <summary>The nickname written before the user's own lines; "Tavix" until the first Connect. Thread: UI.</summary>
-    public string myNick { get; private set; } = "Tavix";
+    // Set by Connect on the UI thread, and by the reading thread when the server gives the own
+    // user another nickname; one reference, replaced whole.
+    private volatile string ownNickname = "Tavix";
+
+    /// <summary>The nickname written before the user's own lines: "Tavix" until the first Connect, then the
+    /// stored name until the server replaces it (a refusal, or its NICK for the own user). Thread: any.</summary>
+    public string myNick
+    {
+        get => ownNickname;
+        private set => ownNickname = value;
+    }
 
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
@@ -153,6 +163,8 @@ public sealed class IrcManager : Behaviour
         {
             currentClient = newClient;
             thisChannel = null;
+            state = ConnectionState.Connecting;
+            refusalsInARow = 0;
         }
 
         Attach(newClient, roomName);
@@ -163,25 +175,16 @@ public sealed class IrcManager : Behaviour
     /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
     /// characters included) behind <see cref="myNick"/>. Thread: UI.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The room's user list has not arrived yet on the current
-    /// connection; nothing is sent or appended.</exception>
+    /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
+    /// joined yet, lost, could not connect, left), or the client found no open connection for the line;
+    /// nothing is appended, so the caller keeps the text.</exception>
     /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
     /// sent or appended.</exception>
     public void SendChatMessage(string msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        IrcChannel? channel;
-        lock (gate)
-        {
-            channel = thisChannel;
-        }
-
-        if (channel is null)
-        {
-            throw new InvalidOperationException("The room has not been joined yet.");
-        }
-
-        channel.SendMessage(msg);
+        var channel = RoomToSendTo();
+        SendToRoom(channel, msg);
         Append(Entries.OwnLine(myNick, msg));
     }
 
@@ -230,7 +233,7 @@ public sealed class IrcManager : Behaviour
     public override void OnApplicationQuit()
     {
         Platform.Log.Write("Quit");
-        client?.Quit();
+        Leave();
     }
 
     /// <summary>Appends one whole entry under the session lock, its lines stamped now. Thread: any.</summary>
@@ -243,18 +246,40 @@ public sealed class IrcManager : Behaviour
         }
     }
 
+    // The room's handlers act only on lines for the room's own channel: a names reply, join,
+    // message or kick of another channel (a join the server forced, say) is not this room's.
     private void Attach(IrcClient source, string roomName)
     {
+        string room = "#" + roomName;
         source.Connected += (sender, _) => Handle(sender, current => JoinRoom(current, roomName));
         source.Connected += (sender, _) => Handle(sender, ConnectionComplete);
-        source.NetworkError += (sender, _) => Handle(sender, _ => Platform.Log.Write("Disconnected."));
-        source.UserListReceived += (sender, e) => Handle(sender, current => UserListReceived(current, e.Channel));
-        source.PrivateMessageReceived += (sender, e) => Handle(sender, current => MessageReceived(current, e));
-        source.UserJoined += (sender, e) => Handle(sender, current => UserJoined(current, e.User));
-        source.UserKicked += (sender, e) => Handle(sender, current => UserKicked(current, e));
+        source.NetworkError += (sender, e) => Handle(sender, current => NetworkFailed(current, e.SocketErrorCode));
+        source.LinesNotDelivered += (sender, e) => Handle(sender, current => LinesNotDelivered(current, room, e.Lines));
+        source.NicknameReplaced += (sender, e) => Handle(sender, current => NicknameReplaced(current, e));
+        source.NicknameChanged += (sender, e) => Handle(sender, _ => NicknameChanged(e));
+        source.Diagnostic += (sender, e) => Handle(sender, _ => diagnostics.Write(e.Kind, e.Message));
+        source.UserListReceived += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserListReceived(current, e.Channel));
+        source.PrivateMessageReceived += (sender, e) => Handle(sender, current =>
+        {
+            if (!e.IsChannelMessage || IsRoom(current, room, e.Target))
+            {
+                MessageReceived(current, e);
+            }
+        });
+        source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
+        source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
     }
+
+    private void HandleInRoom(object? sender, string room, string channel, Action<IrcClient> handler) =>
+        Handle(sender, current =>
+        {
+            if (IsRoom(current, room, channel))
+            {
+                handler(current);
+            }
+        });
 
     // Runs one handler for the client that raised the event, if it is still the current one. A fault
     // in a handler is logged and stays here, so the client's reading thread goes on to its next line.
@@ -271,7 +296,7 @@ public sealed class IrcManager : Behaviour
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Platform.Log.Write("Session handler failed: " + ex.Message);
+            diagnostics.Write(IrcDiagnosticKind.HandlerFailed, "A session handler failed: " + ex.Message);
         }
     }
 
@@ -284,6 +309,7 @@ public sealed class IrcManager : Behaviour
     private void ConnectionComplete(IrcClient source)
     {
         Platform.Log.Write("Connected!");
+        ResetRefusals(source);
         Recount(source);
     }
 
@@ -295,6 +321,10 @@ public sealed class IrcManager : Behaviour
             if (currentClient == source)
             {
                 thisChannel = channel;
+                if (state.Phase == ConnectionPhase.Connecting)
+                {
+                    state = ConnectionState.InRoom;
+                }
             }
         }
 

@@ -25,14 +25,15 @@ internal sealed class WindowHarness : IDisposable
         IAdsSdk? ads = null,
         Control? bannerStrip = null,
         Control? interstitialOverlay = null,
-        FakeTimeProvider? time = null)
+        FakeTimeProvider? time = null,
+        Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null)
     {
         Time = time ?? new FakeTimeProvider();
         Preferences = preferences ?? new InMemoryPreferences();
         Settings.IrcServer = ircServer;
         Ads = ads ?? new ScriptedAds();
         Platform = new DesktopPlatform(Preferences, Log, Links, Settings, Ads, Time, new SeededRandom(7));
-        Window = new MainWindow(Platform, bannerStrip, interstitialOverlay, frames);
+        Window = new MainWindow(Platform, bannerStrip, interstitialOverlay, frames, notifications);
     }
 
     public FakeTimeProvider Time { get; }

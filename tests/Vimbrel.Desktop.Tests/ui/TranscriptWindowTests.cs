@@ -17,7 +17,7 @@ public sealed class TranscriptWindowTests
     [AvaloniaFact]
     public async Task A_line_shows_its_server_time_else_its_arrival_and_a_line_naming_the_user_is_tinted()
     {
-        await using var room = new WindowRoom(new FakeTimeProvider(new DateTimeOffset(2026, 5, 6, 7, 8, 0, TimeSpan.Zero)));
+        await using var room = new WindowRoom(time: new FakeTimeProvider(new DateTimeOffset(2026, 5, 6, 7, 8, 0, TimeSpan.Zero)));
         var app = room.App;
         var view = app.Layout.ChatPanel.Transcript;
         view.Times.Zone = Zone;

@@ -104,6 +104,32 @@ public sealed class IrcMessageTests
             tags);
     }
 
+    // Unescaping costs in proportion to the tag section. A buffer sized by the rest of the section
+    // for every escaped value made n escaped tags cost n squared: a megabyte of them took seconds
+    // and gigabytes. Rows: many short escaped values, and many values too long for the stack.
+    [Theory]
+    [InlineData(@"k=a\sb", 20_000)]
+    [InlineData(@"key=\:", 20_000)]
+    [InlineData(@"long=abcdefgh\s", 400, 40)]
+    public void Parse_unescapes_a_large_tag_section_in_memory_linear_in_its_length(string tag, int count, int repeat = 1)
+    {
+        var value = tag[(tag.IndexOf('=') + 1)..];
+        var tagText = tag + string.Concat(Enumerable.Repeat(value, repeat - 1));
+        var line = "@" + string.Join(';', Enumerable.Repeat(tagText, count)) + " CMD";
+        _ = IrcMessage.Parse(line).Tags.Count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var tags = IrcMessage.Parse(line).Tags;
+        var tagCount = tags.Count;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(count, tagCount);
+        Assert.All(tags, pair => Assert.Equal(IrcMessage.Parse($"@{tagText} CMD").Tags[0], pair));
+        // Each tag's pair, key and value strings, and a value's buffer: well under 8 bytes per
+        // character of the line and 100 per tag.
+        Assert.InRange(allocated, 0, (8L * line.Length) + (100L * count));
+    }
+
     [Theory]
     [InlineData("@;;a=1;;b CMD", new[] { "a", "b" })]
     [InlineData("@=x;k=v CMD", new[] { "k" })]

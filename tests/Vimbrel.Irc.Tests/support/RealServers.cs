@@ -21,6 +21,7 @@ public abstract class RealIrcServer : IAsyncLifetime
     private readonly StringBuilder output = new();
     private Process? process;
     private string? directory;
+    private string? configPath;
 
     /// <summary>"inspircd" or "ngircd".</summary>
     public abstract string Kind { get; }
@@ -72,35 +73,23 @@ public abstract class RealIrcServer : IAsyncLifetime
 
         directory = Directory.CreateTempSubdirectory($"vimbrel-{Kind}-").FullName;
         Port = FreePort();
-        var template = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "servers", ConfigTemplate)).ConfigureAwait(false);
+        var template = await LoadConfigTemplateAsync().ConfigureAwait(false);
         var (uid, gid) = OwnIds();
-        var config = Path.Combine(directory, ConfigName);
-        await File.WriteAllTextAsync(config, template
+        configPath = Path.Combine(directory, ConfigName);
+        await File.WriteAllTextAsync(configPath, template
             .Replace("@DIR@", directory, StringComparison.Ordinal)
             .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("@UID@", uid, StringComparison.Ordinal)
             .Replace("@GID@", gid, StringComparison.Ordinal)).ConfigureAwait(false);
-
-        var start = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
-        foreach (var argument in Arguments(config))
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        process = Process.Start(start) ?? throw new InvalidOperationException($"{Kind} did not start.");
-        process.OutputDataReceived += (_, e) => Record(e.Data);
-        process.ErrorDataReceived += (_, e) => Record(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        using var deadline = new CancellationTokenSource(StartTimeout);
-        await ProbeAsync(deadline.Token).ConfigureAwait(false);
+        await StartProcessAsync().ConfigureAwait(false);
     }
 
-    /// <summary>Stops the server with SIGTERM, waits for it, and removes its directory.</summary>
-    public async ValueTask DisposeAsync()
+    /// <summary>Starts the server again on the same port and config after <see cref="StopAsync"/>; waits until it registers a user.</summary>
+    public Task StartAgainAsync() => StartProcessAsync();
+
+    /// <summary>Stops the server with SIGTERM and waits for it; its port and directory stay for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
     {
-        GC.SuppressFinalize(this);
         if (process is { HasExited: false })
         {
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
@@ -121,6 +110,36 @@ public abstract class RealIrcServer : IAsyncLifetime
         }
 
         process?.Dispose();
+        process = null;
+    }
+
+    /// <summary>The config text with its @DIR@, @PORT@, @UID@ and @GID@ placeholders; by default the file servers/<see cref="ConfigTemplate"/>.</summary>
+    protected virtual Task<string> LoadConfigTemplateAsync() =>
+        File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "servers", ConfigTemplate));
+
+    private async Task StartProcessAsync()
+    {
+        var start = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = directory };
+        foreach (var argument in Arguments(configPath!))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        process = Process.Start(start) ?? throw new InvalidOperationException($"{Kind} did not start.");
+        process.OutputDataReceived += (_, e) => Record(e.Data);
+        process.ErrorDataReceived += (_, e) => Record(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        using var deadline = new CancellationTokenSource(StartTimeout);
+        await ProbeAsync(deadline.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>Stops the server with SIGTERM, waits for it, and removes its directory.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        await StopAsync().ConfigureAwait(false);
         if (directory is not null)
         {
             try
@@ -209,7 +228,7 @@ public abstract class RealIrcServer : IAsyncLifetime
 /// <summary>inspircd 3 with its IRCv3 modules (account-notify, cap-notify, chghost, multi-prefix,
 /// server-time, userhost-in-names, ...) and WHOX. It completes each registration on its one-second
 /// tick, so open several connections in parallel rather than one after another.</summary>
-public sealed class InspircdServer : RealIrcServer
+public class InspircdServer : RealIrcServer
 {
     /// <summary>How long a registration and the join that follows it may take, given the tick.</summary>
     public static readonly TimeSpan RoomTimeout = TimeSpan.FromSeconds(30);

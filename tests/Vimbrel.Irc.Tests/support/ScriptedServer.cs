@@ -138,6 +138,21 @@ public sealed class ScriptedServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Reads and passes over the client's lines until it closes the connection.</summary>
+    public async Task ReadUntilClosedAsync()
+    {
+        try
+        {
+            while (await ReadLineOrNullAsync().ConfigureAwait(false) is not null)
+            {
+            }
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Dropped without its orderly end: closed all the same.
+        }
+    }
+
     /// <summary>
     /// Returns once the client has handled every line sent before: it answers PING in order on its
     /// reading thread, so the PONG to a fresh token proves it. The PONG must be the client's next

@@ -77,17 +77,18 @@ public sealed class ChatScreenSessionTests
     }
 
     [Fact]
-    public async Task Header_shows_room_and_count_from_the_first_count_and_follows_a_new_login_at_once()
+    public async Task Header_shows_connecting_until_the_room_then_the_count_and_follows_a_new_login_at_once()
     {
         await using ScriptedRoom room = new();
         TestApp app = room.App;
         room.Login(typedName: "ada");
         app.NextFrame();
-        Assert.Equal("Welcome to Vimbrel", app.Header.Text);
+        Assert.Equal("Vimbrel - lobby\nconnecting…", app.Header.Text);
 
+        // Registered and counted, but not in the room yet: a count would claim more than holds.
         await room.RegisterAsync();
         app.NextFrame();
-        Assert.Equal("Vimbrel - lobby\n1 online", app.Header.Text);
+        Assert.Equal("Vimbrel - lobby\nconnecting…", app.Header.Text);
 
         await room.EnterRoomAsync("lobby", "@ada bob carol");
         app.NextFrame();
@@ -98,10 +99,10 @@ public sealed class ChatScreenSessionTests
         app.NextFrame();
         Assert.Equal("Vimbrel", app.Header.Text);
 
-        // The new client has not counted yet, so the count is the old one; the room is new.
+        // The new room at once, and no count from the old connection.
         room.Login(roomIndex: 2);
         app.NextFrame();
-        Assert.Equal("Vimbrel - music\n3 online", app.Header.Text);
+        Assert.Equal("Vimbrel - music\nconnecting…", app.Header.Text);
     }
 
     [Theory]

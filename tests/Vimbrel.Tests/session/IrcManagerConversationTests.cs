@@ -251,7 +251,7 @@ public sealed class IrcManagerConversationTests
         await rig.BarrierAsync();
 
         Assert.Equal(before + "<color=#858585>bob</color>: still here\n", rig.Session.Chat);
-        Assert.Contains("Session handler failed: Client is already present in channel.", rig.Platform.Log.Lines);
+        Assert.Contains("IRC handler fault: A session handler failed: Client is already present in channel.", rig.Platform.Log.Lines);
         Assert.Equal(2, rig.Platform.Log.Lines.Count(line => line == "Connected!"));
     }
 
@@ -293,22 +293,5 @@ public sealed class IrcManagerConversationTests
                 new TranscriptRun(": </color><color=#FFFFFF>Welcome\n", null),
             ],
             TranscriptMarkup.Parse(rig.Session.ReadChatFrom(start)));
-    }
-
-    [Fact]
-    public async Task A_connection_that_cannot_be_made_only_logs_Disconnected()
-    {
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        var platform = new Support.TestPlatform { Settings = new Support.TestSettings { IrcServer = "127.0.0.1:" + port } };
-        var session = new IrcManager(platform);
-
-        session.Connect("lobby");
-
-        await platform.Log.WaitForAsync(line => line == "Disconnected.", SessionRig.Timeout);
-        Assert.Equal("", session.Chat);
-        Assert.Equal(0, session.UsersOnline);
     }
 }

@@ -52,7 +52,8 @@ internal sealed class TestApp
             .AddChild(new MemoryObject("TextChat").With(Transcript))
             .AddChild(new MemoryObject("ChatBox").With(ChatBox))
             .AddChild(MembersBtn)
-            .AddChild(BackBtn));
+            .AddChild(BackBtn)
+            .AddChild(ReconnectBtn));
         Screen.Add(MemberPanelObj.AddChild(MemberPanel));
         Screen.Add(RatePanel.AddChild(new MemoryObject("RateToggle").With(RateToggle)));
 
@@ -67,6 +68,7 @@ internal sealed class TestApp
         Chat.BackBtn = BackBtn;
         Chat.HeaderText = Header;
         Chat.RatePanelObj = RatePanel;
+        Chat.ReconnectBtn = ReconnectBtn;
     }
 
     public MemoryScreen Screen { get; } = new();
@@ -112,6 +114,8 @@ internal sealed class TestApp
     public MemoryObject MembersBtn { get; } = new("MembersBtn");
 
     public MemoryObject BackBtn { get; } = new MemoryObject("BackBtn").Hidden();
+
+    public MemoryObject ReconnectBtn { get; } = new MemoryObject("ReconnectBtn").Hidden();
 
     public MemoryObject MemberPanelObj { get; } = new MemoryObject("MemberPanelObj").Hidden();
 

@@ -4,7 +4,8 @@ namespace Vimbrel.Irc;
 // The topics live in IrcClient.Registration, .Join, .Who, .Names, .ServerFacts, .Messages and .Users.
 public sealed partial class IrcClient
 {
-    private readonly PendingQueries pendingQueries = new();
+    // Draws WHOX tokens, under the pending table's lock.
+    private readonly PendingQueries pendingQueries = new(new Random());
     private readonly ChannelList channels = new();
 
     /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
@@ -38,11 +39,15 @@ public sealed partial class IrcClient
     // Makes a query unless one with its key is pending; then nothing at all is written.
     private void MakeQuery(PendingQuery query)
     {
-        if (!pendingQueries.TryAdd(query))
+        if (pendingQueries.TryAdd(query))
         {
-            return;
+            SendQueryLine(query);
         }
+    }
 
+    // Sends the line of a query just added to the pending table.
+    private void SendQueryLine(PendingQuery query)
+    {
         try
         {
             SendLine(query.Template, [.. query.Arguments]);
@@ -57,7 +62,7 @@ public sealed partial class IrcClient
 
     // The parts of a line's prefix; a line without one names no sender the pool could match.
     private static UserPrefix SenderOf(IrcMessage message) =>
-        UserPrefix.Parse(message.Prefix ?? throw Unmatched("the sender of " + message.Command));
+        message.HasPrefix ? UserPrefix.Parse(message.PrefixSpan) : throw Unmatched("the sender of " + message.Command);
 
     // Finds or adds the sender of a line in the pool, completing its address from the prefix.
     private UserEntry LearnSender(IrcMessage message)

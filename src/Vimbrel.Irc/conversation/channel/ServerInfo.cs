@@ -10,7 +10,7 @@ public sealed class ServerInfo
     private static readonly HashSet<string> StoredTokenNames = new(StringComparer.Ordinal)
     {
         "NETWORK", "CHANMODES", "MAXLIST", "MODES", "MAXCHANNELS", "NICKLEN", "TOPICLEN",
-        "KICKLEN", "CHANNELLEN", "AWAYLEN", "EXCEPTS", "INVEX",
+        "KICKLEN", "CHANNELLEN", "AWAYLEN", "EXCEPTS", "INVEX", "CASEMAPPING",
     };
 
     private readonly Dictionary<string, string> tokens = new(StringComparer.Ordinal);
@@ -36,7 +36,7 @@ public sealed class ServerInfo
 
     /// <summary>
     /// The stored tokens (NETWORK, CHANMODES, MAXLIST, MODES, MAXCHANNELS, NICKLEN, TOPICLEN, KICKLEN,
-    /// CHANNELLEN, AWAYLEN, EXCEPTS, INVEX) by upper-case name; a token sent without a value maps
+    /// CHANNELLEN, AWAYLEN, EXCEPTS, INVEX, CASEMAPPING) by upper-case name; a token sent without a value maps
     /// to the empty text. Reading thread.
     /// </summary>
     public IReadOnlyDictionary<string, string> Tokens => tokens;

@@ -11,6 +11,14 @@ public sealed partial class IrcClient
     /// <summary>The code of <see cref="NetworkError"/> when the server closes the connection.</summary>
     public const int ServerClosedCode = IrcTransport.ServerClosedCode;
 
+    /// <summary>The code of <see cref="NetworkError"/> when the server has stopped reading and the
+    /// outgoing queue is full; the connection is closed, as for any other loss.</summary>
+    public const int QueueFullCode = IrcTransport.QueueFullCode;
+
+    /// <summary>The code of <see cref="NetworkError"/> when the TLS handshake fails (not a Windows
+    /// Sockets code: that numbering has none for it).</summary>
+    public const int TlsFailedCode = IrcTransport.TlsFailedCode;
+
     private readonly Lock connectionGate = new();
 
     // The current connection and its events; replaced by each Connect.
@@ -82,16 +90,29 @@ public sealed partial class IrcClient
     /// </summary>
     internal void HandleIncomingLine(string line)
     {
+        IrcMessage message;
         try
         {
             OnRawLineReceived(line);
-            Dispatch(IrcMessage.Parse(line));
+            message = IrcMessage.Parse(line);
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}");
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.LineUnparsable);
+            return;
+        }
+
+        try
+        {
+            Dispatch(message);
+        }
+#pragma warning disable CA1031 // See above.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.HandlerFailed);
         }
     }
 
@@ -148,16 +169,30 @@ public sealed partial class IrcClient
         }
     }
 
-    private void RaiseDiagnostic(string message)
+    private void RaiseDiagnostic(string message, IrcDiagnosticKind kind = IrcDiagnosticKind.Other)
     {
         try
         {
-            OnDiagnostic(message);
+            OnDiagnostic(message, kind);
         }
 #pragma warning disable CA1031 // Nothing is left to report a failing diagnostic handler to.
         catch (Exception)
 #pragma warning restore CA1031
         {
+        }
+    }
+
+    private void RaiseLinesNotDelivered(IReadOnlyList<string> lines)
+    {
+        try
+        {
+            OnLinesNotDelivered(lines);
+        }
+#pragma warning disable CA1031 // See RaiseNetworkError: the raising thread must go on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            RaiseDiagnostic($"A not-delivered handler failed: {ex.Message}");
         }
     }
 
@@ -180,12 +215,15 @@ public sealed partial class IrcClient
     {
         private readonly IrcClient client;
         private readonly ITimer keepAlive;
+        private readonly SilenceWatch silence;
 
         public ConnectionEvents(IrcClient client)
         {
             this.client = client;
-            keepAlive = client.Options.TimeProvider.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            var time = client.Options.TimeProvider;
+            keepAlive = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             Transport = new IrcTransport(this);
+            silence = new SilenceWatch(time, client.Options.KeepAliveInterval * SilenceLimitPeriods, () => Transport.Abandon(TimedOutCode));
         }
 
         public IrcTransport Transport { get; }
@@ -194,7 +232,12 @@ public sealed partial class IrcClient
 
         public TimeSpan FlushInterval => client.Options.FlushInterval;
 
-        public void StopKeepAlive() => keepAlive.Dispose();
+        // Quitting: the lines still go out, but nobody waits for the server's answers any more.
+        public void StopKeepAlive()
+        {
+            keepAlive.Dispose();
+            silence.Dispose();
+        }
 
         public void Opened()
         {
@@ -210,6 +253,7 @@ public sealed partial class IrcClient
                 // Quit came first.
             }
 
+            silence.Start();
             client.SendRegistration(Transport);
         }
 
@@ -217,6 +261,7 @@ public sealed partial class IrcClient
         // server's answer to QUIT); they must not reach the new conversation's state.
         public void LineReceived(string line)
         {
+            silence.Touch();
             if (client.connection == this)
             {
                 client.HandleIncomingLine(line);
@@ -227,8 +272,14 @@ public sealed partial class IrcClient
 
         public void NetworkError(int code) => client.RaiseNetworkError(code);
 
-        public void Diagnostic(string message) => client.RaiseDiagnostic(message);
+        public void Diagnostic(IrcDiagnosticKind kind, string message) => client.RaiseDiagnostic(message, kind);
 
-        public void Closed() => keepAlive.Dispose();
+        public void LinesNotDelivered(IReadOnlyList<string> lines) => client.RaiseLinesNotDelivered(lines);
+
+        public void Closed()
+        {
+            keepAlive.Dispose();
+            silence.Dispose();
+        }
     }
 }

@@ -26,6 +26,8 @@ public sealed partial class NicknameRefusalTests
     {
         await using var loopback = await Loopback.OpenAsync();
         var server = loopback.Server;
+        var replaced = new System.Collections.Concurrent.ConcurrentQueue<NicknameReplacedEventArgs>();
+        loopback.Client.NicknameReplaced += (_, e) => replaced.Enqueue(e);
 
         await server.SendAsync(":irc.test " + refusal);
         var first = await ExpectReplacementAsync(loopback);
@@ -33,9 +35,30 @@ public sealed partial class NicknameRefusalTests
         var second = await ExpectReplacementAsync(loopback);
         Assert.NotEqual(first, second);
 
+        // Each refusal is told with the nickname that was refused and the one that replaced it.
+        await loopback.ExpectAliveAsync();
+        string numeric = refusal[..3];
+        Assert.Equal(
+            [("me", first, numeric), (first, second, numeric)],
+            replaced.Select(e => (e.Refused, e.Replacement, e.Numeric)));
+
         await server.SendAsync($":irc.test 422 {second} :MOTD File is missing");
         await server.ExpectAsync("WHOIS " + second);
         Assert.Equal([second], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
+    }
+
+    [Theory]
+    [InlineData("431")]
+    [InlineData("432")]
+    [InlineData("433")]
+    [InlineData("436")]
+    public async Task A_refusal_without_parameters_renames_no_one(string numeric)
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        await loopback.Server.SendAsync($":irc.test {numeric}");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(["me"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
     }
 
     [Fact]

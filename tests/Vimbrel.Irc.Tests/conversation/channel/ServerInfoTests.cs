@@ -56,7 +56,7 @@ public sealed class ServerInfoTests
     {
         var info = Applied("NETWORK=Test=Net", "nicklen=30", "EXCEPTS", "CASEMAPPING=rfc1459", "SAFELIST");
         Assert.Equal(
-            new Dictionary<string, string> { ["NETWORK"] = "Test=Net", ["NICKLEN"] = "30", ["EXCEPTS"] = "" },
+            new Dictionary<string, string> { ["NETWORK"] = "Test=Net", ["NICKLEN"] = "30", ["EXCEPTS"] = "", ["CASEMAPPING"] = "rfc1459" },
             info.Tokens);
     }
 

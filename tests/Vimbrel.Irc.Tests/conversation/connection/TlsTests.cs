@@ -6,7 +6,7 @@ namespace Vimbrel.Irc.Tests.Connection;
 public sealed class TlsTests
 {
     [Fact]
-    public async Task Tls_handshake_with_a_plain_server_fails_without_registering()
+    public async Task Tls_handshake_with_a_plain_server_fails_as_a_TLS_failure_without_registering()
     {
         await using var server = ScriptedServer.Start();
         var client = new IrcClient(server.Address, Loopback.Me, useTls: true);
@@ -17,7 +17,8 @@ public sealed class TlsTests
         await server.SendAsync("NOTICE * :this is not TLS");
 
         var diagnostic = await events.NextDiagnosticAsync();
-        Assert.StartsWith("The connection could not be set up", diagnostic, StringComparison.Ordinal);
+        Assert.StartsWith("The TLS handshake failed: ", diagnostic, StringComparison.Ordinal);
+        Assert.Equal(IrcClient.TlsFailedCode, await events.NextNetworkErrorAsync());
         var firstBytes = await server.ReadRawAsync();
         Assert.Equal(0x16, firstBytes[0]); // a TLS handshake record, never a plain line
         client.SendLine("PRIVMSG #c :x");

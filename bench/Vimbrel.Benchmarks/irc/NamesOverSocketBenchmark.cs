@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Vimbrel.Irc;
+
+namespace Vimbrel.Benchmarks.Irc;
+
+/// <summary>
+/// A names reply over a real socket, from the flood server in a process of its own: the own JOIN
+/// of #room, the 353 lines of <see cref="Users"/> distinct users (status symbols and
+/// userhost-in-names addresses, about 400 bytes a line) and the 366. One invocation is one
+/// connection, from connect to the user-list event. After each, the bytes that the client keeps
+/// per known user once the garbage is collected are printed as "Retained per known user".
+/// </summary>
+[Config(typeof(SocketJobs))]
+public class NamesOverSocketBenchmark
+{
+    private FloodServerProcess server = null!;
+    private IrcClient? client;
+    private long heapBefore;
+
+    [Params(100_000, 1_000_000)]
+    public int Users { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => server = FloodServerProcess.Start("names", Users.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    [GlobalCleanup]
+    public void Cleanup() => server.Dispose();
+
+    [IterationSetup]
+    public void Collect()
+    {
+        client = null;
+        heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    [IterationCleanup]
+    public void Retained()
+    {
+        var heapAfter = GC.GetTotalMemory(forceFullCollection: true);
+        var users = client!.Users.Count;
+        Console.WriteLine($"// Retained per known user: {(heapAfter - heapBefore) / (double)users:F1} B ({users} users)");
+        client.Quit();
+        GC.KeepAlive(client);
+    }
+
+    [Benchmark]
+    public async Task<int> NamesReply()
+    {
+        var reply = new IrcClient(server.Address, new IrcIdentity("me", "u", "u"));
+        var listed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reply.UserListReceived += (_, e) => listed.TrySetResult(e.Channel.Users.Count);
+        reply.NetworkError += (_, e) => listed.TrySetException(new InvalidOperationException($"The connection ended ({e.SocketErrorCode}) before the names reply did."));
+        reply.Connect();
+        var count = await listed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
+        client = reply;
+        return count == Users ? count : throw new InvalidOperationException($"The reply listed {count} users.");
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Vimbrel.FloodServer;
+
+// Usage: messages COUNT SENDERS | names USERS
+// Prints "listening PORT" once it accepts on 127.0.0.1, then gives every connection the same
+// bytes as fast as the socket takes them, and ends when its standard input closes (its parent
+// went away), so it never outlives the benchmark that started it.
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: messages COUNT SENDERS | names USERS");
+    return 2;
+}
+
+byte[] wire = args[0] switch
+{
+    "messages" => Wire.Of(FloodLines.Messages(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture))),
+    "names" => Wire.Of(FloodLines.NamesReply(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))),
+    _ => [],
+};
+if (wire.Length == 0)
+{
+    Console.Error.WriteLine("unknown flood: " + args[0]);
+    return 2;
+}
+
+using var listener = new TcpListener(IPAddress.Loopback, 0);
+listener.Start();
+Console.WriteLine("listening " + ((IPEndPoint)listener.LocalEndpoint).Port);
+Console.Out.Flush();
+_ = Task.Run(async () =>
+{
+    while (true)
+    {
+        var peer = await listener.AcceptSocketAsync().ConfigureAwait(false);
+        _ = Flood.ServeAsync(peer, wire);
+    }
+});
+
+// Returns when the parent closes our standard input (or dies).
+await Console.In.ReadToEndAsync().ConfigureAwait(false);
+return 0;
+
+namespace Vimbrel.FloodServer
+{
+    internal static class Wire
+    {
+        public static byte[] Of(IEnumerable<string> lines)
+        {
+            var text = new StringBuilder();
+            foreach (var line in lines)
+            {
+                text.Append(line).Append("\r\n");
+            }
+
+            return Encoding.UTF8.GetBytes(text.ToString());
+        }
+    }
+
+    internal static class Flood
+    {
+        // Writes everything, ends its side, then reads until the client closes: a close with the
+        // client's lines unread would reset the connection and could drop bytes not yet read.
+        public static async Task ServeAsync(Socket peer, byte[] wire)
+        {
+            using (peer)
+            {
+                var drain = DrainAsync(peer);
+                try
+                {
+                    for (int offset = 0; offset < wire.Length;)
+                    {
+                        offset += await peer.SendAsync(wire.AsMemory(offset, Math.Min(1 << 20, wire.Length - offset))).ConfigureAwait(false);
+                    }
+
+                    peer.Shutdown(SocketShutdown.Send);
+                }
+                catch (SocketException)
+                {
+                    // The client left early; nothing to report to anyone.
+                }
+
+                await drain.ConfigureAwait(false);
+            }
+        }
+
+        private static async Task DrainAsync(Socket peer)
+        {
+            var sink = new byte[4096];
+            try
+            {
+                while (await peer.ReceiveAsync(sink.AsMemory()).ConfigureAwait(false) > 0)
+                {
+                }
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+}

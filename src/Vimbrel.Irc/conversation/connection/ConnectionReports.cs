@@ -1,0 +1,43 @@
+namespace Vimbrel.Irc;
+
+/// <summary>What a <see cref="IrcClient.Diagnostic"/> is about, so a listener can keep one rate per kind.</summary>
+public enum IrcDiagnosticKind
+{
+    /// <summary>Anything else the client could not do (a subscriber that failed, a refused keep-alive).</summary>
+    Other,
+
+    /// <summary>An incoming line longer than the read buffer was dropped.</summary>
+    LineTooLong,
+
+    /// <summary>An incoming line that does not parse was dropped.</summary>
+    LineUnparsable,
+
+    /// <summary>An incoming line whose handling failed was dropped.</summary>
+    HandlerFailed,
+
+    /// <summary>The TLS handshake failed.</summary>
+    TlsFailed,
+
+    /// <summary>The connection could not be set up for a reason without a socket error.</summary>
+    SetupFailed,
+}
+
+/// <summary>Lines that were sent but never written when the connection failed. Immutable; any thread.</summary>
+public sealed class LinesNotDeliveredEventArgs(IReadOnlyList<string> lines) : EventArgs
+{
+    /// <summary>The formatted lines, without CR LF, in the order they were sent.</summary>
+    public IReadOnlyList<string> Lines { get; } = lines;
+}
+
+/// <summary>The server refused the own nickname and the client took a replacement. Immutable; any thread.</summary>
+public sealed class NicknameReplacedEventArgs(string refused, string replacement, string numeric) : EventArgs
+{
+    /// <summary>The own nickname the server refused.</summary>
+    public string Refused { get; } = refused;
+
+    /// <summary>The nickname the client sent instead and now holds.</summary>
+    public string Replacement { get; } = replacement;
+
+    /// <summary>The refusal: "431" (none given), "432" (erroneous), "433" (in use) or "436" (collision).</summary>
+    public string Numeric { get; } = numeric;
+}

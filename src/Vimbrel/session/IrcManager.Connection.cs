@@ -1,0 +1,194 @@
+using System.Globalization;
+using Vimbrel.Irc;
+
+namespace Vimbrel.Session;
+
+// The connection's state and what the session tells the user about it: failures, lines that were
+// never delivered, and the nickname the server gave the user instead of the stored one.
+public sealed partial class IrcManager
+{
+    /// <summary>
+    /// Refusals of the own nickname in a row after which the session gives up. Each refusal draws a
+    /// random replacement that is almost never taken, so ten in a row mean the server refuses every
+    /// name (a ban on the address, a nickname rule); going on would loop for ever.
+    /// </summary>
+    public const int MaxNicknameRefusals = 10;
+
+    // A send that finds no open connection hears of it through NetworkError on its own thread,
+    // while the client's call returns normally; these tell SendToRoom that its line was dropped.
+    [ThreadStatic]
+    private static IrcClient? sendingThrough;
+
+    [ThreadStatic]
+    private static bool sendFoundNoConnection;
+
+    private readonly DiagnosticThrottle diagnostics;
+
+    // Under the session lock, with the client it belongs to.
+    private ConnectionState state = ConnectionState.Idle;
+
+    private int refusalsInARow;
+
+    /// <summary>The current connection's state, read under the session lock. Thread: any.</summary>
+    public ConnectionState State
+    {
+        get
+        {
+            lock (gate)
+            {
+                return state;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Quits the current client without a reason, if there is one, and marks the session as left, so the
+    /// close that follows is not reported as a failure. Returns at once. Thread: UI (or the reading
+    /// thread, when the session gives up).
+    /// </summary>
+    public void Leave() => Leave(ConnectionState.Left);
+
+    private void Leave(ConnectionState left)
+    {
+        IrcClient? leaving;
+        lock (gate)
+        {
+            leaving = currentClient;
+            if (leaving is not null)
+            {
+                state = left;
+            }
+        }
+
+        leaving?.Quit();
+    }
+
+    // The room's channel, if the session is in the room; otherwise the send fails with the text kept.
+    private IrcChannel RoomToSendTo()
+    {
+        lock (gate)
+        {
+            if (state.Phase == ConnectionPhase.InRoom && thisChannel is { } channel)
+            {
+                return channel;
+            }
+
+            throw new InvalidOperationException(state.Phase is ConnectionPhase.Idle or ConnectionPhase.Connecting
+                ? "The room has not been joined yet."
+                : "The connection is not open.");
+        }
+    }
+
+    /// <summary>Sends one message to the room; fails when the client found no open connection for it. Thread: UI.</summary>
+    /// <exception cref="InvalidOperationException">The line was dropped: no connection was open.</exception>
+    /// <exception cref="ArgumentException">The client refused the text.</exception>
+    private static void SendToRoom(IrcChannel channel, string text)
+    {
+        sendingThrough = channel.Client;
+        sendFoundNoConnection = false;
+        try
+        {
+            channel.SendMessage(text);
+        }
+        finally
+        {
+            sendingThrough = null;
+        }
+
+        if (sendFoundNoConnection)
+        {
+            throw new InvalidOperationException("The connection is not open.");
+        }
+    }
+
+    private bool IsRoom(IrcClient source, string room, string channel) =>
+        ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
+
+    private void NetworkFailed(IrcClient source, int code)
+    {
+        Platform.Log.Write("Disconnected.");
+        if (code == IrcClient.NotConnectedCode && sendingThrough == source)
+        {
+            // The connection's own failure is on its way with the real reason; the send fails.
+            sendFoundNoConnection = true;
+            return;
+        }
+
+        ConnectionState before;
+        ConnectionState after;
+        lock (gate)
+        {
+            before = state;
+            after = state.AfterNetworkError(code);
+            state = after;
+        }
+
+        if (ReferenceEquals(before, after))
+        {
+            return;
+        }
+
+        string notice = after.Phase == ConnectionPhase.Lost
+            ? "Connection lost: " + after.Reason + "."
+            : "Could not connect: " + after.Reason + ".";
+        AppendFor(source, Entries.Notice(notice));
+        Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
+    }
+
+    // Names each of the user's own lines to the room that never went out.
+    private void LinesNotDelivered(IrcClient source, string room, IReadOnlyList<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            var message = IrcMessage.Parse(line);
+            if (message.Command == "PRIVMSG" && message.Parameters.Count == 2 && IsRoom(source, room, message.Parameters[0]))
+            {
+                AppendFor(source, Entries.Notice("Not delivered: “" + message.Parameters[1] + "”"));
+            }
+        }
+    }
+
+    private void NicknameReplaced(IrcClient source, NicknameReplacedEventArgs e)
+    {
+        myNick = e.Replacement;
+        int refusals;
+        lock (gate)
+        {
+            refusals = currentClient == source ? ++refusalsInARow : 0;
+        }
+
+        if (refusals >= MaxNicknameRefusals)
+        {
+            AppendFor(source, Entries.Notice(string.Create(CultureInfo.InvariantCulture, $"The server refused {refusals} nicknames in a row; disconnected.")));
+            Leave(new ConnectionState(ConnectionPhase.Left, "the server refused every nickname"));
+            return;
+        }
+
+        string how = e.Numeric is "433" or "436" ? "is taken here" : "is not accepted here";
+        AppendFor(source, Entries.Notice("“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”"));
+    }
+
+    // The server's NICK for the own user: the room sees the new nickname, so the own lines carry it.
+    private void NicknameChanged(NicknameChangedEventArgs e)
+    {
+        if (string.Equals(e.OldNickname, myNick, StringComparison.Ordinal))
+        {
+            myNick = e.User.Nickname;
+            lock (gate)
+            {
+                refusalsInARow = 0;
+            }
+        }
+    }
+
+    private void ResetRefusals(IrcClient source)
+    {
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                refusalsInARow = 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Session;
+using Vimbrel.Tests.Support;
+using Xunit;
+
+namespace Vimbrel.Tests.Session;
+
+/// <summary>
+/// The session's connection state against the scripted server, with the session's time source in the
+/// test's hands: each failure shows once in the state and in a notice, and no send succeeds silently.
+/// </summary>
+public sealed class IrcManagerConnectionTests
+{
+    internal static string Notice(string text) => "<color=#E8A33D>" + text + "</color>\n";
+
+    [Fact]
+    public async Task A_closed_connection_is_lost_with_its_reason_in_one_notice_and_sends_then_fail()
+    {
+        await using var rig = new SessionRig();
+        rig.Connect("lobby");
+        Assert.Equal(ConnectionState.Connecting, rig.Session.State);
+        await rig.RegisterAsync("lobby");
+        await rig.BarrierAsync();
+        Assert.Equal(ConnectionPhase.Connecting, rig.Session.State.Phase);
+        await rig.EnterRoomAsync("lobby", "alice bob");
+        await rig.BarrierAsync();
+        Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+        string before = rig.Session.Chat;
+
+        rig.Server.CloseClient();
+        await rig.Platform.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), SessionRig.Timeout);
+
+        Assert.Equal(new ConnectionState(ConnectionPhase.Lost, "the server closed the connection"), rig.Session.State);
+        Assert.Equal(before + Notice("Connection lost: the server closed the connection."), rig.Session.Chat);
+        var refusal = Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("anyone there?"));
+        Assert.Equal("The connection is not open.", refusal.Message);
+        Assert.Equal(before + Notice("Connection lost: the server closed the connection."), rig.Session.Chat);
+        Assert.Contains("Disconnected.", rig.Platform.Log.Lines);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_could_not_connect_and_says_so_once()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var platform = new TestPlatform { Settings = new TestSettings { IrcServer = "127.0.0.1:" + port } };
+        var session = new IrcManager(platform);
+
+        session.Connect("lobby");
+
+        await platform.Log.WaitForAsync(line => line.StartsWith("Connection CouldNotConnect", StringComparison.Ordinal), SessionRig.Timeout);
+        Assert.Equal(new ConnectionState(ConnectionPhase.CouldNotConnect, "the server refused the connection"), session.State);
+        Assert.Equal(Notice("Could not connect: the server refused the connection."), session.Chat);
+        Assert.Equal(0, session.UsersOnline);
+        Assert.Throws<InvalidOperationException>(() => session.SendChatMessage("hello"));
+
+        // Going back quits the dead client: its "not connected" is no second failure.
+        session.Leave();
+        Assert.Equal(ConnectionPhase.Left, session.State.Phase);
+        Assert.Equal(Notice("Could not connect: the server refused the connection."), session.Chat);
+    }
+
+    [Fact]
+    public async Task A_server_that_goes_silent_is_lost_as_timed_out_at_90_seconds_of_its_time()
+    {
+        var time = new FakeTimeProvider();
+        await using var rig = new SessionRig(time: time);
+        await rig.JoinAsync("lobby", "alice bob");
+        string before = rig.Session.Chat;
+
+        // The keep-alive pings at 30 and 60 s with the token of the server's last PING (the
+        // barrier's); the server reads them and answers nothing.
+        time.Advance(TimeSpan.FromSeconds(30));
+        await rig.Server.ExpectAsync("PING :sync1");
+        time.Advance(TimeSpan.FromSeconds(30));
+        await rig.Server.ExpectAsync("PING :sync1");
+        time.Advance(TimeSpan.FromSeconds(30) - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+
+        time.Advance(TimeSpan.FromMilliseconds(1));
+
+        Assert.Equal(new ConnectionState(ConnectionPhase.Lost, "the server stopped answering"), rig.Session.State);
+        Assert.Equal(before + Notice("Connection lost: the server stopped answering."), rig.Session.Chat);
+        Assert.Contains("Connection Lost (10060): the server stopped answering", rig.Platform.Log.Lines);
+        await rig.Server.ReadUntilClosedAsync();
+    }
+
+    [Fact]
+    public async Task Leaving_quits_the_connection_and_the_close_is_no_failure()
+    {
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice");
+        string before = rig.Session.Chat;
+
+        rig.Session.Leave();
+
+        await rig.Server.ExpectAsync("QUIT");
+        await rig.Server.ExpectClosedAsync();
+        Assert.Equal(ConnectionState.Left, rig.Session.State);
+        Assert.Equal(before, rig.Session.Chat);
+        Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("hi"));
+    }
+
+    [Fact]
+    public async Task Leaving_while_the_connection_is_still_being_made_leaves_nothing_behind()
+    {
+        await using var rig = new SessionRig();
+        var server = rig.Connect("lobby");
+
+        rig.Session.Leave();
+
+        // Loopback may have completed the connect already: then the registration goes out and QUIT
+        // ends it; otherwise the connection is dropped with nothing written. Either way it closes.
+        await server.AcceptAsync();
+        var lines = new List<string>();
+        try
+        {
+            while (await server.ReadLineOrNullAsync() is { } line)
+            {
+                lines.Add(line);
+            }
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Dropped without its orderly end: closed all the same.
+        }
+
+        Assert.True(lines.Count == 0 || lines[^1] == "QUIT", string.Join(" | ", lines));
+        Assert.Equal(ConnectionState.Left, rig.Session.State);
+        Assert.Equal("", rig.Session.Chat);
+    }
+}
