@@ -94,3 +94,28 @@ public class FindBenchmarks
         window.Frame();
     }
 }
+
+/// <summary>
+/// The first find of a fresh process over a million entries, the code of the search not yet
+/// compiled: what a user's first Ctrl+F costs. Each launch measures one search.
+/// </summary>
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class FindFreshProcessBenchmarks
+{
+    private BenchWindow window = null!;
+    private TranscriptView view = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        window = new BenchWindow(SampleEntries.Million, LinkedEntries.Pool, first: "<color=#858585>ann</color>: the needle is only here\n");
+        view = window.Window.Layout.ChatPanel.Transcript;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => window.Dispose();
+
+    /// <summary>The first search, whose only match is the oldest line.</summary>
+    [Benchmark]
+    public bool FirstSearchFindsTheOldestLine() => view.Find.Search("Needle", view.Document);
+}

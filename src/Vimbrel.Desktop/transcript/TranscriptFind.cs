@@ -87,8 +87,6 @@ internal sealed class TranscriptFind
         return starts;
     }
 
-    private bool Holds(TranscriptLine line) => line.Text.AsSpan().ContainsAny(searcher!);
-
     private bool Move(TranscriptDocument document, bool back)
     {
         ArgumentNullException.ThrowIfNull(document);
@@ -111,33 +109,25 @@ internal sealed class TranscriptFind
         return Current is not null;
     }
 
-    // The nearest match that starts before the point, going back over the lines and wrapping from
-    // the newest line round to the point's own line.
+    // The nearest match that starts before the point: in the point's line before it, then back over
+    // the lines, then wrapping from the newest line down, then the point's line again from the point
+    // on (its own match included, so a single match is found again).
     private TextPoint? Before(TranscriptDocument document, TextPoint point)
     {
         var lines = document.Lines;
         int index = document.IndexOf(point.Line);
-        for (int step = 0; step <= lines.Count; step++)
+        if (LastIn(lines[index], s => s < point.Offset) is { } here)
         {
-            int i = ((index - step) % lines.Count + lines.Count) % lines.Count;
-            var line = lines[i];
-            if (!Holds(line))
-            {
-                continue;
-            }
-
-            // On the first look at the point's line only matches before it count; on the wrapped
-            // last look, only those after it, the point's own match included.
-            int limit = step == 0 ? point.Offset : int.MaxValue;
-            int floor = step == lines.Count ? point.Offset : -1;
-            var best = MatchesIn(line.Text).Where(s => s < limit && s >= floor).DefaultIfEmpty(-1).Last();
-            if (best >= 0)
-            {
-                return new TextPoint(line.Number, best);
-            }
+            return here;
         }
 
-        return null;
+        int line = index > 0 ? LineScan.Nearest(lines, index - 1, 0, searcher!) : -1;
+        if (line < 0 && index + 1 < lines.Count)
+        {
+            line = LineScan.Nearest(lines, lines.Count - 1, index + 1, searcher!);
+        }
+
+        return line >= 0 ? LastIn(lines[line], _ => true) : LastIn(lines[index], s => s >= point.Offset);
     }
 
     // The nearest match that starts after the point, going on over the lines and wrapping.
@@ -145,23 +135,29 @@ internal sealed class TranscriptFind
     {
         var lines = document.Lines;
         int index = document.IndexOf(point.Line);
-        for (int step = 0; step <= lines.Count; step++)
+        if (FirstIn(lines[index], s => s > point.Offset) is { } here)
         {
-            var line = lines[(index + step) % lines.Count];
-            if (!Holds(line))
-            {
-                continue;
-            }
-
-            int floor = step == 0 ? point.Offset : -1;
-            int limit = step == lines.Count ? point.Offset + 1 : int.MaxValue;
-            var best = MatchesIn(line.Text).Where(s => s > floor && s < limit).DefaultIfEmpty(-1).First();
-            if (best >= 0)
-            {
-                return new TextPoint(line.Number, best);
-            }
+            return here;
         }
 
-        return null;
+        int line = index + 1 < lines.Count ? LineScan.Nearest(lines, index + 1, lines.Count - 1, searcher!) : -1;
+        if (line < 0 && index > 0)
+        {
+            line = LineScan.Nearest(lines, 0, index - 1, searcher!);
+        }
+
+        return line >= 0 ? FirstIn(lines[line], _ => true) : FirstIn(lines[index], s => s <= point.Offset);
+    }
+
+    private TextPoint? LastIn(TranscriptLine line, Func<int, bool> wanted)
+    {
+        var starts = MatchesIn(line.Text).Where(wanted).ToList();
+        return starts.Count > 0 ? new TextPoint(line.Number, starts[^1]) : null;
+    }
+
+    private TextPoint? FirstIn(TranscriptLine line, Func<int, bool> wanted)
+    {
+        var starts = MatchesIn(line.Text).Where(wanted).ToList();
+        return starts.Count > 0 ? new TextPoint(line.Number, starts[0]) : null;
     }
 }
