@@ -26,6 +26,11 @@ internal sealed class DesktopNotifications : IDisposable
     private uint shownId;
     private bool callFailureLogged;
 
+    // The notification waiting for the one in flight, whether a call is in flight, and its loop.
+    private (string Summary, string Body)? waiting;
+    private bool sending;
+    private Task running = Task.CompletedTask;
+
     /// <summary>Notifies through the bus at <paramref name="address"/>; null means there is no session bus. Thread: any.</summary>
     public DesktopNotifications(string? address, IPlatformLog log)
     {
@@ -38,14 +43,54 @@ internal sealed class DesktopNotifications : IDisposable
     public static DesktopNotifications ForSessionBus(IPlatformLog log) => new(DBusAddress.Session, log);
 
     /// <summary>
-    /// Shows <paramref name="summary"/> with <paramref name="body"/> as the app's notification. The
-    /// task ends when the service has answered or the call failed; it never faults, so the UI can
-    /// leave it running. Thread: any.
+    /// Shows <paramref name="summary"/> with <paramref name="body"/> as the app's notification. One
+    /// call is in flight at a time; a notification asked for meanwhile waits behind it, and a newer one
+    /// takes the place of a waiting one, which it would replace on the screen anyway, so a room that
+    /// floods mentions while the service is slow queues nothing. The task ends once this notification
+    /// was answered, failed or was taken over by a newer one; it never faults, so the UI can leave it
+    /// running. Thread: any.
     /// </summary>
-    public async Task ShowAsync(string summary, string body)
+    public Task ShowAsync(string summary, string body)
     {
         ArgumentNullException.ThrowIfNull(summary);
         ArgumentNullException.ThrowIfNull(body);
+        lock (gate)
+        {
+            waiting = (summary, body);
+            if (!sending)
+            {
+                // The lock is re-entered by the sending loop's first steps on this thread.
+                sending = true;
+                running = SendWaitingAsync();
+            }
+
+            return running;
+        }
+    }
+
+    private async Task SendWaitingAsync()
+    {
+        while (true)
+        {
+            (string Summary, string Body) next;
+            lock (gate)
+            {
+                if (waiting is not { } taken)
+                {
+                    sending = false;
+                    return;
+                }
+
+                next = taken;
+                waiting = null;
+            }
+
+            await SendAsync(next.Summary, next.Body).ConfigureAwait(false);
+        }
+    }
+
+    private async Task SendAsync(string summary, string body)
+    {
         if (await ConnectOnce().ConfigureAwait(false) is not { } bus)
         {
             return;

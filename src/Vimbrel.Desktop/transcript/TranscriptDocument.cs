@@ -6,9 +6,15 @@ namespace Vimbrel.Desktop.Transcript;
 /// <summary>One line of the transcript as coloured runs, with the escaping already undone.</summary>
 internal sealed class TranscriptLine
 {
-    /// <summary>Makes a line of <paramref name="runs"/> with the session's <paramref name="info"/> for it, if any. Any thread.</summary>
-    public TranscriptLine(TranscriptRun[] runs, TranscriptLineInfo? info = null)
+    private IReadOnlyList<TranscriptLink>? links;
+
+    /// <summary>
+    /// Makes line <paramref name="number"/> of <paramref name="runs"/> with the session's
+    /// <paramref name="info"/> for it, if any. Any thread.
+    /// </summary>
+    public TranscriptLine(long number, TranscriptRun[] runs, TranscriptLineInfo? info = null)
     {
+        Number = number;
         Runs = runs;
         Info = info;
         Text = runs.Length switch
@@ -19,6 +25,12 @@ internal sealed class TranscriptLine
         };
     }
 
+    /// <summary>
+    /// The line's place in the whole transcript, counted from its first line. It stays the same while
+    /// the line is shown, so a selection or a find match can point at it. Any thread.
+    /// </summary>
+    public long Number { get; }
+
     /// <summary>The runs in order; an empty line has none. Any thread.</summary>
     public IReadOnlyList<TranscriptRun> Runs { get; }
 
@@ -28,6 +40,12 @@ internal sealed class TranscriptLine
 
     /// <summary>The line as plain text. Any thread.</summary>
     public string Text { get; }
+
+    /// <summary>
+    /// The web links in the line, found the first time they are asked for, so only lines that are
+    /// shown pay for them. UI thread.
+    /// </summary>
+    public IReadOnlyList<TranscriptLink> Links => links ??= TranscriptLinks.In(Text);
 
     /// <inheritdoc/>
     public override string ToString() => Text;
@@ -72,15 +90,50 @@ internal sealed class TranscriptDocument
     /// <summary>The lines to show, one item per line; the view binds to it. UI thread.</summary>
     public AvaloniaList<TranscriptLine> Lines { get; } = [];
 
+    /// <summary>
+    /// The <see cref="TranscriptLine.Number"/> of the first item of <see cref="Lines"/>: lines are
+    /// numbered in the order they came, so dropping the oldest items moves this on and leaves the
+    /// numbers of the others alone. UI thread.
+    /// </summary>
+    public long FirstNumber { get; private set; }
+
+    /// <summary>The shown line numbered <paramref name="number"/>, or null when it is not shown. UI thread.</summary>
+    public TranscriptLine? LineNumbered(long number)
+    {
+        long index = number - FirstNumber;
+        return index >= 0 && index < Lines.Count ? Lines[(int)index] : null;
+    }
+
+    /// <summary>The index in <see cref="Lines"/> of the line numbered <paramref name="number"/>. UI thread.</summary>
+    public int IndexOf(long number) => (int)(number - FirstNumber);
+
     /// <summary>Drops everything. UI thread.</summary>
     public void Clear()
     {
+        FirstNumber += Lines.Count;
         Lines.Clear();
+        added.Clear();
         openRuns.Clear();
         openShown = false;
         lineSizes.Clear();
         heldCharacters = 0;
         openSize = 0;
+    }
+
+    /// <summary>
+    /// Drops the <paramref name="count"/> oldest lines (all but the open one at most), as when the
+    /// transcript keeps only its newest part; the other lines keep their numbers. UI thread.
+    /// </summary>
+    public void DropOldest(int count)
+    {
+        count = Math.Min(count, Lines.Count - (openShown ? 1 : 0));
+        if (count <= 0)
+        {
+            return;
+        }
+
+        Lines.RemoveRange(0, count);
+        FirstNumber += count;
     }
 
     /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
@@ -178,7 +231,7 @@ internal sealed class TranscriptDocument
     private void CloseLine()
     {
         TranscriptLineInfo? info = nextInfo < pendingInfos.Count ? pendingInfos[nextInfo++] : null;
-        var line = new TranscriptLine([.. openRuns], info);
+        var line = new TranscriptLine(NextNumber(), [.. openRuns], info);
         openRuns.Clear();
         if (openShown)
         {
@@ -195,7 +248,7 @@ internal sealed class TranscriptDocument
 
     private void ShowOpenLine()
     {
-        var line = new TranscriptLine([.. openRuns]);
+        var line = new TranscriptLine(NextNumber(), [.. openRuns]);
         if (openShown)
         {
             Lines[^1] = line;
@@ -206,6 +259,10 @@ internal sealed class TranscriptDocument
             openShown = true;
         }
     }
+
+    // The number the next completed or open line takes: the open line, once shown, is replaced in
+    // place and keeps its number.
+    private long NextNumber() => FirstNumber + Lines.Count + added.Count - (openShown ? 1 : 0);
 
     // New lines go in as one batch so that a long text costs one change notice, not one per line.
     private void FlushAdded()

@@ -5,7 +5,8 @@ public sealed partial class IrcClient
     /// <summary>
     /// The connection failed: the connect, a read or a write failed (the socket's error code in
     /// the Windows Sockets numbering, e.g. 10061 refused), the server closed the connection
-    /// (<see cref="ServerClosedCode"/>, 10058), nothing was read for three keep-alive periods
+    /// (<see cref="ServerClosedCode"/>, 10058), the server read nothing while the outgoing queue
+    /// filled (<see cref="QueueFullCode"/>, 10055; the connection is closed), nothing was read for three keep-alive periods
     /// (<see cref="TimedOutCode"/>, 10060), the TLS handshake failed (<see cref="TlsFailedCode"/>),
     /// a failure without a socket code of its own (10053), or a line was sent while no connection
     /// was open (<see cref="NotConnectedCode"/>, 10057).

@@ -18,6 +18,10 @@ internal sealed class IrcTransport
     /// failure, for one): "connection aborted" (WSAECONNABORTED).</summary>
     public const int NoSocketErrorCode = (int)SocketError.ConnectionAborted;
 
+    /// <summary>The code raised when the outgoing queue overflows because the server reads
+    /// nothing: "no buffer space available" (WSAENOBUFS).</summary>
+    public const int QueueFullCode = (int)SocketError.NoBufferSpaceAvailable;
+
     /// <summary>The code raised when the TLS handshake fails. The Windows Sockets numbering has
     /// none, so it is one of our own, above that numbering's range, where no socket code lands.</summary>
     public const int TlsFailedCode = 12000;
@@ -134,7 +138,7 @@ internal sealed class IrcTransport
                 }
                 else
                 {
-                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown));
+                    writer = new LineWriter(opened, owner.Time, owner.FlushInterval, new LineWriter.Callbacks(owner.LineWritten, WriteFailed, Shutdown, () => Failed(QueueFullCode)));
                     state = State.Open;
                 }
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Vimbrel.Irc;
@@ -7,14 +8,32 @@ namespace Vimbrel.Irc;
 /// A line sent while a write is in flight waits in the queue and goes out when that write
 /// completes; the flush tick picks up a queue left waiting after a failed write. The flag, the
 /// queue and the closing state sit under one lock, so lines leave in the order they were sent.
+/// The queue is bounded: a line that would take it past <see cref="MaxQueuedLines"/> or
+/// <see cref="MaxQueuedBytes"/> means the peer has stopped reading, so the writer stops and reports
+/// <see cref="Callbacks.Overflowed"/> instead of holding lines that would never leave.
 /// Every member may be called from any thread.
 /// </summary>
 internal sealed class LineWriter : IDisposable
 {
+    /// <summary>
+    /// Lines that may wait behind the write in flight. The queue only grows while the socket's own
+    /// send buffer is full, that is while the server reads nothing; 65,536 holds the largest burst
+    /// the client makes itself, one WHO line per joiner of a netsplit of 20,000 coming back, three
+    /// times over, while a server that pings and never reads fills it in about a second.
+    /// </summary>
+    public const int MaxQueuedLines = 65_536;
+
+    /// <summary>
+    /// Bytes (UTF-8, with CR LF) that may wait behind the write in flight: 16 MiB, some forty
+    /// thousand lines of the 400-odd bytes a long message takes, so a slow but reading server
+    /// loses nothing, while the memory a stalled one can hold stays a few tens of megabytes.
+    /// </summary>
+    public const int MaxQueuedBytes = 16 * 1024 * 1024;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Lock gate = new();
-    private readonly Queue<string> queue = new();
+    private readonly Queue<(string Line, int Bytes)> queue = new();
     private readonly Stream stream;
     private readonly ITimer flushTick;
     private readonly Callbacks callbacks;
@@ -22,6 +41,7 @@ internal sealed class LineWriter : IDisposable
     // Lines whose write failed: they never reached the server, and the connection's end names them.
     private readonly List<string> failed = [];
 
+    private int queuedBytes;
     private bool writing;
     private bool accepting = true;
     private bool closeWhenDrained;
@@ -35,7 +55,9 @@ internal sealed class LineWriter : IDisposable
     }
 
     /// <summary>Writes or queues a line; false when the writer takes no more lines (after
-    /// <see cref="SendLast"/> or <see cref="Stop"/>), and then nothing is written.</summary>
+    /// <see cref="SendLast"/>, <see cref="Stop"/> or an overflow), and then nothing is written.
+    /// A line that overflows the queue returns true: it is lost with the connection, which
+    /// <see cref="Callbacks.Overflowed"/> reports.</summary>
     public bool Send(string line) => Enqueue(line, last: false);
 
     /// <summary>Writes or queues the lines in order, with no line of another thread between them
@@ -57,9 +79,11 @@ internal sealed class LineWriter : IDisposable
         {
             accepting = false;
             closed = true;
-            undelivered = [.. failed, .. queue];
+            undelivered = [.. failed, .. queue.Select(queued => queued.Line)];
             failed.Clear();
             queue.Clear();
+            queue.TrimExcess();
+            queuedBytes = 0;
         }
 
         flushTick.Dispose();
@@ -76,6 +100,7 @@ internal sealed class LineWriter : IDisposable
     private bool Enqueue(IReadOnlyList<string> lines, bool last)
     {
         string? first = null;
+        bool overflowed = false;
         lock (gate)
         {
             if (!accepting)
@@ -91,20 +116,49 @@ internal sealed class LineWriter : IDisposable
 
             foreach (var line in lines)
             {
-                queue.Enqueue(line);
+                int bytes = Utf8.GetByteCount(line) + 2;
+                overflowed |= queue.Count + 1 > MaxQueuedLines || queuedBytes + bytes > MaxQueuedBytes;
+
+                // Past the bound the lines still join the queue, which nothing writes any more, so
+                // that Stop names them among the lines never delivered.
+                queue.Enqueue((line, bytes));
+                queuedBytes += bytes;
             }
 
-            if (!writing && queue.TryDequeue(out first))
+            if (overflowed)
+            {
+                accepting = false;
+                closed = true;
+            }
+            else if (!writing && TryTakeUnderLock(out first))
             {
                 writing = true;
             }
         }
 
-        if (first is not null)
+        if (overflowed)
+        {
+            flushTick.Dispose();
+            callbacks.Overflowed();
+        }
+        else if (first is not null)
         {
             _ = WriteChainAsync(first);
         }
 
+        return true;
+    }
+
+    private bool TryTakeUnderLock([NotNullWhen(true)] out string? line)
+    {
+        if (!queue.TryDequeue(out var next))
+        {
+            line = null;
+            return false;
+        }
+
+        queuedBytes -= next.Bytes;
+        line = next.Line;
         return true;
     }
 
@@ -113,7 +167,7 @@ internal sealed class LineWriter : IDisposable
         string? line;
         lock (gate)
         {
-            if (writing || !queue.TryDequeue(out line))
+            if (writing || !TryTakeUnderLock(out line))
             {
                 return;
             }
@@ -160,7 +214,7 @@ internal sealed class LineWriter : IDisposable
             lock (gate)
             {
                 // After a failure the queue waits for the flush tick.
-                if (failure is null && !closed && queue.TryDequeue(out var next))
+                if (failure is null && !closed && TryTakeUnderLock(out var next))
                 {
                     line = next;
                     continue;
@@ -184,6 +238,7 @@ internal sealed class LineWriter : IDisposable
         }
     }
 
-    /// <summary>What the writer reports, on the thread that completed the write.</summary>
-    internal sealed record Callbacks(Action<string> Written, Action<Exception> Failed, Action Drained);
+    /// <summary>What the writer reports, on the thread that completed the write; an overflow on
+    /// the sender's thread, once, after the writer has stopped.</summary>
+    internal sealed record Callbacks(Action<string> Written, Action<Exception> Failed, Action Drained, Action Overflowed);
 }

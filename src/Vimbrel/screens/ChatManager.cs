@@ -141,6 +141,9 @@ public sealed partial class ChatManager : Behaviour
         }
 
         Platform.Log.Write("BackMainMenu");
+
+        // What a long paste still holds back does not go out after the user left.
+        ircManager.CancelUnsentLines();
         ircManager.Leave();
         ReconnectBtn.SetActive(false);
         MembersBtn.SetActive(true);

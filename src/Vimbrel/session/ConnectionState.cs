@@ -75,6 +75,7 @@ public static class NetworkErrorReasons
         (int)SocketError.AddressNotAvailable => "the server's address cannot be used",
         IrcClient.NotConnectedCode => "the connection is not open",
         IrcClient.TlsFailedCode => "the secure connection (TLS) failed",
+        IrcClient.QueueFullCode => "the server stopped reading what was sent",
         _ => "an unexpected network error",
     };
 }

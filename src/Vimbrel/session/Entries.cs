@@ -27,6 +27,12 @@ internal static class Entries
 
     /// <summary>A user quit the network.</summary>
     public static Entry Left(string nickname) => new("<color=#8A8A8A>", nickname, " left.</color>\n");
+
+    /// <summary>Another user's action ("/me waves"), shown as "* bob waves" in the colours of a message.</summary>
+    public static Entry ChannelAction(string nickname, string cleanedText) => new("<color=#858585>* ", nickname, "</color> ", cleanedText, "\n");
+
+    /// <summary>The user's own action, in the colours of an own line.</summary>
+    public static Entry OwnAction(string nickname, string text) => new("<color=#636363>* ", nickname, "</color> ", text, "\n");
 }
 
 /// <summary>

@@ -14,6 +14,9 @@ namespace Vimbrel.Session;
 /// nothing and log nothing, so a late registration of an old connection cannot join a room through the
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
 /// <see cref="SendChatMessage"/>.</para>
+/// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, left)
+/// follows the current client's events; a send succeeds only in the room, and each failure, lost line
+/// and replaced nickname adds one notice (IrcManager.Connection.cs). Nothing reconnects by itself.</para>
 /// </summary>
 public sealed partial class IrcManager : Behaviour
 {
@@ -176,25 +179,28 @@ public sealed partial class IrcManager : Behaviour
             refusalsInARow = 0;
         }
 
+        CancelUnsentLines();
         Attach(newClient, roomName);
+        AttachSending(newClient);
         newClient.Connect();
     }
 
     /// <summary>
-    /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
-    /// characters included) behind <see cref="myNick"/>. Thread: UI.
+    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
+    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
+    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
+    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
+    /// Thread: UI.
     /// </summary>
     /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, left), or the client found no open connection for the line;
-    /// nothing is appended, so the caller keeps the text.</exception>
-    /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
+    /// joined yet, lost, could not connect, left), or the client found no open connection for the first
+    /// line; nothing is appended, so the caller keeps the text.</exception>
+    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
     /// sent or appended.</exception>
     public void SendChatMessage(string msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        var channel = RoomToSendTo();
-        SendToRoom(channel, msg);
-        Append(Entries.OwnLine(myNick, msg));
+        SendLines(RoomToSendTo(), msg);
     }
 
     /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
@@ -378,11 +384,18 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
+        // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+        var (kind, body) = Ctcp.Read(e.Text);
+        if (kind == Ctcp.Kind.Ignored)
+        {
+            return;
+        }
+
         // The recount and the entry under one hold of the lock: one message, one lock.
         int count = source.Users.Count;
-        string text = ControlCodes.Remove(e.Text);
+        string text = ControlCodes.Remove(body);
         var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        var entry = Entries.ChannelMessage(e.Sender.Nickname, text);
+        var entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
         lock (gate)
         {
             if (currentClient == source)
@@ -404,6 +417,10 @@ public sealed partial class IrcManager : Behaviour
     {
         Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
         Recount(source);
+        if (string.Equals(e.Kicked.Nickname, myNick, StringComparison.Ordinal))
+        {
+            KickedFromRoom(source, e.Kicker.Nickname);
+        }
     }
 
     private void UserQuit(IrcClient source, UserEntry user)

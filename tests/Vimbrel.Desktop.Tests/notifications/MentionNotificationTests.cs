@@ -20,7 +20,7 @@ public sealed class MentionNotificationTests
         await using var bus = await PrivateSessionBus.StartAsync();
         await using var server = await RecordingNotificationServer.StartAsync(bus.Address, "body");
         var log = new RecordingLog();
-        await using var room = new WindowRoom(new DesktopNotifications(bus.Address, log));
+        await using var room = new WindowRoom(notifications: new DesktopNotifications(bus.Address, log));
         var app = room.App;
         app.Click(app.Layout.Login.LoginButton);
         await room.RegisterAsync();
@@ -101,6 +101,25 @@ public sealed class MentionNotificationTests
 
         Assert.Equal("now shown", (await server.NextAsync()).Body);
         Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public async Task Mentions_while_the_service_is_slow_wait_behind_the_call_in_flight_and_only_the_newest_goes()
+    {
+        await using var bus = await PrivateSessionBus.StartAsync();
+        await using var server = await RecordingNotificationServer.StartAsync(bus.Address, "body");
+        using var notifications = new DesktopNotifications(bus.Address, new RecordingLog());
+        server.HoldAnswers();
+
+        var first = notifications.ShowAsync("s", "first");
+        Assert.Equal("first", (await server.NextAsync()).Body);
+        var second = notifications.ShowAsync("s", "second");
+        var third = notifications.ShowAsync("s", "third");
+        server.Answer();
+        await Task.WhenAll(first, second, third).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+
+        Assert.Equal(["first", "third"], server.All.Select(n => n.Body));
+        Assert.Equal([0u, 1u], server.All.Select(n => n.ReplacesId));
     }
 
     [Theory]

@@ -21,6 +21,9 @@ internal sealed class RecordingNotificationServer : IPathMethodHandler, IAsyncDi
     private readonly List<ReceivedNotification> all = [];
     private uint nextId;
 
+    // Completed while the server answers at once; a test that holds the answers swaps in a pending one.
+    private volatile TaskCompletionSource answering = Answering();
+
     private RecordingNotificationServer(DBusConnection connection, string[] capabilities)
     {
         this.connection = connection;
@@ -58,12 +61,18 @@ internal sealed class RecordingNotificationServer : IPathMethodHandler, IAsyncDi
     public async Task<ReceivedNotification> NextAsync() =>
         await received.Reader.ReadAsync(TestContext.Current.CancellationToken).AsTask().WaitAsync(WaitTimeout);
 
-    public ValueTask HandleMethodAsync(MethodContext context)
+    /// <summary>From now on, a Notify is recorded at once but answered only after <see cref="Answer"/>.</summary>
+    public void HoldAnswers() => answering = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Answers the held Notify calls and answers at once again.</summary>
+    public void Answer() => answering.TrySetResult();
+
+    public async ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
         if (request.InterfaceAsString != "org.freedesktop.Notifications")
         {
-            return ValueTask.CompletedTask;
+            return;
         }
 
         switch (request.MemberAsString)
@@ -93,15 +102,21 @@ internal sealed class RecordingNotificationServer : IPathMethodHandler, IAsyncDi
                         all.Add(notification);
                     }
 
+                    received.Writer.TryWrite(notification);
+                    await answering.Task;
                     using var writer = context.CreateReplyWriter("u");
                     writer.WriteUInt32(Interlocked.Increment(ref nextId));
                     context.Reply(writer.CreateMessage());
-                    received.Writer.TryWrite(notification);
                     break;
                 }
         }
+    }
 
-        return ValueTask.CompletedTask;
+    private static TaskCompletionSource Answering()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
     }
 
     public ValueTask DisposeAsync()

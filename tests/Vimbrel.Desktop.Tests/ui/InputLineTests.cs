@@ -98,14 +98,16 @@ public sealed class InputLineTests
         Assert.Equal(["thanks bob", "thanks Bobby", "thanks bob"], seen);
     }
 
+    // "Gues" starts only the own nickname (the generated guest name), which is not offered.
     [AvaloniaTheory]
     [InlineData("carol")]
     [InlineData("hello ")]
     [InlineData("")]
+    [InlineData("Gues")]
     public async Task Tab_with_nothing_to_complete_moves_the_focus(string typed)
     {
-        // The own nickname is not offered: completing to it would leave nothing to complete.
         await using var room = await EnterAsync("bob alice");
+        Assert.StartsWith("Guest", room.Nick, StringComparison.Ordinal);
         var box = room.App.Layout.ChatPanel.ChatBox;
         room.App.Window.KeyTextInput(typed);
 

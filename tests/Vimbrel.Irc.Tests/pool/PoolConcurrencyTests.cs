@@ -14,7 +14,7 @@ public sealed class PoolConcurrencyTests
     [Fact]
     public async Task Count_and_snapshot_read_from_another_thread_are_never_torn_while_the_reader_changes_the_pool()
     {
-        var client = PoolRulesTests.Fed([.. Enumerable.Range(0, Residents).Select(i => $":r{i}!r@h JOIN #room")]);
+        var client = PoolRulesTests.Fed([":me!u@h JOIN #room", .. Enumerable.Range(0, Residents).Select(i => $":r{i}!r@h JOIN #room")]);
         using var done = new CancellationTokenSource();
         var reader = Task.Run(
             () =>

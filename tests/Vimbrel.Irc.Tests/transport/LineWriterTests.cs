@@ -138,6 +138,62 @@ public sealed class LineWriterTests
         Assert.Equal(Encoding.UTF8.GetBytes("PRIVMSG #c :é😀\r\n"), stream.StartedBytes()[0]);
     }
 
+    // Behind one held write: lines that fill the queue to its bound exactly are kept, and the one
+    // line past it (by count, or by bytes) stops the writer once, with the queue dropped.
+    [Theory]
+    [InlineData(1, LineWriter.MaxQueuedLines)]
+    [InlineData(LineWriter.MaxQueuedBytes / 64 - 2, 64)]
+    public async Task A_queue_past_its_bound_stops_the_writer_and_reports_the_overflow_once(int lineLength, int linesThatFit)
+    {
+        var stream = new HeldStream();
+        var log = new WriterLog();
+        using var writer = new LineWriter(stream, new FakeTimeProvider(), TimeSpan.FromSeconds(1), log.Callbacks);
+        var line = new string('x', lineLength);
+        Assert.True(writer.Send("IN FLIGHT"));
+        for (var i = 0; i < linesThatFit; i++)
+        {
+            Assert.True(writer.Send(line));
+        }
+
+        Assert.Equal(0, log.Overflowed);
+        Assert.True(writer.Send(line));
+        Assert.Equal(1, log.Overflowed);
+        Assert.False(writer.Send("LATE"));
+        Assert.False(writer.SendLast("QUIT"));
+
+        // The write in flight ends on its own; nothing queued follows it.
+        stream.CompleteNext();
+        await log.WaitForWrittenAsync(1);
+        Assert.Equal(["IN FLIGHT\r\n"], stream.Started());
+        Assert.Equal(1, log.Overflowed);
+        Assert.Equal(0, log.Drained);
+
+        // The queued lines and the one past the bound never went out, and are named so.
+        Assert.Equal(linesThatFit + 1, writer.Stop().Count);
+    }
+
+    [Fact]
+    public async Task Lines_written_free_their_room_in_the_queue()
+    {
+        var stream = new HeldStream();
+        var log = new WriterLog();
+        using var writer = new LineWriter(stream, new FakeTimeProvider(), TimeSpan.FromSeconds(1), log.Callbacks);
+        var line = new string('y', (LineWriter.MaxQueuedBytes / 2) - 2);
+        writer.Send("IN FLIGHT");
+        writer.Send(line);
+        writer.Send(line);
+        for (var i = 0; i < 3; i++)
+        {
+            stream.CompleteNext();
+        }
+
+        await log.WaitForWrittenAsync(3);
+        writer.Send("IN FLIGHT");
+        writer.Send(line);
+        writer.Send(line);
+        Assert.Equal(0, log.Overflowed);
+    }
+
     // Each write waits until the test completes or fails it, so the test decides when a write ends.
     private sealed class HeldStream : Stream
     {
@@ -196,17 +252,21 @@ public sealed class LineWriterTests
         private readonly SemaphoreSlim writes = new(0);
         private readonly SemaphoreSlim failures = new(0);
         private int drained;
+        private int overflowed;
 
         public WriterLog() => Callbacks = new LineWriter.Callbacks(
             line => { written.Enqueue(line); writes.Release(); },
             _ => failures.Release(),
-            () => Interlocked.Increment(ref drained));
+            () => Interlocked.Increment(ref drained),
+            () => Interlocked.Increment(ref overflowed));
 
         public LineWriter.Callbacks Callbacks { get; }
 
         public List<string> Written => [.. written];
 
         public int Drained => Volatile.Read(ref drained);
+
+        public int Overflowed => Volatile.Read(ref overflowed);
 
         public async Task WaitForWrittenAsync(int count)
         {

@@ -63,6 +63,7 @@ public sealed class DiagnosticsTests
     [InlineData(10053, "the connection was broken off")]
     [InlineData(10051, "the server cannot be reached from this network")]
     [InlineData(12000, "the secure connection (TLS) failed")]
+    [InlineData(10055, "the server stopped reading what was sent")]
     [InlineData(4242, "an unexpected network error")]
     public void Network_error_codes_read_as_plain_words(int code, string reason)
     {

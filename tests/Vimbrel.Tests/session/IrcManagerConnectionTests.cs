@@ -90,6 +90,62 @@ public sealed class IrcManagerConnectionTests
     }
 
     [Fact]
+    public async Task Own_lines_still_queued_when_the_connection_dies_are_named_as_not_delivered()
+    {
+        var time = new FakeTimeProvider();
+        await using var rig = new SessionRig(time: time);
+        await rig.JoinAsync("lobby", "alice bob");
+
+        // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
+        // The session hands the client its lines at a pace no flood limit minds, far too slowly to fill
+        // the buffers here, so the lines go to the client as the pace hands them over, at once.
+        string text = new('x', 400);
+        const int Sent = 20_000;
+        var client = rig.Session.client!;
+        for (int i = 0; i < Sent; i++)
+        {
+            client.SendMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text, "#lobby");
+        }
+
+        time.Advance(TimeSpan.FromSeconds(90));
+
+        string chat = rig.Session.Chat;
+        int lost = chat.IndexOf(Notice("Connection lost: the server stopped answering."), StringComparison.Ordinal);
+        Assert.True(lost > 0, "no lost notice");
+        var notDelivered = chat[lost..].Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
+
+        // The first ten are named, oldest first, and the rest counted, so the numbers add up to what
+        // was sent after the last line the server took.
+        Assert.Equal(IrcManager.MaxNamedUndelivered + 1, notDelivered.Count);
+        var named = notDelivered.SkipLast(1).Select(line => System.Text.RegularExpressions.Regex.Match(line, "^<color=#E8A33D>Not delivered: “(\\d+) x+”</color>$")).ToList();
+        Assert.All(named, match => Assert.True(match.Success));
+        int first = int.Parse(named[0].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Enumerable.Range(first, named.Count), named.Select(match => int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        int more = Sent - first - named.Count;
+        Assert.Equal(Notice($"Not delivered: {more} more lines."), notDelivered[^1] + "\n");
+    }
+
+    [Fact]
+    public async Task Kicked_from_the_room_the_session_says_so_and_leaves_and_another_users_kick_changes_nothing()
+    {
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice bob carol");
+        string before = rig.Session.Chat;
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby carol :bye carol");
+        await rig.BarrierAsync();
+        Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+        Assert.Equal(before, rig.Session.Chat);
+
+        await rig.Server.SendAsync(":bob!b@h KICK #lobby alice :bye alice");
+        await rig.Server.ExpectAsync("QUIT");
+
+        Assert.Equal(new ConnectionState(ConnectionPhase.Left, "removed from the room by “bob”"), rig.Session.State);
+        Assert.Equal(before + Notice("“bob” removed you from the room; disconnected."), rig.Session.Chat);
+        Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("hello?"));
+    }
+
+    [Fact]
     public async Task Leaving_quits_the_connection_and_the_close_is_no_failure()
     {
         await using var rig = new SessionRig();

@@ -4,7 +4,8 @@ namespace Vimbrel.Irc;
 // The topics live in IrcClient.Registration, .Join, .Who, .Names, .ServerFacts, .Messages and .Users.
 public sealed partial class IrcClient
 {
-    private readonly PendingQueries pendingQueries = new();
+    // Draws WHOX tokens, under the pending table's lock.
+    private readonly PendingQueries pendingQueries = new(new Random());
     private readonly ChannelList channels = new();
 
     /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
@@ -38,11 +39,15 @@ public sealed partial class IrcClient
     // Makes a query unless one with its key is pending; then nothing at all is written.
     private void MakeQuery(PendingQuery query)
     {
-        if (!pendingQueries.TryAdd(query))
+        if (pendingQueries.TryAdd(query))
         {
-            return;
+            SendQueryLine(query);
         }
+    }
 
+    // Sends the line of a query just added to the pending table.
+    private void SendQueryLine(PendingQuery query)
+    {
         try
         {
             SendLine(query.Template, [.. query.Arguments]);

@@ -46,22 +46,44 @@ public sealed partial class IrcClient
     }
 
     // Every JOIN, the echo of the own join included: the joiner and the channel are found or added,
-    // the joiner's WHO query goes out, then the event.
+    // the joiner's WHO query goes out, then the event. Only the own echo adds a channel: another
+    // user's join of a channel the client is not in would make a later Join of it refused.
     private void OnJoin(IrcMessage message)
     {
+        RequireParameters(message, 1);
+        var name = message.Parameters[0];
+        // Nicknames are one in any letter case, as the server compares them.
+        var own = SenderOf(message).Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
+        var channel = own
+            ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
+            : channels.Find(name) ?? throw Unmatched("channel " + name);
         var user = LearnSender(message);
-        var channel = channels.GetOrAdd(message.Parameters[0], name => new IrcChannel(this, name));
         if (IsCapabilityEnabled("account-notify"))
         {
-            MakeWhoQuery(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
+            AskJoinerAccount(user.Nickname);
         }
 
         OnUserJoined(channel, user);
     }
 
+    // A nickname that cannot go on the wire (it holds a CR or a NUL) gets no WHO query; the
+    // join itself still stands and is reported.
+    private void AskJoinerAccount(string nickname)
+    {
+        try
+        {
+            MakeWhoQuery(nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
+        }
+        catch (ArgumentException ex)
+        {
+            RaiseDiagnostic($"No WHO query for a joiner: {ex.Message}");
+        }
+    }
+
     // A part keeps the user in the pool. The own part drops the channel, so it can be joined again.
     private void OnPart(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host);

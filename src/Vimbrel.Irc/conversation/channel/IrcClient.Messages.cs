@@ -40,6 +40,7 @@ public sealed partial class IrcClient
     // [target, text]. The sender enters the pool whoever it is ("Information" too), then the event.
     private void OnPrivateMessage(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var sender = LearnSender(message);
         var target = message.Parameters[0];
         var text = message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty;

@@ -14,8 +14,16 @@ public sealed partial class IrcClient
     // client is not in still teaches the pool its names, all of a line's names as one change.
     private void OnNames(IrcMessage message)
     {
+        // The names follow the channel, which follows the channel type when there is one; a line
+        // that stops before its names lists no one (its last parameter is the channel).
         var p = message.Parameters;
-        var channel = p.Count >= 3 ? channels.Find(p[^2]) : null;
+        var namesAt = p.Count > 1 && p[1] is "=" or "*" or "@" ? 3 : 2;
+        if (p.Count <= namesAt)
+        {
+            return;
+        }
+
+        var channel = channels.Find(p[namesAt - 1]);
         var symbols = ServerInfo.PrefixSymbols.AsSpan();
         var names = message.LastParameter;
         using var batch = Users.BeginLearning();
@@ -27,7 +35,13 @@ public sealed partial class IrcClient
                 continue;
             }
 
+            // A name that is all address ("@op" when PREFIX names no symbols) has no nickname.
             var prefix = UserPrefix.Parse(entry);
+            if (prefix.Nickname.IsEmpty)
+            {
+                continue;
+            }
+
             var user = batch.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
             channel?.AddListedName(user.Nickname);
         }
@@ -37,6 +51,7 @@ public sealed partial class IrcClient
     // client's life: its reply (324) is not read, so its key stays pending.
     private void OnNamesEnd(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
         channel.EndNamesReply();

@@ -16,6 +16,7 @@ public sealed partial class IrcClient
     // hold (a service, say) is still reported, from what the line says of them.
     private void OnKick(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var p = message.Parameters;
         var channel = channels.Find(p[0]) ?? throw Unmatched("channel " + p[0]);
         var prefix = SenderOf(message);
@@ -42,6 +43,7 @@ public sealed partial class IrcClient
     // [new nickname]. Renames in place, the own user included.
     private void OnNick(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var oldNickname = prefix.Nickname.ToString();
         var newNickname = message.Parameters[0];
@@ -59,6 +61,7 @@ public sealed partial class IrcClient
     // [account or "*"]. The sender enters the pool if new.
     private void OnAccount(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var user = LearnSender(message);
         SetAccount(user.Nickname, message.Parameters[0]);
     }
@@ -66,6 +69,7 @@ public sealed partial class IrcClient
     // [new user name, new host].
     private void OnChangeHost(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var prefix = SenderOf(message);
         var p = message.Parameters;
         var (userName, host) = (p[0], p[1]);

@@ -5,11 +5,6 @@ namespace Vimbrel.Irc;
 // WHO and WHOX queries and their replies (352, 354, 315).
 public sealed partial class IrcClient
 {
-    private const int WhoxTokenLimit = 999;
-
-    // Draws WHOX tokens; used under its own lock, since a join may come from any thread.
-    private readonly Random tokenGenerator = new();
-
     private void RegisterWhoHandlers()
     {
         handlers["352"] = OnWhoReply;
@@ -26,51 +21,43 @@ public sealed partial class IrcClient
             return;
         }
 
-        int token;
-        lock (tokenGenerator)
+        if (pendingQueries.TryAddWhox(token => WhoQuery.Whox(target, purpose, fields, token)) is { } query)
         {
-            token = tokenGenerator.Next(WhoxTokenLimit);
+            SendQueryLine(query);
         }
-
-        MakeQuery(WhoQuery.Whox(target, purpose, fields, token));
     }
 
-    // 352: [me, channel, user, host, server, nick, flags, "hops realname"]; listed in every plain query.
+    // 352: [me, channel, user, host, server, nick, flags, "hops realname"]; listed in the one plain
+    // query it answers, the one for its nickname or else for its channel.
     private void OnWhoReply(IrcMessage message)
     {
+        RequireParameters(message, 6);
         var p = message.Parameters;
         var trailing = p.Count > 7 ? p[7] : string.Empty;
         var space = trailing.IndexOf(' ', StringComparison.Ordinal);
         var user = new WhoReplyUser(p[5], p[2], p[3], space < 0 ? null : trailing[(space + 1)..], null);
-        var queries = pendingQueries.PlainWhoQueries();
-        if (queries.Length == 0)
-        {
-            throw Unmatched("a WHO reply for " + p[1]);
-        }
-
-        foreach (var query in queries)
-        {
-            query.Listed.Add(user);
-        }
+        var query = pendingQueries.FindPlainWho(p[1], p[5]) ?? throw Unmatched("a WHO reply for " + p[1] + " " + p[5]);
+        query.Listed.Add(user);
     }
 
-    // 354: [me, token, fields...] paired with the pending WHOX query of that token.
+    // 354: [me, token, fields...] paired with the pending WHOX query of that token and nickname.
     private void OnWhoxReply(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var p = message.Parameters;
         if (!int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out var token))
         {
             throw Unmatched("WHOX token " + p[1]);
         }
 
-        var query = pendingQueries.FindWhox(token) ?? throw Unmatched("WHOX token " + p[1]);
-        var user = query.ReadWhoxReply(p) ?? throw Unmatched("the fields of WHOX token " + p[1]);
+        var (query, user) = pendingQueries.FindWhox(token, p) ?? throw Unmatched("WHOX token " + p[1]);
         query.Listed.Add(user);
     }
 
     // 315: [me, target, text]. Listed users the pool lacks join it; then the accounts are set.
     private void OnWhoEnd(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var target = message.Parameters[1];
         var query = pendingQueries.TakeWhoFor(target) ?? throw Unmatched("WHO " + target);
         foreach (var listed in query.Listed)

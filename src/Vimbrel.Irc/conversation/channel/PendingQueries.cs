@@ -21,17 +21,20 @@ internal sealed class WhoisQuery(string nickname) : PendingQuery("WHOIS " + nick
 /// <summary>
 /// The pending query table: queries by key, so that replies find the query that asked for them.
 /// Keys compare without letter case, as the server's nicknames and channel names do: a reply that
-/// names the target in the server's case still ends the query. Owns its lock, since a join (and so
-/// a WHO query) may come from any thread while the reading thread pairs replies.
+/// names the target in the server's case still ends the query. Every reply finds its query by a
+/// lookup, never by walking the pending ones, so a netsplit's thousands of WHO queries cost time
+/// in proportion to their replies. Owns its lock, since a join (and so a WHO query) may come from
+/// any thread while the reading thread pairs replies.
 /// </summary>
-internal sealed class PendingQueries
+internal sealed class PendingQueries(Random tokenGenerator)
 {
     private readonly Lock sync = new();
     private readonly Dictionary<string, PendingQuery> byKey = new(StringComparer.OrdinalIgnoreCase);
 
-    // The WHO queries in the order they were made: a 352 goes to all plain ones, a 354 to the first
-    // WHOX one with its token, a 315 to the first one for its target. Few are pending at once.
-    private readonly List<WhoQuery> whoQueries = [];
+    // The pending WHOX queries by token and by target, each list in the order the queries were made.
+    private readonly Dictionary<int, List<WhoQuery>> whoxByToken = [];
+    private readonly Dictionary<string, List<WhoQuery>> whoxByTarget = new(StringComparer.OrdinalIgnoreCase);
+    private readonly WhoxTokens tokens = new(tokenGenerator);
 
     public int Count
     {
@@ -49,17 +52,20 @@ internal sealed class PendingQueries
     {
         lock (sync)
         {
-            if (!byKey.TryAdd(query.Key, query))
-            {
-                return false;
-            }
+            return TryAddLocked(query);
+        }
+    }
 
-            if (query is WhoQuery who)
-            {
-                whoQueries.Add(who);
-            }
-
-            return true;
+    /// <summary>
+    /// Draws a WHOX token that no pending query holds, makes the query with it and adds it; null,
+    /// with nothing changed, when its key is pending.
+    /// </summary>
+    public WhoQuery? TryAddWhox(Func<int, WhoQuery> make)
+    {
+        lock (sync)
+        {
+            var query = make(tokens.Draw());
+            return TryAddLocked(query) ? query : null;
         }
     }
 
@@ -94,7 +100,9 @@ internal sealed class PendingQueries
         lock (sync)
         {
             byKey.Clear();
-            whoQueries.Clear();
+            whoxByToken.Clear();
+            whoxByTarget.Clear();
+            tokens.Clear();
         }
     }
 
@@ -107,21 +115,51 @@ internal sealed class PendingQueries
         }
     }
 
-    /// <summary>The first pending WHOX query with this token, or null.</summary>
-    public WhoQuery? FindWhox(int token)
+    /// <summary>
+    /// The pending WHOX query a 354 reply answers, with the user it lists: among the queries of its
+    /// token, the joiner query for the listed nickname, else a channel query; null when none fits.
+    /// </summary>
+    public (WhoQuery Query, WhoReplyUser Listed)? FindWhox(int token, IReadOnlyList<string> reply)
     {
         lock (sync)
         {
-            return whoQueries.Find(q => q.Token == token);
+            if (!whoxByToken.TryGetValue(token, out var holders))
+            {
+                return null;
+            }
+
+            (WhoQuery, WhoReplyUser)? channelMatch = null;
+            foreach (var query in holders)
+            {
+                if (query.ReadWhoxReply(reply) is not { } user)
+                {
+                    continue;
+                }
+
+                if (query.Purpose == WhoPurpose.Channel)
+                {
+                    channelMatch ??= (query, user);
+                }
+                else if (string.Equals(query.Target, user.Nickname, StringComparison.OrdinalIgnoreCase))
+                {
+                    return (query, user);
+                }
+            }
+
+            return channelMatch;
         }
     }
 
-    /// <summary>The pending plain WHO queries, in the order they were made.</summary>
-    public WhoQuery[] PlainWhoQueries()
+    /// <summary>
+    /// The pending plain WHO query a 352 reply answers: the query for its nickname, else the one for
+    /// its channel (a joiner's reply names a channel of theirs too); null when neither is pending.
+    /// </summary>
+    public WhoQuery? FindPlainWho(string channel, string nickname)
     {
         lock (sync)
         {
-            return whoQueries.FindAll(q => !q.IsWhox).ToArray();
+            return byKey.GetValueOrDefault("WHO " + nickname) as WhoQuery
+                ?? byKey.GetValueOrDefault("WHO " + channel) as WhoQuery;
         }
     }
 
@@ -133,8 +171,9 @@ internal sealed class PendingQueries
     {
         lock (sync)
         {
-            var query = whoQueries.Find(q => q.IsWhox && string.Equals(q.Target, target, StringComparison.OrdinalIgnoreCase))
-                ?? byKey.GetValueOrDefault("WHO " + target) as WhoQuery;
+            var query = whoxByTarget.TryGetValue(target, out var forTarget)
+                ? forTarget[0]
+                : byKey.GetValueOrDefault("WHO " + target) as WhoQuery;
             if (query is not null)
             {
                 Remove(query);
@@ -144,12 +183,55 @@ internal sealed class PendingQueries
         }
     }
 
+    private bool TryAddLocked(PendingQuery query)
+    {
+        if (!byKey.TryAdd(query.Key, query))
+        {
+            return false;
+        }
+
+        if (query is WhoQuery { Token: int token } who)
+        {
+            tokens.Hold(token);
+            ListFor(whoxByToken, token).Add(who);
+            ListFor(whoxByTarget, who.Target).Add(who);
+        }
+
+        return true;
+    }
+
     private void Remove(PendingQuery query)
     {
-        byKey.Remove(query.Key);
-        if (query is WhoQuery who)
+        if (!byKey.Remove(query.Key) || query is not WhoQuery { Token: int token } who)
         {
-            whoQueries.Remove(who);
+            return;
+        }
+
+        RemoveFrom(whoxByToken, token, who);
+        RemoveFrom(whoxByTarget, who.Target, who);
+        tokens.GiveBack(token);
+    }
+
+    private static List<WhoQuery> ListFor<TKey>(Dictionary<TKey, List<WhoQuery>> index, TKey key)
+        where TKey : notnull
+    {
+        if (!index.TryGetValue(key, out var list))
+        {
+            list = new List<WhoQuery>(1);
+            index.Add(key, list);
+        }
+
+        return list;
+    }
+
+    // The lists are short: one query per token while fewer than 999 are pending, and one per
+    // target unless the same nickname joins again before its reply ends.
+    private static void RemoveFrom<TKey>(Dictionary<TKey, List<WhoQuery>> index, TKey key, WhoQuery query)
+        where TKey : notnull
+    {
+        if (index.TryGetValue(key, out var list) && list.Remove(query) && list.Count == 0)
+        {
+            index.Remove(key);
         }
     }
 }

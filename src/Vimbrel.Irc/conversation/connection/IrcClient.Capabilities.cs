@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Vimbrel.Irc;
 
 // Capability negotiation: CAP LS, ACK, NAK, NEW, DEL and LIST.
@@ -10,10 +12,32 @@ public sealed partial class IrcClient
         "account-notify", "chghost", "userhost-in-names", "sasl",
     ];
 
+    /// <summary>
+    /// Names one CAP LS reply may offer before the client stops reading it: real servers offer a
+    /// few dozen, so 256 leaves room for any of them while a server that never ends its list
+    /// cannot hold registration open without end.
+    /// </summary>
+    internal const int MaxOfferedNames = 256;
+
+    /// <summary>
+    /// UTF-8 bytes of the lists of one CAP LS reply before the client stops reading it: 16 KiB,
+    /// thirty-odd full 512-byte lines, several times the longest offer of a real server.
+    /// </summary>
+    internal const int MaxOfferedBytes = 16 * 1024;
+
     // Written on the reading thread only, like the rest of the negotiation state; read there and by
     // Join, which may run on its caller's thread, so the flags are read and written as volatile.
     private readonly bool[] capabilityEnabled = new bool[KnownCapabilities.Length];
-    private readonly HashSet<string> offeredCapabilities = new(StringComparer.Ordinal);
+
+    // Reading thread. Of an offer only the known names are kept, one flag each, so a long offer
+    // holds nothing once it ends; the counts measure the reply against the bounds above.
+    private readonly bool[] capabilityOffered = new bool[KnownCapabilities.Length];
+    private readonly bool[] capabilityRequested = new bool[KnownCapabilities.Length];
+    private int offeredNames;
+    private int offeredBytes;
+
+    // A reply cut at the bound: its remaining lines, up to its last, are passed over.
+    private bool passingOverOffer;
     private bool negotiating;
 
     /// <summary>Whether the server has enabled the named known capability. Thread: any.</summary>
@@ -28,7 +52,9 @@ public sealed partial class IrcClient
     private void ResetCapabilities()
     {
         Array.Clear(capabilityEnabled);
-        offeredCapabilities.Clear();
+        Array.Clear(capabilityRequested);
+        ClearOffer();
+        passingOverOffer = false;
         negotiating = false;
     }
 
@@ -50,10 +76,17 @@ public sealed partial class IrcClient
                 break;
             case "NAK":
                 SetEnabled(Names(list), enabled: false);
+                SetRequested(Names(list), requested: false);
                 EndNegotiation();
                 break;
             case "NEW":
-                SendLine("CAP REQ :{0}", string.Join(' ', Names(list).Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i])));
+                // Nothing new that the client knows and lacks: an empty request would ask for nothing.
+                var wanted = Names(list).Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i]).ToArray();
+                if (wanted.Length > 0)
+                {
+                    Request(wanted);
+                }
+
                 break;
             case "DEL":
                 SetEnabled(Names(list), enabled: false);
@@ -66,21 +99,41 @@ public sealed partial class IrcClient
         }
     }
 
+    // The offer is gathered over the reply's lines; past the bounds, the line that passed them is
+    // taken as the last, and the rest of the reply is passed over.
     private void HandleCapLs(string list, bool isLast)
     {
+        if (passingOverOffer)
+        {
+            passingOverOffer = !isLast;
+            return;
+        }
+
         negotiating = true;
-        offeredCapabilities.UnionWith(Names(list));
-        if (!isLast)
+        var names = Names(list);
+        offeredNames += names.Length;
+        offeredBytes += Encoding.UTF8.GetByteCount(list);
+        foreach (var name in names)
+        {
+            // Exact, whole names: "sasl=PLAIN" is not "sasl".
+            if (IndexOfKnown(name) is int index and >= 0)
+            {
+                capabilityOffered[index] = true;
+            }
+        }
+
+        var pastBound = offeredNames > MaxOfferedNames || offeredBytes > MaxOfferedBytes;
+        if (!isLast && !pastBound)
         {
             return;
         }
 
-        // Exact, whole names: "sasl=PLAIN" is not "sasl".
-        var request = KnownCapabilities.Where(offeredCapabilities.Contains).ToArray();
-        offeredCapabilities.Clear();
+        passingOverOffer = !isLast;
+        var request = KnownCapabilities.Where((_, index) => capabilityOffered[index]).ToArray();
+        ClearOffer();
         if (request.Length > 0)
         {
-            SendLine("CAP REQ :{0}", string.Join(' ', request));
+            Request(request);
         }
         else
         {
@@ -88,6 +141,21 @@ public sealed partial class IrcClient
         }
     }
 
+    private void ClearOffer()
+    {
+        Array.Clear(capabilityOffered);
+        offeredNames = 0;
+        offeredBytes = 0;
+    }
+
+    private void Request(string[] names)
+    {
+        SetRequested(names, requested: true);
+        SendLine("CAP REQ :{0}", string.Join(' ', names));
+    }
+
+    // Only a requested "sasl" starts the exchange: an ACK the client never asked for, after
+    // registration above all, must not send the password.
     private void HandleCapAck(string[] names)
     {
         int acknowledged = 0;
@@ -101,7 +169,9 @@ public sealed partial class IrcClient
 
             Volatile.Write(ref capabilityEnabled[index], true);
             acknowledged++;
-            if (name == "sasl")
+            var solicited = capabilityRequested[index];
+            capabilityRequested[index] = false;
+            if (name == "sasl" && solicited)
             {
                 BeginSasl();
             }
@@ -130,6 +200,18 @@ public sealed partial class IrcClient
             if (index >= 0)
             {
                 Volatile.Write(ref capabilityEnabled[index], enabled);
+            }
+        }
+    }
+
+    private void SetRequested(string[] names, bool requested)
+    {
+        foreach (var name in names)
+        {
+            int index = IndexOfKnown(name);
+            if (index >= 0)
+            {
+                capabilityRequested[index] = requested;
             }
         }
     }

@@ -11,6 +11,10 @@ public sealed partial class IrcClient
     /// <summary>The code of <see cref="NetworkError"/> when the server closes the connection.</summary>
     public const int ServerClosedCode = IrcTransport.ServerClosedCode;
 
+    /// <summary>The code of <see cref="NetworkError"/> when the server has stopped reading and the
+    /// outgoing queue is full; the connection is closed, as for any other loss.</summary>
+    public const int QueueFullCode = IrcTransport.QueueFullCode;
+
     /// <summary>The code of <see cref="NetworkError"/> when the TLS handshake fails (not a Windows
     /// Sockets code: that numbering has none for it).</summary>
     public const int TlsFailedCode = IrcTransport.TlsFailedCode;

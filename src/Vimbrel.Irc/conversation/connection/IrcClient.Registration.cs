@@ -24,9 +24,11 @@ public sealed partial class IrcClient
     }
 
     // Every refusal, before or after registration, draws a fresh nickname and takes it at once; the
-    // event tells whoever shows the own nickname that it is no longer the one it gave.
+    // event tells whoever shows the own nickname that it is no longer the one it gave. A refusal
+    // names its target at least; a bare numeric refuses nothing and renames no one.
     private void OnNicknameRefused(IrcMessage message)
     {
+        RequireParameters(message, 1);
         var refused = OwnNickname;
         var replacement = DrawReplacementNickname();
         SendLine("NICK {0}", replacement);
@@ -44,6 +46,7 @@ public sealed partial class IrcClient
     // 311: [me, nick, user, host, "*", realname].
     private void OnWhoisUser(IrcMessage message)
     {
+        RequireParameters(message, 4);
         var p = message.Parameters;
         var nickname = p[1];
         var reply = (UserName: p[2], Host: p[3], RealName: p.Count > 5 ? p[5] : string.Empty);
@@ -61,6 +64,7 @@ public sealed partial class IrcClient
     // 318: [me, nick, text]. Closes the query; a user it names that the pool lacks joins the pool.
     private void OnWhoisEnd(IrcMessage message)
     {
+        RequireParameters(message, 2);
         var nickname = message.Parameters[1];
         var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
         if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))

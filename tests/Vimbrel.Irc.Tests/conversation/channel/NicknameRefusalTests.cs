@@ -47,6 +47,20 @@ public sealed partial class NicknameRefusalTests
         Assert.Equal([second], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
     }
 
+    [Theory]
+    [InlineData("431")]
+    [InlineData("432")]
+    [InlineData("433")]
+    [InlineData("436")]
+    public async Task A_refusal_without_parameters_renames_no_one(string numeric)
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        await loopback.Server.SendAsync($":irc.test {numeric}");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(["me"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
+    }
+
     [Fact]
     public async Task A_refusal_after_registration_renames_the_own_user_in_place()
     {

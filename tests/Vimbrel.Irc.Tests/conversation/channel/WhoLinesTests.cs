@@ -14,6 +14,13 @@ public sealed class WhoLinesTests
         return loopback;
     }
 
+    // The server's echo of the own join, which puts the channel in the list, and its WHO line.
+    private static async Task EchoOwnJoinAsync(Loopback loopback, bool whox)
+    {
+        await loopback.Server.SendAsync(":me!~u@client.test JOIN #room");
+        await ExpectWhoAsync(loopback, whox, "me", "nta");
+    }
+
     // Reads one WHO line: the WHOX form with its fields and a token, or the plain one.
     private static async Task ExpectWhoAsync(Loopback loopback, bool whox, string target, string fields)
     {
@@ -62,6 +69,7 @@ public sealed class WhoLinesTests
         await using var loopback = await RegisteredAsync(accountNotify: true, whox: false);
         var server = loopback.Server;
         await server.ExpectAsync("JOIN #room", "WHO #room", "WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: false);
 
         await server.SendAsync(":bob!b@bob.test JOIN #room", ":bob!b@bob.test PART #room", ":bob!b@bob.test JOIN #room");
         await server.ExpectAsync("WHO bob");
@@ -84,6 +92,7 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         await server.ReadLineAsync();
         await server.ExpectAsync("WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: true);
 
         var tokens = new HashSet<int>();
         for (var i = 0; i < 30; i++)
@@ -104,6 +113,7 @@ public sealed class WhoLinesTests
         await server.ExpectAsync("JOIN #room");
         var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
         await server.ExpectAsync("WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox: true);
         await server.SendAsync(":dan!d@dan.test JOIN #room");
         var joinerToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "dan", "nta");
 
@@ -121,5 +131,56 @@ public sealed class WhoLinesTests
             ["me:", "dan:dan-acct", "eve:", "fay:", "gus:gus-acct"],
             loopback.Client.Users.Snapshot().Select(u => $"{u.Nickname}:{u.Account}"));
         Assert.Empty(loopback.Events.TakeDiagnostics());
+    }
+
+    // With the channel query ended, bob joins and his WHO goes out; each row is a reply that is
+    // not his ("{token}" is his WHOX token), then the end of his query. The reply must add no
+    // user and give bob no account: it belongs to no pending query.
+    [Theory]
+    [InlineData(false, ":irc.test 352 me * z zed.test irc.test zed H :0 Zed")]
+    [InlineData(false, ":irc.test 352 me #other z zed.test irc.test zed H :0 Zed")]
+    [InlineData(true, ":irc.test 354 me {token} zed zed-acct")]
+    [InlineData(true, ":irc.test 354 me {other} bob bob-acct")]
+    public async Task A_WHO_reply_that_belongs_to_no_pending_query_is_dropped(bool whox, string reply)
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        await server.ReadLineAsync();
+        await server.ExpectAsync("WHOIS me");
+        await EchoOwnJoinAsync(loopback, whox);
+        await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":irc.test 315 me me :End of /WHO list.", ":bob!b@bob.test JOIN #room");
+        var line = await server.ReadLineAsync();
+        var token = whox ? SessionScriptTests.ExpectWhox(line, "bob", "nta") : 0;
+        Assert.Equal(whox ? line : "WHO bob", line);
+
+        var other = (token + 1) % 999;
+        await server.SendAsync(
+            reply.Replace("{token}", $"{token}", StringComparison.Ordinal).Replace("{other}", $"{other}", StringComparison.Ordinal),
+            ":irc.test 315 me bob :End of /WHO list.");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(["me:", "bob:"], loopback.Client.Users.Snapshot().Select(u => $"{u.Nickname}:{u.Account}"));
+        Assert.Contains("No match for", Assert.Single(loopback.Events.TakeDiagnostics()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WHOX_tokens_of_999_pending_queries_are_all_different()
+    {
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var server = loopback.Server;
+        await server.ExpectAsync("JOIN #room");
+        var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
+        await server.ExpectAsync("WHOIS me");
+        await server.SendAsync(":me!~u@client.test JOIN #room");
+        var tokens = new HashSet<int> { channelToken, SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "me", "nta") };
+
+        await server.SendAsync([.. Enumerable.Range(0, 997).Select(i => $":u{i}!u@h JOIN #room")]);
+        for (var i = 0; i < 997; i++)
+        {
+            Assert.True(tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta")));
+        }
+
+        Assert.Equal(999, tokens.Count);
     }
 }

@@ -39,6 +39,32 @@ public sealed class BadInputTests
         Assert.Empty(loopback.Events.TakeNetworkErrors());
     }
 
+    // Lines cut short of a parameter their handling reads: each is refused as malformed, never
+    // by a handler indexing past its parameters.
+    [Theory]
+    [InlineData(":irc.test 311 me bob b")]
+    [InlineData(":irc.test 318 me")]
+    [InlineData(":irc.test 352 me #room b bob.test irc.test")]
+    [InlineData(":irc.test 354 me")]
+    [InlineData(":irc.test 315 me")]
+    [InlineData(":irc.test 366 me")]
+    [InlineData(":bob!b@h JOIN")]
+    [InlineData(":bob!b@h PART")]
+    [InlineData(":op!o@h KICK #room")]
+    [InlineData(":bob!b@h NICK")]
+    [InlineData(":bob!b@h ACCOUNT")]
+    [InlineData(":bob!b@h CHGHOST nb")]
+    [InlineData(":bob!b@h PRIVMSG")]
+    public async Task A_line_short_of_its_parameters_is_dropped_as_malformed(string line)
+    {
+        await using var loopback = await Loopback.OpenAsync();
+
+        await loopback.Server.SendAsync(line);
+        await loopback.ExpectAliveAsync();
+
+        Assert.StartsWith("Dropped an incoming line (FormatException:", Assert.Single(loopback.Events.TakeDiagnostics()), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Overlong_line_is_reported_once()
     {

@@ -40,9 +40,23 @@ public sealed class CapabilityTests
             ["> CAP * LS :multi-prefix", "< CAP REQ :multi-prefix", "> CAP me ACK :multi-prefix foo", "< CAP END"]
         },
         {
-            "NEW of unknown names asks for nothing",
+            "NEW of unknown names writes no request",
             ["> CAP * LS :cap-notify", "< CAP REQ :cap-notify", "> CAP me ACK :cap-notify", "< CAP END",
-             "> CAP me NEW :foo bar", "< CAP REQ :"]
+             "> CAP me NEW :foo bar"]
+        },
+        {
+            "NEW of held names writes no request",
+            ["> CAP * LS :cap-notify chghost", "< CAP REQ :cap-notify chghost", "> CAP me ACK :cap-notify chghost", "< CAP END",
+             "> CAP me NEW :chghost"]
+        },
+        { "NEW of nothing writes no request", ["> CAP * LS :foo", "< CAP END", "> CAP me NEW :"] },
+        {
+            "an unsolicited ACK of sasl after registration starts no exchange",
+            ["> CAP * LS :foo", "< CAP END", "> 001 me :Welcome", "> CAP me ACK :sasl", "> AUTHENTICATE +"]
+        },
+        {
+            "an ACK of sasl the request did not name starts no exchange",
+            ["> CAP * LS :chghost", "< CAP REQ :chghost", "> CAP me ACK :chghost sasl", "< CAP END", "> AUTHENTICATE +"]
         },
         {
             "NEW asks for known names not yet enabled, in its own order",
@@ -101,5 +115,46 @@ public sealed class CapabilityTests
         Assert.True(loopback.Client.IsCapabilityEnabled("multi-prefix"));
         Assert.False(loopback.Client.IsCapabilityEnabled("chghost"));
         Assert.False(loopback.Client.IsCapabilityEnabled("foo"));
+    }
+
+    // An offer that runs on: continuation lines of unknown names, many short ones (the names bound)
+    // or few long ones (the bytes bound). The line that passes the bound is taken as the last, so
+    // the request goes out at once; the rest of the reply, known names and all, is passed over.
+    [Theory]
+    [InlineData(64, 8)]
+    [InlineData(2, 250)]
+    public async Task An_offer_past_its_bound_ends_as_if_its_list_were_complete(int namesPerLine, int nameLength)
+    {
+        await using var loopback = await Loopback.OpenAsync();
+        var server = loopback.Server;
+        int names = 0, bytes = 0, line = 0;
+        while (true)
+        {
+            var list = string.Join(' ', Enumerable.Range(0, namesPerLine).Select(i => $"n{line}x{i}".PadRight(nameLength, 'z')));
+            if (line == 0)
+            {
+                list = "multi-prefix " + list;
+            }
+
+            names += list.Split(' ').Length;
+            bytes += list.Length;
+            line++;
+            await server.SendAsync($":irc.test CAP * LS * :{list}");
+            if (names > IrcClient.MaxOfferedNames || bytes > IrcClient.MaxOfferedBytes)
+            {
+                break;
+            }
+
+            await server.SyncAsync();
+        }
+
+        await server.ExpectAsync("CAP REQ :multi-prefix");
+        await server.SendAsync(":irc.test CAP * LS * :chghost", ":irc.test CAP * LS :server-time", ":irc.test CAP me ACK :multi-prefix");
+        await server.ExpectAsync("CAP END");
+        await loopback.ExpectAliveAsync();
+
+        // A fresh offer after the cut one is read whole again.
+        await server.SendAsync(":irc.test CAP * LS :chghost");
+        await server.ExpectAsync("CAP REQ :chghost");
     }
 }

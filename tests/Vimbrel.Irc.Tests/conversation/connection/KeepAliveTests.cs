@@ -91,7 +91,7 @@ public sealed class KeepAliveTests
 
         // The server reads nothing more: once the socket's buffers are full, lines wait in the queue.
         string text = new('x', 400);
-        const int Sent = 40_000;
+        const int Sent = 20_000;
         for (int i = 0; i < Sent; i++)
         {
             loopback.Client.SendLine("PRIVMSG #c :{0} {1}", i, text);
