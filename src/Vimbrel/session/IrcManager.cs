@@ -296,6 +296,8 @@ public sealed partial class IrcManager : Behaviour
         source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
         source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
+        source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
+        source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
     }
