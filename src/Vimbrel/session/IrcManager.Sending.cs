@@ -164,5 +164,5 @@ public sealed partial class IrcManager
 
     // One message of the user's line number Line, with the entry it shows as once it is out; First
     // when it is the first of the text that SendChatMessage handed over as batch Batch.
-    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, string Entry, long Line, long Batch, bool First);
+    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, Entry Entry, long Line, long Batch, bool First);
 }
