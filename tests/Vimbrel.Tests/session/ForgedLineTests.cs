@@ -39,9 +39,9 @@ public sealed class ForgedLineTests
         await rig.JoinAsync("lobby", "alice bob");
         string before = rig.Session.Chat;
 
-        rig.Session.SendChatMessage("a\u2028b\u202E c");
+        rig.Session.SendChatMessage("a\u0085b\u202E c");
 
-        await rig.Server.ExpectAsync("PRIVMSG #lobby :a\u2028b\u202E c");
+        await rig.Server.ExpectAsync("PRIVMSG #lobby :a\u0085b\u202E c");
         Assert.Equal(before + "<color=#636363>alice</color>: a\u2424b c\n", rig.Session.Chat);
     }
 

@@ -99,8 +99,10 @@ public sealed class IrcManagerConnectionTests
         // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
         // The session hands the client its lines at a pace no flood limit minds, far too slowly to fill
         // the buffers here, so the lines go to the client as the pace hands them over, at once.
+        // About 6 MB: more than the socket's buffers take (4 MiB to send here), while the notices of
+        // what stays queued fit well within the transcript's window of 4 Mi characters.
         string text = new('x', 400);
-        const int Sent = 20_000;
+        const int Sent = 15_000;
         var client = rig.Session.client!;
         for (int i = 0; i < Sent; i++)
         {
