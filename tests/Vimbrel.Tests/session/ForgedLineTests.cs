@@ -39,10 +39,11 @@ public sealed class ForgedLineTests
         await rig.JoinAsync("lobby", "alice bob");
         string before = rig.Session.Chat;
 
-        rig.Session.SendChatMessage("a\u0085b\u202E c");
+        // NEL and VT break a line on screen but not a paste, so the text goes out as one message.
+        rig.Session.SendChatMessage("a\u0085b\u202E c\vd");
 
-        await rig.Server.ExpectAsync("PRIVMSG #lobby :a\u0085b\u202E c");
-        Assert.Equal(before + "<color=#636363>alice</color>: a\u2424b c\n", rig.Session.Chat);
+        await rig.Server.ExpectAsync("PRIVMSG #lobby :a\u0085b\u202E c\vd");
+        Assert.Equal(before + "<color=#636363>alice</color>: a\u2424b c\u2424d\n", rig.Session.Chat);
     }
 
     // More than the window in one flood: what is held stays within it, starts at an entry, ends
