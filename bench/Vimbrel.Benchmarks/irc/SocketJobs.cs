@@ -7,7 +7,9 @@ namespace Vimbrel.Benchmarks.Irc;
 /// <summary>
 /// The jobs of the socket benchmarks: the warmed figure (the code tiered up, the pool and buffers
 /// grown), and the figure of a fresh process (one run per process, so it pays the JIT and the
-/// first growth), the latter also under the runtime's tiering settings, which change it most.
+/// first growth), the latter also under the runtime's tiering settings, which change it most:
+/// without the instrumented tier, fully optimised from the start, tiering up without the usual
+/// 100 ms wait, and without the framework's precompiled code.
 /// </summary>
 public sealed class SocketJobs : ManualConfig
 {
@@ -18,6 +20,7 @@ public sealed class SocketJobs : ManualConfig
         AddJob(fresh.WithId("Fresh"));
         AddJob(fresh.WithEnvironmentVariable("DOTNET_TieredPGO", "0").WithId("Fresh-NoPGO"));
         AddJob(fresh.WithEnvironmentVariable("DOTNET_TieredCompilation", "0").WithId("Fresh-NoTiering"));
+        AddJob(fresh.WithEnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0").WithId("Fresh-TierUpAtOnce"));
         AddJob(fresh.WithEnvironmentVariable("DOTNET_ReadyToRun", "0").WithId("Fresh-NoR2R"));
         WithOptions(ConfigOptions.DisableOptimizationsValidator);
     }

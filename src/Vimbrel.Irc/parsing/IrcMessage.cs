@@ -18,6 +18,15 @@ public sealed class IrcMessage
     // the chat lines whose handlers always read their text.
     private const int DeferredLastParameterLength = 128;
 
+    // The parameters before the last one are short words that repeat line after line (the
+    // channel of every message in a room, a numeric's own nickname): each parsing thread hands
+    // out one string for each of the recent ones. 256 slots cover the channels and nicknames of
+    // a session in 2 KB a thread. Equal strings either way, so parsing stays pure to its callers.
+    private const int RecentWordSlots = 256;
+
+    [ThreadStatic]
+    private static RecentTexts? recentWords;
+
     // The parsed line and the places of its tag section and prefix in it. Tags are read far less
     // often than lines arrive and the pool learns a sender from the prefix in place, so neither
     // is cut from the line until a reader asks for it as objects.
@@ -222,9 +231,15 @@ public sealed class IrcMessage
 
         var deferLast = lengths[count - 1] >= DeferredLastParameterLength;
         var parameters = new string?[count];
-        for (int i = 0; i < (deferLast ? count - 1 : count); i++)
+        var words = recentWords ??= new RecentTexts(RecentWordSlots);
+        for (int i = 0; i < count - 1; i++)
         {
-            parameters[i] = line.Substring(starts[i], lengths[i]);
+            parameters[i] = words.Get(text.Slice(starts[i], lengths[i]));
+        }
+
+        if (!deferLast)
+        {
+            parameters[count - 1] = line.Substring(starts[count - 1], lengths[count - 1]);
         }
 
         return deferLast ? new ParameterList(line, parameters, starts[count - 1], lengths[count - 1]) : parameters!;

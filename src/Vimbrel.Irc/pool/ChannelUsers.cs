@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 
 namespace Vimbrel.Irc;
 
@@ -28,6 +29,28 @@ public sealed class ChannelUsers : IReadOnlyList<string>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>The names joined by ", ". Thread: any.</summary>
-    public override string ToString() => string.Join(", ", this);
+    /// <summary>
+    /// The most names that <see cref="ToString"/> lists. The text goes to the log once per names
+    /// reply: it must say who is there in an ordinary room without costing memory in proportion
+    /// to a room of a million users (whose whole list was twelve million characters).
+    /// </summary>
+    public const int MaxNamesInText = 100;
+
+    /// <summary>The names joined by ", "; past <see cref="MaxNamesInText"/>, the first of them and
+    /// "… and N more". Thread: any.</summary>
+    public override string ToString()
+    {
+        if (Count <= MaxNamesInText)
+        {
+            return string.Join(", ", this);
+        }
+
+        var text = new StringBuilder();
+        for (var i = 0; i < MaxNamesInText; i++)
+        {
+            text.Append(names[i]).Append(", ");
+        }
+
+        return text.Append("… and ").Append(Count - MaxNamesInText).Append(" more").ToString();
+    }
 }

@@ -11,6 +11,10 @@ public sealed class KnownUsers
     // Guards entries and own; held only for a lookup or one change, never while raising events.
     private readonly Lock sync = new();
     private readonly OrderedNameMap<UserEntry> entries = new(entry => entry.Nickname);
+    // User names repeat across a big room ("~user", an ident per client program, a web
+    // gateway's): 4,096 slots (32 KB a pool) hold the few thousand of even a big network's room
+    // with few collisions, and cut a tenth of the memory each known user holds.
+    private readonly RecentTexts userNames = new(4096);
     private UserEntry own;
     private volatile int count;
 
@@ -45,7 +49,7 @@ public sealed class KnownUsers
     }
 
     /// <summary>The own user as the pool holds it now. Thread: any.</summary>
-    internal UserEntry Own
+    public UserEntry Own
     {
         get
         {
@@ -85,7 +89,7 @@ public sealed class KnownUsers
             return Refresh(known, userName, host, realName);
         }
 
-        var added = new UserEntry(nickname.ToString(), userName.ToString(), host.ToString(), realName ?? string.Empty);
+        var added = new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName ?? string.Empty);
         entries.TryAdd(added.Nickname, added);
         return added;
     }
@@ -199,7 +203,7 @@ public sealed class KnownUsers
 
         var updated = known with
         {
-            UserName = newUserName ? userName.ToString() : known.UserName,
+            UserName = newUserName ? userNames.Get(userName) : known.UserName,
             Host = newHost ? host.ToString() : known.Host,
             RealName = newRealName ? realName! : known.RealName,
         };

@@ -132,6 +132,37 @@ public sealed class PoolRulesTests
         Assert.Equal(["me", .. names], client.Users.Snapshot().Select(u => u.Nickname));
     }
 
+    // The text of a room's list (which the session logs) names every user of an ordinary room and
+    // at most the first hundred of a big one.
+    [Theory]
+    [InlineData(3, "")]
+    [InlineData(100, "")]
+    [InlineData(101, ", … and 1 more")]
+    [InlineData(100_000, ", … and 99900 more")]
+    public void The_text_of_a_names_list_stops_after_a_hundred_names(int count, string ending)
+    {
+        var names = Enumerable.Range(0, count).Select(i => "n" + i).ToArray();
+        var reply = names.Chunk(40).Select(line => ":irc.test 353 me = #room :" + string.Join(" ", line));
+        var client = Fed([Joined, .. reply, ":irc.test 366 me #room :End of /NAMES list."]);
+
+        var text = client.FindChannel("#room")!.Users.ToString();
+
+        Assert.Equal(string.Join(", ", names.Take(100)) + ending, text);
+    }
+
+    // A room's user names repeat (an ident per client program); the pool keeps one copy of each,
+    // and different names stay apart.
+    [Fact]
+    public void Users_with_the_same_user_name_share_one_copy_of_it()
+    {
+        var client = Fed(Joined, ":irc.test 353 me = #room :a!~web@h1 b!~web@h2 c!~other@h3", ":d!~web@h4 PRIVMSG #room :hi");
+
+        var users = client.Users.Snapshot().Skip(1).ToArray();
+        Assert.Equal(["~web", "~web", "~other", "~web"], users.Select(u => u.UserName));
+        Assert.Same(users[0].UserName, users[1].UserName);
+        Assert.Same(users[0].UserName, users[3].UserName);
+    }
+
     [Fact]
     public void After_the_own_part_or_kick_the_channel_can_be_joined_again()
     {

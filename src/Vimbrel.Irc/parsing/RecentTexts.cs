@@ -1,0 +1,45 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// A small cache that hands out one string for a short text seen again, so that texts which
+/// repeat (the user names of a big room, the channel a flood of lines is sent to) are kept or
+/// made once instead of once per use. Direct-mapped by the text's hash; a slot holds the last text
+/// that fell in it, so the cache never grows and a miss only costs the copy it would have cost
+/// anyway. Not thread-safe: its owner guards it or keeps it to one thread.
+/// </summary>
+internal sealed class RecentTexts
+{
+    // Longer texts are hosts, message texts and the like, nearly always one of a kind: not worth
+    // a slot.
+    private const int MaxLength = 32;
+
+    private readonly string?[] slots;
+
+    /// <param name="slots">A power of two.</param>
+    public RecentTexts(int slots)
+    {
+        this.slots = new string?[slots];
+    }
+
+    /// <summary>The cached string equal to <paramref name="text"/>, or a new one that is cached.</summary>
+    public string Get(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (text.Length > MaxLength)
+        {
+            return text.ToString();
+        }
+
+        ref var slot = ref slots[string.GetHashCode(text) & (slots.Length - 1)];
+        if (slot is not null && text.SequenceEqual(slot))
+        {
+            return slot;
+        }
+
+        return slot = text.ToString();
+    }
+}

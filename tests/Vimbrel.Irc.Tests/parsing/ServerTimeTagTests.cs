@@ -1,0 +1,33 @@
+using Vimbrel.Irc;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Parsing;
+
+/// <summary>The server-time tag, read in place from the line's tag section.</summary>
+public sealed class ServerTimeTagTests
+{
+    [Theory]
+    [InlineData("@time=2024-05-01T12:00:00.000Z :n PRIVMSG #c :x", "2024-05-01T12:00:00.000Z")]
+    [InlineData("@msgid=a;account=b;time=2024-05-01T12:00:01.500Z :n PRIVMSG #c :x", "2024-05-01T12:00:01.500Z")]
+    [InlineData("@times=2024-05-01T12:00:00.000Z;time=2024-05-02T00:00:00Z :n PRIVMSG #c :x", "2024-05-02T00:00:00Z")]
+    [InlineData(@"@time=2024-05-01T12:00:00.000\Z :n PRIVMSG #c :x", "2024-05-01T12:00:00.000Z")]
+    [InlineData("@time=yesterday :n PRIVMSG #c :x", null)]
+    [InlineData("@time :n PRIVMSG #c :x", null)]
+    [InlineData("@xtime=2024-05-01T12:00:00Z :n PRIVMSG #c :x", null)]
+    [InlineData(":n PRIVMSG #c :x", null)]
+    public void The_time_tag_reads_as_a_UTC_time_or_null(string line, string? expected)
+    {
+        var time = ServerTimeTag.Read(IrcMessage.Parse(line));
+
+        Assert.Equal(expected is null ? null : DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), time);
+        Assert.True(time is null || time.Value.Offset == TimeSpan.Zero);
+    }
+
+    [Fact]
+    public void A_message_made_by_its_initializer_gives_its_time_tag()
+    {
+        var message = new IrcMessage { Tags = [new("time", "2024-05-01T12:00:00Z")], Command = "PRIVMSG", Parameters = ["#c", "x"] };
+
+        Assert.Equal(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero), ServerTimeTag.Read(message));
+    }
+}
