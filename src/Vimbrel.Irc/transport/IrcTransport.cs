@@ -354,8 +354,8 @@ internal sealed class IrcTransport
     };
 }
 
-/// <summary>What a transport tells the client that owns it. Called on the connect, read and write
-/// completion threads and on the flush tick's thread.</summary>
+/// <summary>What a transport tells the client that owns it. Called on the connection's own thread
+/// (which connects, then reads), on the write completion threads and on the flush tick's thread.</summary>
 internal interface ITransportOwner
 {
     TimeProvider Time { get; }
