@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Hand-run figures of the real window under Xvfb (not a test; nothing here passes or fails):
-#   start to window: from spawning the app to its window being mapped, over several starts;
 #   idle CPU: the app's user+system CPU over 30 s with the window open, logged in to a quiet room
 #   of a local inspircd, as a share of one core.
-# Usage: bash bench/window-figures.sh [starts]   (needs Xvfb, xdotool, imagemagick, inspircd)
+# The start-up figures are bench/start-figures.sh's.
+# Usage: [XVFB_DISPLAY=N] bash bench/window-figures.sh   (needs Xvfb, xdotool, imagemagick, inspircd)
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
-starts="${1:-5}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-figures.XXXXXX")"
 port=16667
 pids=()
@@ -21,33 +21,24 @@ trap cleanup EXIT
 dotnet build -c Release "$repo/src/Vimbrel.Desktop" -o "$work/app" -p:VimbrelIrcServer="127.0.0.1:$port" -v q -nologo >/dev/null
 app="$work/app/Vimbrel.Desktop.dll"
 
-exec 5> >(cat >"$work/display")
-Xvfb -displayfd 5 -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
-pids+=($!)
-for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-export DISPLAY=":$(head -1 "$work/display")"
+# XVFB_DISPLAY=N takes display :N; else Xvfb picks a free one itself and says which.
+if [ -n "${XVFB_DISPLAY:-}" ]; then
+  Xvfb ":$XVFB_DISPLAY" -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 100); do [ -S "/tmp/.X11-unix/X$XVFB_DISPLAY" ] && break; sleep 0.1; done
+  export DISPLAY=":$XVFB_DISPLAY"
+else
+  exec 5> >(cat >"$work/display")
+  Xvfb -displayfd 5 -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+  export DISPLAY=":$(head -1 "$work/display")"
+fi
 
 run_app() { # $1: home for the app's XDG directories
   XDG_CONFIG_HOME="$1/config" XDG_STATE_HOME="$1/state" dotnet "$app" >"$1.out" 2>&1 &
   app_pid=$!
 }
-
-echo "start to window (ms):"
-total=0
-for i in $(seq 1 "$starts"); do
-  mkdir -p "$work/start$i"
-  t0=$(date +%s%N)
-  run_app "$work/start$i"
-  # Polled every 10 ms: xdotool's own --sync waits in half-second steps.
-  until xdotool search --onlyvisible --name '^Vimbrel' >/dev/null 2>&1; do
-    [ $(( $(date +%s%N) - t0 )) -gt 30000000000 ] && { echo "no window within 30 s" >&2; exit 1; }
-    sleep 0.01
-  done
-  t1=$(date +%s%N)
-  ms=$(( (t1 - t0) / 1000000 )); total=$((total + ms)); echo "  $ms"
-  kill -TERM "$app_pid"; wait "$app_pid" 2>/dev/null || true
-done
-echo "  mean $((total / starts))"
 
 # The run command's server config on the figures' port.
 sed "s/port=\"6667\"/port=\"$port\"/" "$repo/run/inspircd.conf" >"$work/inspircd-body.conf"

@@ -3,9 +3,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 mapfile -t wanted < <(grep -v '^\s*#' debian-packages.txt | grep -v '^\s*$')
+# One query for the whole list: run.sh calls this on every start, and a query per package costs
+# a fifth of a second. A package dpkg has never heard of is missing too.
+installed="$(dpkg-query -W -f='${Package} ${Status}\n' "${wanted[@]}" 2>/dev/null | awk '/ install ok installed$/ { print $1 }' || true)"
 missing=()
 for p in "${wanted[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  grep -qxF "$p" <<<"$installed" || missing+=("$p")
 done
 [ ${#missing[@]} -eq 0 ] && exit 0
 sudo=""

@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
 # Opens the app against a local IRC network: installs what is missing, starts inspircd on
-# 127.0.0.1:6667 with run/inspircd.conf, builds and runs the app, and stops the server when the
-# app exits. Needs the .NET 10 SDK and a desktop session (X11, or Wayland with XWayland).
+# 127.0.0.1:6667 with run/inspircd.conf, runs the app, and stops the server when the app exits.
+# The app is published into artifacts/run/ and published again only when its sources changed, so
+# a second start goes straight to the window. Needs the .NET 10 SDK and a desktop session (X11, or
+# Wayland with XWayland).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$repo"
+# No build here reports usage statistics: the SDK's and Avalonia's build tasks would try the network.
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 die() { echo "run.sh: $*" >&2; exit 1; }
 
@@ -40,6 +44,32 @@ asroot=()
 inspircd --nofork "${asroot[@]}" --config="$rundir/inspircd.conf" >"$rundir/inspircd.out" 2>&1 &
 ircd_pid=$!
 
+# While the server boots: the app is published into artifacts/run/app unless the last publish there
+# was made from the same inputs: the sources of the app's projects, the repository's build files
+# and the SDKs installed.
+# The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
+# which keeps the edit-and-run loop to a quarter of a minute.
+app_dir="$repo/artifacts/run/app"
+stamp="$repo/artifacts/run/stamp"
+inputs_hash() {
+  {
+    # Which SDKs there are, without starting one: `dotnet --version` costs a sixth of a second.
+    dotnet_home="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+    echo "$dotnet_home"; ls "$dotnet_home/sdk"
+    find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -print0 \
+      | LC_ALL=C sort -z | xargs -0 sha256sum
+  } | sha256sum | cut -d' ' -f1
+}
+hash="$(inputs_hash)"
+if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
+  echo "run.sh: building the app (a first run, or its sources changed since the last)" >&2
+  rm -rf "$app_dir" "$stamp"
+  # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
+  dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
+    --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
+  echo "$hash" >"$stamp"
+fi
+
 for _ in $(seq 1 100); do
   port_open && break
   kill -0 "$ircd_pid" 2>/dev/null || { cat "$rundir/inspircd.out" >&2; die "inspircd did not start"; }
@@ -50,7 +80,7 @@ echo "run.sh: local IRC network up on 127.0.0.1:6667 (inspircd pid $ircd_pid); o
 
 # Not exec: the trap must outlive the app to stop the server.
 set +e
-dotnet run -c Release --project src/Vimbrel.Desktop
+dotnet "$app_dir/Vimbrel.Desktop.dll"
 status=$?
 set -e
 exit "$status"

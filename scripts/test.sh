@@ -2,6 +2,8 @@
 # Builds the solution and runs every test project; ends with the totals on one line.
 set -uo pipefail
 cd "$(dirname "$0")/.."
+# No build here reports usage statistics: the SDK's and Avalonia's build tasks would try the network.
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 bash scripts/install-deps.sh || exit 1
 dotnet restore Vimbrel.slnx || exit 1
 dotnet build Vimbrel.slnx -c Release --no-restore -warnaserror || exit 1

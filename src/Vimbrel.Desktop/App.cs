@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls.ApplicationLifetimes;
 using Avalonia.Styling;
 using Avalonia.Themes.Fluent;
+using Vimbrel.Desktop.Runtime;
 
 namespace Vimbrel.Desktop;
 
@@ -21,7 +22,9 @@ public sealed class App : Application
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)
         {
             desktop.ShutdownMode = Avalonia.Controls.ShutdownMode.OnMainWindowClose;
-            desktop.MainWindow = MainWindow.CreateDefault();
+            var window = MainWindow.CreateDefault();
+            FirstFrameReport.Attach(window, window.Platform.Log);
+            desktop.MainWindow = window;
         }
 
         base.OnFrameworkInitializationCompleted();

@@ -25,6 +25,7 @@ public sealed class MainWindow : Window
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
+        Icon = AppIcon.Load();
         Width = 420;
         Height = 760;
         MinWidth = 360;
@@ -39,7 +40,9 @@ public sealed class MainWindow : Window
         Content = Layout.Root;
         platform.WindowApplication.Bind(this);
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
-        platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true);
+        // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
+        // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
+        platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard);
         Opened += (_, _) => loop.Start();
         Closed += (_, _) => loop.Stop();
         if (notifications is not null)

@@ -31,8 +31,9 @@ internal static class SampleEntries
 }
 
 /// <summary>
-/// A million 60-character appends in all (time, and with the memory diagnoser the bytes allocated,
-/// which bound the bytes held: divide by 60,000,000 for bytes per character).
+/// A million 60-character appends in all (time, and with the memory diagnoser the bytes allocated:
+/// the window's chunks and line columns, about 10 MB, whatever the number of entries, since chunks
+/// the window leaves hold the next text).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -85,4 +86,41 @@ public class TranscriptReadBenchmarks
 
     [Benchmark]
     public int TakeWhatIsNew() => transcript.ReadFrom(transcript.Length - NewCharacters).Length;
+}
+
+/// <summary>
+/// A million channel-message entries as the session writes them, nickname and text made safe on the
+/// way, straight into the transcript's chunks (no string per entry), beside the same entries built
+/// as strings first. Bytes allocated per entry: the window's chunks alone for the first.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
+public class EntryWriteBenchmarks
+{
+    private static readonly string[] Nicknames = [.. Enumerable.Range(0, 10_000).Select(i => "nick" + i)];
+    private static readonly string[] Texts = [.. Enumerable.Range(0, 1024).Select(i => $"message {i} hello world, the quick brown fox jumps")];
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = SampleEntries.Million)]
+    public long EntriesBuiltAsStrings()
+    {
+        var transcript = new Transcript();
+        for (int i = 0; i < SampleEntries.Million; i++)
+        {
+            transcript.Append(Entries.ChannelMessage(Nicknames[i % Nicknames.Length], Texts[i % Texts.Length]).ToString(), default);
+        }
+
+        return transcript.Length;
+    }
+
+    [Benchmark(OperationsPerInvoke = SampleEntries.Million)]
+    public long EntriesWrittenIntoChunks()
+    {
+        var transcript = new Transcript();
+        for (int i = 0; i < SampleEntries.Million; i++)
+        {
+            Entries.ChannelMessage(Nicknames[i % Nicknames.Length], Texts[i % Texts.Length]).WriteTo(transcript, default);
+        }
+
+        return transcript.Length;
+    }
 }

@@ -40,10 +40,10 @@ internal sealed class ChatPanel
             VerticalAlignment = VerticalAlignment.Center,
             Margin = new Thickness(8, 0),
         };
-        Transcript = new TranscriptView { Background = Palette.Ground };
+        Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
-        ChatBox = new TextBox { PlaceholderText = "Message", VerticalContentAlignment = VerticalAlignment.Center };
+        ChatBox = MessageInput.Create();
         Members = new MemberPanel();
 
         var header = new Grid
@@ -76,6 +76,19 @@ internal sealed class ChatPanel
         Grid.SetRow(inputBar, 2);
         Grid.SetRow(Members.Root, 1);
         Grid.SetRowSpan(Members.Root, 2);
+        Transcript.AttachShortcuts(Root);
+
+        // A click or a selection gives the transcript the keyboard; what the user then types still
+        // belongs in the input line.
+        Transcript.TextInput += (_, e) =>
+        {
+            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            {
+                ChatBox.Focus();
+                ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
+                e.Handled = true;
+            }
+        };
 
         // Entering the room puts the cursor in the input line, so the user can type at once.
         Root.PropertyChanged += (_, e) =>

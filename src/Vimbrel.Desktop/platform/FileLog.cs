@@ -7,13 +7,15 @@ namespace Vimbrel.Desktop.Platform;
 /// <summary>
 /// The platform log: each call writes one line to standard error and, timestamped, to the log
 /// file. Control characters in a line are written as escapes, so text from the network can never
-/// start a line of its own or drive the terminal. A log file past 1 MiB at start is moved to
-/// "vimbrel.log.1" so the log never grows without bound.
+/// start a line of its own or drive the terminal. A log file past 1 MiB, at start or once a line
+/// takes it past that while running, is moved to "vimbrel.log.1" (replacing the one before), so the
+/// log never holds more than about 2 MiB however long the app runs.
 /// Thread: any.
 /// </summary>
 public sealed class FileLog : IPlatformLog, IDisposable
 {
-    private const long RotateAtBytes = 1024 * 1024;
+    // A day of an ordinary session's lines many times over, small enough to read in an editor.
+    internal const long RotateAtBytes = 1024 * 1024;
 
     private readonly Lock gate = new();
     private readonly TextWriter console;
@@ -77,10 +79,16 @@ public sealed class FileLog : IPlatformLog, IDisposable
                 file.Write(' ');
                 file.WriteLine(text);
                 file.Flush();
+                if (file.BaseStream.Position > RotateAtBytes)
+                {
+                    // Closed before the move, so the next line goes to a fresh file of this name.
+                    file.Dispose();
+                    file = Open(FilePath!);
+                }
             }
             catch (IOException e)
             {
-                file.Dispose();
+                file?.Dispose();
                 file = null;
                 console.WriteLine(OneLine("Log: cannot write " + FilePath + " (" + e.Message + "); logging to standard error only."));
             }

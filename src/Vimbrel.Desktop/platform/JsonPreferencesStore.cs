@@ -4,7 +4,11 @@ using Vimbrel.Platform;
 namespace Vimbrel.Desktop.Platform;
 
 /// <summary>
-/// Preferences kept in a JSON file and written through at every set. Each write goes to a new
+/// Preferences kept in a JSON file and written through at every set. Two app windows may share the
+/// file, so a set never writes back the copy read at start: under an exclusive lock on
+/// "preferences.json.lock" it reads the file as it is now, puts its one change into that, writes the
+/// result and takes it as its own copy. So one window's "Don't ask me again" survives the other
+/// saving a name, and each sees the other's values from its next set on. Each write goes to a new
 /// temporary file in the same directory, is flushed to the disk and then renamed over the file,
 /// so a crash or power cut leaves either the old or the new file whole, never a half-written one.
 /// A missing, empty or unreadable file reads as empty (and is logged); an unreadable one is kept
@@ -14,11 +18,17 @@ namespace Vimbrel.Desktop.Platform;
 public sealed class JsonPreferencesStore : IPreferences
 {
     private const string TemporarySuffix = ".tmp";
+    private const string LockSuffix = ".lock";
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(5);
+
+    // A set holds the lock for one read and one small write, milliseconds; a holder that keeps it
+    // longer than this is stuck, and the set goes on without it rather than freeze the window.
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LockRetry = TimeSpan.FromMilliseconds(5);
 
     private readonly IPlatformLog log;
     private readonly Lock gate = new();
-    private readonly PreferencesDocument document;
+    private PreferencesDocument document;
 
     /// <summary>Opens the store at <paramref name="path"/> and reads what it holds. Thread: any.</summary>
     public JsonPreferencesStore(string path, IPlatformLog log)
@@ -58,8 +68,7 @@ public sealed class JsonPreferencesStore : IPreferences
         ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
-            document.Strings[key] = value;
-            Write();
+            Save(current => current.Strings[key] = value);
         }
     }
 
@@ -79,9 +88,86 @@ public sealed class JsonPreferencesStore : IPreferences
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            document.Ints[key] = value;
-            Write();
+            Save(current => current.Ints[key] = value);
         }
+    }
+
+    // Merges one change into the file as it is on disk now, under the file lock. A file that is
+    // missing or unreadable now gives no base, so the change goes into this store's own copy and
+    // nothing this window knows is lost.
+    private void Save(Action<PreferencesDocument> change)
+    {
+        using var fileLock = LockFile();
+        var current = ReadCurrent() ?? document;
+        change(current);
+        document = current;
+        Write();
+    }
+
+    private FileStream? LockFile()
+    {
+        var directory = System.IO.Path.GetDirectoryName(Path)!;
+        var options = XdgPaths.PrivateFile(FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        options.Share = FileShare.None;
+        long started = Environment.TickCount64;
+        while (true)
+        {
+            try
+            {
+                XdgPaths.EnsureDirectory(directory);
+                return new FileStream(Path + LockSuffix, options);
+            }
+            catch (IOException) when (Environment.TickCount64 - started < LockWait.TotalMilliseconds)
+            {
+                // Another window is saving: its write takes milliseconds.
+                Thread.Sleep(LockRetry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write("Preferences: cannot lock " + Path + LockSuffix + " (" + e.Message + "); saving without the lock.");
+                return null;
+            }
+        }
+    }
+
+    // The file as it is now, or null when it is missing, empty or unreadable.
+    private PreferencesDocument? ReadCurrent()
+    {
+        try
+        {
+            return Parse(File.ReadAllBytes(Path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static PreferencesDocument? Parse(byte[] bytes)
+    {
+        if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
+        {
+            return null;
+        }
+
+        try
+        {
+            var read = JsonSerializer.Deserialize(bytes, PreferencesJsonContext.Default.PreferencesDocument);
+            if (read is not null)
+            {
+                // Keys compare by ordinal whatever the deserialiser picked; null entries would break the "absent" rule.
+                return new PreferencesDocument
+                {
+                    Strings = new((read.Strings ?? []).Where(pair => pair.Value is not null), StringComparer.Ordinal),
+                    Ints = new(read.Ints ?? [], StringComparer.Ordinal),
+                };
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return null;
     }
 
     private PreferencesDocument Read()
@@ -108,21 +194,9 @@ public sealed class JsonPreferencesStore : IPreferences
             return new PreferencesDocument();
         }
 
-        try
+        if (Parse(bytes) is { } read)
         {
-            var read = JsonSerializer.Deserialize(bytes, PreferencesJsonContext.Default.PreferencesDocument);
-            if (read is not null)
-            {
-                // Keys compare by ordinal whatever the deserialiser picked; null entries would break the "absent" rule.
-                return new PreferencesDocument
-                {
-                    Strings = new((read.Strings ?? []).Where(pair => pair.Value is not null), StringComparer.Ordinal),
-                    Ints = new(read.Ints ?? [], StringComparer.Ordinal),
-                };
-            }
-        }
-        catch (JsonException)
-        {
+            return read;
         }
 
         KeepCorruptCopy();

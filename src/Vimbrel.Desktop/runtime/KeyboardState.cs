@@ -14,19 +14,28 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
     private HashSet<PlatformKey> pressed = [];
     private HashSet<PlatformKey> thisFrame = [];
 
+    // Any key at all, mapped or not and repeats included: whether the user is typing.
+    private bool anyPressed;
+    private bool anyThisFrame;
+
     /// <inheritdoc/>
     public bool WentDown(PlatformKey key) => thisFrame.Contains(key);
+
+    /// <inheritdoc/>
+    public bool AnyWentDown() => anyThisFrame;
 
     /// <summary>Makes the keys pressed since the last frame this frame's keys. UI thread.</summary>
     public void BeginFrame()
     {
         (thisFrame, pressed) = (pressed, thisFrame);
         pressed.Clear();
+        (anyThisFrame, anyPressed) = (anyPressed, false);
     }
 
     /// <summary>Records a key-down from the window. UI thread.</summary>
     public void OnKeyDown(PhysicalKey physical, Avalonia.Input.Key key)
     {
+        anyPressed = true;
         if (Map(physical, key) is { } mapped && held.Add(mapped))
         {
             pressed.Add(mapped);

@@ -6,9 +6,15 @@ namespace Vimbrel.Desktop.Transcript;
 /// <summary>One line of the transcript as coloured runs, with the escaping already undone.</summary>
 internal sealed class TranscriptLine
 {
-    /// <summary>Makes a line of <paramref name="runs"/> with the session's <paramref name="info"/> for it, if any. Any thread.</summary>
-    public TranscriptLine(TranscriptRun[] runs, TranscriptLineInfo? info = null)
+    private IReadOnlyList<TranscriptLink>? links;
+
+    /// <summary>
+    /// Makes line <paramref name="number"/> of <paramref name="runs"/> with the session's
+    /// <paramref name="info"/> for it, if any. Any thread.
+    /// </summary>
+    public TranscriptLine(long number, TranscriptRun[] runs, TranscriptLineInfo? info = null)
     {
+        Number = number;
         Runs = runs;
         Info = info;
         Text = runs.Length switch
@@ -18,6 +24,12 @@ internal sealed class TranscriptLine
             _ => string.Concat(runs.Select(r => r.Text)),
         };
     }
+
+    /// <summary>
+    /// The line's place in the whole transcript, counted from its first line. It stays the same while
+    /// the line is shown, so a selection or a find match can point at it. Any thread.
+    /// </summary>
+    public long Number { get; }
 
     /// <summary>The runs in order; an empty line has none. Any thread.</summary>
     public IReadOnlyList<TranscriptRun> Runs { get; }
@@ -29,6 +41,12 @@ internal sealed class TranscriptLine
     /// <summary>The line as plain text. Any thread.</summary>
     public string Text { get; }
 
+    /// <summary>
+    /// The web links in the line, found the first time they are asked for, so only lines that are
+    /// shown pay for them. UI thread.
+    /// </summary>
+    public IReadOnlyList<TranscriptLink> Links => links ??= TranscriptLinks.In(Text);
+
     /// <inheritdoc/>
     public override string ToString() => Text;
 }
@@ -37,25 +55,85 @@ internal sealed class TranscriptLine
 /// The transcript as a list of lines for the view. Appending parses only the new text: the session
 /// appends whole entries, so a tail never splits a tag, and a colour that runs over a line break is
 /// carried to the next line. Text after the last line break is an open line, shown as the last item
-/// and completed by later appends. UI thread.
+/// and completed by later appends. Like the session's transcript, it keeps the newest lines up to
+/// <see cref="Transcript.WindowCharacters"/> characters of rich text, dropping the oldest as new ones
+/// come, so the view keeps in step with the session's window. UI thread.
 /// </summary>
 internal sealed class TranscriptDocument
 {
+    private readonly int window;
+
+    // The rich-text characters of each complete line in Lines, oldest first, break included.
+    private readonly Queue<int> lineSizes = new();
+    private long heldCharacters;
+    private int openSize;
+
     private readonly List<TranscriptRun> openRuns = [];
     private readonly List<TranscriptLine> added = [];
     private bool openShown;
     private IReadOnlyList<TranscriptLineInfo> pendingInfos = [];
     private int nextInfo;
 
+    /// <summary>An empty document that keeps the session's window. UI thread.</summary>
+    public TranscriptDocument()
+        : this(Vimbrel.Session.Transcript.WindowCharacters)
+    {
+    }
+
+    /// <summary>An empty document that keeps the newest lines up to <paramref name="windowCharacters"/> of rich text. UI thread.</summary>
+    internal TranscriptDocument(int windowCharacters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowCharacters);
+        window = windowCharacters;
+    }
+
     /// <summary>The lines to show, one item per line; the view binds to it. UI thread.</summary>
     public AvaloniaList<TranscriptLine> Lines { get; } = [];
+
+    /// <summary>
+    /// The <see cref="TranscriptLine.Number"/> of the first item of <see cref="Lines"/>: lines are
+    /// numbered in the order they came, so dropping the oldest items moves this on and leaves the
+    /// numbers of the others alone. UI thread.
+    /// </summary>
+    public long FirstNumber { get; private set; }
+
+    /// <summary>The shown line numbered <paramref name="number"/>, or null when it is not shown. UI thread.</summary>
+    public TranscriptLine? LineNumbered(long number)
+    {
+        long index = number - FirstNumber;
+        return index >= 0 && index < Lines.Count ? Lines[(int)index] : null;
+    }
+
+    /// <summary>The index in <see cref="Lines"/> of the line numbered <paramref name="number"/>. UI thread.</summary>
+    public int IndexOf(long number) => (int)(number - FirstNumber);
 
     /// <summary>Drops everything. UI thread.</summary>
     public void Clear()
     {
+        FirstNumber += Lines.Count;
         Lines.Clear();
+        added.Clear();
         openRuns.Clear();
         openShown = false;
+        lineSizes.Clear();
+        heldCharacters = 0;
+        openSize = 0;
+    }
+
+    /// <summary>
+    /// Drops the <paramref name="count"/> oldest lines (all but the open one at most), as when the
+    /// transcript keeps only its newest part; the other lines keep their numbers. UI thread.
+    /// </summary>
+    public void DropOldest(int count)
+    {
+        count = Math.Min(count, Lines.Count - (openShown ? 1 : 0));
+        if (count <= 0)
+        {
+            return;
+        }
+
+        Lines.RemoveRange(0, count);
+        FirstNumber += count;
     }
 
     /// <summary>Adds <paramref name="richText"/> after what is there. UI thread.</summary>
@@ -76,6 +154,7 @@ internal sealed class TranscriptDocument
 
         pendingInfos = lines;
         nextInfo = 0;
+        CountLines(richText);
 
         foreach (var run in TranscriptMarkup.Parse(richText))
         {
@@ -87,10 +166,44 @@ internal sealed class TranscriptDocument
         {
             ShowOpenLine();
         }
+
+        DropOldestLines();
     }
 
     /// <summary>The whole transcript as plain text, lines joined by line breaks. UI thread.</summary>
     public string PlainText() => string.Join('\n', Lines.Select(l => l.Text));
+
+    private void CountLines(string richText)
+    {
+        heldCharacters += richText.Length;
+        int from = 0;
+        int lineBreak;
+        while ((lineBreak = richText.IndexOf('\n', from)) >= 0)
+        {
+            lineSizes.Enqueue(openSize + (lineBreak + 1 - from));
+            openSize = 0;
+            from = lineBreak + 1;
+        }
+
+        openSize += richText.Length - from;
+    }
+
+    // Past the window, the oldest complete lines go in one batch (one change notice); the open
+    // line, the last item, always stays.
+    private void DropOldestLines()
+    {
+        int drop = 0;
+        while (heldCharacters > window && lineSizes.Count > 1)
+        {
+            heldCharacters -= lineSizes.Dequeue();
+            drop++;
+        }
+
+        if (drop > 0)
+        {
+            Lines.RemoveRange(0, drop);
+        }
+    }
 
     private void AddRun(TranscriptRun run)
     {
@@ -118,7 +231,7 @@ internal sealed class TranscriptDocument
     private void CloseLine()
     {
         TranscriptLineInfo? info = nextInfo < pendingInfos.Count ? pendingInfos[nextInfo++] : null;
-        var line = new TranscriptLine([.. openRuns], info);
+        var line = new TranscriptLine(NextNumber(), [.. openRuns], info);
         openRuns.Clear();
         if (openShown)
         {
@@ -135,7 +248,7 @@ internal sealed class TranscriptDocument
 
     private void ShowOpenLine()
     {
-        var line = new TranscriptLine([.. openRuns]);
+        var line = new TranscriptLine(NextNumber(), [.. openRuns]);
         if (openShown)
         {
             Lines[^1] = line;
@@ -146,6 +259,10 @@ internal sealed class TranscriptDocument
             openShown = true;
         }
     }
+
+    // The number the next completed or open line takes: the open line, once shown, is replaced in
+    // place and keeps its number.
+    private long NextNumber() => FirstNumber + Lines.Count + added.Count - (openShown ? 1 : 0);
 
     // New lines go in as one batch so that a long text costs one change notice, not one per line.
     private void FlushAdded()

@@ -1,3 +1,4 @@
+using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Controls.Documents;
 using Avalonia.Media;
@@ -6,45 +7,186 @@ using Avalonia.Media.Immutable;
 namespace Vimbrel.Desktop.Transcript;
 
 /// <summary>
-/// Draws one transcript line as selectable, wrapping text with its coloured runs. The view recycles
-/// these as lines scroll in and out, so the runs are rebuilt from whatever line is the data context. UI thread.
+/// Draws the text of one transcript line, wrapping, with its coloured runs and its links, and under
+/// the text the line's part of the selection and its find matches. Rows are recycled as lines scroll
+/// in and out, so everything is rebuilt from whatever line is set. UI thread.
 /// </summary>
-internal sealed class TranscriptLineBlock : SelectableTextBlock
+internal sealed class TranscriptLineBlock : TextBlock
 {
-    private static readonly Dictionary<uint, IBrush> Brushes = [];
+    /// <summary>The colour of a link.</summary>
+    public static readonly IBrush LinkBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6C, 0xB4, 0xFF));
 
-    /// <summary>Makes a block with the transcript's look. UI thread.</summary>
-    public TranscriptLineBlock()
+    private static readonly Dictionary<uint, IBrush> Brushes = [];
+    private static readonly IBrush SelectionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x90, 0x3D, 0x7E, 0xFF));
+    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6E, 0x55, 0x12));
+    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0xD0, 0x6A, 0x0C));
+
+    private readonly TranscriptSelection selection;
+    private readonly TranscriptFind find;
+    private TranscriptLine? line;
+
+    // The matches of the last query in the current line, found once per line and query.
+    private string matchedQuery = "";
+    private List<int> matches = [];
+
+    /// <summary>Makes a block that shows <paramref name="selection"/> and the matches of <paramref name="find"/>. UI thread.</summary>
+    public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find)
     {
+        this.selection = selection;
+        this.find = find;
         TextWrapping = TextWrapping.Wrap;
-        Padding = new Avalonia.Thickness(12, 2);
+        Padding = new Thickness(0, 2, 12, 2);
     }
 
-    /// <summary>Styled as a plain selectable text block.</summary>
-    protected override Type StyleKeyOverride => typeof(SelectableTextBlock);
+    /// <summary>The line shown; setting it rebuilds the runs. UI thread.</summary>
+    public TranscriptLine? Line
+    {
+        get => line;
+        set
+        {
+            if (ReferenceEquals(line, value))
+            {
+                return;
+            }
+
+            line = value;
+            matchedQuery = "";
+            matches = [];
+            Rebuild();
+        }
+    }
+
+    /// <summary>The offset in the line's text nearest to <paramref name="point"/> (in this block's coordinates). UI thread.</summary>
+    public int OffsetAt(Point point)
+    {
+        if (line is null)
+        {
+            return 0;
+        }
+
+        var hit = TextLayout.HitTestPoint(point - new Point(Padding.Left, Padding.Top));
+        return Math.Clamp(hit.TextPosition, 0, line.Text.Length);
+    }
+
+    /// <summary>The link under <paramref name="point"/> (in this block's coordinates), if the point lies on one. UI thread.</summary>
+    public TranscriptLink? LinkAt(Point point)
+    {
+        if (line is null || line.Links.Count == 0)
+        {
+            return null;
+        }
+
+        var hit = TextLayout.HitTestPoint(point - new Point(Padding.Left, Padding.Top));
+        if (!hit.IsInside)
+        {
+            return null;
+        }
+
+        int offset = hit.TextPosition;
+        foreach (var link in line.Links)
+        {
+            if (link.Covers(offset))
+            {
+                return link;
+            }
+        }
+
+        return null;
+    }
 
     /// <inheritdoc/>
-    protected override void OnDataContextChanged(EventArgs e)
+    protected override void RenderTextLayout(DrawingContext context, Point origin)
     {
-        base.OnDataContextChanged(e);
-        ClearSelection();
-        var inlines = Inlines ??= [];
-        inlines.Clear();
-        if (DataContext is not TranscriptLine line)
+        // Under the text, so the highlighted characters stay legible.
+        if (line is not null)
+        {
+            DrawMatches(context, origin, line);
+            if (selection.On(line) is { } selected)
+            {
+                Fill(context, origin, selected.Start, selected.Length, SelectionBrush);
+            }
+        }
+
+        base.RenderTextLayout(context, origin);
+    }
+
+    private void DrawMatches(DrawingContext context, Point origin, TranscriptLine shown)
+    {
+        if (find.Query.Length == 0)
         {
             return;
         }
 
+        if (!string.Equals(matchedQuery, find.Query, StringComparison.Ordinal))
+        {
+            matchedQuery = find.Query;
+            matches = find.MatchesIn(shown.Text);
+        }
+
+        foreach (var start in matches)
+        {
+            var current = find.Current is { } c && c.Line == shown.Number && c.Offset == start;
+            Fill(context, origin, start, find.Query.Length, current ? CurrentMatchBrush : MatchBrush);
+        }
+    }
+
+    private void Fill(DrawingContext context, Point origin, int start, int length, IBrush brush)
+    {
+        foreach (var rect in TextLayout.HitTestTextRange(start, length))
+        {
+            context.FillRectangle(brush, rect.Translate(origin));
+        }
+    }
+
+    private void Rebuild()
+    {
+        var inlines = Inlines ??= [];
+        inlines.Clear();
+        if (line is null)
+        {
+            return;
+        }
+
+        var links = line.Links;
+        int offset = 0;
+        int nextLink = 0;
         foreach (var run in line.Runs)
         {
-            var shown = new Run(run.Text);
-            if (run.Rgb is { } rgb)
+            // A run is cut where a link begins or ends, so the link's part can be drawn as a link.
+            int runEnd = offset + run.Text.Length;
+            int at = offset;
+            while (at < runEnd)
             {
-                shown.Foreground = BrushFor(rgb);
+                while (nextLink < links.Count && links[nextLink].End <= at)
+                {
+                    nextLink++;
+                }
+
+                var link = nextLink < links.Count ? links[nextLink] : (TranscriptLink?)null;
+                bool inLink = link is { } l && l.Start <= at;
+                int pieceEnd = link is not { } next ? runEnd : Math.Min(runEnd, inLink ? next.End : next.Start);
+                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run.Rgb, inLink));
+                at = pieceEnd;
             }
 
-            inlines.Add(shown);
+            offset = runEnd;
         }
+    }
+
+    private static Run MakeRun(string text, uint? rgb, bool link)
+    {
+        var shown = new Run(text);
+        if (link)
+        {
+            shown.Foreground = LinkBrush;
+            shown.TextDecorations = Avalonia.Media.TextDecorations.Underline;
+        }
+        else if (rgb is { } colour)
+        {
+            shown.Foreground = BrushFor(colour);
+        }
+
+        return shown;
     }
 
     private static IBrush BrushFor(uint rgb)

@@ -1,21 +1,26 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Controls.Presenters;
 using Avalonia.Controls.Templates;
 using Avalonia.Input;
 using Avalonia.Input.Platform;
-using Avalonia.Threading;
+using Avalonia.Interactivity;
+using Avalonia.Media;
 using Vimbrel.Platform;
 using Vimbrel.Session;
+using Key = Avalonia.Input.Key;
 
 namespace Vimbrel.Desktop.Transcript;
 
 /// <summary>
-/// The transcript view: one selectable, wrapping line per transcript line, realised only while
-/// visible. Appending adds only the new lines. While the user has not scrolled up, the view keeps to
-/// the bottom; scrolling back to the bottom resumes that. A context menu copies the selection of a
-/// line or the whole transcript. UI thread.
+/// The transcript view: one row per transcript line (its time, then its wrapping text), realised
+/// only while visible; appending adds only the new lines. While the user has not scrolled up, the
+/// view keeps to the bottom; scrolled up, a "↓ N new" button counts what came in and takes the view
+/// back. A drag selects across lines; links open with a click; Ctrl+F finds. The times, the
+/// selection, the links, find and the marker each live in a type of their own, beside the lines the
+/// view parsed, never in the session's text. UI thread.
 /// </summary>
-internal sealed class TranscriptView : Border, IRichTextView
+internal sealed partial class TranscriptView : Border, IRichTextView
 {
     // Space under the last line.
     private const double EndGap = 8;
@@ -23,6 +28,8 @@ internal sealed class TranscriptView : Border, IRichTextView
     // Within this distance of where the view rests while following, the user counts as at the bottom.
     private const double BottomSlack = 4;
 
+    private readonly IPreferences preferences;
+    private readonly ILinkOpener links;
     private readonly ScrollViewer scroller;
     private readonly ItemsControl items;
     private bool followBottom = true;
@@ -30,16 +37,24 @@ internal sealed class TranscriptView : Border, IRichTextView
     // The offset the view last moved itself to, so its own moves are not taken for the user's.
     private double? followOffset;
 
-    /// <summary>Makes an empty view. UI thread.</summary>
-    public TranscriptView()
+    /// <summary>Makes an empty view that keeps its settings in <paramref name="preferences"/> and opens links through <paramref name="links"/>. UI thread.</summary>
+    public TranscriptView(IPreferences preferences, ILinkOpener links)
     {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(links);
+        this.preferences = preferences;
+        this.links = links;
+        Times.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptTimes) == 0;
         items = new ItemsControl
         {
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
-            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => MakeLineBlock(), supportsRecycling: true),
-
+            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find), supportsRecycling: true),
             Padding = new Thickness(0, 6, 0, EndGap),
+
+            // A ground, so a press between the words of a line still reaches the view.
+            Background = Brushes.Transparent,
+            Cursor = new Cursor(StandardCursorType.Ibeam),
         };
         scroller = new ScrollViewer
         {
@@ -48,15 +63,47 @@ internal sealed class TranscriptView : Border, IRichTextView
             VerticalScrollBarVisibility = Avalonia.Controls.Primitives.ScrollBarVisibility.Auto,
         };
         scroller.ScrollChanged += OnScrollChanged;
-        Child = scroller;
-        ContextMenu = MakeMenu(null);
+        Marker = new NewLinesMarker(GoToNewest);
+        FindBar = new FindBar(Search, () => MoveFind(back: true), () => MoveFind(back: false), CloseFind);
+        // The find bar takes a row of its own above the lines, so it never hides the match it found.
+        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button } };
+        Grid.SetRow(scroller, 1);
+        Grid.SetRow(Marker.Button, 1);
+        Child = layout;
+        Focusable = true;
+        ContextMenu = MakeMenu();
+        Selection.Changed += RedrawRows;
+        Find.Changed += RedrawRows;
+        AttachPointer();
+        KeyDown += OnKeyDown;
     }
 
     /// <summary>The lines shown. UI thread.</summary>
     internal TranscriptDocument Document { get; } = new();
 
+    /// <summary>What the user has selected. UI thread.</summary>
+    internal TranscriptSelection Selection { get; } = new();
+
+    /// <summary>The search of the find bar. UI thread.</summary>
+    internal TranscriptFind Find { get; } = new();
+
+    /// <summary>How and whether the times show. UI thread.</summary>
+    internal TranscriptTimes Times { get; } = new();
+
+    /// <summary>The "↓ N new" button's state. UI thread.</summary>
+    internal NewLinesMarker Marker { get; }
+
+    /// <summary>The find bar. UI thread.</summary>
+    internal FindBar FindBar { get; }
+
     /// <summary>Whether the view keeps to the newest line. UI thread.</summary>
     internal bool FollowsBottom => followBottom;
+
+    /// <summary>
+    /// True while the find bar has the keyboard: its Enter and Escape are its own then, not the
+    /// chat screen's (which would send the typed line on Enter). UI thread.
+    /// </summary>
+    internal bool HoldsKeyboard => FindBar.IsVisible && FindBar.Query.IsFocused;
 
     /// <summary>The scrolling part, for tests that scroll like a user. UI thread.</summary>
     internal ScrollViewer Scroller => scroller;
@@ -65,41 +112,175 @@ internal sealed class TranscriptView : Border, IRichTextView
     internal ItemsControl Items => items;
 
     /// <inheritdoc/>
-    public void SetText(string richText)
-    {
-        Document.Clear();
-        followBottom = true;
-        Document.Append(richText);
-    }
+    public void SetText(string richText) => SetText(richText, []);
 
     /// <inheritdoc/>
-    public void AppendText(string richText) => Document.Append(richText);
+    public void AppendText(string richText) => AppendText(richText, []);
 
     /// <inheritdoc/>
     public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
     {
         Document.Clear();
+        Selection.Clear();
         followBottom = true;
+        Marker.Reset();
         Document.Append(richText, lines);
     }
 
     /// <inheritdoc/>
     public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
     {
+        long before = Document.FirstNumber + Document.Lines.Count;
         Document.Append(richText, lines);
+        if (!followBottom)
+        {
+            Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
+        }
+
         Appended?.Invoke(richText, lines);
     }
 
     /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
     internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
 
-    /// <summary>Puts the whole transcript on the clipboard as plain text. UI thread.</summary>
-    internal async Task CopyAllAsync()
+    /// <summary>
+    /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the
+    /// input line included. UI thread.
+    /// </summary>
+    public void AttachShortcuts(Control scope)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        scope.AddHandler(KeyDownEvent, (_, e) =>
+        {
+            if (e.Key == Key.F && e.KeyModifiers == KeyModifiers.Control && IsEffectivelyVisible)
+            {
+                OpenFind();
+                e.Handled = true;
+            }
+        }, RoutingStrategies.Tunnel);
+    }
+
+    /// <summary>Puts the whole transcript on the clipboard as plain text, with times while they show. UI thread.</summary>
+    internal Task CopyAllAsync() => ToClipboardAsync(TranscriptSelection.All(Document, Times.ForCopy));
+
+    /// <summary>Puts the selection on the clipboard as plain text, with times while they show; nothing when none. UI thread.</summary>
+    internal Task CopySelectionAsync() =>
+        Selection.IsEmpty ? Task.CompletedTask : ToClipboardAsync(Selection.Text(Document, Times.ForCopy));
+
+    /// <summary>Shows or hides the time column and remembers it. UI thread.</summary>
+    internal void ShowTimes(bool shown)
+    {
+        Times.Shown = shown;
+        preferences.SetInt(PreferenceKeys.HideTranscriptTimes, shown ? 0 : 1);
+        foreach (var row in Rows())
+        {
+            row.ApplyTimes();
+        }
+    }
+
+    /// <summary>Goes to the newest line and follows new lines again. UI thread.</summary>
+    internal void GoToNewest()
+    {
+        followBottom = true;
+        Marker.Reset();
+        var end = FollowOffset();
+        followOffset = end;
+        scroller.Offset = new Vector(scroller.Offset.X, end);
+    }
+
+    /// <summary>Opens the find bar with the keyboard in its field. UI thread.</summary>
+    internal void OpenFind()
+    {
+        // A selection under the matches would hide which one is the current.
+        Selection.Clear();
+        FindBar.IsVisible = true;
+        FindBar.Query.Focus();
+        FindBar.Query.SelectAll();
+    }
+
+    private void CloseFind()
+    {
+        FindBar.IsVisible = false;
+        Find.Clear();
+        Focus();
+    }
+
+    private void Search(string query)
+    {
+        FindBar.ShowFound(Find.Search(query, Document));
+        BringMatchIntoView();
+    }
+
+    private void MoveFind(bool back)
+    {
+        FindBar.ShowFound(back ? Find.Next(Document) : Find.Previous(Document));
+        BringMatchIntoView();
+    }
+
+    private void BringMatchIntoView()
+    {
+        if (Find.Current is not { } match || Document.LineNumbered(match.Line) is null)
+        {
+            return;
+        }
+
+        int index = Document.IndexOf(match.Line);
+        items.ScrollIntoView(index);
+
+        // Brought into view, the line sits at an edge; a third of the way down reads better, with
+        // what led up to it above. A line already well inside the view stays where it is.
+        if (items.ContainerFromIndex(index) is { } row && row.TranslatePoint(default, scroller) is { } top)
+        {
+            double height = scroller.Viewport.Height;
+            bool atAnEdge = top.Y < row.Bounds.Height || top.Y > height - (2 * row.Bounds.Height);
+            if (atAnEdge)
+            {
+                // No further down than where the view rests at the bottom.
+                double wanted = Math.Clamp(scroller.Offset.Y + top.Y - (height / 3), 0, FollowOffset());
+                if (Math.Abs(wanted - scroller.Offset.Y) >= 0.5)
+                {
+                    scroller.Offset = new Vector(scroller.Offset.X, wanted);
+                }
+            }
+        }
+    }
+
+    private async Task ToClipboardAsync(string text)
     {
         if (TopLevel.GetTopLevel(this)?.Clipboard is { } clipboard)
         {
-            await clipboard.SetTextAsync(Document.PlainText()).ConfigureAwait(true);
+            await clipboard.SetTextAsync(text).ConfigureAwait(true);
         }
+    }
+
+    private void OnKeyDown(object? sender, KeyEventArgs e)
+    {
+        var control = e.KeyModifiers == KeyModifiers.Control;
+        switch (e.Key)
+        {
+            case Key.C when control:
+                _ = CopySelectionAsync();
+                break;
+            case Key.F when control:
+                OpenFind();
+                break;
+            case Key.End when e.KeyModifiers == KeyModifiers.None:
+                GoToNewest();
+                break;
+            case Key.Home when e.KeyModifiers == KeyModifiers.None:
+                scroller.ScrollToHome();
+                break;
+            case Key.PageUp:
+                scroller.PageUp();
+                break;
+            case Key.PageDown:
+                scroller.PageDown();
+                break;
+            default:
+                return;
+        }
+
+        e.Handled = true;
     }
 
     private void OnScrollChanged(object? sender, ScrollChangedEventArgs e)
@@ -113,6 +294,11 @@ internal sealed class TranscriptView : Border, IRichTextView
             // the view's own moves, say nothing about where the user wants to be.
             followBottom = offset >= end - BottomSlack;
             followOffset = null;
+        }
+
+        if (followBottom)
+        {
+            Marker.Reset();
         }
 
         if (followBottom && Math.Abs(offset - end) >= 0.5)
@@ -131,27 +317,34 @@ internal sealed class TranscriptView : Border, IRichTextView
     private double FollowOffset() =>
         Math.Max(0, scroller.Extent.Height - scroller.Viewport.Height - EndGap - 1);
 
-    private Control MakeLineBlock()
+    private IEnumerable<TranscriptRow> Rows() =>
+        items.GetRealizedContainers().Select(c => (c as ContentPresenter)?.Child).OfType<TranscriptRow>();
+
+    private void RedrawRows()
     {
-        var block = new TranscriptLineBlock();
-        block.ContextFlyout = null;
-        block.ContextMenu = MakeMenu(block);
-        return block;
+        foreach (var row in Rows())
+        {
+            row.Text.InvalidateVisual();
+        }
     }
 
-    private ContextMenu MakeMenu(SelectableTextBlock? line)
+    private ContextMenu MakeMenu()
     {
+        var copy = new MenuItem { Header = "Copy", InputGesture = new KeyGesture(Key.C, KeyModifiers.Control) };
+        copy.Click += async (_, _) => await CopySelectionAsync().ConfigureAwait(true);
         var copyAll = new MenuItem { Header = "Copy all" };
         copyAll.Click += async (_, _) => await CopyAllAsync().ConfigureAwait(true);
-        if (line is null)
+        var times = new MenuItem();
+        times.Click += (_, _) => ShowTimes(!Times.Shown);
+        var find = new MenuItem { Header = "Find", InputGesture = new KeyGesture(Key.F, KeyModifiers.Control) };
+        find.Click += (_, _) => OpenFind();
+        var menu = new ContextMenu { Items = { copy, copyAll, new Separator(), times, find } };
+        menu.Opening += (_, _) =>
         {
-            return new ContextMenu { Items = { copyAll } };
-        }
-
-        var copy = new MenuItem { Header = "Copy", InputGesture = new KeyGesture(Avalonia.Input.Key.C, KeyModifiers.Control) };
-        copy.Click += (_, _) => line.Copy();
-        var menu = new ContextMenu { Items = { copy, copyAll } };
-        menu.Opening += (_, _) => copy.IsEnabled = line.CanCopy;
+            copy.IsEnabled = !Selection.IsEmpty;
+            times.Header = Times.Shown ? "Hide times" : "Show times";
+        };
+        times.Header = Times.Shown ? "Hide times" : "Show times";
         return menu;
     }
 }

@@ -23,6 +23,11 @@ internal static class ServerTimeTag
             value = message.Tags.First(tag => tag.Key == Name).Value;
         }
 
+        if (IsoTime.TryRead(value, out var exact))
+        {
+            return exact;
+        }
+
         return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
             ? time
             : null;

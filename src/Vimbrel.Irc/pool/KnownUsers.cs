@@ -49,7 +49,7 @@ public sealed class KnownUsers
     }
 
     /// <summary>The own user as the pool holds it now. Thread: any.</summary>
-    internal UserEntry Own
+    public UserEntry Own
     {
         get
         {

@@ -14,4 +14,7 @@ internal static class PreferenceKeys
 
     /// <summary>Integer: 1 once the user opted out of the rating prompt.</summary>
     public const string DontAskRate = "DontAskRate";
+
+    /// <summary>Integer: 1 once the user hid the time column of the transcript; absent (0), it shows.</summary>
+    public const string HideTranscriptTimes = "HideTranscriptTimes";
 }

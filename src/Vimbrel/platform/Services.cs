@@ -67,6 +67,9 @@ public interface IKeyboard
 {
     /// <summary>True when <paramref name="key"/> went down in this frame; a held key counts once.</summary>
     bool WentDown(Key key);
+
+    /// <summary>True when any key at all went down in this frame, typing included; auto-repeat counts too.</summary>
+    bool AnyWentDown();
 }
 
 /// <summary>Random integers for the screens. UI thread.</summary>

@@ -35,9 +35,9 @@ public sealed partial class ChatManager : Behaviour
     // The session of "Manager"; set by StartManager.
     private IrcManager? ircManager;
 
-    // How much of the session's transcript TextChat shows; -1 until the first write, which counts
-    // as different from every transcript, even an empty one. The transcript only grows, so its
-    // length tells a change, and what lies past this length is exactly what TextChat lacks.
+    // The transcript position up to which TextChat shows it; -1 until the first write, which counts
+    // as different from every transcript, even an empty one. The transcript's length only grows, so
+    // it tells a change, and what lies past this position is exactly what TextChat lacks.
     private long shownChatLength = -1;
 
     /// <summary>Set by the layout: the members button. UI thread.</summary>
@@ -141,6 +141,9 @@ public sealed partial class ChatManager : Behaviour
         }
 
         Platform.Log.Write("BackMainMenu");
+
+        // What a long paste still holds back does not go out after the user left.
+        ircManager.CancelUnsentLines();
         ircManager.Leave();
         ReconnectBtn.SetActive(false);
         MembersBtn.SetActive(true);
@@ -163,19 +166,21 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
-        if (shownChatLength < 0)
-        {
-            var whole = session.ReadChatTail(0);
-            shownChatLength = whole.Text.Length;
-            TextChat.SetText(whole.Text, whole.Lines);
-            return;
-        }
-
         // Entries are appended whole under the session lock, so the tail never splits a tag; it
         // may hold more than ChatLength said if an entry came in between, and that is counted too.
-        var tail = session.ReadChatTail(shownChatLength);
-        shownChatLength += tail.Text.Length;
-        TextChat.AppendText(tail.Text, tail.Lines);
+        // When the transcript's window has moved past what TextChat shows (the first write, or more
+        // came in since the last frame than the window keeps), TextChat gets the window afresh.
+        var tail = session.ReadChatTail(Math.Max(shownChatLength, 0));
+        if (shownChatLength < 0 || tail.Start > shownChatLength)
+        {
+            TextChat.SetText(tail.Text, tail.Lines);
+        }
+        else
+        {
+            TextChat.AppendText(tail.Text, tail.Lines);
+        }
+
+        shownChatLength = tail.Start + tail.Text.Length;
     }
 
     /// <summary>

@@ -43,10 +43,19 @@ public sealed class LoginManager : Behaviour
     /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel. Bound to the login button. UI thread.</summary>
     public void Login()
     {
-        string typedName = Platform.Screen.Require<ITextWidget>(NameTextName).Text;
+        // A name with a character an IRC line cannot carry would be stored and then refused by every
+        // Connect, this run and the next: such characters go before the name is stored, and a stored
+        // name that holds them (kept by an older version) is stored cleaned.
+        string typedName = WithoutLineBreaks(Platform.Screen.Require<ITextWidget>(NameTextName).Text);
+        string storedName = Platform.Preferences.GetString(PreferenceKeys.MyName);
         if (typedName.Length != 0)
         {
             Platform.Preferences.SetString(PreferenceKeys.MyName, typedName);
+        }
+        else if (HoldsLineBreak(storedName))
+        {
+            string cleaned = WithoutLineBreaks(storedName);
+            Platform.Preferences.SetString(PreferenceKeys.MyName, cleaned.Length != 0 ? cleaned : NewGuestName());
         }
 
         int index = Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value;
@@ -72,6 +81,12 @@ public sealed class LoginManager : Behaviour
         chatScreen.ChatPanelObj.SetActive(true);
         chatScreen.LoginPanelObj.SetActive(false);
     }
+
+    // The name without NUL, CR and LF, the characters an IRC line cannot carry.
+    private static string WithoutLineBreaks(string name) =>
+        HoldsLineBreak(name) ? string.Concat(name.Split(['\0', '\r', '\n'])) : name;
+
+    private static bool HoldsLineBreak(string name) => name.AsSpan().IndexOfAny('\0', '\r', '\n') >= 0;
 
     private string NewGuestName()
     {

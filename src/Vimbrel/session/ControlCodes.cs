@@ -9,8 +9,11 @@ namespace Vimbrel.Session;
 /// </summary>
 internal static partial class ControlCodes
 {
+    // Most lines hold no formatting at all: one vectorised scan spares them the expression.
+    private static readonly System.Buffers.SearchValues<char> Codes = System.Buffers.SearchValues.Create("\u0002\u0003\u000F\u0016\u001F");
+
     /// <summary>The text without its formatting codes.</summary>
-    public static string Remove(string text) => Formatting().Replace(text, "");
+    public static string Remove(string text) => text.AsSpan().IndexOfAny(Codes) < 0 ? text : Formatting().Replace(text, "");
 
     // \d is deliberately the Unicode decimal-digit class (no ECMAScript option): a colour code
     // followed by, say, Arabic-Indic digits loses those digits too.

@@ -14,6 +14,10 @@ public sealed partial class IrcManager
     /// </summary>
     public const int MaxNicknameRefusals = 10;
 
+    /// <summary>Undelivered lines named one by one when a connection fails; the rest are counted in one
+    /// notice. Ten shows what a user just typed or pasted without burying the room.</summary>
+    public const int MaxNamedUndelivered = 10;
+
     // A send that finds no open connection hears of it through NetworkError on its own thread,
     // while the client's call returns normally; these tell SendToRoom that its line was dropped.
     [ThreadStatic]
@@ -135,16 +139,35 @@ public sealed partial class IrcManager
         Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
     }
 
-    // Names each of the user's own lines to the room that never went out.
+    // Names the user's own lines to the room that never went out: the first few each in a notice of
+    // its own, the rest counted in one, so a queue of thousands cannot push the transcript's window
+    // (and the notice of the loss itself) out of memory.
     private void LinesNotDelivered(IrcClient source, string room, IReadOnlyList<string> lines)
     {
+        int named = 0;
+        int more = 0;
         foreach (var line in lines)
         {
             var message = IrcMessage.Parse(line);
-            if (message.Command == "PRIVMSG" && message.Parameters.Count == 2 && IsRoom(source, room, message.Parameters[0]))
+            if (message.Command != "PRIVMSG" || message.Parameters.Count != 2 || !IsRoom(source, room, message.Parameters[0]))
+            {
+                continue;
+            }
+
+            if (named < MaxNamedUndelivered)
             {
                 AppendFor(source, Entries.Notice("Not delivered: “" + message.Parameters[1] + "”"));
+                named++;
             }
+            else
+            {
+                more++;
+            }
+        }
+
+        if (more > 0)
+        {
+            AppendFor(source, Entries.Notice(string.Create(CultureInfo.InvariantCulture, $"Not delivered: {more} more {(more == 1 ? "line" : "lines")}.")));
         }
     }
 

@@ -82,7 +82,10 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The whole transcript text. Costs a copy of it; screens use <see cref="ReadChatFrom"/>. Thread: any.</summary>
+    /// <summary>
+    /// The transcript text: the newest whole entries, up to <see cref="Transcript.WindowCharacters"/>
+    /// characters. Costs a copy of it; screens use <see cref="ReadChatTail"/>. Thread: any.
+    /// </summary>
     public string Chat
     {
         get
@@ -94,7 +97,11 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The transcript's length, which changes exactly when the transcript does. Thread: any.</summary>
+    /// <summary>
+    /// The position past the transcript's last character, counted from the first ever appended: it
+    /// changes exactly when the transcript does, and exceeds the length of <see cref="Chat"/> once the
+    /// window has dropped old entries. Thread: any.
+    /// </summary>
     public long ChatLength
     {
         get
@@ -107,8 +114,9 @@ public sealed partial class IrcManager : Behaviour
     }
 
     /// <summary>
-    /// What was appended after character <paramref name="start"/>, taken under the session lock; entries
-    /// go in whole, so a tail read at a length seen earlier never splits one. Thread: any.
+    /// What was appended after character <paramref name="start"/> (from the window's start, if that has
+    /// moved past it), taken under the session lock; entries go in whole, so a tail read at a length
+    /// seen earlier never splits one. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
     public string ReadChatFrom(long start)
@@ -121,7 +129,8 @@ public sealed partial class IrcManager : Behaviour
 
     /// <summary>
     /// What was appended after character <paramref name="start"/> with the info of each of its lines,
-    /// taken together under the session lock, so text and infos always match. Thread: any.
+    /// taken together under the session lock, so text and infos always match. When the window has moved
+    /// past <paramref name="start"/>, the tail begins at the window's start and says so. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="ChatLength"/>.</exception>
     public TranscriptTail ReadChatTail(long start)
@@ -170,25 +179,28 @@ public sealed partial class IrcManager : Behaviour
             refusalsInARow = 0;
         }
 
+        CancelUnsentLines();
         Attach(newClient, roomName);
+        AttachSending(newClient);
         newClient.Connect();
     }
 
     /// <summary>
-    /// Sends a line to the room and appends the own-line entry at once, the text unchanged (control
-    /// characters included) behind <see cref="myNick"/>. Thread: UI.
+    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
+    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
+    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
+    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
+    /// Thread: UI.
     /// </summary>
     /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, left), or the client found no open connection for the line;
-    /// nothing is appended, so the caller keeps the text.</exception>
-    /// <exception cref="ArgumentException">The client refused the text (it holds CR, LF or NUL); nothing is
+    /// joined yet, lost, could not connect, left), or the client found no open connection for the first
+    /// line; nothing is appended, so the caller keeps the text.</exception>
+    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
     /// sent or appended.</exception>
     public void SendChatMessage(string msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        var channel = RoomToSendTo();
-        SendToRoom(channel, msg);
-        Append(Entries.OwnLine(myNick, msg));
+        SendLines(RoomToSendTo(), msg);
     }
 
     /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
@@ -249,6 +261,16 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
+    /// <summary>Writes one entry into the transcript under the session lock, its lines stamped now. Thread: any.</summary>
+    internal void Append(Entry entry)
+    {
+        var info = Now();
+        lock (gate)
+        {
+            entry.WriteTo(transcript, info);
+        }
+    }
+
     // The room's handlers act only on lines for the room's own channel: a names reply, join,
     // message or kick of another channel (a join the server forced, say) is not this room's.
     private void Attach(IrcClient source, string roomName)
@@ -262,17 +284,38 @@ public sealed partial class IrcManager : Behaviour
         source.NicknameChanged += (sender, e) => Handle(sender, _ => NicknameChanged(e));
         source.Diagnostic += (sender, e) => Handle(sender, _ => diagnostics.Write(e.Kind, e.Message));
         source.UserListReceived += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserListReceived(current, e.Channel));
-        source.PrivateMessageReceived += (sender, e) => Handle(sender, current =>
+
+        // The busiest event: its handler is made here once, so a message costs no delegate.
+        Action<IrcClient, PrivateMessageEventArgs> onMessage = (current, e) =>
         {
             if (!e.IsChannelMessage || IsRoom(current, room, e.Target))
             {
                 MessageReceived(current, e);
             }
-        });
+        };
+        source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
         source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+    }
+
+    // As Handle below, for a handler that takes the event's arguments.
+    private void Handle<TArgs>(object? sender, TArgs e, Action<IrcClient, TArgs> handler)
+    {
+        if (sender is not IrcClient source || !IsCurrent(source))
+        {
+            return;
+        }
+
+        try
+        {
+            handler(source, e);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Platform.Log.Write("Session handler failed: " + ex.Message);
+        }
     }
 
     private void HandleInRoom(object? sender, string room, string channel, Action<IrcClient> handler) =>
@@ -341,10 +384,26 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
-        Recount(source);
-        string text = ControlCodes.Remove(e.Text);
+        // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+        var (kind, body) = Ctcp.Read(e.Text);
+        if (kind == Ctcp.Kind.Ignored)
+        {
+            return;
+        }
+
+        // The recount and the entry under one hold of the lock: one message, one lock.
+        int count = source.Users.Count;
+        string text = ControlCodes.Remove(body);
         var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        AppendFor(source, Entries.ChannelMessage(e.Sender.Nickname, text), info);
+        var entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                usersOnline = count;
+                entry.WriteTo(transcript, info);
+            }
+        }
     }
 
     private void UserJoined(IrcClient source, UserEntry user)
@@ -385,6 +444,20 @@ public sealed partial class IrcManager : Behaviour
     }
 
     private void AppendFor(IrcClient source, string entry) => AppendFor(source, entry, Now());
+
+    private void AppendFor(IrcClient source, Entry entry) => AppendFor(source, entry, Now());
+
+    // The entry goes straight into the transcript's chunks: no string of it is built.
+    private void AppendFor(IrcClient source, Entry entry, TranscriptLineInfo info)
+    {
+        lock (gate)
+        {
+            if (currentClient == source)
+            {
+                entry.WriteTo(transcript, info);
+            }
+        }
+    }
 
     private void AppendFor(IrcClient source, string entry, TranscriptLineInfo info)
     {

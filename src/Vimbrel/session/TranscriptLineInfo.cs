@@ -11,4 +11,9 @@ public readonly record struct TranscriptLineInfo(DateTimeOffset Time, bool Menti
 /// A tail of the transcript: its text, whole entries, and one <see cref="TranscriptLineInfo"/> for each
 /// line break in it, in order. Immutable once made; any thread.
 /// </summary>
-public sealed record TranscriptTail(string Text, IReadOnlyList<TranscriptLineInfo> Lines);
+public sealed record TranscriptTail(string Text, IReadOnlyList<TranscriptLineInfo> Lines)
+{
+    /// <summary>The transcript position where <see cref="Text"/> begins: later than asked for when the
+    /// transcript's window had already moved past that position, so a reader can tell it missed text.</summary>
+    public long Start { get; init; }
+}

@@ -8,10 +8,12 @@ namespace Vimbrel.Desktop.Tests.Harness;
 /// </summary>
 internal sealed class WindowRoom : IAsyncDisposable
 {
-    public WindowRoom(Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null)
+    public WindowRoom(
+        Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null,
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
     {
         Server = ScriptedServer.Start();
-        App = new WindowHarness(ircServer: Server.Address, notifications: notifications).Show();
+        App = new WindowHarness(ircServer: Server.Address, notifications: notifications, time: time).Show();
     }
 
     public ScriptedServer Server { get; }

@@ -119,4 +119,26 @@ public sealed class FileLogTests : IDisposable
         Assert.Single(File.ReadAllLines(LogPath));
         Assert.Equal(1024 * 1024 + 1, new FileInfo(LogPath + ".1").Length);
     }
+
+    // One long run: the file is moved aside each time a line takes it past the limit, so neither
+    // file grows past the limit and a line, and the newest lines are in the log file.
+    [Fact]
+    public void A_long_run_moves_the_log_aside_whenever_it_passes_the_limit()
+    {
+        string line = new('x', 1000);
+        int lines = (int)(3.5 * FileLog.RotateAtBytes / line.Length);
+        using (var log = new FileLog(console, LogPath))
+        {
+            for (int i = 0; i < lines; i++)
+            {
+                log.Write(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+            }
+        }
+
+        long bound = FileLog.RotateAtBytes + 1100;
+        Assert.InRange(new FileInfo(LogPath).Length, 1, bound);
+        Assert.InRange(new FileInfo(LogPath + ".1").Length, FileLog.RotateAtBytes, bound);
+        Assert.EndsWith($" {lines - 1} {line}", File.ReadAllLines(LogPath)[^1], StringComparison.Ordinal);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(LogPath)!).Length);
+    }
 }

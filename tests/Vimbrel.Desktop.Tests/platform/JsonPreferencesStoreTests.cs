@@ -202,4 +202,52 @@ public sealed class JsonPreferencesStoreTests : IDisposable
         Assert.Equal(2, document.RootElement.GetProperty("ints").GetProperty("LastRoomVisited").GetInt32());
         Assert.Contains('\n', text);
     }
+
+    // Two windows, each with its own store read at start: a save merges its one change into the
+    // file as it is now, so neither loses what the other saved.
+    [Fact]
+    public void Two_windows_keep_each_others_saves()
+    {
+        new JsonPreferencesStore(StorePath, log).SetString("myName", "ada");
+        var first = new JsonPreferencesStore(StorePath, log);
+        var second = new JsonPreferencesStore(StorePath, log);
+
+        first.SetInt("DontAskRate", 1);
+        second.SetString("myName", "grace");
+        second.SetInt("LastRoomVisited", 2);
+
+        var fresh = new JsonPreferencesStore(StorePath, log);
+        Assert.Equal(1, fresh.GetInt("DontAskRate"));
+        Assert.Equal("grace", fresh.GetString("myName"));
+        Assert.Equal(2, fresh.GetInt("LastRoomVisited"));
+        Assert.Equal(1, second.GetInt("DontAskRate"));
+        Assert.Equal("ada", first.GetString("myName"));
+    }
+
+    // Saves from two stores at once: the file lock keeps each read-merge-write whole, so no key
+    // is lost between one store's read and its rename.
+    [Fact]
+    public async Task Saves_from_two_stores_at_once_all_reach_the_file()
+    {
+        const int perStore = 100;
+        var stores = new[] { new JsonPreferencesStore(StorePath, log), new JsonPreferencesStore(StorePath, log) };
+        using var start = new Barrier(stores.Length);
+        var writers = stores.Select((store, s) => Task.Run(
+            () =>
+            {
+                start.SignalAndWait(TestContext.Current.CancellationToken);
+                for (int i = 0; i < perStore; i++)
+                {
+                    store.SetInt($"s{s}k{i}", i);
+                }
+            },
+            TestContext.Current.CancellationToken)).ToArray();
+        await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
+
+        var fresh = new JsonPreferencesStore(StorePath, log);
+        Assert.All(
+            Enumerable.Range(0, stores.Length).SelectMany(s => Enumerable.Range(0, perStore).Select(i => (Key: $"s{s}k{i}", Value: i))),
+            pair => Assert.Equal(pair.Value, fresh.GetInt(pair.Key)));
+        Assert.DoesNotContain(log.Lines, line => line.Contains("cannot", StringComparison.Ordinal));
+    }
 }

@@ -29,7 +29,7 @@ public sealed class RealWindowSmokeTests : IDisposable
         var app = Path.Combine(AppContext.BaseDirectory, "Vimbrel.Desktop.dll");
         Assert.True(File.Exists(app), "The built app is not next to the tests: " + app);
 
-        using var xvfb = await StartXvfb();
+        using var xvfb = await XvfbServer.Start(output);
         var environment = new Dictionary<string, string>
         {
             ["DISPLAY"] = xvfb.Display,
@@ -66,42 +66,8 @@ public sealed class RealWindowSmokeTests : IDisposable
         Assert.True(vimbrel.HasExited);
     }
 
-    private async Task<XServer> StartXvfb()
-    {
-        // -displayfd makes Xvfb pick a free display itself and write its number once it accepts clients.
-        var displayNumber = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var process = ChildProcess.Start(
-            "Xvfb",
-            ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"],
-            onLine: line => displayNumber.TrySetResult(line.Trim()));
-        try
-        {
-            var number = await displayNumber.Task.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
-            output.WriteLine("Xvfb on :" + number + " (pid " + process.Id + ").");
-            return new XServer(process, ":" + number);
-        }
-        catch (TimeoutException)
-        {
-            var said = process.Output;
-            process.Dispose();
-            Assert.Skip("Xvfb did not start within 20 s: " + said);
-            throw;
-        }
-    }
-
-    private static string? FindOnPath(string tool) =>
+    internal static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(directory => Path.Combine(directory, tool))
             .FirstOrDefault(File.Exists);
-
-    private sealed class XServer(ChildProcess process, string display) : IDisposable
-    {
-        public string Display { get; } = display;
-
-        public void Dispose()
-        {
-            process.Stop(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-            process.Dispose();
-        }
-    }
 }

@@ -8,6 +8,7 @@ using Avalonia.Media;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
+using Vimbrel.Tests.Support;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Transcript;
@@ -224,25 +225,31 @@ public sealed class TranscriptViewTests
     }
 
     [AvaloniaFact]
-    public async Task The_line_menu_copies_the_selected_text_of_that_line()
+    public async Task The_menu_copies_the_selected_text_of_a_line()
     {
         var (window, view) = Open();
         view.SetText("first line\n<color=#858585>bob</color>: second &amp; last\n");
         Settle(window);
-        var block = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: "bob: second & last" });
-        block.SelectAll();
+        var line = view.Document.Lines[1];
+        view.Selection.Begin(new TextPoint(line.Number, 5));
+        view.Selection.Extend(new TextPoint(line.Number, 13));
 
-        var copy = block.ContextMenu!.Items.OfType<MenuItem>().Single(i => (string?)i.Header == "Copy");
+        var menu = view.ContextMenu!;
+        menu.Open(view);
+        Settle(window);
+        var copy = menu.Items.OfType<MenuItem>().Single(i => (string?)i.Header == "Copy");
+        Assert.True(copy.IsEnabled);
         copy.RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(MenuItem.ClickEvent));
+        menu.Close();
         Settle(window);
 
         var text = await window.Clipboard!.TryGetTextAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
-        Assert.Equal("bob: second & last", text);
+        Assert.Equal("second &", text);
     }
 
     private static (Window Window, TranscriptView View) Open()
     {
-        var view = new TranscriptView();
+        var view = new TranscriptView(new InMemoryPreferences(), new RecordingLinks());
         var window = new Window { Width = 400, Height = 300, Content = view };
         window.Show();
         Settle(window);

@@ -76,11 +76,11 @@ public abstract class RealIrcServer : IAsyncLifetime
         var template = await LoadConfigTemplateAsync().ConfigureAwait(false);
         var (uid, gid) = OwnIds();
         configPath = Path.Combine(directory, ConfigName);
-        await File.WriteAllTextAsync(configPath, template
+        await File.WriteAllTextAsync(configPath, Prepare(template
             .Replace("@DIR@", directory, StringComparison.Ordinal)
             .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("@UID@", uid, StringComparison.Ordinal)
-            .Replace("@GID@", gid, StringComparison.Ordinal)).ConfigureAwait(false);
+            .Replace("@GID@", gid, StringComparison.Ordinal), directory)).ConfigureAwait(false);
         await StartProcessAsync().ConfigureAwait(false);
     }
 
@@ -154,6 +154,9 @@ public abstract class RealIrcServer : IAsyncLifetime
     }
 
     protected abstract IEnumerable<string> Arguments(string config);
+
+    /// <summary>Changes the filled-in config before it is written, for a config that is not a template of its own.</summary>
+    protected virtual string Prepare(string config, string directory) => config;
 
     private void Record(string? line)
     {

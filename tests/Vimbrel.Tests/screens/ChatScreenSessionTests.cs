@@ -128,8 +128,8 @@ public sealed class ChatScreenSessionTests
     }
 
     [Theory]
-    [InlineData("two\nlines")]
-    [InlineData("carriage\rreturn")]
+    [InlineData("two\nlines\0")]
+    [InlineData("carriage\r\0return")]
     [InlineData("nul\0")]
     public async Task A_line_the_session_refuses_stays_in_the_field_and_is_logged(string text)
     {

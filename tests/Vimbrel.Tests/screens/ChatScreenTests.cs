@@ -130,6 +130,35 @@ public sealed class ChatScreenTests
     }
 
     // The login's panel switch and the chat screen's binding, with a session that never connected.
+    // The view follows the transcript's window: frames append what is new, and a frame that finds
+    // the window moved past what it showed writes the window afresh, then appends again.
+    [Fact]
+    public void A_frame_after_more_than_the_window_arrived_shows_the_window_afresh()
+    {
+        TestApp app = BoundToIdleSession();
+        app.Session.Append("first\n");
+        app.NextFrame();
+        app.Session.Append("second\n");
+        app.NextFrame();
+        Assert.Equal([(true, "first\n"), (false, "second\n")], app.Transcript.Writes);
+
+        string entry = new string('x', 99) + "\n";
+        for (int i = 0; i < (Vimbrel.Session.Transcript.WindowCharacters / entry.Length) + 10; i++)
+        {
+            app.Session.Append(entry);
+        }
+
+        app.NextFrame();
+        Assert.True(app.Transcript.Writes[^1].Whole);
+        Assert.Equal(app.Session.Chat, app.Transcript.Text);
+        Assert.Equal(app.Transcript.Text.Length, app.Transcript.Lines.Count * entry.Length);
+
+        app.Session.Append("after\n");
+        app.NextFrame();
+        Assert.Equal((false, "after\n"), app.Transcript.Writes[^1]);
+        Assert.Equal(app.Session.Chat, app.Transcript.Text[^app.Session.Chat.Length..]);
+    }
+
     private static TestApp BoundToIdleSession()
     {
         TestApp app = new();

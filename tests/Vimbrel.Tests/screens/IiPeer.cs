@@ -68,6 +68,21 @@ internal sealed class IiPeer : IAsyncDisposable
     public Task WaitForChannelTextAsync(string channel, string text) =>
         WaitForLineAsync(ChannelFile(channel, "out"), line => line.Contains(text, StringComparison.Ordinal), $"\"{text}\" in {channel}");
 
+    /// <summary>
+    /// Waits until ii's log of <paramref name="channel"/> holds <paramref name="count"/> lines from
+    /// <paramref name="nickname"/>, and returns their texts in the order ii got them.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> WaitForLinesFromAsync(string channel, string nickname, int count, TimeSpan timeout)
+    {
+        string path = ChannelFile(channel, "out");
+        string marker = "<" + nickname + "> ";
+        string[] Texts() => File.Exists(path)
+            ? [.. File.ReadLines(path).Select(line => line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0 ? line[(at + marker.Length)..] : null).OfType<string>()]
+            : [];
+        await WaitUntilAsync(() => Texts().Length >= count, $"{count} lines from {nickname} in {path} (got: {string.Join(" | ", Texts())})", timeout);
+        return Texts();
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!process.HasExited)
@@ -95,14 +110,15 @@ internal sealed class IiPeer : IAsyncDisposable
         WaitUntilAsync(() => File.Exists(path) && File.ReadLines(path).Any(match), what + " in " + path);
 
     // ii tells nothing but through its files, so the wait reads them until they say it.
-    private static async Task WaitUntilAsync(Func<bool> condition, string what)
+    private static async Task WaitUntilAsync(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
+        TimeSpan patience = timeout ?? Timeout;
         Stopwatch waited = Stopwatch.StartNew();
         while (!condition())
         {
-            if (waited.Elapsed > Timeout)
+            if (waited.Elapsed > patience)
             {
-                throw new TimeoutException($"Waited {Timeout.TotalSeconds:0} s for {what}.");
+                throw new TimeoutException($"Waited {patience.TotalSeconds:0} s for {what}.");
             }
 
             await Task.Delay(20);

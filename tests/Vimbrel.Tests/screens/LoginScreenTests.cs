@@ -108,4 +108,28 @@ public sealed class LoginScreenTests
         app.Chat.GoBack();
         Assert.Equal(1, app.Platform.Application.QuitCount);
     }
+
+    // A name with a character an IRC line cannot carry was stored, then refused by Connect, at
+    // every later login too: it is cleaned before it is stored, and the login goes on with it.
+    [Theory]
+    [InlineData("ad\0a", "", "ada")]
+    [InlineData("ada\r\n", "", "ada")]
+    [InlineData("\n", "bob", "bob")]
+    [InlineData("", "gr\0ace", "grace")]
+    [InlineData("", "\0", "Guest5555")]
+    public void A_name_holding_NUL_CR_or_LF_is_cleaned_before_it_is_stored_and_the_login_goes_on(string typed, string stored, string used)
+    {
+        InMemoryPreferences preferences = new();
+        preferences.SetString("myName", stored);
+        TestApp app = new(preferences, random: new FixedRandom(5555));
+        app.Start();
+        app.NameText.Text = typed;
+
+        app.Login.Login();
+
+        Assert.Equal(used, app.Preferences.GetString("myName"));
+        Assert.Equal(used, app.Session.myNick);
+        Assert.NotNull(app.Session.client);
+        Assert.True(app.Panels.Chat);
+    }
 }

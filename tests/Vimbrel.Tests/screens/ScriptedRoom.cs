@@ -14,9 +14,9 @@ internal sealed class ScriptedRoom : IAsyncDisposable
 
     private readonly List<ScriptedServer> servers = [];
 
-    public ScriptedRoom(InMemoryPreferences? preferences = null)
+    public ScriptedRoom(InMemoryPreferences? preferences = null, TimeProvider? time = null)
     {
-        App = new TestApp(preferences);
+        App = new TestApp(preferences, time: time);
         App.Start();
     }
 

@@ -97,11 +97,14 @@ public sealed class IrcManagerConnectionTests
         await rig.JoinAsync("lobby", "alice bob");
 
         // The server reads no more: once the socket's buffers are full, the lines wait in the queue.
+        // The session hands the client its lines at a pace no flood limit minds, far too slowly to fill
+        // the buffers here, so the lines go to the client as the pace hands them over, at once.
         string text = new('x', 400);
         const int Sent = 20_000;
+        var client = rig.Session.client!;
         for (int i = 0; i < Sent; i++)
         {
-            rig.Session.SendChatMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text);
+            client.SendMessage(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + text, "#lobby");
         }
 
         time.Advance(TimeSpan.FromSeconds(90));
@@ -110,9 +113,16 @@ public sealed class IrcManagerConnectionTests
         int lost = chat.IndexOf(Notice("Connection lost: the server stopped answering."), StringComparison.Ordinal);
         Assert.True(lost > 0, "no lost notice");
         var notDelivered = chat[lost..].Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToList();
-        Assert.NotEmpty(notDelivered);
-        Assert.Equal(Notice($"Not delivered: “{Sent - 1} {text}”"), notDelivered[^1] + "\n");
-        Assert.All(notDelivered, line => Assert.StartsWith("<color=#E8A33D>Not delivered: “", line, StringComparison.Ordinal));
+
+        // The first ten are named, oldest first, and the rest counted, so the numbers add up to what
+        // was sent after the last line the server took.
+        Assert.Equal(IrcManager.MaxNamedUndelivered + 1, notDelivered.Count);
+        var named = notDelivered.SkipLast(1).Select(line => System.Text.RegularExpressions.Regex.Match(line, "^<color=#E8A33D>Not delivered: “(\\d+) x+”</color>$")).ToList();
+        Assert.All(named, match => Assert.True(match.Success));
+        int first = int.Parse(named[0].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Enumerable.Range(first, named.Count), named.Select(match => int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        int more = Sent - first - named.Count;
+        Assert.Equal(Notice($"Not delivered: {more} more lines."), notDelivered[^1] + "\n");
     }
 
     [Fact]

@@ -176,13 +176,14 @@ public sealed class IrcManagerConversationTests
     }
 
     [Fact]
-    public async Task A_line_feed_in_the_text_fails_and_nothing_is_sent_or_appended()
+    public async Task A_NUL_in_any_line_fails_and_nothing_is_sent_or_appended()
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob");
         string before = rig.Session.Chat;
 
-        var refused = Assert.Throws<ArgumentException>(() => rig.Session.SendChatMessage("one\ntwo"));
+        // Line breaks cut a paste into messages; a NUL cannot travel, and the first line stays back too.
+        var refused = Assert.Throws<ArgumentException>(() => rig.Session.SendChatMessage("one\ntwo\0"));
 
         Assert.Equal("Illegal characters are present in message.", refused.Message);
         await rig.BarrierAsync();

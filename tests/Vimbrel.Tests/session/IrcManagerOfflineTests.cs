@@ -67,7 +67,8 @@ public sealed class IrcManagerOfflineTests
     }
 
     // Eight writers and a reader share the session lock: every entry arrives whole, once, in its
-    // writer's order, and no reader ever sees half an entry.
+    // writer's order, and no reader ever sees half an entry. The writers append more than the
+    // transcript's window keeps, so the reader also meets a window that moved past what it read.
     [Fact]
     public async Task Appends_from_many_threads_are_neither_lost_nor_interleaved()
     {
@@ -86,17 +87,18 @@ public sealed class IrcManagerOfflineTests
                 while (!writersDone.IsCancellationRequested)
                 {
                     long length = session.ChatLength;
-                    string tail = session.ReadChatFrom(shown);
-                    Assert.True(tail.Length == 0 || tail[^1] == '\n', "a tail ended inside an entry");
+                    var tail = session.ReadChatTail(shown);
+                    Assert.True(tail.Text.Length == 0 || tail.Text[^1] == '\n', "a tail ended inside an entry");
+                    Assert.True(tail.Start == shown || tail.Text.StartsWith("<color=", StringComparison.Ordinal), "a moved window began inside an entry");
                     Assert.True(session.ChatLength >= length);
-                    shown += tail.Length;
+                    shown = tail.Start + tail.Text.Length;
                     reads++;
 
-                    // The whole text now and then: each copy holds the lock for the transcript's length.
+                    // The whole text now and then: each copy holds the lock for the window's length.
                     if (shown - wholeReadAt > 2_000_000)
                     {
                         string whole = session.Chat;
-                        Assert.True(whole.Length >= shown && whole[^1] == '\n', "the transcript ended inside an entry");
+                        Assert.True(whole.Length <= Transcript.WindowCharacters && whole[^1] == '\n', "the transcript ended inside an entry");
                         wholeReadAt = shown;
                     }
                 }
@@ -118,7 +120,9 @@ public sealed class IrcManagerOfflineTests
         await writersDone.CancelAsync();
         int readsMade = await reader.WaitAsync(TimeSpan.FromSeconds(60), timeout);
 
-        var next = new int[writers];
+        // The window holds each writer's newest entries, consecutive and up to its last (a writer
+        // that finished early may have left it); every character ever appended is counted.
+        var next = new int?[writers];
         var lines = session.Chat.Split('\n');
         Assert.Equal("", lines[^1]);
         foreach (string line in lines[..^1])
@@ -127,10 +131,15 @@ public sealed class IrcManagerOfflineTests
             Assert.True(match.Success, $"interleaved entry: {line}");
             int writer = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(match.Groups[1].Value, match.Groups[3].Value);
-            Assert.Equal(next[writer]++, int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+            int index = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(next[writer] ?? index, index);
+            next[writer] = index + 1;
         }
 
-        Assert.All(next, count => Assert.Equal(perWriter, count));
+        Assert.All(next, count => Assert.True(count is null or perWriter, $"a writer's newest entry is {count}"));
+        Assert.Contains(next, count => count is not null);
+        long written = Enumerable.Range(0, writers).Sum(w => Enumerable.Range(0, perWriter).Sum(i => (long)$"<color=#858585>w{w}</color>: entry {i} of writer {w}\n".Length));
+        Assert.Equal(written, session.ChatLength);
         Assert.True(readsMade > 0);
     }
 }

@@ -17,6 +17,33 @@ public sealed class TranscriptMarkupTests
         Assert.Equal(escaped, TranscriptMarkup.Escape(text));
     }
 
+    // Each row the smallest outside text that drew a line of its own, or moved the session's words:
+    // line breaks become the visible placeholder, bidi controls go, right-to-left text is isolated.
+    [Theory]
+    [InlineData("\u2029Eve", "\u2424Eve")]
+    [InlineData("a\u2028Bob joined.", "a\u2424Bob joined.")]
+    [InlineData("a\rb", "a\u2424b")]
+    [InlineData("a\nb", "a\u2424b")]
+    [InlineData("a\vb", "a\u2424b")]
+    [InlineData("a\fb", "a\u2424b")]
+    [InlineData("a\u0085b", "a\u2424b")]
+    [InlineData("\u202EEve", "Eve")]
+    [InlineData("E\u202Av\u202Be\u202C\u202D", "Eve")]
+    [InlineData("Eve\u2066\u2067\u2068\u2069", "Eve")]
+    [InlineData("\u05E9\u05DC\u05D5\u05DD", "\u2068\u05E9\u05DC\u05D5\u05DD\u2069")]
+    [InlineData("\u202E\u0645\u0631\u062D\u0628\u0627\u2069", "\u2068\u0645\u0631\u062D\u0628\u0627\u2069")]
+    [InlineData("a\u200Fb", "\u2068a\u200Fb\u2069")]
+    [InlineData("\uD802\uDD00 x", "\u2068\uD802\uDD00 x\u2069")]
+    [InlineData("<\u05D0\u2029&", "\u2068&lt;\u05D0\u2424&amp;\u2069")]
+    [InlineData("Zoë \u00FC\u4E2D\u6587 \u200E\U0001F600", "Zoë \u00FC\u4E2D\u6587 \u200E\U0001F600")]
+    [InlineData("\u05D0\u202E\u2029", "\u05D0\u2424", true)]
+    public void Outside_text_never_breaks_a_line_nor_reorders_what_stands_around_it(string text, string safe, bool endsLine = false)
+    {
+        Assert.Equal(safe, TranscriptMarkup.Escape(text, endsLine));
+        var runs = TranscriptMarkup.Parse("<color=#858585>" + TranscriptMarkup.Escape(text, endsLine) + "</color>: x\n");
+        Assert.Equal(1, string.Concat(runs.Select(r => r.Text)).Count(IsLineBreakOrBidiControl) - (safe.Contains('\u2068', StringComparison.Ordinal) ? 2 : 0));
+    }
+
     [Fact]
     public void Parse_reads_the_sessions_colour_spans()
     {
@@ -88,4 +115,7 @@ public sealed class TranscriptMarkupTests
             [new TranscriptRun(hostile, 0x858585), new TranscriptRun(": " + hostile + "\n", null)],
             TranscriptMarkup.Parse(rich));
     }
+
+    private static bool IsLineBreakOrBidiControl(char c) =>
+        c is '\n' or '\r' or '\v' or '\f' or '\u0085' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }

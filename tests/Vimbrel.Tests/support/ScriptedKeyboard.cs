@@ -11,8 +11,13 @@ internal sealed class ScriptedKeyboard : IKeyboard
     private readonly HashSet<Key> down = [];
     private HashSet<Key> downInPreviousFrame = [];
     private HashSet<Key> downInThisFrame = [];
+    private bool tapped;
+    private bool tappedInThisFrame;
 
     public void Press(Key key) => down.Add(key);
+
+    /// <summary>A key without a meaning of its own (a letter) goes down and up before the next frame.</summary>
+    public void Tap() => tapped = true;
 
     public void Release(Key key) => down.Remove(key);
 
@@ -21,7 +26,10 @@ internal sealed class ScriptedKeyboard : IKeyboard
     {
         downInPreviousFrame = downInThisFrame;
         downInThisFrame = [.. down];
+        (tappedInThisFrame, tapped) = (tapped, false);
     }
 
     public bool WentDown(Key key) => downInThisFrame.Contains(key) && !downInPreviousFrame.Contains(key);
+
+    public bool AnyWentDown() => tappedInThisFrame || downInThisFrame.Any(key => !downInPreviousFrame.Contains(key));
 }

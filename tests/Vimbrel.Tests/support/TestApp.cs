@@ -19,7 +19,8 @@ internal sealed class TestApp
         IReadOnlyList<string>? rooms = null,
         int? dropdownEntries = null,
         string ircServer = "127.0.0.1:1",
-        IRandomSource? random = null)
+        IRandomSource? random = null,
+        TimeProvider? time = null)
     {
         rooms ??= DefaultRooms;
         Preferences = preferences ?? new InMemoryPreferences();
@@ -32,6 +33,7 @@ internal sealed class TestApp
             Random = random ?? new SeededRandom(1234),
             Preferences = Preferences,
             Settings = new TestSettings { IrcServer = ircServer },
+            Time = time ?? TimeProvider.System,
         };
         Session = new IrcManager(Platform);
         Chat = new ChatManager(Platform);

@@ -48,6 +48,8 @@ internal sealed class TestPlatform : IPlatform
     private sealed class NoKeys : IKeyboard
     {
         public bool WentDown(Key key) => false;
+
+        public bool AnyWentDown() => false;
     }
 
     private sealed class NoAds : IAdsSdk

@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Attributes;
+using Vimbrel.Benchmarks.Irc;
+using Vimbrel.SessionFlood;
+
+namespace Vimbrel.Benchmarks.Session;
+
+/// <summary>
+/// The session on a real socket: the flood server, a process of its own, writes a million tagged
+/// PRIVMSG lines from 10,000 senders and closes. <see cref="Session"/> is the app's session as a
+/// login leaves it: <c>IrcManager</c> connects, every line becomes a transcript entry (the server
+/// time read, the mention checked, the text made safe and written into the transcript's window) and
+/// a reader takes the new tail every 16 ms as the chat screen does. <see cref="Client"/> is the
+/// client alone on the same flood, and the bare line counter the floor, measured in the same run.
+/// One invocation is one connection; figures are per line (1 s divided by the mean is lines per second).
+/// </summary>
+[Config(typeof(SocketJobs))]
+[MemoryDiagnoser]
+public class SessionLoopbackBenchmarks
+{
+    private const int Lines = 1_000_000;
+    private const int Senders = 10_000;
+
+    private FloodServerProcess server = null!;
+
+    // What the transcript must take in all: one channel-message entry per line.
+    private long characters;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        server = FloodServerProcess.Start("messages", Lines.ToString(System.Globalization.CultureInfo.InvariantCulture), Senders.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        const string Text = " PRIVMSG #room :";
+        for (int i = 0; i < Lines; i++)
+        {
+            string line = Vimbrel.FloodServer.FloodLines.Message(i, i % Senders);
+            characters += "<color=#858585>".Length + $"nick{i % Senders}".Length + "</color>: ".Length + (line.Length - line.IndexOf(Text, StringComparison.Ordinal) - Text.Length) + 1;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => server.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Lines)]
+    public long BareLineCounter()
+    {
+        var lines = LineCounter.CountLines(server.Port);
+        return lines == Lines ? lines : throw new InvalidOperationException($"The counter saw {lines} lines.");
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public async Task<long> Client()
+    {
+        var client = new Vimbrel.Irc.IrcClient(server.Address, new Vimbrel.Irc.IrcIdentity("bench", "bench", "bench"));
+        long messages = 0;
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.PrivateMessageReceived += (_, e) => messages += e.Sender.Nickname.Length > 0 ? 1 : 0;
+        client.NetworkError += (_, _) => closed.TrySetResult();
+        client.Connect();
+        await closed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
+        return messages == Lines ? messages : throw new InvalidOperationException($"The client saw {messages} messages.");
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public async Task<long> Session()
+    {
+        var run = await SessionRun.UntilClosedAsync(server.Address, readEachFrame: true).WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
+        // Past the messages, the server's close adds the session's one notice of the lost connection.
+        return run.Characters - characters is >= 0 and < 200 ? run.LinesRead : throw new InvalidOperationException($"The session wrote {run.Characters} characters for {characters} of messages.");
+    }
+}

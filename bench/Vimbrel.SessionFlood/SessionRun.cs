@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Vimbrel.Session;
+
+namespace Vimbrel.SessionFlood;
+
+/// <summary>
+/// A session on a flood: <see cref="IrcManager"/> connects as the login would, and a reader takes
+/// the new tail every 16 ms as the chat screen does once per frame, until the server closes.
+/// </summary>
+public static class SessionRun
+{
+    private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(16);
+
+    /// <summary>
+    /// Connects a session to <paramref name="address"/> and waits for the server's close; says how many
+    /// characters the transcript took in all and how many lines the reader took.
+    /// </summary>
+    public static async Task<(long Characters, long LinesRead)> UntilClosedAsync(string address, bool readEachFrame)
+    {
+        var platform = new SessionPlatform(address);
+        platform.SetString("myName", "soak");
+        var session = new IrcManager(platform);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        session.Connect("room");
+        session.client!.NetworkError += (_, _) => closed.TrySetResult();
+        long shown = 0;
+        long linesRead = 0;
+        while (true)
+        {
+            bool last = closed.Task.IsCompleted;
+            if (readEachFrame || last)
+            {
+                var tail = session.ReadChatTail(shown);
+                shown = tail.Start + tail.Text.Length;
+                linesRead += tail.Lines.Count;
+            }
+
+            if (last)
+            {
+                return (session.ChatLength, linesRead);
+            }
+
+            await Task.WhenAny(closed.Task, Task.Delay(Frame)).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The session process of the soak: prints what it took and its peak resident memory.</summary>
+    public static async Task<int> RunAsync(string address)
+    {
+        var clock = Stopwatch.StartNew();
+        var (characters, linesRead) = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
+        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} lines read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResidentMegabytes()} MB");
+        return 0;
+    }
+
+    // The kernel's high-water mark of this process's resident set (VmHWM, in kB).
+    private static long PeakResidentMegabytes()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+            }
+        }
+
+        return -1;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Avalonia;
+using Avalonia.Controls;
+using Avalonia.Layout;
+using Avalonia.Media;
+using Avalonia.Media.Immutable;
+
+namespace Vimbrel.Desktop.Transcript;
+
+/// <summary>
+/// The "↓ N new" button at the bottom edge of the transcript: it counts the lines that came in while
+/// the user reads further up, shows while there are any, and takes the view back to the newest line
+/// when clicked. UI thread.
+/// </summary>
+internal sealed class NewLinesMarker
+{
+    private static readonly IBrush Fill = new ImmutableSolidColorBrush(Color.FromRgb(0x3D, 0x7E, 0xFF));
+
+    /// <summary>Makes a hidden marker that calls <paramref name="goToNewest"/> when clicked. UI thread.</summary>
+    public NewLinesMarker(Action goToNewest)
+    {
+        ArgumentNullException.ThrowIfNull(goToNewest);
+        Button = new Button
+        {
+            IsVisible = false,
+            Focusable = false,
+            HorizontalAlignment = HorizontalAlignment.Center,
+            VerticalAlignment = VerticalAlignment.Bottom,
+            Margin = new Thickness(0, 0, 0, 10),
+            Padding = new Thickness(14, 5),
+            CornerRadius = new CornerRadius(14),
+            Background = Fill,
+            Foreground = Brushes.White,
+            FontSize = 13,
+        };
+        Button.Click += (_, _) => goToNewest();
+    }
+
+    /// <summary>The button over the transcript. UI thread.</summary>
+    public Button Button { get; }
+
+    /// <summary>Lines that came in since the user left the bottom. UI thread.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Counts <paramref name="lines"/> more new lines. UI thread.</summary>
+    public void Add(int lines)
+    {
+        if (lines <= 0)
+        {
+            return;
+        }
+
+        Count += lines;
+        Button.Content = "↓ " + Count.ToString(CultureInfo.CurrentCulture) + " new";
+        Button.IsVisible = true;
+    }
+
+    /// <summary>Forgets the count and hides: the user is at the newest line. UI thread.</summary>
+    public void Reset()
+    {
+        if (Count == 0)
+        {
+            return;
+        }
+
+        Count = 0;
+        Button.IsVisible = false;
+    }
+}

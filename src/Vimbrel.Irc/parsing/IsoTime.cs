@@ -1,0 +1,53 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// Reads the one form a server-time tag takes, "YYYY-MM-DDThh:mm:ss.sssZ", digit by digit: the
+/// session reads the time of every line, and the general parser costs more than the rest of the
+/// line. Anything else (another form, a leap second) is left to the general parser. Pure; any thread.
+/// </summary>
+internal static class IsoTime
+{
+    private const int Length = 24;
+
+    /// <summary>True with the UTC time when <paramref name="text"/> is exactly that form and a real time.</summary>
+    public static bool TryRead(ReadOnlySpan<char> text, out DateTimeOffset time)
+    {
+        time = default;
+        if (text.Length != Length || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':'
+            || text[16] != ':' || text[19] != '.' || text[23] != 'Z')
+        {
+            return false;
+        }
+
+        if (!TryDigits(text, 0, 4, out int year) || !TryDigits(text, 5, 2, out int month) || !TryDigits(text, 8, 2, out int day)
+            || !TryDigits(text, 11, 2, out int hour) || !TryDigits(text, 14, 2, out int minute) || !TryDigits(text, 17, 2, out int second)
+            || !TryDigits(text, 20, 3, out int millisecond))
+        {
+            return false;
+        }
+
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+        {
+            return false;
+        }
+
+        time = new DateTimeOffset(year, month, day, hour, minute, second, millisecond, TimeSpan.Zero);
+        return true;
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> text, int start, int count, out int value)
+    {
+        value = 0;
+        foreach (char c in text.Slice(start, count))
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+
+            value = (value * 10) + (c - '0');
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Vimbrel.Irc;
+
+namespace Vimbrel.Session;
+
+// The send path: a typed or pasted text becomes messages that arrive whole and in order, at a pace
+// the server's flood limits allow.
+public sealed partial class IrcManager
+{
+    // The longest line a server relays, CR LF included; it cuts longer ones off, so the room would
+    // see the start of a long message and never the rest.
+    private const int RelayedLineLimit = 512;
+
+    // The longest host name a server may put in the relayed prefix, assumed until the own WHOIS
+    // reply says which host the room sees.
+    private const int UnknownHostLength = 63;
+
+    // The batch that SendChatMessage is handing over on this thread, and whether its first piece found
+    // no connection: then the whole text stays with the caller instead of going into a notice.
+    [ThreadStatic]
+    private static long handingOver;
+
+    [ThreadStatic]
+    private static bool handOverFoundNoConnection;
+
+    private PacedSender<OutgoingPiece>? outgoing;
+
+    private long lineCount;
+
+    private long batchCount;
+
+    // Created on first use: the time source is the platform's, which the constructor's caller gives.
+    private PacedSender<OutgoingPiece> Outgoing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return outgoing ??= new PacedSender<OutgoingPiece>(Platform.Time, SendPiece, PieceSent);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Drops the messages that wait for their turn and, when there were any, says in a notice how many
+    /// of the user's lines did not go out (whole or in part). Going back, a new connection and a
+    /// failed connection do this. Thread: any; never under the session lock.
+    /// </summary>
+    public void CancelUnsentLines() => SayNotSent(Outgoing.Cancel());
+
+    private void SayNotSent(IEnumerable<OutgoingPiece> dropped)
+    {
+        int lines = dropped.Select(piece => piece.Line).Distinct().Count();
+        if (lines > 0)
+        {
+            Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Lines not sent: {lines}"));
+            Append(Entries.Notice(lines == 1 ? "1 line was not sent." : string.Create(CultureInfo.InvariantCulture, $"{lines} lines were not sent.")));
+        }
+    }
+
+    // What a failed connection cannot deliver is said at once, not left to fail line by line. A send
+    // that finds no connection raises the error on its own thread; that send handles it.
+    private void AttachSending(IrcClient source) =>
+        source.NetworkError += (sender, e) =>
+        {
+            bool thisSend = e.SocketErrorCode == IrcClient.NotConnectedCode && sendingThrough == sender;
+            if (sender is IrcClient failed && IsCurrent(failed) && !thisSend)
+            {
+                CancelUnsentLines();
+            }
+        };
+
+    // Checks every line before any goes out, so a refused text sends nothing and stays in the input.
+    private void SendLines(IrcChannel channel, string text)
+    {
+        var lines = PasteLines.Split(text);
+        if (lines.Any(line => line.Contains('\0', StringComparison.Ordinal)))
+        {
+            throw new ArgumentException("Illegal characters are present in message.");
+        }
+
+        int budget = MessageBudget(channel);
+        string nickname = myNick;
+        long batch = Interlocked.Increment(ref batchCount);
+        var pieces = new List<OutgoingPiece>();
+        foreach (string line in lines)
+        {
+            long number = Interlocked.Increment(ref lineCount);
+            if (Ctcp.TypedAction(line) is { } action)
+            {
+                foreach (string piece in MessageCutter.Cut(action, budget - Ctcp.ActionOverhead))
+                {
+                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(nickname, piece), number, batch, pieces.Count == 0));
+                }
+            }
+            else
+            {
+                foreach (string piece in MessageCutter.Cut(line, budget))
+                {
+                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(nickname, piece), number, batch, pieces.Count == 0));
+                }
+            }
+        }
+
+        (handingOver, handOverFoundNoConnection) = (batch, false);
+        try
+        {
+            Outgoing.Enqueue(pieces);
+        }
+        finally
+        {
+            handingOver = 0;
+        }
+
+        if (handOverFoundNoConnection)
+        {
+            throw new InvalidOperationException("The connection is not open.");
+        }
+    }
+
+    // The bytes left for the text in ":nick!user@host PRIVMSG #room :text" CR LF as the server
+    // relays it. Until the WHOIS reply the host is taken at its longest, and the user name with the
+    // "~" a server adds when it has no ident answer.
+    private static int MessageBudget(IrcChannel channel)
+    {
+        var own = channel.Client.Users.Own;
+        bool known = own.Host.Length != 0;
+        int prefix = Encoding.UTF8.GetByteCount(":" + own.Nickname + "!" + (known ? own.UserName : "~" + own.UserName) + "@")
+            + (known ? Encoding.UTF8.GetByteCount(own.Host) : UnknownHostLength)
+            + Encoding.UTF8.GetByteCount(" PRIVMSG " + channel.Name + " :")
+            + 2;
+        return Math.Max(MessageCutter.MinimumBudget + Ctcp.ActionOverhead, RelayedLineLimit - prefix);
+    }
+
+    // Under the pacer's lock, on the UI thread or the pacer's timer. A piece that finds no open
+    // connection ends the sending: what waits cannot go either.
+    private void SendPiece(OutgoingPiece piece)
+    {
+        try
+        {
+            SendToRoom(piece.Channel, piece.Text);
+        }
+        catch (InvalidOperationException)
+        {
+            var dropped = Outgoing.Cancel();
+            if (piece.First && piece.Batch == handingOver)
+            {
+                // Nothing of the text went out: the caller keeps it, so only older lines are named.
+                handOverFoundNoConnection = true;
+                dropped = [.. dropped.Where(other => other.Batch != piece.Batch)];
+            }
+
+            SayNotSent(dropped);
+        }
+        catch (ArgumentException refused)
+        {
+            // Lines were checked before they were queued; a channel name the client refuses is all that is left.
+            Platform.Log.Write("Message not sent: " + refused.Message);
+        }
+    }
+
+    private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Channel.Client, piece.Entry);
+
+    // One message of the user's line number Line, with the entry it shows as once it is out; First
+    // when it is the first of the text that SendChatMessage handed over as batch Batch.
+    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, Entry Entry, long Line, long Batch, bool First);
+}

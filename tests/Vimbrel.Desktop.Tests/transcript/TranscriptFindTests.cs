@@ -1,0 +1,49 @@
+using Vimbrel.Desktop.Transcript;
+using Xunit;
+
+namespace Vimbrel.Desktop.Tests.Transcript;
+
+// Find over documents long enough that the lines are looked through in parallel blocks.
+public sealed class TranscriptFindTests
+{
+    // Where the needles stand, and the order find visits them from the newest: back, then wrapping.
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 299_999 })]
+    [InlineData(new[] { 5, 40_000, 262_143, 262_144, 299_998 })]
+    [InlineData(new[] { 1, 100_000, 100_001, 200_000 })]
+    public void Next_visits_every_matching_line_back_in_time_and_previous_comes_the_other_way(int[] needles)
+    {
+        var document = new TranscriptDocument();
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < 300_000; i++)
+        {
+            text.Append(needles.Contains(i) ? $"line {i} has a NeEdLe\n" : $"line {i}\n");
+        }
+
+        document.Append(text.ToString());
+        var find = new TranscriptFind();
+
+        Assert.True(find.Search("needle", document));
+        var visited = new List<long> { find.Current!.Value.Line };
+        for (var i = 1; i < needles.Length + 1; i++)
+        {
+            Assert.True(find.Next(document));
+            visited.Add(find.Current!.Value.Line);
+        }
+
+        long[] back = [.. needles.Reverse().Select(n => document.Lines[n].Number)];
+        Assert.Equal([.. back, back[0]], visited);
+
+        var forth = new List<long>();
+        for (var i = 0; i < needles.Length; i++)
+        {
+            Assert.True(find.Previous(document));
+            forth.Add(find.Current!.Value.Line);
+        }
+
+        Assert.Equal([.. needles.Select(n => document.Lines[n].Number)], forth);
+        Assert.False(find.Search("absent", document));
+        Assert.Null(find.Current);
+    }
+}

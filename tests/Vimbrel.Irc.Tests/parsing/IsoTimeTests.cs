@@ -1,0 +1,46 @@
+using System.Globalization;
+using Vimbrel.Irc;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Parsing;
+
+// The fast reader of the server-time form agrees with the general parser wherever it answers,
+// and leaves every other form to it.
+public sealed class IsoTimeTests
+{
+    [Theory]
+    [InlineData("2024-05-01T12:00:00.000Z", true)]
+    [InlineData("2026-12-23T17:05:09.250Z", true)]
+    [InlineData("2024-02-29T23:59:59.999Z", true)]
+    [InlineData("0001-01-01T00:00:00.000Z", true)]
+    [InlineData("2023-02-29T00:00:00.000Z", false)]
+    [InlineData("2024-13-01T00:00:00.000Z", false)]
+    [InlineData("2024-05-01T24:00:00.000Z", false)]
+    [InlineData("2016-12-31T23:59:60.000Z", false)]
+    [InlineData("2024-05-01T12:00:00Z", false)]
+    [InlineData("2024-05-01T12:00:00.000+01:00", false)]
+    [InlineData("2024-05-01 12:00:00.000Z", false)]
+    [InlineData("2024-05-01T12:0a:00.000Z", false)]
+    [InlineData("２０２４-05-01T12:00:00.000Z", false)]
+    [InlineData("", false)]
+    public void Reads_exactly_the_server_time_form_and_agrees_with_the_general_parser(string text, bool read)
+    {
+        Assert.Equal(read, IsoTime.TryRead(text, out var time));
+        if (read)
+        {
+            var general = DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+            Assert.Equal(general, time);
+            Assert.Equal(TimeSpan.Zero, time.Offset);
+        }
+    }
+
+    [Theory]
+    [InlineData("@time=2024-05-01T12:00:00.000Z :a!b@c PRIVMSG #r :x", "2024-05-01T12:00:00.0000000+00:00")]
+    [InlineData("@time=2024-05-01T13:00:00+01:00 :a!b@c PRIVMSG #r :x", "2024-05-01T12:00:00.0000000+00:00")]
+    [InlineData("@time=garbage :a!b@c PRIVMSG #r :x", null)]
+    public void The_time_tag_reads_through_the_fast_form_and_else_the_general_parser(string line, string? expected)
+    {
+        var time = ServerTimeTag.Read(IrcMessage.Parse(line));
+        Assert.Equal(expected, time?.ToString("o", CultureInfo.InvariantCulture));
+    }
+}
