@@ -94,7 +94,7 @@ public sealed partial class IrcClient
         try
         {
             OnRawLineReceived(line);
-            message = IrcMessage.Parse(line);
+            message = IrcMessage.Parse(line, recentWords);
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
