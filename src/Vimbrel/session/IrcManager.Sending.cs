@@ -12,8 +12,8 @@ public sealed partial class IrcManager
     // see the start of a long message and never the rest.
     private const int RelayedLineLimit = 512;
 
-    // The longest host name a server may put in the relayed prefix, assumed until the own WHOIS
-    // reply says which host the room sees.
+    // The longest host name a server may put in the relayed prefix, assumed until the server names
+    // the own address (the echo of the join, the WHOIS reply), which is the host the room sees.
     private const int UnknownHostLength = 63;
 
     // The batch that SendChatMessage is handing over on this thread, and whether its first piece found
@@ -31,6 +31,8 @@ public sealed partial class IrcManager
     private long batchCount;
 
     // Created on first use: the time source is the platform's, which the constructor's caller gives.
+    // Its callbacks take the session lock to append; nothing calls into it while holding the session
+    // lock, so the two are always taken in that order.
     private PacedSender<OutgoingPiece> Outgoing
     {
         get

@@ -51,18 +51,6 @@ internal sealed class PacedSender<T>
         longPace = new Pace(time, SustainedBurst, SustainedInterval, now);
     }
 
-    /// <summary>Items still waiting for their turn. Thread: any.</summary>
-    public int Waiting
-    {
-        get
-        {
-            lock (gate)
-            {
-                return waiting.Count;
-            }
-        }
-    }
-
     /// <summary>Queues <paramref name="items"/> behind those waiting and sends what the pace allows now. Thread: any.</summary>
     public void Enqueue(IEnumerable<T> items)
     {

@@ -160,7 +160,7 @@ public sealed class InstallSmokeTests : IDisposable
     }
 
     /// <summary>scripts/install.sh of the repository these tests were built from.</summary>
-    private static string FindInstaller()
+    internal static string FindInstaller()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {

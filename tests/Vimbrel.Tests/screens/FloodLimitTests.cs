@@ -15,6 +15,7 @@ public sealed class FloodLimitTests(RunConfigInspircd server) : IClassFixture<Ru
     public async Task A_1000_character_line_and_a_50_line_paste_reach_the_room_whole_and_in_order()
     {
         await using var visit = await RoomVisit.StartAsync(server, "paster", "reader");
+        string nickname = visit.Nickname;
         string longLine = string.Join(' ', Enumerable.Range(1, 100).Select(i => $"long{i:D4}ab"));
         string[] paste = [.. Enumerable.Range(1, 50).Select(i => $"pasted line {i:D2} of 50 🎉 naïve ünïcödé")];
 
@@ -26,7 +27,7 @@ public sealed class FloodLimitTests(RunConfigInspircd server) : IClassFixture<Ru
         Assert.Equal(paste, got.Skip(3));
         visit.AssertStillConnected();
         visit.App.NextFrame();
-        Assert.EndsWith(string.Concat(paste.Select(line => "<color=#636363>paster</color>: " + line + "\n")), visit.App.Transcript.Text, StringComparison.Ordinal);
+        Assert.EndsWith(string.Concat(paste.Select(line => "<color=#636363>" + nickname + "</color>: " + line + "\n")), visit.App.Transcript.Text, StringComparison.Ordinal);
     }
 }
 
@@ -54,21 +55,27 @@ internal sealed class RoomVisit : IAsyncDisposable
     private static readonly TimeSpan PasteTimeout = TimeSpan.FromSeconds(150);
 
     private readonly IiPeer peer;
-    private readonly string nickname;
 
     private RoomVisit(TestApp app, IiPeer peer, string nickname)
     {
         App = app;
         this.peer = peer;
-        this.nickname = nickname;
+        Nickname = nickname;
     }
 
     public TestApp App { get; }
+
+    /// <summary>The app's nickname: the name asked for, made this process's own.</summary>
+    public string Nickname { get; }
 
     public static async Task<RoomVisit> StartAsync(RunConfigInspircd server, string nickname, string reader)
     {
         server.RequireInstalled();
         IiPeer.RequireInstalled();
+
+        // Names of this process alone: another run's users on the same machine never take them.
+        string suffix = (Environment.ProcessId % 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (nickname, reader) = (nickname + suffix, reader + suffix);
         TestApp app = new(ircServer: server.Address);
         app.Start();
         app.NameText.Text = nickname;
@@ -106,7 +113,7 @@ internal sealed class RoomVisit : IAsyncDisposable
     /// <summary>Runs frames, as the runtime would, until ii has <paramref name="count"/> lines from the app; returns their texts.</summary>
     public async Task<IReadOnlyList<string>> WaitForLinesAsync(int count)
     {
-        var waiting = peer.WaitForLinesFromAsync("#lobby", nickname, count, PasteTimeout);
+        var waiting = peer.WaitForLinesFromAsync("#lobby", Nickname, count, PasteTimeout);
         Stopwatch waited = Stopwatch.StartNew();
         while (!waiting.IsCompleted && waited.Elapsed < PasteTimeout)
         {
@@ -114,7 +121,14 @@ internal sealed class RoomVisit : IAsyncDisposable
             await Task.WhenAny(waiting, Task.Delay(50));
         }
 
-        return await waiting;
+        try
+        {
+            return await waiting;
+        }
+        catch (TimeoutException missing)
+        {
+            throw new TimeoutException(missing.Message + " The app's log: " + string.Join(" | ", App.Log.Lines), missing);
+        }
     }
 
     public void AssertStillConnected() =>

@@ -1,0 +1,40 @@
+using Vimbrel.Desktop.Tests.Platform;
+using Xunit;
+
+namespace Vimbrel.Desktop.Tests.Smoke;
+
+/// <summary>
+/// scripts/install.sh refuses what it cannot do before it builds or writes anything: a server
+/// setting that is not a host and port (it goes into the build's property syntax), an argument it
+/// does not know, an uninstall with no install to undo.
+/// </summary>
+public sealed class InstallArgumentsTests : IDisposable
+{
+    private readonly TempDirectory home = new();
+
+    public void Dispose() => home.Dispose();
+
+    [Theory]
+    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example;VimbrelStoreLink=x")]
+    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example:6667,other")]
+    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example:port")]
+    [InlineData(1, "--server takes HOST or HOST:PORT", "--server=$(touch x)")]
+    [InlineData(2, "unknown argument: --prefix", "--prefix", "/usr")]
+    [InlineData(2, "Usage:", "--server")]
+    [InlineData(1, "do not go together", "--server", "irc.example", "--uninstall")]
+    [InlineData(1, "nothing to uninstall", "--uninstall")]
+    public async Task Refuses_before_it_builds_or_writes_anything(int exitCode, string says, params string[] arguments)
+    {
+        if (RealWindowSmokeTests.FindOnPath("bash") is null)
+        {
+            Assert.Skip("No bash to run the installer with.");
+        }
+
+        var environment = new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = home.File("data") };
+        var (exit, output) = await ChildProcess.Run("bash", [InstallSmokeTests.FindInstaller(), .. arguments], environment, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(exitCode, exit);
+        Assert.Contains(says, output, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
+    }
+}
