@@ -44,4 +44,37 @@ public class ParseBenchmarks
 
         return length;
     }
+
+    // The same reading in place: every key and value as slices of the line, each value unescaped
+    // into one buffer of the reader's (a line is at most 8 KB of tags, so no value is longer).
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int ParseMillionLinesAndReadTagsInPlace()
+    {
+        Span<char> value = stackalloc char[MaxTagSection];
+        int length = 0;
+        foreach (var line in lines)
+        {
+            foreach (var tag in IrcMessage.Parse(line).ReadTags())
+            {
+                length += tag.Key.Length + tag.CopyValueTo(value);
+            }
+        }
+
+        return length;
+    }
+
+    // One tag asked for by name, its value as a string: what a handler reading the account pays.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int ParseMillionLinesAndGetOneTag()
+    {
+        int length = 0;
+        foreach (var line in lines)
+        {
+            length += IrcMessage.Parse(line).TryGetTag("account", out var account) ? account!.Length : 0;
+        }
+
+        return length;
+    }
+
+    private const int MaxTagSection = 8191;
 }

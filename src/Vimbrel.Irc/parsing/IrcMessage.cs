@@ -60,6 +60,33 @@ public sealed class IrcMessage
         init => tags = value;
     }
 
+    /// <summary>
+    /// The tags read in place, as slices of the line, without the list and strings of
+    /// <see cref="Tags"/>: for a reader that looks at a few of them, or unescapes values into a
+    /// buffer of its own. Same tags, same order. Thread: any; the reader stays on the calling thread.
+    /// </summary>
+    public TagReader ReadTags() =>
+        line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
+
+    /// <summary>
+    /// The unescaped value of the first tag with this key (null when it has no value), making a
+    /// string of that value alone; false when there is no such tag. Thread: any.
+    /// </summary>
+    public bool TryGetTag(ReadOnlySpan<char> key, out string? value)
+    {
+        foreach (var tag in ReadTags())
+        {
+            if (tag.Key.SequenceEqual(key))
+            {
+                value = tag.Value;
+                return true;
+            }
+        }
+
+        value = null;
+        return false;
+    }
+
     /// <summary>The prefix without its colon, or null. Thread: any.</summary>
     public string? Prefix
     {

@@ -89,19 +89,42 @@ internal static class MessageTags
     }
 
     // The value at the start of text, whose first backslash is at firstSlash, up to the ";" that
-    // ends it; length is how much of text it took. "\:" stands for ";", "\s" for a space, "\\" for
-    // a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for itself, and
-    // a lone backslash at the end of the value is dropped. The buffer is as long as this value
-    // alone, never the rest of the section: sized by the rest, a section of many escaped values
-    // would cost time and memory in the square of its length. Kept apart so that the plain path
-    // carries no buffer.
+    // ends it; length is how much of text it took. The buffer is as long as this value alone,
+    // never the rest of the section: sized by the rest, a section of many escaped values would
+    // cost time and memory in the square of its length. Kept apart so that the plain path carries
+    // no buffer.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string Unescape(ReadOnlySpan<char> text, int firstSlash, out int length)
     {
         // No escape stands for a ";", so the first one ends the value.
         int end = text[firstSlash..].IndexOf(';');
         var value = end < 0 ? text : text[..(firstSlash + end)];
+        length = value.Length;
+        return Unescape(value);
+    }
+
+    /// <summary>One value as the line writes it (no ";" in it), unescaped into a new string.</summary>
+    public static string Unescape(ReadOnlySpan<char> value)
+    {
         Span<char> output = value.Length <= StackValueLength ? stackalloc char[StackValueLength] : new char[value.Length];
+        return output[..UnescapeInto(value, output)].ToString();
+    }
+
+    /// <summary>
+    /// Unescapes one value as the line writes it (no ";" in it) into output, at least as long as
+    /// the value, and gives how many characters it wrote. "\:" stands for ";", "\s" for a space,
+    /// "\\" for a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for
+    /// itself, and a lone backslash at the end of the value is dropped.
+    /// </summary>
+    public static int UnescapeInto(ReadOnlySpan<char> value, Span<char> output)
+    {
+        int firstSlash = value.IndexOf('\\');
+        if (firstSlash < 0)
+        {
+            value.CopyTo(output);
+            return value.Length;
+        }
+
         value[..firstSlash].CopyTo(output);
         int written = firstSlash;
         for (int i = firstSlash; i < value.Length; i++)
@@ -128,8 +151,7 @@ internal static class MessageTags
             };
         }
 
-        length = value.Length;
-        return output[..written].ToString();
+        return written;
     }
 
     private static string? KnownKey(ReadOnlySpan<char> key) => key switch

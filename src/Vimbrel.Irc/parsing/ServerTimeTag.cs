@@ -20,7 +20,8 @@ internal static class ServerTimeTag
         if (value.Contains('\\'))
         {
             // Escaped after all: read what the escapes stand for.
-            value = message.Tags.First(tag => tag.Key == Name).Value;
+            message.TryGetTag(Name, out var unescaped);
+            value = unescaped;
         }
 
         if (IsoTime.TryRead(value, out var exact))

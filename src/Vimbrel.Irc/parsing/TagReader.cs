@@ -1,0 +1,117 @@
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// The tags of one message read in place, in line order: each is cut from the line as the reader
+/// reaches it, and nothing is allocated. Tags with an empty key are passed over, as in
+/// <see cref="IrcMessage.Tags"/>. Use with foreach over <see cref="IrcMessage.ReadTags"/>.
+/// Thread: the one that made it (it lives on that thread's stack).
+/// </summary>
+public ref struct TagReader
+{
+    private readonly IReadOnlyList<KeyValuePair<string, string?>>? made;
+    private ReadOnlySpan<char> rest;
+    private bool ended;
+    private int next;
+
+    /// <summary>Over a tag section as the line writes it (the text between "@" and the space).</summary>
+    internal TagReader(ReadOnlySpan<char> section)
+    {
+        rest = section;
+        ended = section.IsEmpty;
+    }
+
+    /// <summary>Over the tags of a message made by its initializer, whose values are unescaped already.</summary>
+    internal TagReader(IReadOnlyList<KeyValuePair<string, string?>> made) => this.made = made;
+
+    /// <summary>The tag reached by the last <see cref="MoveNext"/>.</summary>
+    public MessageTag Current { get; private set; }
+
+    /// <summary>Itself, so that foreach reads it.</summary>
+    public readonly TagReader GetEnumerator() => this;
+
+    /// <summary>Moves to the next tag; false past the last.</summary>
+    public bool MoveNext()
+    {
+        if (made is not null)
+        {
+            if (next >= made.Count)
+            {
+                return false;
+            }
+
+            var (key, value) = made[next++];
+            Current = new MessageTag(key, value, value is not null, escaped: false);
+            return true;
+        }
+
+        while (!ended)
+        {
+            int end = rest.IndexOf(';');
+            var tag = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            ended = end < 0;
+            int equals = tag.IndexOf('=');
+            var name = equals < 0 ? tag : tag[..equals];
+            if (!name.IsEmpty)
+            {
+                Current = new MessageTag(name, equals < 0 ? default : tag[(equals + 1)..], equals >= 0, escaped: true);
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>
+/// One tag as a slice of its line. The value is as the line writes it: <see cref="CopyValueTo"/>
+/// undoes its escapes into the caller's buffer, <see cref="Value"/> into a string of its own.
+/// Thread: the one that read it.
+/// </summary>
+public readonly ref struct MessageTag
+{
+    private readonly bool escaped;
+
+    internal MessageTag(ReadOnlySpan<char> key, ReadOnlySpan<char> rawValue, bool hasValue, bool escaped)
+    {
+        Key = key;
+        RawValue = rawValue;
+        HasValue = hasValue;
+        this.escaped = escaped;
+    }
+
+    /// <summary>The key, never empty.</summary>
+    public ReadOnlySpan<char> Key { get; }
+
+    /// <summary>The value with its escapes still in it (empty when the tag has none).</summary>
+    public ReadOnlySpan<char> RawValue { get; }
+
+    /// <summary>Whether the tag has a value ("key=" has an empty one; "key" none).</summary>
+    public bool HasValue { get; }
+
+    /// <summary>The value unescaped as a new string (null when the tag has no value), as
+    /// <see cref="IrcMessage.Tags"/> gives it.</summary>
+    public string? Value => !HasValue ? null : RawValue.IsEmpty ? string.Empty : escaped ? MessageTags.Unescape(RawValue) : RawValue.ToString();
+
+    /// <summary>
+    /// Writes the value unescaped into <paramref name="destination"/> and gives how many characters
+    /// it wrote. Unescaping never lengthens a value, so a buffer of <see cref="RawValue"/>'s length
+    /// is always enough.
+    /// </summary>
+    /// <exception cref="ArgumentException">The buffer is shorter than <see cref="RawValue"/>.</exception>
+    public int CopyValueTo(Span<char> destination)
+    {
+        if (destination.Length < RawValue.Length)
+        {
+            throw new ArgumentException("The buffer is shorter than the value as written.", nameof(destination));
+        }
+
+        if (!escaped)
+        {
+            RawValue.CopyTo(destination);
+            return RawValue.Length;
+        }
+
+        return MessageTags.UnescapeInto(RawValue, destination);
+    }
+}
