@@ -9,7 +9,8 @@
 #   r2r              published, ahead-of-time code per assembly, framework-dependent
 #   composite        published, one composite ahead-of-time image, framework-dependent (run.sh)
 #   self-contained   published, composite with the runtime inside, self-contained (install.sh)
-#   ...+ENV          the self-contained build with a runtime knob set in the environment
+#   ...+ENV          the self-contained build with a runtime knob set in the environment (the
+#                    collector's budget is the one the launchers set)
 #
 # With --run-sh, also: `bash scripts/run.sh` from the command to the first frame, the first time
 # (it publishes) and then again with nothing changed. That needs 127.0.0.1:6667 free, as run.sh does.
@@ -88,7 +89,9 @@ start_once() {
 variants=(build r2r composite self-contained
   "self-contained DOTNET_TieredPGO=0"
   "self-contained DOTNET_TC_QuickJitForLoops=0"
-  "self-contained DOTNET_TieredCompilation=0")
+  "self-contained DOTNET_TieredCompilation=0"
+  "self-contained DOTNET_TC_CallCountingDelayMs=0"
+  "self-contained DOTNET_GCgen0size=0x4000000")
 declare -A times
 for round in $(seq 1 "$starts"); do
   for v in "${variants[@]}"; do

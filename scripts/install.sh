@@ -109,6 +109,9 @@ quoted_program="'$(printf '%s' "$lib_dir/Vimbrel.Desktop" | sed "s/'/'\\\\''/g")
 cat >"$launcher" <<LAUNCHER
 #!/bin/sh
 # Starts Vimbrel, installed by its scripts/install.sh.
+# The collector's first-generation budget, read from the environment only: a big room's names
+# reply learns every user in a burst, which the default budget copies up through every generation.
+export DOTNET_GCgen0size="\${DOTNET_GCgen0size:-0x4000000}"
 exec $quoted_program "\$@"
 LAUNCHER
 chmod 755 "$launcher"

@@ -78,6 +78,13 @@ done
 port_open || { cat "$rundir/inspircd.out" >&2; die "inspircd did not open 127.0.0.1:6667 within 10 s"; }
 echo "run.sh: local IRC network up on 127.0.0.1:6667 (inspircd pid $ircd_pid); opening the app" >&2
 
+# The collector's first-generation budget, which the runtime reads from the environment only (keep
+# it as in the launcher scripts/install.sh writes): a big room's names reply learns every user in a
+# burst, and the default budget of a few megabytes copies those young users up through every
+# generation. 64 MB took the 100,000-user reply from about 89 to 55-60 ms, and costs at most that
+# much more memory before a collection. One set by the caller is kept.
+export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x4000000}"
+
 # Not exec: the trap must outlive the app to stop the server.
 set +e
 dotnet "$app_dir/Vimbrel.Desktop.dll"

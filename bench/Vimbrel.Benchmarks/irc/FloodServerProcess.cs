@@ -42,7 +42,7 @@ public sealed class FloodServerProcess : IDisposable
         }
 
         // The server is not what is measured: it must not change with the settings under test.
-        foreach (var name in new[] { "DOTNET_TieredPGO", "DOTNET_TieredCompilation", "DOTNET_ReadyToRun", "DOTNET_TC_CallCountingDelayMs" })
+        foreach (var name in new[] { "DOTNET_TieredPGO", "DOTNET_TieredCompilation", "DOTNET_ReadyToRun", "DOTNET_TC_CallCountingDelayMs", "DOTNET_GCgen0size" })
         {
             start.Environment.Remove(name);
         }

@@ -8,7 +8,8 @@ namespace Vimbrel.Benchmarks.Irc;
 /// of #room, the 353 lines of <see cref="Users"/> distinct users (status symbols and
 /// userhost-in-names addresses, about 400 bytes a line) and the 366. One invocation is one
 /// connection, from connect to the user-list event. After each, the bytes that the client keeps
-/// per known user once the garbage is collected are printed as "Retained per known user".
+/// per known user once the garbage is collected are printed as "Retained per known user", and the
+/// process's peak working set so far as "Peak working set".
 /// </summary>
 [Config(typeof(SocketJobs))]
 public class NamesOverSocketBenchmark
@@ -39,6 +40,9 @@ public class NamesOverSocketBenchmark
         var heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         var users = client!.Users.Count;
         Console.WriteLine($"// Retained per known user: {(heapAfter - heapBefore) / (double)users:F1} B ({users} users)");
+        // What a larger allocation budget of the collector costs in memory shows here.
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Console.WriteLine($"// Peak working set: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         client.Quit();
         GC.KeepAlive(client);
     }
