@@ -46,39 +46,17 @@ public ref struct TagReader
 
         while (!ended)
         {
-            // Keys are a few characters long: a plain loop finds their end sooner than a search.
-            int pos = 0;
-            while (pos < rest.Length && rest[pos] is not ('=' or ';'))
+            // No escape stands for a ";", so the first one ends the tag. Searches for the ";", the
+            // "=" and a backslash measured a little faster than one loop over the characters.
+            int end = rest.IndexOf(';');
+            var tag = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            ended = end < 0;
+            int equals = tag.IndexOf('=');
+            if (equals != 0 && !tag.IsEmpty)
             {
-                pos++;
-            }
-
-            var name = rest[..pos];
-            ReadOnlySpan<char> value = default;
-            bool hasValue = pos < rest.Length && rest[pos] == '=';
-            bool escaped = false;
-            if (hasValue)
-            {
-                // One search finds both the value's end and whether it has escapes to undo; no
-                // escape stands for a ";", so past a backslash the next ";" ends it.
-                var after = rest[(pos + 1)..];
-                int stop = after.IndexOfAny(';', '\\');
-                if (stop >= 0 && after[stop] == '\\')
-                {
-                    escaped = true;
-                    int semicolon = after[stop..].IndexOf(';');
-                    stop = semicolon < 0 ? -1 : stop + semicolon;
-                }
-
-                value = stop < 0 ? after : after[..stop];
-                pos += 1 + value.Length;
-            }
-
-            ended = pos >= rest.Length;
-            rest = ended ? default : rest[(pos + 1)..];
-            if (!name.IsEmpty)
-            {
-                Current = new MessageTag(name, value, hasValue, escaped);
+                var value = equals < 0 ? default : tag[(equals + 1)..];
+                Current = new MessageTag(equals < 0 ? tag : tag[..equals], value, equals >= 0, value.Contains('\\'));
                 return true;
             }
         }
