@@ -121,15 +121,20 @@ internal sealed class TranscriptDocument
     }
 
     /// <summary>
-    /// Drops the <paramref name="count"/> oldest lines (all but the open one at most), as when the
-    /// transcript keeps only its newest part; the other lines keep their numbers. UI thread.
+    /// Drops the <paramref name="count"/> oldest complete lines (the open line stays); the other
+    /// lines keep their numbers, so a selection or a find match on them holds. UI thread.
     /// </summary>
     public void DropOldest(int count)
     {
-        count = Math.Min(count, Lines.Count - (openShown ? 1 : 0));
+        count = Math.Min(count, lineSizes.Count);
         if (count <= 0)
         {
             return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            heldCharacters -= lineSizes.Dequeue();
         }
 
         Lines.RemoveRange(0, count);
@@ -188,21 +193,24 @@ internal sealed class TranscriptDocument
         openSize += richText.Length - from;
     }
 
-    // Past the window, the oldest complete lines go in one batch (one change notice); the open
-    // line, the last item, always stays.
+    // Past the window, the oldest complete lines go in one batch (one change notice); the newest
+    // complete line and the open line, the last item, always stay.
     private void DropOldestLines()
     {
         int drop = 0;
-        while (heldCharacters > window && lineSizes.Count > 1)
+        long held = heldCharacters;
+        foreach (var size in lineSizes)
         {
-            heldCharacters -= lineSizes.Dequeue();
+            if (held <= window || drop == lineSizes.Count - 1)
+            {
+                break;
+            }
+
+            held -= size;
             drop++;
         }
 
-        if (drop > 0)
-        {
-            Lines.RemoveRange(0, drop);
-        }
+        DropOldest(drop);
     }
 
     private void AddRun(TranscriptRun run)

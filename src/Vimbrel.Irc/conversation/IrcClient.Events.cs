@@ -52,6 +52,13 @@ public sealed partial class IrcClient
     /// <summary>Every incoming KICK. Reading thread.</summary>
     public event EventHandler<UserKickedEventArgs>? UserKicked;
 
+    /// <summary>Every incoming PART, the own user's included (a part the server forced, too). Reading thread.</summary>
+    public event EventHandler<UserPartedEventArgs>? UserParted;
+
+    /// <summary>The server refused a join that <see cref="Join"/> asked for (one of
+    /// <see cref="JoinRefusalNumerics"/>); the channel is not joined. Reading thread.</summary>
+    public event EventHandler<JoinRefusedEventArgs>? JoinRefused;
+
     /// <summary>Every incoming QUIT of another user. Reading thread.</summary>
     public event EventHandler<UserQuitEventArgs>? UserQuit;
 
@@ -89,6 +96,10 @@ public sealed partial class IrcClient
     private void OnUserJoined(IrcChannel channel, UserEntry user) => UserJoined?.Invoke(this, new UserJoinedEventArgs(channel, user));
 
     private void OnUserKicked(UserKickedEventArgs e) => UserKicked?.Invoke(this, e);
+
+    private void OnUserParted(UserPartedEventArgs e) => UserParted?.Invoke(this, e);
+
+    private void OnJoinRefused(JoinRefusedEventArgs e) => JoinRefused?.Invoke(this, e);
 
     private void OnUserQuit(UserEntry user, string reason) => UserQuit?.Invoke(this, new UserQuitEventArgs(user, reason));
 

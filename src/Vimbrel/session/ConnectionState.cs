@@ -21,6 +21,9 @@ public enum ConnectionPhase
     /// <summary>The connection failed while the session was in the room.</summary>
     Lost,
 
+    /// <summary>The server refused the room's join; the session quit the connection, which had no room to serve.</summary>
+    CouldNotJoin,
+
     /// <summary>The session quit: the user went back, the application quit, or the session gave up.</summary>
     Left,
 }
@@ -44,7 +47,7 @@ public sealed record ConnectionState(ConnectionPhase Phase, string Reason = "")
     public static readonly ConnectionState Left = new(ConnectionPhase.Left);
 
     /// <summary>Whether nothing is connected or being connected: the failures and leaving.</summary>
-    public bool IsOffline => Phase is ConnectionPhase.CouldNotConnect or ConnectionPhase.Lost or ConnectionPhase.Left;
+    public bool IsOffline => Phase is ConnectionPhase.CouldNotConnect or ConnectionPhase.Lost or ConnectionPhase.CouldNotJoin or ConnectionPhase.Left;
 
     /// <summary>The state after the connection failed with <paramref name="code"/>: could not connect
     /// before the room, lost in it; a state already offline stays as it is.</summary>

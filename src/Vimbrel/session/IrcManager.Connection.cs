@@ -77,9 +77,12 @@ public sealed partial class IrcManager
                 return channel;
             }
 
-            throw new InvalidOperationException(state.Phase is ConnectionPhase.Idle or ConnectionPhase.Connecting
-                ? "The room has not been joined yet."
-                : "The connection is not open.");
+            throw new InvalidOperationException(state.Phase switch
+            {
+                ConnectionPhase.Idle or ConnectionPhase.Connecting => "The room has not been joined yet.",
+                ConnectionPhase.CouldNotJoin => "The room could not be joined.",
+                _ => "The connection is not open.",
+            });
         }
     }
 

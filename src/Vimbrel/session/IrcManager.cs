@@ -14,7 +14,7 @@ namespace Vimbrel.Session;
 /// nothing and log nothing, so a late registration of an old connection cannot join a room through the
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
 /// <see cref="SendChatMessage"/>.</para>
-/// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, left)
+/// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, could not join, left)
 /// follows the current client's events; a send succeeds only in the room, and each failure, lost line
 /// and replaced nickname adds one notice (IrcManager.Connection.cs). Nothing reconnects by itself.</para>
 /// </summary>
@@ -193,7 +193,7 @@ public sealed partial class IrcManager : Behaviour
     /// Thread: UI.
     /// </summary>
     /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, left), or the client found no open connection for the first
+    /// joined yet, lost, could not connect, the room's join refused, left), or the client found no open connection for the first
     /// line; nothing is appended, so the caller keeps the text.</exception>
     /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
     /// sent or appended.</exception>
@@ -296,6 +296,8 @@ public sealed partial class IrcManager : Behaviour
         source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
         source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
+        source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
+        source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
     }

@@ -46,4 +46,26 @@ public sealed class TranscriptFindTests
         Assert.False(find.Search("absent", document));
         Assert.Null(find.Current);
     }
+
+    [Fact]
+    public void Lines_dropped_past_the_window_leave_the_others_their_numbers_so_find_goes_on()
+    {
+        var document = new TranscriptDocument(windowCharacters: 200);
+        for (var i = 0; i < 100; i++)
+        {
+            document.Append($"line {i} needle\n");
+        }
+
+        Assert.InRange(document.Lines.Count, 2, 20);
+        Assert.Equal(99, document.Lines[^1].Number);
+        Assert.All(document.Lines.Select((line, index) => (line, index)), x => Assert.Equal(document.FirstNumber + x.index, x.line.Number));
+        Assert.Same(document.Lines[1], document.LineNumbered(document.FirstNumber + 1));
+        Assert.Null(document.LineNumbered(document.FirstNumber - 1));
+
+        var find = new TranscriptFind();
+        Assert.True(find.Search("NEEDLE", document));
+        Assert.Equal(99, find.Current!.Value.Line);
+        Assert.True(find.Next(document));
+        Assert.Equal(98, find.Current!.Value.Line);
+    }
 }

@@ -1,7 +1,7 @@
 namespace Vimbrel.Irc;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .Who, .Names, .ServerFacts, .Messages and .Users.
+// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages and .Users.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
@@ -25,6 +25,7 @@ public sealed partial class IrcClient
     {
         RegisterRegistrationHandlers();
         RegisterJoinHandlers();
+        RegisterJoinRefusalHandlers();
         RegisterWhoHandlers();
         RegisterNamesHandlers();
         RegisterServerFactsHandlers();

@@ -6,7 +6,7 @@ public sealed partial class IrcClient
     /// <summary>
     /// Joins a channel: "JOIN {0}" (and " {0}" with a non-empty key), then the channel's WHO query
     /// when account-notify is enabled. The channel enters <see cref="FindChannel"/> when the server
-    /// echoes the JOIN. Thread: any (usually the reading thread, from <see cref="Connected"/>).
+    /// echoes the JOIN; when the server refuses it instead, <see cref="JoinRefused"/> says why. Thread: any (usually the reading thread, from <see cref="Connected"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">"Client is already present in channel."</exception>
     /// <exception cref="ArgumentException">The name or key is empty or is not one word.</exception>
@@ -24,6 +24,8 @@ public sealed partial class IrcClient
             throw new InvalidOperationException("Client is already present in channel.");
         }
 
+        // Pending before the line goes out, so a refusal read at once finds it.
+        pendingJoins.Add(channel);
         if (string.IsNullOrEmpty(key))
         {
             SendLine("JOIN {0}", channel);
@@ -54,6 +56,11 @@ public sealed partial class IrcClient
         var name = message.Parameters[0];
         // Nicknames are one in any letter case, as the server compares them.
         var own = SenderOf(message).Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
+        if (own)
+        {
+            pendingJoins.Remove(name);
+        }
+
         var channel = own
             ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
@@ -80,14 +87,16 @@ public sealed partial class IrcClient
         }
     }
 
-    // A part keeps the user in the pool. The own part drops the channel, so it can be joined again.
+    // [channel, reason]. A part keeps the user in the pool. The own part drops the channel, so it can
+    // be joined again; it is reported like any other, since the server may part the own user by itself.
     private void OnPart(IrcMessage message)
     {
         RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
-        Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host);
+        var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         LeaveChannel(channel, prefix.Nickname);
+        OnUserParted(new UserPartedEventArgs(channel, user, message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty));
     }
 
     // Once the own user is out of a channel, the server will echo a new join of it again.

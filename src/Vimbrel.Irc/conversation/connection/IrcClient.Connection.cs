@@ -132,6 +132,7 @@ public sealed partial class IrcClient
         ResetSasl();
         ResetKeepAlive();
         channels.Clear();
+        pendingJoins.Clear();
         pendingQueries.Clear();
     }
 
