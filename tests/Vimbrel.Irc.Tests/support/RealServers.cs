@@ -11,7 +11,8 @@ namespace Vimbrel.Testing;
 /// template under servers/ (copied to the test output), in a temp directory of its own. Use it
 /// as a class or assembly fixture so the tests of a kind share one server; tests call
 /// <see cref="RequireInstalled"/> first, which skips them when the binary is missing. The server
-/// is ready once it has accepted a registration; it is stopped with SIGTERM on dispose.
+/// is ready once it holds the port's listener itself (see <see cref="TestPorts"/>) and has accepted
+/// a registration; it is stopped with SIGTERM on dispose.
 /// </summary>
 public abstract class RealIrcServer : IAsyncLifetime
 {
@@ -19,6 +20,7 @@ public abstract class RealIrcServer : IAsyncLifetime
 
     // A port is taken between check and bind only by a rare race, so a few fresh tries always do.
     private const int StartAttempts = 5;
+
     private static int probeCount;
 
     private readonly StringBuilder output = new();
