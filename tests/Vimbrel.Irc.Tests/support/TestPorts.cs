@@ -24,6 +24,9 @@ public static class TestPorts
     // The lowest port picked: above the ports that system services commonly take.
     private const int Lowest = 20000;
 
+    // Enough ports that two servers starting at once rarely draw the same one.
+    private const int RoomNeeded = 1000;
+
     // How many random ports are tried before giving up: a handful are ever in use down there.
     private const int Tries = 200;
 
@@ -75,14 +78,17 @@ public static class TestPorts
         return Holder.Other;
     }
 
-    // Below the ephemeral range where there is room, else above it.
+    // Below the ephemeral range where there is room, else above it; on a machine whose range leaves
+    // no room at all, anywhere, and the server's start still checks that the port is its own.
     private static (int From, int To) Candidates()
     {
         string[] range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range")
             .Split((char[])['\t', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
         int low = int.Parse(range[0], CultureInfo.InvariantCulture);
         int high = int.Parse(range[1], CultureInfo.InvariantCulture);
-        return low - Lowest >= 1000 ? (Lowest, low) : (high + 1, 65536);
+        return low - Lowest >= RoomNeeded ? (Lowest, low)
+            : 65536 - (high + 1) >= RoomNeeded ? (high + 1, 65536)
+            : (Lowest, 65536);
     }
 
     private static bool IsFree(int port)
