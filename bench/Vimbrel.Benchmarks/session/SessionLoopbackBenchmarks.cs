@@ -8,8 +8,9 @@ namespace Vimbrel.Benchmarks.Session;
 /// The session on a real socket: the flood server, a process of its own, writes a million tagged
 /// PRIVMSG lines from 10,000 senders and closes. <see cref="Session"/> is the app's session as a
 /// login leaves it: <c>IrcManager</c> connects, every line becomes a transcript entry (the server
-/// time read, the mention checked, the text made safe and written into the transcript's window) and
-/// a reader takes the new tail every 16 ms as the chat screen does. <see cref="Client"/> is the
+/// time read, the mention checked, the text made safe and written into the transcript's window), and
+/// with <see cref="ReaderEachFrame"/> a reader takes the new tail every 16 ms as the chat screen does
+/// (a copy of every character, and a wait on the session lock for the reading thread). <see cref="Client"/> is the
 /// client alone on the same flood, and the bare line counter the floor, measured in the same run.
 /// One invocation is one connection; figures are per line (1 s divided by the mean is lines per second).
 /// </summary>
@@ -21,6 +22,10 @@ public class SessionLoopbackBenchmarks
     private const int Senders = 10_000;
 
     private FloodServerProcess server = null!;
+
+    /// <summary>Whether a reader takes the tail every 16 ms as the chat screen does.</summary>
+    [Params(false, true)]
+    public bool ReaderEachFrame { get; set; }
 
     // What the transcript must take in all: one channel-message entry per line.
     private long characters;
@@ -63,7 +68,7 @@ public class SessionLoopbackBenchmarks
     [Benchmark(OperationsPerInvoke = Lines)]
     public async Task<long> Session()
     {
-        var run = await SessionRun.UntilClosedAsync(server.Address, readEachFrame: true).WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
+        var run = await SessionRun.UntilClosedAsync(server.Address, ReaderEachFrame).WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
         // Past the messages, the server's close adds the session's one notice of the lost connection.
         return run.Characters - characters is >= 0 and < 200 ? run.LinesRead : throw new InvalidOperationException($"The session wrote {run.Characters} characters for {characters} of messages.");
     }

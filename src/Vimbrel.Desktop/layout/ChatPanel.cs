@@ -20,41 +20,27 @@ internal sealed class ChatPanel
     public ChatPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         var log = platform.Log;
+        ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
         BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
-        ReconnectButton = Controls.Button("Reconnect", log, chat.Reconnect, accent: true);
-        ReconnectButton.IsVisible = false;
-        ReconnectButton.Margin = new Thickness(0, 0, 8, 0);
-        ReconnectButton.Padding = new Thickness(10, 8);
-        SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
-        Header = new TextBlock
+        // The button hides once the connection is under way; the user came back to talk, so the
+        // cursor goes to the input line, as on entering the room.
+        ReconnectButton = Controls.Button("Reconnect", log, () =>
         {
-            Text = "Vimbrel",
-            FontSize = 15,
-            FontWeight = FontWeight.SemiBold,
-            Foreground = Palette.Text,
-            TextAlignment = TextAlignment.Center,
-            TextWrapping = TextWrapping.Wrap,
-            VerticalAlignment = VerticalAlignment.Center,
-            Margin = new Thickness(8, 0),
-        };
+            chat.Reconnect();
+            ChatBox.Focus();
+        }, accent: true);
+        ReconnectButton.IsVisible = false;
+        ReconnectButton.Padding = new Thickness(10, 6);
+        SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
+        Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
-        ChatBox = MessageInput.Create();
         Members = new MemberPanel();
 
-        var header = new Grid
-        {
-            ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto,Auto"),
-            Children = { GoBackButton, Header, ReconnectButton, MembersButton, BackButton },
-        };
-        Grid.SetColumn(Header, 1);
-        Grid.SetColumn(ReconnectButton, 2);
-        Grid.SetColumn(MembersButton, 3);
-        Grid.SetColumn(BackButton, 3);
         var inputRow = new Grid
         {
             ColumnDefinitions = new ColumnDefinitions("*,Auto"),
@@ -63,7 +49,7 @@ internal sealed class ChatPanel
         };
         Grid.SetColumn(SendButton, 1);
 
-        var headerBar = Bar(header, new Thickness(0, 0, 0, 1));
+        var headerBar = Bar(Header, new Thickness(0, 0, 0, 1));
         var inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
         Root = new Grid
         {
@@ -101,7 +87,7 @@ internal sealed class ChatPanel
 
         Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
         Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
-        HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new TextBlockWidget(Header));
+        HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new ChatHeaderWidget(Header));
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
@@ -135,8 +121,8 @@ internal sealed class ChatPanel
     /// <summary>Sends the typed line. UI thread.</summary>
     public Button SendButton { get; }
 
-    /// <summary>The header. UI thread.</summary>
-    public TextBlock Header { get; }
+    /// <summary>The header: the buttons, the title and the state line. UI thread.</summary>
+    public ChatHeader Header { get; }
 
     /// <summary>The transcript view. UI thread.</summary>
     public TranscriptView Transcript { get; }

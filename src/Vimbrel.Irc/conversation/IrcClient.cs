@@ -15,6 +15,11 @@ public sealed partial class IrcClient
     // once in the constructor by the topic files; used on the reading thread only.
     private readonly Dictionary<string, Action<IrcMessage>> handlers = new(StringComparer.OrdinalIgnoreCase);
 
+    // The short parameters of incoming lines (a room's channel name, the own nickname of a
+    // numeric) made once rather than once a line. 256 slots (2 KB) hold the channels and
+    // nicknames of a session. Reading thread only.
+    private readonly RecentTexts recentWords = new(256);
+
     /// <summary>
     /// Creates a client; nothing goes to the network until <see cref="Connect"/>.
     /// Thread: any.

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Vimbrel.Irc;
 
-/// <summary>One parsed IRC line. Pure: <see cref="Parse"/> does no I/O and keeps no state. Immutable:
+/// <summary>One parsed IRC line. Pure: <see cref="Parse(string)"/> does no I/O and keeps no state. Immutable:
 /// every member may be read from any thread.</summary>
 public sealed class IrcMessage
 {
@@ -17,15 +17,6 @@ public sealed class IrcMessage
     // more than the small list that defers it. A shorter one is cut at once, which is cheaper for
     // the chat lines whose handlers always read their text.
     private const int DeferredLastParameterLength = 128;
-
-    // The parameters before the last one are short words that repeat line after line (the
-    // channel of every message in a room, a numeric's own nickname): each parsing thread hands
-    // out one string for each of the recent ones. 256 slots cover the channels and nicknames of
-    // a session in 2 KB a thread. Equal strings either way, so parsing stays pure to its callers.
-    private const int RecentWordSlots = 256;
-
-    [ThreadStatic]
-    private static RecentTexts? recentWords;
 
     // The parsed line and the places of its tag section and prefix in it. Tags are read far less
     // often than lines arrive and the pool learns a sender from the prefix in place, so neither
@@ -121,7 +112,16 @@ public sealed class IrcMessage
 
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
-    public static IrcMessage Parse(string line)
+    public static IrcMessage Parse(string line) => Parse(line, null);
+
+    /// <summary>
+    /// As <see cref="Parse(string)"/>, handing out the parameters before the last from
+    /// <paramref name="words"/>: they are short words that repeat line after line (the channel of
+    /// every message in a room, a numeric's own nickname), so a reader that keeps such a cache
+    /// makes each of them once instead of once a line. Equal strings either way. Thread: the one
+    /// that owns <paramref name="words"/>.
+    /// </summary>
+    internal static IrcMessage Parse(string line, RecentTexts? words)
     {
         ArgumentNullException.ThrowIfNull(line);
         ReadOnlySpan<char> text = line;
@@ -164,10 +164,10 @@ public sealed class IrcMessage
         int commandEnd = text[pos..].IndexOf(' ');
         commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
         string command = KnownCommand(text[pos..commandEnd]) ?? line[pos..commandEnd];
-        return new IrcMessage(line, 1, tagsLength, prefixStart, prefixLength, command, ParseParameters(line, commandEnd));
+        return new IrcMessage(line, 1, tagsLength, prefixStart, prefixLength, command, ParseParameters(line, commandEnd, words));
     }
 
-    private static IReadOnlyList<string> ParseParameters(string line, int pos)
+    private static IReadOnlyList<string> ParseParameters(string line, int pos, RecentTexts? words)
     {
         ReadOnlySpan<char> text = line;
         Span<int> starts = stackalloc int[UsualMaxParameters];
@@ -231,10 +231,9 @@ public sealed class IrcMessage
 
         var deferLast = lengths[count - 1] >= DeferredLastParameterLength;
         var parameters = new string?[count];
-        var words = recentWords ??= new RecentTexts(RecentWordSlots);
         for (int i = 0; i < count - 1; i++)
         {
-            parameters[i] = words.Get(text.Slice(starts[i], lengths[i]));
+            parameters[i] = words?.Get(text.Slice(starts[i], lengths[i])) ?? line.Substring(starts[i], lengths[i]);
         }
 
         if (!deferLast)

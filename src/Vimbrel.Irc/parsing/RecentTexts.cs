@@ -35,9 +35,10 @@ internal sealed class RecentTexts
         }
 
         ref var slot = ref slots[string.GetHashCode(text) & (slots.Length - 1)];
-        if (slot is not null && text.SequenceEqual(slot))
+        var cached = slot;
+        if (cached is not null && text.SequenceEqual(cached))
         {
-            return slot;
+            return cached;
         }
 
         return slot = text.ToString();

@@ -62,7 +62,8 @@ internal sealed class IrcTransport
     }
 
     /// <summary>Begins the connection and returns at once.</summary>
-    public void Start(string host, int port, bool useTls) => _ = ConnectAsync(host, port, useTls);
+    public void Start(string host, int port, bool useTls) =>
+        new Thread(() => Run(host, port, useTls)) { IsBackground = true, Name = "IRC connection " + host }.Start();
 
     /// <summary>Writes or queues a line; false (nothing written) when no stream is open.</summary>
     public bool Send(string line) => CurrentWriter()?.Send(line) ?? false;
@@ -115,17 +116,43 @@ internal sealed class IrcTransport
         }
     }
 
-    private async Task ConnectAsync(string host, int port, bool useTls)
+    // The connection's own thread: it connects, then reads until the connection ends. Every call
+    // on it blocks, so that the socket never joins the runtime's shared socket poller: once
+    // there, every arrival of bytes would wake a pool thread for nothing, whose spinning took a
+    // sixth of the processor time of a flood. (A quit while connecting disposes the socket,
+    // which ends a blocking connect at once.)
+    private void Run(string host, int port, bool useTls)
+    {
+        var opened = Connect(host, port, useTls);
+        if (opened is null)
+        {
+            return;
+        }
+
+        // The reply waits in the socket while the registration lines go out.
+        owner.Opened();
+        if (useTls)
+        {
+            ReadLoop(opened);
+        }
+        else
+        {
+            ReadLoop(socket);
+        }
+    }
+
+    // The open stream, or null when the connection failed (reported) or was quit meanwhile.
+    private Stream? Connect(string host, int port, bool useTls)
     {
         try
         {
-            await socket.ConnectAsync(host, port).ConfigureAwait(false);
+            socket.Connect(host, port);
             Stream opened = new NetworkStream(socket, ownsSocket: true);
             if (useTls)
             {
                 var tls = new SslStream(opened, leaveInnerStreamOpen: false);
                 opened = tls;
-                await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = host }).ConfigureAwait(false);
+                tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = host });
             }
 
             lock (gate)
@@ -167,19 +194,16 @@ internal sealed class IrcTransport
                 }
             }
 
-            return;
+            return null;
         }
 
         if (!IsOpen())
         {
             Close();
-            return;
+            return null;
         }
 
-        // The reader starts before the first line is written.
-        var reading = new Thread(ReadLoop) { IsBackground = true, Name = "IRC reader " + host };
-        reading.Start(stream);
-        owner.Opened();
+        return stream;
     }
 
     private bool IsOpen()
@@ -190,19 +214,52 @@ internal sealed class IrcTransport
         }
     }
 
-    // One read outstanding; every complete line is handled before the next read begins. The
-    // connection has a thread of its own that blocks in each read: a line is handled where its
-    // bytes arrive, with no continuation to schedule on the thread pool per read, which cost more
-    // than the parse of the lines it brought. Ends when the connection does (our close fails the
-    // read, and that failure is not reported).
-    private void ReadLoop(object? state)
+    // One read outstanding; every complete line is handled before the next read begins, on the
+    // connection's own thread, where its bytes arrive: no continuation is scheduled on the thread
+    // pool per read, which cost more than the parse of the lines it brought. Ends when the
+    // connection does (our close fails the read, and that failure is not reported).
+    private void ReadLoop(Stream from)
     {
-        var from = (Stream)state!;
         try
         {
+            int count;
+            while ((count = from.Read(reader.FreeSpace.Span)) > 0)
+            {
+                reader.Received(count);
+            }
+
+            Failed(ServerClosedCode);
+        }
+#pragma warning disable CA1031 // A reader that stopped on any failure must leave the connection closed, not half-open.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Failed(CodeOf(ex));
+        }
+    }
+
+    // The same on the plain socket. The writer's sends make the socket non-blocking underneath, and
+    // a blocking read that then found nothing would wait through the shared poller and join it:
+    // so the read is non-blocking, and the wait for bytes a poll of this socket alone.
+    private void ReadLoop(Socket from)
+    {
+        try
+        {
+            from.Blocking = false;
             while (true)
             {
-                int count = from.Read(reader.FreeSpace.Span);
+                int count = from.Receive(reader.FreeSpace.Span, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    from.Poll(Timeout.InfiniteTimeSpan, SelectMode.SelectRead);
+                    continue;
+                }
+
+                if (error != SocketError.Success)
+                {
+                    throw new SocketException((int)error);
+                }
+
                 if (count == 0)
                 {
                     Failed(ServerClosedCode);
@@ -297,8 +354,8 @@ internal sealed class IrcTransport
     };
 }
 
-/// <summary>What a transport tells the client that owns it. Called on the connect, read and write
-/// completion threads and on the flush tick's thread.</summary>
+/// <summary>What a transport tells the client that owns it. Called on the connection's own thread
+/// (which connects, then reads), on the write completion threads and on the flush tick's thread.</summary>
 internal interface ITransportOwner
 {
     TimeProvider Time { get; }

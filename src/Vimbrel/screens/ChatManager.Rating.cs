@@ -2,7 +2,9 @@ using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;
 
-// The rating prompt: shown 3 s after start, then every 1800 s, until the user opts out.
+// The rating prompt: shown 3 s after start, then every 1800 s, until the user opts out. It first
+// comes up while the user may still be typing a nickname on the login panel, and a card that pops up
+// under the fingers takes what they type, so a due prompt waits as the interstitial does.
 public sealed partial class ChatManager
 {
     private const string RateToggleName = "RateToggle";
@@ -36,6 +38,12 @@ public sealed partial class ChatManager
 
         // Read only once due; while opted out the due time stays put and nothing else happens.
         if (Platform.Preferences.GetInt(PreferenceKeys.DontAskRate) == 1)
+        {
+            return;
+        }
+
+        // Waiting keeps the due time, so the panel comes on the first frame after the typing stops.
+        if (IsTyping(now))
         {
             return;
         }

@@ -77,6 +77,7 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
     public override void Update()
     {
+        NoteKeyDown();
         CheckRating();
         CheckInterstitial();
         if (!connected || ircManager is null)

@@ -1,4 +1,5 @@
 using Avalonia;
+using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
@@ -54,5 +55,34 @@ public sealed class RatingPanelTests
         Assert.False(app.Layout.Rate.Root.IsVisible);
         Assert.False(app.Preferences.Ints.ContainsKey("DontAskRate"));
         app.Capture("rating-closed");
+    }
+    [AvaloniaFact]
+    public void A_due_panel_waits_while_a_nickname_is_typed_and_comes_2_s_after_the_last_key()
+    {
+        using var app = new WindowHarness().Show();
+        var name = app.Layout.Login.NameField;
+        app.Focus(name);
+        app.Frame(2);
+
+        // One letter every half second, from before the panel is due until well past it.
+        foreach (char letter in "miranda")
+        {
+            var key = Enum.Parse<Key>(letter.ToString().ToUpperInvariant());
+            var physical = Enum.Parse<PhysicalKey>(letter.ToString().ToUpperInvariant());
+            app.Window.KeyPress(key, RawInputModifiers.None, physical, letter.ToString());
+            app.Window.KeyTextInput(letter.ToString());
+            app.Window.KeyRelease(key, RawInputModifiers.None, physical, letter.ToString());
+            app.Frame(0.5);
+        }
+
+        Assert.False(app.Layout.Rate.Root.IsVisible);
+        Assert.Equal("miranda", name.Text);
+        app.Frame(1.9);
+        Assert.False(app.Layout.Rate.Root.IsVisible);
+
+        app.Frame(0.2);
+        Assert.True(app.Layout.Rate.Root.IsEffectivelyVisible);
+        Assert.Equal("miranda", name.Text);
+        app.Capture("rating-after-typing");
     }
 }

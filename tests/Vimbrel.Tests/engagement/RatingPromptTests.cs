@@ -129,4 +129,49 @@ public sealed class RatingPromptTests
         Assert.Empty(app.Preferences.Ints);
         Assert.True(app.RatePanel.IsShown);
     }
+    [Fact]
+    public void A_due_prompt_waits_until_2_s_after_the_last_key_on_the_login_panel_and_the_next_counts_from_the_showing()
+    {
+        TestApp app = new();
+        app.Frame(2f);
+        foreach (float time in new[] { 2.5f, 3.5f, 4.5f })
+        {
+            app.Keys.Tap();
+            app.Frame(time);
+        }
+
+        app.Frame(6.25f);
+        Assert.False(app.RatePanel.IsShown);
+        app.Frame(6.5f);
+        Assert.Equal((Login: true, Chat: false, Members: false, Rate: true), app.Panels);
+
+        app.Chat.CloseRatingPanel();
+        app.Frame(1806.25f);
+        Assert.False(app.RatePanel.IsShown);
+        app.Frame(1806.75f);
+        Assert.True(app.RatePanel.IsShown);
+    }
+
+    [Fact]
+    public void A_due_prompt_waits_while_the_room_input_holds_text_but_not_for_text_left_in_a_room_that_was_left()
+    {
+        TestApp app = new();
+        app.Start();
+        app.NameText.Text = "ada";
+        app.Login.Login();
+        app.ChatBox.Text = "half a sente";
+        app.Frame(3.5f);
+        app.Frame(60f);
+        Assert.False(app.RatePanel.IsShown);
+
+        app.ChatBox.Text = "";
+        app.Frame(61f);
+        Assert.True(app.RatePanel.IsShown);
+        app.Chat.CloseRatingPanel();
+
+        app.ChatBox.Text = "never sent";
+        app.Chat.GoBack();
+        app.Frame(1861.5f);
+        Assert.True(app.RatePanel.IsShown);
+    }
 }

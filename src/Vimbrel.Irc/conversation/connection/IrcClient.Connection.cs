@@ -94,7 +94,7 @@ public sealed partial class IrcClient
         try
         {
             OnRawLineReceived(line);
-            message = IrcMessage.Parse(line);
+            message = IrcMessage.Parse(line, recentWords);
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
@@ -136,8 +136,9 @@ public sealed partial class IrcClient
         pendingQueries.Clear();
     }
 
-    // On the connect completion thread, right after the read has begun. The lines go out as one
-    // batch: a server that answers CAP LS at once must not get the CAP REQ before NICK and USER.
+    // On the connection's thread, once connected, just before it starts reading (the reply waits
+    // in the socket). The lines go out as one batch: a server that answers CAP LS at once must
+    // not get the CAP REQ before NICK and USER.
     private void SendRegistration(IrcTransport transport)
     {
         var lines = new List<string>(4) { "CAP LS 302" };
