@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Benchmarks.Irc;
-using Vimbrel.SessionFlood;
+using Vimbrel.FloodServer;
+using Vimbrel.Soak;
 
 namespace Vimbrel.Benchmarks.Session;
 
@@ -37,7 +38,7 @@ public class SessionLoopbackBenchmarks
         const string Text = " PRIVMSG #room :";
         for (int i = 0; i < Lines; i++)
         {
-            string line = Vimbrel.FloodServer.FloodLines.Message(i, i % Senders);
+            string line = FloodLines.Message(i, i % Senders);
             characters += "<color=#858585>".Length + $"nick{i % Senders}".Length + "</color>: ".Length + (line.Length - line.IndexOf(Text, StringComparison.Ordinal) - Text.Length) + 1;
         }
     }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Vimbrel.Platform;
 
-namespace Vimbrel.SessionFlood;
+namespace Vimbrel.Soak;
 
 /// <summary>
 /// What a session needs of the platform and no more: preferences in memory, a log that keeps only
