@@ -59,11 +59,31 @@ public sealed class RealWindowSmokeTests : IDisposable
         output.WriteLine("Screenshot: " + shot);
 
         Assert.False(vimbrel.HasExited, "The app ended on its own. Output:\n" + vimbrel.Output);
-        Assert.True(File.Exists(dir.File("state", "vimbrel", "vimbrel.log")), "No log under XDG_STATE_HOME.");
-        Assert.True(File.Exists(dir.File("config", "vimbrel", "preferences.json")), "No preferences under XDG_CONFIG_HOME (the guest name is stored at start).");
+        // The window is on screen before the app's start (run once it has opened) stores the guest
+        // name and syncs it to disk, so on a busy machine the files may come after the screenshot:
+        // wait for them rather than look once.
+        Assert.True(await AppearsAsync(dir.File("state", "vimbrel", "vimbrel.log"), WindowTimeout), "No log under XDG_STATE_HOME.");
+        Assert.True(await AppearsAsync(dir.File("config", "vimbrel", "preferences.json"), WindowTimeout), "No preferences under XDG_CONFIG_HOME (the guest name is stored at start).");
 
         await vimbrel.Stop(TimeSpan.FromSeconds(10));
         Assert.True(vimbrel.HasExited);
+    }
+
+    // Whether the file exists within the timeout; the app tells of it in no other way.
+    private static async Task<bool> AppearsAsync(string path, TimeSpan timeout)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(path))
+        {
+            if (waited.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            await Task.Delay(TimeSpan.FromMilliseconds(20), TestContext.Current.CancellationToken);
+        }
+
+        return true;
     }
 
     internal static string? FindOnPath(string tool) =>

@@ -11,11 +11,16 @@ namespace Vimbrel.Testing;
 /// template under servers/ (copied to the test output), in a temp directory of its own. Use it
 /// as a class or assembly fixture so the tests of a kind share one server; tests call
 /// <see cref="RequireInstalled"/> first, which skips them when the binary is missing. The server
-/// is ready once it has accepted a registration; it is stopped with SIGTERM on dispose.
+/// is ready once it holds the port's listener itself (see <see cref="TestPorts"/>) and has accepted
+/// a registration; it is stopped with SIGTERM on dispose.
 /// </summary>
 public abstract class RealIrcServer : IAsyncLifetime
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+
+    // A port is taken between check and bind only by a rare race, so a few fresh tries always do.
+    private const int StartAttempts = 5;
+
     private static int probeCount;
 
     private readonly StringBuilder output = new();
@@ -62,7 +67,10 @@ public abstract class RealIrcServer : IAsyncLifetime
         }
     }
 
-    /// <summary>Starts the server and waits until it completes a registration.</summary>
+    /// <summary>
+    /// Starts the server and waits until it completes a registration. A port another process took
+    /// between our check and the server's bind is met by starting again on a fresh one.
+    /// </summary>
     public async ValueTask InitializeAsync()
     {
         if (!File.Exists(Binary))
@@ -72,16 +80,31 @@ public abstract class RealIrcServer : IAsyncLifetime
         }
 
         directory = Directory.CreateTempSubdirectory($"vimbrel-{Kind}-").FullName;
-        Port = FreePort();
         var template = await LoadConfigTemplateAsync().ConfigureAwait(false);
         var (uid, gid) = OwnIds();
         configPath = Path.Combine(directory, ConfigName);
-        await File.WriteAllTextAsync(configPath, Prepare(template
-            .Replace("@DIR@", directory, StringComparison.Ordinal)
-            .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("@UID@", uid, StringComparison.Ordinal)
-            .Replace("@GID@", gid, StringComparison.Ordinal), directory)).ConfigureAwait(false);
-        await StartProcessAsync().ConfigureAwait(false);
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = PickPort();
+            await File.WriteAllTextAsync(configPath, template
+                .Replace("@DIR@", directory, StringComparison.Ordinal)
+                .Replace("@PORT@", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("@UID@", uid, StringComparison.Ordinal)
+                .Replace("@GID@", gid, StringComparison.Ordinal)).ConfigureAwait(false);
+            try
+            {
+                await StartProcessAsync().ConfigureAwait(false);
+                return;
+            }
+            catch (PortTakenException) when (attempt < StartAttempts)
+            {
+                await StopAsync().ConfigureAwait(false);
+                lock (output)
+                {
+                    output.AppendLine($"(port {Port} was taken; starting again on another)");
+                }
+            }
+        }
     }
 
     /// <summary>Starts the server again on the same port and config after <see cref="StopAsync"/>; waits until it registers a user.</summary>
@@ -125,6 +148,12 @@ public abstract class RealIrcServer : IAsyncLifetime
             start.ArgumentList.Add(argument);
         }
 
+        int said;
+        lock (output)
+        {
+            said = output.Length;
+        }
+
         process = Process.Start(start) ?? throw new InvalidOperationException($"{Kind} did not start.");
         process.OutputDataReceived += (_, e) => Record(e.Data);
         process.ErrorDataReceived += (_, e) => Record(e.Data);
@@ -132,8 +161,56 @@ public abstract class RealIrcServer : IAsyncLifetime
         process.BeginErrorReadLine();
 
         using var deadline = new CancellationTokenSource(StartTimeout);
+        await WaitListeningAsync(said, deadline.Token).ConfigureAwait(false);
         await ProbeAsync(deadline.Token).ConfigureAwait(false);
     }
+
+    // Waits until the port's listening socket is one of this server's own. A server that could not
+    // bind it (inspircd then runs on without a listener, ngircd exits) would otherwise leave the
+    // tests talking to whichever other process holds the port, and losing it when that one stops.
+    // This start's output begins at offset said: an earlier start's complaints were about its own port.
+    private async Task WaitListeningAsync(int said, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var holder = TestPorts.ListenerOwnedBy(Port, process!.Id);
+            if (holder == TestPorts.Holder.Self)
+            {
+                return;
+            }
+
+            string startOutput = Output[said..];
+            if (holder == TestPorts.Holder.Other || BindFailed(startOutput))
+            {
+                throw new PortTakenException($"{Kind} could not bind port {Port}:\n{startOutput}");
+            }
+
+            if (process.HasExited)
+            {
+                // Its last words may still be on their way through the pipe.
+                await process.WaitForExitAsync(cancel).ConfigureAwait(false);
+                startOutput = Output[said..];
+                throw BindFailed(startOutput)
+                    ? new PortTakenException($"{Kind} could not bind port {Port}:\n{startOutput}")
+                    : new InvalidOperationException($"{Kind} exited with {process.ExitCode} while starting:\n{startOutput}");
+            }
+
+            try
+            {
+                await Task.Delay(20, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"{Kind} did not listen on port {Port} within {StartTimeout.TotalSeconds:0} s:\n{startOutput}");
+            }
+        }
+    }
+
+    /// <summary>The port for the next start; a fresh free one unless a test needs to show a taken one.</summary>
+    protected virtual int PickPort() => TestPorts.Pick();
+
+    /// <summary>Whether the server's output says it could not bind its port.</summary>
+    protected abstract bool BindFailed(string output);
 
     /// <summary>Stops the server with SIGTERM, waits for it, and removes its directory.</summary>
     public async ValueTask DisposeAsync()
@@ -154,9 +231,6 @@ public abstract class RealIrcServer : IAsyncLifetime
     }
 
     protected abstract IEnumerable<string> Arguments(string config);
-
-    /// <summary>Changes the filled-in config before it is written, for a config that is not a template of its own.</summary>
-    protected virtual string Prepare(string config, string directory) => config;
 
     private void Record(string? line)
     {
@@ -209,15 +283,6 @@ public abstract class RealIrcServer : IAsyncLifetime
         }
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     // The real user and group ids, from the kernel's status of this process.
     private static (string Uid, string Gid) OwnIds()
     {
@@ -227,6 +292,9 @@ public abstract class RealIrcServer : IAsyncLifetime
         return (Id("Uid:"), Id("Gid:"));
     }
 }
+
+/// <summary>The server could not bind the port it was given: another process took it.</summary>
+public sealed class PortTakenException(string message) : Exception(message);
 
 /// <summary>inspircd 3 with its IRCv3 modules (account-notify, cap-notify, chghost, multi-prefix,
 /// server-time, userhost-in-names, ...) and WHOX. It completes each registration on its one-second
@@ -244,6 +312,9 @@ public class InspircdServer : RealIrcServer
 
     protected override string ConfigName => "inspircd.conf";
 
+    // It warns and runs on without the listener.
+    protected override bool BindFailed(string output) => output.Contains("listeners failed to bind", StringComparison.Ordinal);
+
     protected override IEnumerable<string> Arguments(string config)
     {
         yield return "--nofork";
@@ -258,7 +329,7 @@ public class InspircdServer : RealIrcServer
 
 /// <summary>ngircd, a classic server: CAP LS offers only multi-prefix, no WHOX. It throttles
 /// bursts hard, and a nickname reused right after QUIT can be refused for a while.</summary>
-public sealed class NgircdServer : RealIrcServer
+public class NgircdServer : RealIrcServer
 {
     public override string Kind => "ngircd";
 
@@ -267,6 +338,9 @@ public sealed class NgircdServer : RealIrcServer
     protected override string ConfigTemplate => "ngircd.conf";
 
     protected override string ConfigName => "ngircd.conf";
+
+    // It logs this and exits when it listens on no port.
+    protected override bool BindFailed(string output) => output.Contains("Can't bind socket", StringComparison.Ordinal);
 
     protected override IEnumerable<string> Arguments(string config) => ["-n", "-f", config];
 }

@@ -127,7 +127,7 @@ internal sealed class RoomVisit : IAsyncDisposable
         }
         catch (TimeoutException missing)
         {
-            throw new TimeoutException(missing.Message + " The app's log: " + string.Join(" | ", App.Log.Lines), missing);
+            throw new TimeoutException(missing.Message + " The app's log: " + string.Join(" | ", App.Log.Lines) + " ii's server log: " + peer.ServerLog, missing);
         }
     }
 

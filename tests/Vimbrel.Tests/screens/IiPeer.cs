@@ -48,8 +48,28 @@ internal sealed class IiPeer : IAsyncDisposable
         return new IiPeer(process, directory, "127.0.0.1");
     }
 
+    /// <summary>What ii's server log holds (its welcome, refusals such as a taken nickname, quits), for failure messages.</summary>
+    public string ServerLog
+    {
+        get
+        {
+            string path = Path.Combine(serverDirectory, "out");
+            return File.Exists(path) ? string.Join(" | ", File.ReadLines(path)) : "(none yet)";
+        }
+    }
+
     /// <summary>Waits until the server has welcomed ii.</summary>
-    public Task WaitRegisteredAsync() => WaitForServerLineAsync(line => line.Contains("Welcome", StringComparison.Ordinal), "the welcome");
+    public async Task WaitRegisteredAsync()
+    {
+        try
+        {
+            await WaitForServerLineAsync(line => line.Contains("Welcome", StringComparison.Ordinal), "the welcome");
+        }
+        catch (TimeoutException missing)
+        {
+            throw new TimeoutException(missing.Message + " ii's server log: " + ServerLog, missing);
+        }
+    }
 
     /// <summary>Waits until ii's server log (where it writes quits) has a line that matches.</summary>
     public Task WaitForServerLineAsync(Func<string, bool> match, string what) => WaitForLineAsync(Path.Combine(serverDirectory, "out"), match, what);

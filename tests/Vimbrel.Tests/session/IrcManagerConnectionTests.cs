@@ -167,11 +167,13 @@ public sealed class IrcManagerConnectionTests
         await using var rig = new SessionRig();
         var server = rig.Connect("lobby");
 
+        // The server takes the connection first: a leave before the connection's thread has even
+        // called connect leaves no connection to look at. Accepted, the client may or may not have
+        // seen its connect complete when it leaves: then the registration goes out and QUIT ends
+        // it; otherwise the connection is dropped with nothing written. Either way it closes.
+        await server.AcceptAsync();
         rig.Session.Leave();
 
-        // Loopback may have completed the connect already: then the registration goes out and QUIT
-        // ends it; otherwise the connection is dropped with nothing written. Either way it closes.
-        await server.AcceptAsync();
         var lines = new List<string>();
         try
         {

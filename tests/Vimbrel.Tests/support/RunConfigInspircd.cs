@@ -4,33 +4,20 @@ using Vimbrel.Testing;
 namespace Vimbrel.Tests.Support;
 
 /// <summary>
-/// inspircd with the config that scripts/run.sh gives the app (run/inspircd.conf: its flood limits,
-/// its modules, its message of the day), on a free 127.0.0.1 port instead of 6667 and without the
-/// IPv6 bind, in a directory of its own. The test may stop and start it again.
+/// inspircd with the config that scripts/run.sh gives the app (run/inspircd.conf and its message of
+/// the day, copied to the test output), so its flood limits are the ones a user meets: only its port
+/// moves from 6667 to a free one, on 127.0.0.1 alone, and its files go to a directory of its own.
+/// The test may stop and start it again.
 /// </summary>
 public sealed partial class RunConfigInspircd : InspircdServer
 {
-    [GeneratedRegex("^<bind address=\"::1\".*$", RegexOptions.Multiline)]
+    [GeneratedRegex("^<bind address=\"::1\".*\n", RegexOptions.Multiline)]
     private static partial Regex Ipv6Bind();
 
     protected override async Task<string> LoadConfigTemplateAsync()
     {
-        string repository = RepositoryRoot();
-        string run = await File.ReadAllTextAsync(Path.Combine(repository, "run", "inspircd.conf"));
+        string run = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "run", "inspircd.conf"));
         run = Ipv6Bind().Replace(run, "").Replace("port=\"6667\"", "port=\"@PORT@\"", StringComparison.Ordinal);
-        return $"<define name=\"rundir\" value=\"@DIR@\">\n<define name=\"repodir\" value=\"{repository}\">\n" + run;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
-        {
-            if (File.Exists(Path.Combine(directory.FullName, "run", "inspircd.conf")))
-            {
-                return directory.FullName;
-            }
-        }
-
-        throw new FileNotFoundException("run/inspircd.conf was not found above " + AppContext.BaseDirectory);
+        return $"<define name=\"rundir\" value=\"@DIR@\">\n<define name=\"repodir\" value=\"{AppContext.BaseDirectory.TrimEnd('/')}\">\n" + run;
     }
 }
