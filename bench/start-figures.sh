@@ -29,28 +29,11 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-work="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-start.XXXXXX")"
-pids=()
-cleanup() {
-  for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
-  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  rm -rf "$work"
-}
-trap cleanup EXIT
+# shellcheck source=bench/xvfb-figures.sh
+source "$repo/bench/xvfb-figures.sh"
+figures_work vimbrel-start
 
-# XVFB_DISPLAY=N takes display :N; else Xvfb picks a free one itself and says which.
-if [ -n "${XVFB_DISPLAY:-}" ]; then
-  Xvfb ":$XVFB_DISPLAY" -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
-  pids+=($!)
-  for _ in $(seq 1 100); do [ -S "/tmp/.X11-unix/X$XVFB_DISPLAY" ] && break; sleep 0.1; done
-  export DISPLAY=":$XVFB_DISPLAY"
-else
-  exec 5> >(cat >"$work/display")
-  Xvfb -displayfd 5 -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
-  pids+=($!)
-  for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-  export DISPLAY=":$(head -1 "$work/display")"
-fi
+start_xvfb
 
 # Each build in a tree of its own, so none of them trips over another or over the tests' bin/ and obj/.
 timed_build() { # $1: name; the rest: the dotnet command

@@ -7,33 +7,16 @@
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-work="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-figures.XXXXXX")"
 port=16667
-pids=()
-cleanup() {
-  for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
-  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  rm -rf "$work"
-}
-trap cleanup EXIT
+# shellcheck source=bench/xvfb-figures.sh
+source "$repo/bench/xvfb-figures.sh"
+figures_work vimbrel-figures
 
 # A build of its own that talks to the figures' server, so the user's port 6667 is left alone.
 dotnet build -c Release "$repo/src/Vimbrel.Desktop" -o "$work/app" -p:VimbrelIrcServer="127.0.0.1:$port" -v q -nologo >/dev/null
 app="$work/app/Vimbrel.Desktop.dll"
 
-# XVFB_DISPLAY=N takes display :N; else Xvfb picks a free one itself and says which.
-if [ -n "${XVFB_DISPLAY:-}" ]; then
-  Xvfb ":$XVFB_DISPLAY" -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
-  pids+=($!)
-  for _ in $(seq 1 100); do [ -S "/tmp/.X11-unix/X$XVFB_DISPLAY" ] && break; sleep 0.1; done
-  export DISPLAY=":$XVFB_DISPLAY"
-else
-  exec 5> >(cat >"$work/display")
-  Xvfb -displayfd 5 -screen 0 1024x768x24 -nolisten tcp >/dev/null 2>&1 &
-  pids+=($!)
-  for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-  export DISPLAY=":$(head -1 "$work/display")"
-fi
+start_xvfb
 
 run_app() { # $1: home for the app's XDG directories
   XDG_CONFIG_HOME="$1/config" XDG_STATE_HOME="$1/state" dotnet "$app" >"$1.out" 2>&1 &

@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Vimbrel.FloodServer;
 
-/// <summary>The lines a flood sends. The benchmarks check what the client learned against these counts.</summary>
+/// <summary>The lines a flood sends: the socket benchmarks' flood server and the session soak send these, and the
+/// benchmarks check what the client learned against their counts.</summary>
 public static class FloodLines
 {
     /// <summary>Tagged channel messages, about 173 bytes each, all different, sent in turn by
@@ -13,6 +14,18 @@ public static class FloodLines
         {
             yield return Message(i, i % senders);
         }
+    }
+
+    /// <summary>The bytes on the wire of <paramref name="lines"/>: each in UTF-8 with CR LF after it.</summary>
+    public static byte[] Wire(IEnumerable<string> lines)
+    {
+        var text = new StringBuilder();
+        foreach (var line in lines)
+        {
+            text.Append(line).Append("\r\n");
+        }
+
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     /// <summary>Line <paramref name="i"/> of a message flood, sent by user number <paramref name="sender"/>.</summary>

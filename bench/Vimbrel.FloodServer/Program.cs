@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Vimbrel.FloodServer;
 
 // Usage: messages COUNT SENDERS | names USERS
@@ -15,8 +14,8 @@ if (args.Length < 2)
 
 byte[] wire = args[0] switch
 {
-    "messages" => Wire.Of(FloodLines.Messages(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture))),
-    "names" => Wire.Of(FloodLines.NamesReply(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))),
+    "messages" => FloodLines.Wire(FloodLines.Messages(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture))),
+    "names" => FloodLines.Wire(FloodLines.NamesReply(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))),
     _ => [],
 };
 if (wire.Length == 0)
@@ -44,36 +43,19 @@ return 0;
 
 namespace Vimbrel.FloodServer
 {
-    internal static class Wire
-    {
-        public static byte[] Of(IEnumerable<string> lines)
-        {
-            var text = new StringBuilder();
-            foreach (var line in lines)
-            {
-                text.Append(line).Append("\r\n");
-            }
-
-            return Encoding.UTF8.GetBytes(text.ToString());
-        }
-    }
-
-    internal static class Flood
+    /// <summary>How a flood goes out on one connection; the soak's servers send theirs the same way.</summary>
+    public static class Flood
     {
         // Writes everything, ends its side, then reads until the client closes: a close with the
         // client's lines unread would reset the connection and could drop bytes not yet read.
-        public static async Task ServeAsync(Socket peer, byte[] wire)
+        internal static async Task ServeAsync(Socket peer, byte[] wire)
         {
             using (peer)
             {
                 var drain = DrainAsync(peer);
                 try
                 {
-                    for (int offset = 0; offset < wire.Length;)
-                    {
-                        offset += await peer.SendAsync(wire.AsMemory(offset, Math.Min(1 << 20, wire.Length - offset))).ConfigureAwait(false);
-                    }
-
+                    await SendAllAsync(peer, wire).ConfigureAwait(false);
                     peer.Shutdown(SocketShutdown.Send);
                 }
                 catch (SocketException)
@@ -85,7 +67,17 @@ namespace Vimbrel.FloodServer
             }
         }
 
-        private static async Task DrainAsync(Socket peer)
+        /// <summary>Sends all of <paramref name="bytes"/>, a mebibyte at a time.</summary>
+        public static async Task SendAllAsync(Socket peer, byte[] bytes)
+        {
+            for (int offset = 0; offset < bytes.Length;)
+            {
+                offset += await peer.SendAsync(bytes.AsMemory(offset, Math.Min(1 << 20, bytes.Length - offset))).ConfigureAwait(false);
+            }
+        }
+
+        /// <summary>Reads and drops what the client sends until it closes its side or the connection fails.</summary>
+        public static async Task DrainAsync(Socket peer)
         {
             var sink = new byte[4096];
             try

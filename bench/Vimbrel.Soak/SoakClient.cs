@@ -25,7 +25,7 @@ internal static class SoakClient
         };
         client.Connect();
         await Console.In.ReadToEndAsync().ConfigureAwait(false);
-        Console.WriteLine($"peak resident {PeakResidentKilobytes()} kB after {losses} lost connections");
+        Console.WriteLine($"peak resident {PeakResident.Kilobytes()} kB after {losses} lost connections");
         return 0;
     }
 
@@ -40,8 +40,4 @@ internal static class SoakClient
             // Still connected: a second loss report of the same connection.
         }
     }
-
-    private static string PeakResidentKilobytes() =>
-        File.ReadLines("/proc/self/status").FirstOrDefault(line => line.StartsWith("VmHWM:", StringComparison.Ordinal))?
-            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1] ?? "?";
 }

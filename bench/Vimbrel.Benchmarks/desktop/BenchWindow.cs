@@ -5,6 +5,7 @@ using Vimbrel.Desktop;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Desktop.Platform;
 using Vimbrel.Desktop.Runtime;
+using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
 using Vimbrel.Session;
 
@@ -106,6 +107,22 @@ internal sealed class BenchWindow : IDisposable
 internal static class LinkedEntries
 {
     public static readonly string[] Pool = [.. Enumerable.Range(0, 1024).Select(Make)];
+
+    /// <summary>
+    /// A document of all of a million linked lines (no window) after one oldest line that alone holds
+    /// "needle": the worst case of a scan, for the find benchmarks.
+    /// </summary>
+    public static TranscriptDocument MillionAfterANeedle()
+    {
+        var document = new TranscriptDocument(int.MaxValue);
+        document.Append("<color=#858585>ann</color>: the needle is only here\n");
+        for (var i = 0; i < SampleEntries.Million; i++)
+        {
+            document.Append(Pool[i % Pool.Length]);
+        }
+
+        return document;
+    }
 
     private static string Make(int i)
     {

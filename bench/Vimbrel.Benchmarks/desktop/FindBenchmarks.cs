@@ -107,15 +107,7 @@ public class FindFreshProcessBenchmarks
     private TranscriptDocument document = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        document = new TranscriptDocument(int.MaxValue);
-        document.Append("<color=#858585>ann</color>: the needle is only here\n");
-        for (var i = 0; i < SampleEntries.Million; i++)
-        {
-            document.Append(LinkedEntries.Pool[i % LinkedEntries.Pool.Length]);
-        }
-    }
+    public void Setup() => document = LinkedEntries.MillionAfterANeedle();
 
     /// <summary>The first search, whose only match is the oldest line.</summary>
     [Benchmark]
@@ -135,15 +127,7 @@ public class FindOverAMillionLinesBenchmarks
     private TranscriptDocument document = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        document = new TranscriptDocument(int.MaxValue);
-        document.Append("<color=#858585>ann</color>: the needle is only here\n");
-        for (var i = 0; i < SampleEntries.Million; i++)
-        {
-            document.Append(LinkedEntries.Pool[i % LinkedEntries.Pool.Length]);
-        }
-    }
+    public void Setup() => document = LinkedEntries.MillionAfterANeedle();
 
     /// <summary>A query whose newest match is in one of the newest lines.</summary>
     [Benchmark]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Irc;
 
@@ -15,28 +16,45 @@ namespace Vimbrel.Benchmarks.Irc;
 [MemoryDiagnoser]
 public class LoopbackBenchmarks
 {
-    private const int Lines = 1_000_000;
-    private const int Senders = 10_000;
+    /// <summary>The lines of the message flood, all different.</summary>
+    internal const int Lines = 1_000_000;
+
+    /// <summary>The users who send them in turn.</summary>
+    internal const int Senders = 10_000;
 
     private FloodServerProcess server = null!;
 
     [GlobalSetup]
-    public void Setup() => server = FloodServerProcess.Start("messages", Lines.ToString(System.Globalization.CultureInfo.InvariantCulture), Senders.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void Setup() => server = StartMessageFlood();
 
     [GlobalCleanup]
     public void Cleanup() => server.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lines)]
-    public long BareLineCounter()
+    public long BareLineCounter() => CountFloodLines(server.Port);
+
+    /// <summary>The flood server process with <see cref="Lines"/> messages from <see cref="Senders"/> users.</summary>
+    internal static FloodServerProcess StartMessageFlood() => FloodServerProcess.Start(
+        "messages", Lines.ToString(CultureInfo.InvariantCulture), Senders.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The floor: the bare counter on the message flood, checked to have seen every line.</summary>
+    internal static long CountFloodLines(int port)
     {
-        var lines = LineCounter.CountLines(server.Port);
+        var lines = LineCounter.CountLines(port);
         return lines == Lines ? lines : throw new InvalidOperationException($"The counter saw {lines} lines.");
     }
 
     [Benchmark(OperationsPerInvoke = Lines)]
-    public async Task<long> Client()
+    public Task<long> Client() => ReadFloodAsync(server.Address);
+
+    /// <summary>
+    /// One client alone on the message flood at <paramref name="address"/> until the server closes;
+    /// checks that it saw every message and learned every sender. The session benchmark measures the
+    /// same run beside the session's.
+    /// </summary>
+    internal static async Task<long> ReadFloodAsync(string address)
     {
-        var client = new IrcClient(server.Address, new IrcIdentity("bench", "bench", "bench"));
+        var client = new IrcClient(address, new IrcIdentity("bench", "bench", "bench"));
         long messages = 0;
         var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.PrivateMessageReceived += (_, e) => messages += e.Sender.Nickname.Length > 0 ? 1 : 0;

@@ -1,6 +1,6 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Vimbrel.FloodServer;
 using Vimbrel.Irc;
 
 namespace Vimbrel.Benchmarks.Irc;
@@ -15,47 +15,15 @@ namespace Vimbrel.Benchmarks.Irc;
 [MemoryDiagnoser]
 public class NamesReplyBenchmark
 {
-    private static readonly string[] Statuses = ["", "@", "+", "@+", "%", ""];
-
     private string[] lines = [];
     private IrcClient client = null!;
 
     [Params(100_000, 1_000_000)]
     public int Users { get; set; }
 
+    // The same reply the socket benchmark's flood server sends, here fed without a socket.
     [GlobalSetup]
-    public void BuildReply()
-    {
-        var reply = new List<string> { ":me!u@client.test JOIN #room" };
-        var line = new StringBuilder();
-        for (var i = 0; i < Users; i++)
-        {
-            if (line.Length == 0)
-            {
-                line.Append(":irc.test 353 me = #room :");
-            }
-            else
-            {
-                line.Append(' ');
-            }
-
-            line.Append(Statuses[i % Statuses.Length]).Append("user").Append(i)
-                .Append("!~ident").Append(i % 977).Append("@host-").Append(i).Append(".example.net");
-            if (line.Length > 360)
-            {
-                reply.Add(line.ToString());
-                line.Clear();
-            }
-        }
-
-        if (line.Length > 0)
-        {
-            reply.Add(line.ToString());
-        }
-
-        reply.Add(":irc.test 366 me #room :End of /NAMES list.");
-        lines = [.. reply];
-    }
+    public void BuildReply() => lines = [.. FloodLines.NamesReply(Users)];
 
     [IterationSetup]
     public void NewClient() => client = new IrcClient("127.0.0.1:6667", new IrcIdentity("me", "u", "u"));

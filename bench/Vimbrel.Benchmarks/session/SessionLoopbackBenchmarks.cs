@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Benchmarks.Irc;
-using Vimbrel.SessionFlood;
+using Vimbrel.FloodServer;
+using Vimbrel.Soak;
 
 namespace Vimbrel.Benchmarks.Session;
 
@@ -18,8 +19,8 @@ namespace Vimbrel.Benchmarks.Session;
 [MemoryDiagnoser]
 public class SessionLoopbackBenchmarks
 {
-    private const int Lines = 1_000_000;
-    private const int Senders = 10_000;
+    private const int Lines = LoopbackBenchmarks.Lines;
+    private const int Senders = LoopbackBenchmarks.Senders;
 
     private FloodServerProcess server = null!;
 
@@ -33,11 +34,11 @@ public class SessionLoopbackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        server = FloodServerProcess.Start("messages", Lines.ToString(System.Globalization.CultureInfo.InvariantCulture), Senders.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        server = LoopbackBenchmarks.StartMessageFlood();
         const string Text = " PRIVMSG #room :";
         for (int i = 0; i < Lines; i++)
         {
-            string line = Vimbrel.FloodServer.FloodLines.Message(i, i % Senders);
+            string line = FloodLines.Message(i, i % Senders);
             characters += "<color=#858585>".Length + $"nick{i % Senders}".Length + "</color>: ".Length + (line.Length - line.IndexOf(Text, StringComparison.Ordinal) - Text.Length) + 1;
         }
     }
@@ -46,24 +47,10 @@ public class SessionLoopbackBenchmarks
     public void Cleanup() => server.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lines)]
-    public long BareLineCounter()
-    {
-        var lines = LineCounter.CountLines(server.Port);
-        return lines == Lines ? lines : throw new InvalidOperationException($"The counter saw {lines} lines.");
-    }
+    public long BareLineCounter() => LoopbackBenchmarks.CountFloodLines(server.Port);
 
     [Benchmark(OperationsPerInvoke = Lines)]
-    public async Task<long> Client()
-    {
-        var client = new Vimbrel.Irc.IrcClient(server.Address, new Vimbrel.Irc.IrcIdentity("bench", "bench", "bench"));
-        long messages = 0;
-        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.PrivateMessageReceived += (_, e) => messages += e.Sender.Nickname.Length > 0 ? 1 : 0;
-        client.NetworkError += (_, _) => closed.TrySetResult();
-        client.Connect();
-        await closed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
-        return messages == Lines ? messages : throw new InvalidOperationException($"The client saw {messages} messages.");
-    }
+    public Task<long> Client() => LoopbackBenchmarks.ReadFloodAsync(server.Address);
 
     [Benchmark(OperationsPerInvoke = Lines)]
     public async Task<long> Session()

@@ -2,6 +2,7 @@ using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using Vimbrel.Platform;
+using Vimbrel.Screens;
 using Key = Avalonia.Input.Key;
 
 namespace Vimbrel.Desktop.Input;

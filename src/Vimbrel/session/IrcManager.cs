@@ -302,7 +302,9 @@ public sealed partial class IrcManager : Behaviour
         source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
     }
 
-    // As Handle below, for a handler that takes the event's arguments.
+    // Runs one handler for the client that raised the event, if it is still the current one, with the
+    // event's arguments (a handler made once costs no delegate per event). A fault in a handler is
+    // logged and stays here, so the client's reading thread goes on to its next line.
     private void Handle<TArgs>(object? sender, TArgs e, Action<IrcClient, TArgs> handler)
     {
         if (sender is not IrcClient source || !IsCurrent(source))
@@ -316,7 +318,7 @@ public sealed partial class IrcManager : Behaviour
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Platform.Log.Write("Session handler failed: " + ex.Message);
+            diagnostics.Write(IrcDiagnosticKind.HandlerFailed, "A session handler failed: " + ex.Message);
         }
     }
 
@@ -329,24 +331,8 @@ public sealed partial class IrcManager : Behaviour
             }
         });
 
-    // Runs one handler for the client that raised the event, if it is still the current one. A fault
-    // in a handler is logged and stays here, so the client's reading thread goes on to its next line.
-    private void Handle(object? sender, Action<IrcClient> handler)
-    {
-        if (sender is not IrcClient source || !IsCurrent(source))
-        {
-            return;
-        }
-
-        try
-        {
-            handler(source);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            diagnostics.Write(IrcDiagnosticKind.HandlerFailed, "A session handler failed: " + ex.Message);
-        }
-    }
+    private void Handle(object? sender, Action<IrcClient> handler) =>
+        Handle(sender, handler, static (source, handler) => handler(source));
 
     private void JoinRoom(IrcClient source, string roomName)
     {

@@ -38,13 +38,11 @@ public interface IMarkupWriter
 /// </summary>
 public static class TranscriptMarkup
 {
-    /// <summary>What a line break in outside text shows as: SYMBOL FOR NEWLINE.</summary>
-    public const char LineBreakPlaceholder = '\u2424';
-
     private const string OpenPrefix = "<color=#";
     private const string Close = "</color>";
     private const string EscapedLess = "&lt;";
     private const string EscapedAmpersand = "&amp;";
+    // What a line break in outside text shows as: SYMBOL FOR NEWLINE.
     private const string Placeholder = "\u2424";
     private const string FirstStrongIsolate = "\u2068";
     private const string PopDirectionalIsolate = "\u2069";

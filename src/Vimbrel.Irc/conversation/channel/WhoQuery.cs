@@ -77,8 +77,6 @@ internal sealed class WhoQuery : PendingQuery
     /// <summary>The WHOX token, or null for a plain WHO.</summary>
     public int? Token { get; }
 
-    public bool IsWhox => Token is not null;
-
     public List<WhoReplyUser> Listed { get; } = [];
 
     /// <summary>The plain form: "WHO {0}", keyed "WHO " and the target.</summary>

@@ -155,19 +155,29 @@ public sealed partial class IrcClient
         }
     }
 
-    // A subscriber that throws must not break the thread that raised the event: the write
-    // chain, a tick or the connect completion.
-    private void RaiseNetworkError(int code)
+    private void RaiseNetworkError(int code) =>
+        RaiseGuarded(static (client, code) => client.OnNetworkError(code), code, "network error");
+
+    private void RaiseLinesNotDelivered(IReadOnlyList<string> lines) =>
+        RaiseGuarded(static (client, lines) => client.OnLinesNotDelivered(lines), lines, "not-delivered");
+
+    private void RaiseLineSent(string line) =>
+        RaiseGuarded(static (client, line) => client.OnRawLineSent(line), line, "sent-line");
+
+    // A subscriber that throws must not break the thread that raised the event: the write chain
+    // (which must go on to the next queued line), a tick or the connect completion. The failure is
+    // reported as a diagnostic instead. Static lambdas keep this free of an allocation per line.
+    private void RaiseGuarded<T>(Action<IrcClient, T> raise, T argument, string handler)
     {
         try
         {
-            OnNetworkError(code);
+            raise(this, argument);
         }
 #pragma warning disable CA1031 // See above: the raising thread must go on.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"A network error handler failed: {ex.Message}");
+            RaiseDiagnostic($"A {handler} handler failed: {ex.Message}");
         }
     }
 
@@ -181,34 +191,6 @@ public sealed partial class IrcClient
         catch (Exception)
 #pragma warning restore CA1031
         {
-        }
-    }
-
-    private void RaiseLinesNotDelivered(IReadOnlyList<string> lines)
-    {
-        try
-        {
-            OnLinesNotDelivered(lines);
-        }
-#pragma warning disable CA1031 // See RaiseNetworkError: the raising thread must go on.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            RaiseDiagnostic($"A not-delivered handler failed: {ex.Message}");
-        }
-    }
-
-    private void RaiseLineSent(string line)
-    {
-        try
-        {
-            OnRawLineSent(line);
-        }
-#pragma warning disable CA1031 // The write chain must go on to the next queued line.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            RaiseDiagnostic($"A sent-line handler failed: {ex.Message}");
         }
     }
 

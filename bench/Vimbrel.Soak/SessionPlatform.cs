@@ -1,21 +1,17 @@
 using System.Collections.Concurrent;
 using Vimbrel.Platform;
 
-namespace Vimbrel.SessionFlood;
+namespace Vimbrel.Soak;
 
 /// <summary>
-/// What a session needs of the platform and no more: preferences in memory, a log that keeps only
-/// its count, the server setting, the system's time. Screen, keys, ads and the rest are not used
+/// What a session needs of the platform and no more: preferences in memory, a log that drops
+/// its lines, the server setting, the system's time. Screen, keys, ads and the rest are not used
 /// by a session and refuse. Thread: any.
 /// </summary>
 public sealed class SessionPlatform(string ircServer) : IPlatform, IPreferences, IPlatformLog, IBuildSettings
 {
     private readonly ConcurrentDictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> ints = new(StringComparer.Ordinal);
-    private long lines;
-
-    /// <summary>Lines written to the log.</summary>
-    public long LogLines => Interlocked.Read(ref lines);
 
     public IScreen Screen => throw new NotSupportedException();
 
@@ -55,5 +51,8 @@ public sealed class SessionPlatform(string ircServer) : IPlatform, IPreferences,
 
     public void SetInt(string key, int value) => ints[key] = value;
 
-    public void Write(string line) => Interlocked.Increment(ref lines);
+    public void Write(string line)
+    {
+        // Dropped: the soak measures the session, not its log.
+    }
 }

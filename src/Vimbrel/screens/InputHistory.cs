@@ -1,4 +1,4 @@
-namespace Vimbrel.Desktop.Input;
+namespace Vimbrel.Screens;
 
 /// <summary>
 /// The lines sent from the input line in this run, walked with Up (older) and Down (newer). The walk

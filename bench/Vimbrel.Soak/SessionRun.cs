@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vimbrel.Session;
 
-namespace Vimbrel.SessionFlood;
+namespace Vimbrel.Soak;
 
 /// <summary>
 /// A session on a flood: <see cref="IrcManager"/> connects as the login would, and a reader takes
@@ -49,21 +49,7 @@ public static class SessionRun
     {
         var clock = Stopwatch.StartNew();
         var (characters, linesRead) = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
-        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} lines read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResidentMegabytes()} MB");
+        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} lines read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResident.Kilobytes() / 1024} MB");
         return 0;
-    }
-
-    // The kernel's high-water mark of this process's resident set (VmHWM, in kB).
-    private static long PeakResidentMegabytes()
-    {
-        foreach (string line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-            {
-                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
-            }
-        }
-
-        return -1;
     }
 }

@@ -1,4 +1,4 @@
-namespace Vimbrel.Desktop.Input;
+namespace Vimbrel.Screens;
 
 /// <summary>The input line's text and caret after a completion. Immutable; any thread.</summary>
 internal readonly record struct CompletedLine(string Text, int Caret);

@@ -1,7 +1,7 @@
-using Vimbrel.Desktop.Input;
+using Vimbrel.Screens;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Input;
+namespace Vimbrel.Tests.Screens;
 
 // Up and Down over the lines sent in this run, newest first, with the line being typed kept as the
 // last step. Each row sends lines, types a draft, presses keys (U = Up, D = Down) and lists what each

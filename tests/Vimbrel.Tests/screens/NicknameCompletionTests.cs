@@ -1,7 +1,7 @@
-using Vimbrel.Desktop.Input;
+using Vimbrel.Screens;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Input;
+namespace Vimbrel.Tests.Screens;
 
 // Tab completion of the word before the caret to a member's nickname. A "|" in a row marks the caret.
 public sealed class NicknameCompletionTests

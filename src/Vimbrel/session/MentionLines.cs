@@ -1,7 +1,6 @@
 using System.Text;
-using Vimbrel.Session;
 
-namespace Vimbrel.Desktop.Notifications;
+namespace Vimbrel.Session;
 
 /// <summary>The plain text of the transcript lines that name the own nickname. Pure; any thread.</summary>
 internal static class MentionLines
