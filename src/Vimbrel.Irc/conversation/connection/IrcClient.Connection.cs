@@ -60,6 +60,7 @@ public sealed partial class IrcClient
         LineTemplate.EnsureSingleLine(line);
         var current = connection;
         current?.StopKeepAlive();
+        ownLines.Clear();
         if (current is null || !current.Transport.SendLast(line))
         {
             RaiseNetworkError(NotConnectedCode);
@@ -79,7 +80,10 @@ public sealed partial class IrcClient
         if (connection?.Transport.Send(line) != true)
         {
             RaiseNetworkError(NotConnectedCode);
+            return;
         }
+
+        budget.Spend(ServerBudget.CostOf(line));
     }
 
     /// <summary>
@@ -134,6 +138,7 @@ public sealed partial class IrcClient
         channels.Clear();
         pendingJoins.Clear();
         pendingQueries.Clear();
+        ResetOwnLines();
     }
 
     // On the connection's thread, once connected, just before it starts reading (the reply waits
@@ -152,6 +157,12 @@ public sealed partial class IrcClient
         if (!transport.SendAll(lines))
         {
             RaiseNetworkError(NotConnectedCode);
+            return;
+        }
+
+        foreach (var line in lines)
+        {
+            budget.Spend(ServerBudget.CostOf(line));
         }
     }
 
@@ -264,6 +275,10 @@ public sealed partial class IrcClient
         {
             keepAlive.Dispose();
             silence.Dispose();
+            if (client.connection == this)
+            {
+                client.ownLines.Clear();
+            }
         }
     }
 }
