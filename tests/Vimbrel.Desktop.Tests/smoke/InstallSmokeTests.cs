@@ -150,6 +150,7 @@ public sealed class InstallSmokeTests : IDisposable
         File.ReadAllLines(path).Select(line => line.Split('=', 2)).Where(pair => pair.Length == 2)
             .ToDictionary(pair => pair[0], pair => pair[1], StringComparer.Ordinal);
 
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static bool IsElfExecutable(string path)
     {
         if (!File.Exists(path) || !File.GetUnixFileMode(path).HasFlag(UnixFileMode.UserExecute))
