@@ -190,21 +190,41 @@ public sealed class IrcMessage
     }
 
     /// <summary>
-    /// A message over <paramref name="raw"/> for a reading thread that reads each line into the
-    /// holder and hands this one message to the line's handlers: its parts are the holder's current
-    /// line, and no cut part outlives the line. Thread: the holder's.
+    /// A message for a reader that parses line after line into it with <see cref="Refill"/>: its
+    /// parts are those of the line read last, cut from its bytes when read, so a line whose parts
+    /// nobody keeps costs no allocation at all. Read it only between two refills, on the thread that
+    /// refills it, and keep the strings it gives, never the message. Thread: any.
     /// </summary>
+    /// <param name="longestLine">The longest line, in bytes, it will take.</param>
+    public static IrcMessage ForRefilling(int longestLine = LineReader.BufferSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(longestLine);
+        return new IrcMessage(new LineBytes(longestLine, null, refilled: true));
+    }
+
+    /// <summary>A message over <paramref name="raw"/>, refilled with <see cref="Refill"/> (see
+    /// <see cref="ForRefilling"/>). Thread: any.</summary>
     internal static IrcMessage Over(LineBytes raw) => new(raw);
 
-    /// <summary>Reads the next line into this message's holder (see <see cref="Over"/>), forgetting
-    /// the parts cut from the last. Thread: the holder's.</summary>
+    /// <summary>
+    /// Parses the next line, without CR LF, from its UTF-8 bytes into this message, made by
+    /// <see cref="ForRefilling"/>; the parts of the last line are forgotten. Thread: the one that
+    /// reads this message.
+    /// </summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
-    internal void Refill(ReadOnlySpan<byte> utf8Line)
+    /// <exception cref="ArgumentException">The line is longer than the message takes.</exception>
+    /// <exception cref="InvalidOperationException">The message was not made for refilling.</exception>
+    public void Refill(ReadOnlySpan<byte> utf8Line)
     {
+        if (raw is not { IsRefillable: true })
+        {
+            throw new InvalidOperationException("Only a message made by ForRefilling can be refilled.");
+        }
+
         tags = null;
         prefix = null;
         command = null;
-        raw!.Read(utf8Line);
+        raw.Read(utf8Line);
     }
 
     /// <summary>

@@ -61,6 +61,9 @@ internal sealed class LineBytes
     /// <summary>The parameters of the line read last, each made a string when first read.</summary>
     public LineParameters Parameters { get; }
 
+    /// <summary>Whether line after line is read into it; a line parsed once is never replaced.</summary>
+    public bool IsRefillable => keep is not null;
+
     /// <summary>The number of parameters, the trailing one included.</summary>
     public int Count => count;
 
