@@ -32,27 +32,13 @@ public static class EntryMarkup
                 writer.Write(Close + "\n\n");
                 break;
             case EntryKind.Message:
-                writer.Write(speaker);
-                TranscriptMarkup.WriteOutside(entry.Sender, writer);
-                writer.Write(Close + ": ");
-                TranscriptMarkup.WriteOutside(entry.Text, writer, endsLine: true);
-                writer.Write("\n");
+                WriteSaid(writer, speaker, "", entry, Close + ": ");
                 break;
             case EntryKind.Action:
-                writer.Write(speaker);
-                writer.Write("* ");
-                TranscriptMarkup.WriteOutside(entry.Sender, writer);
-                writer.Write(Close + " ");
-                TranscriptMarkup.WriteOutside(entry.Text, writer, endsLine: true);
-                writer.Write("\n");
+                WriteSaid(writer, speaker, "* ", entry, Close + " ");
                 break;
             case EntryKind.Notice:
-                writer.Write(speaker);
-                writer.Write("-");
-                TranscriptMarkup.WriteOutside(entry.Sender, writer);
-                writer.Write("-" + Close + " ");
-                TranscriptMarkup.WriteOutside(entry.Text, writer, endsLine: true);
-                writer.Write("\n");
+                WriteSaid(writer, speaker, "-", entry, "-" + Close + " ");
                 break;
             case EntryKind.Joined:
                 writer.Write(PresenceColour);
@@ -74,6 +60,18 @@ public static class EntryMarkup
                 writer.Write("\n");
                 break;
         }
+    }
+
+    // What someone said: the speaker's part in its colour, then the text, which ends the line.
+    private static void WriteSaid<TWriter>(TWriter writer, string colour, string before, TranscriptEntry entry, string after)
+        where TWriter : IMarkupWriter
+    {
+        writer.Write(colour);
+        writer.Write(before);
+        TranscriptMarkup.WriteOutside(entry.Sender, writer);
+        writer.Write(after);
+        TranscriptMarkup.WriteOutside(entry.Text, writer, endsLine: true);
+        writer.Write("\n");
     }
 
     /// <summary>The text of <paramref name="entry"/> as one string. Thread: any.</summary>

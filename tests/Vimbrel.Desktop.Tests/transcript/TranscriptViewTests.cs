@@ -227,6 +227,7 @@ public sealed class TranscriptViewTests
     {
         var (window, view) = Open();
         view.SetEntries(TranscriptFeed.Welcome(), TranscriptFeed.Message("a&b", "x < y"));
+        view.ShowTimes(false);
         Settle(window);
 
         await view.CopyAllAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
