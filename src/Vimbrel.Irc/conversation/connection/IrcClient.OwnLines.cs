@@ -20,7 +20,7 @@ public sealed partial class IrcClient
     /// nickname whose WHOIS is pending writes nothing. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentException">The nickname is empty or not one word.</exception>
-    internal void AskWhois(string nickname)
+    public void AskWhois(string nickname)
     {
         WireWord.Check(nickname, nameof(nickname));
         ownLines.Enqueue(new PacedLine(OwnLineKind.Query, nickname, ServerBudget.CostOf("WHOIS "), IsWho: false, target => WriteQuery(new WhoisQuery(target))));
