@@ -39,6 +39,7 @@ internal sealed class MemberPanel
             ItemTemplate = new FuncDataTemplate<string>((_, _) => MakeRow(), supportsRecycling: true),
         };
         Filter.AddHandler(InputElement.KeyDownEvent, OnFilterKeyDown, RoutingStrategies.Tunnel);
+        List.AddHandler(InputElement.KeyDownEvent, OnListKeyDown, RoutingStrategies.Tunnel);
         View = new MemberListView(List);
         Root = new Border
         {
@@ -117,10 +118,34 @@ internal sealed class MemberPanel
     {
         if (e.Key == Key.Down && e.KeyModifiers == KeyModifiers.None && View.Count > 0)
         {
-            List.SelectedIndex = 0;
-            List.ContainerFromIndex(0)?.Focus(NavigationMethod.Directional);
+            GoTo(0);
             e.Handled = true;
         }
+    }
+
+    // The list box moves one item at a time and to either end; a page is a screenful of rows,
+    // keeping the focus on the row it lands on.
+    private void OnListKeyDown(object? sender, KeyEventArgs e)
+    {
+        if (e.Key is not (Key.PageDown or Key.PageUp) || e.KeyModifiers != KeyModifiers.None || View.Count == 0)
+        {
+            return;
+        }
+
+        double rowHeight = List.GetRealizedContainers().Select(row => row.Bounds.Height).DefaultIfEmpty(0).Max();
+        int page = rowHeight > 0 ? Math.Max(1, (int)(List.Bounds.Height / rowHeight) - 1) : 1;
+        int from = Math.Max(List.SelectedIndex, 0);
+        int to = Math.Clamp(e.Key == Key.PageDown ? from + page : from - page, 0, View.Count - 1);
+        GoTo(to);
+        e.Handled = true;
+    }
+
+    private void GoTo(int index)
+    {
+        List.SelectedIndex = index;
+        List.ScrollIntoView(index);
+        List.UpdateLayout();
+        List.ContainerFromIndex(index)?.Focus(NavigationMethod.Directional);
     }
 
     private static T DockTop<T>(T control)
