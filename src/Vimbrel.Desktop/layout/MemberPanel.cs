@@ -1,9 +1,11 @@
 using Avalonia;
 using Avalonia.Controls;
+using Avalonia.Controls.Primitives;
 using Avalonia.Controls.Templates;
 using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.Media;
+using Avalonia.Styling;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -40,6 +42,12 @@ internal sealed class MemberPanel
         };
         Filter.AddHandler(InputElement.KeyDownEvent, OnFilterKeyDown, RoutingStrategies.Tunnel);
         List.AddHandler(InputElement.KeyDownEvent, OnListKeyDown, RoutingStrategies.Tunnel);
+
+        // The entry template brings its own padding; the item's own would double it.
+        List.Styles.Add(new Style(x => x.OfType<ListBoxItem>())
+        {
+            Setters = { new Setter(TemplatedControl.PaddingProperty, new Thickness(0)) },
+        });
         View = new MemberListView(List);
         Root = new Border
         {

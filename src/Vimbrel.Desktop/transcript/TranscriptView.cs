@@ -39,11 +39,18 @@ internal sealed partial class TranscriptView : Border, IRichTextView
 
     /// <summary>Makes an empty view that keeps its settings in <paramref name="preferences"/> and opens links through <paramref name="links"/>. UI thread.</summary>
     public TranscriptView(IPreferences preferences, ILinkOpener links)
+        : this(preferences, links, Vimbrel.Session.Transcript.WindowCharacters)
+    {
+    }
+
+    /// <summary>Makes an empty view that keeps the newest lines up to <paramref name="windowCharacters"/> of rich text. UI thread.</summary>
+    internal TranscriptView(IPreferences preferences, ILinkOpener links, int windowCharacters)
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(links);
         this.preferences = preferences;
         this.links = links;
+        Document = new TranscriptDocument(windowCharacters);
         Times.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptTimes) == 0;
         items = new ItemsControl
         {
@@ -63,12 +70,15 @@ internal sealed partial class TranscriptView : Border, IRichTextView
             VerticalScrollBarVisibility = Avalonia.Controls.Primitives.ScrollBarVisibility.Auto,
         };
         scroller.ScrollChanged += OnScrollChanged;
+        scroller.LayoutUpdated += OnLaidOut;
         Marker = new NewLinesMarker(GoToNewest);
         FindBar = new FindBar(Search, () => MoveFind(back: true), () => MoveFind(back: false), CloseFind);
         // The find bar takes a row of its own above the lines, so it never hides the match it found.
-        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button } };
+        DroppedNotice = MakeDroppedNotice();
+        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button, DroppedNotice } };
         Grid.SetRow(scroller, 1);
         Grid.SetRow(Marker.Button, 1);
+        Grid.SetRow(DroppedNotice, 1);
         Child = layout;
         Focusable = true;
         ContextMenu = MakeMenu();
@@ -79,7 +89,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     }
 
     /// <summary>The lines shown. UI thread.</summary>
-    internal TranscriptDocument Document { get; } = new();
+    internal TranscriptDocument Document { get; }
 
     /// <summary>What the user has selected. UI thread.</summary>
     internal TranscriptSelection Selection { get; } = new();
@@ -120,6 +130,8 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     /// <inheritdoc/>
     public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
     {
+        BeginOwnChange();
+        ForgetAnchor();
         Document.Clear();
         Selection.Clear();
         followBottom = true;
@@ -131,10 +143,12 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
     {
         long before = Document.FirstNumber + Document.Lines.Count;
+        BeginOwnChange();
         Document.Append(richText, lines);
         if (!followBottom)
         {
             Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
+            KeepAnchorAfterAppend();
         }
 
         Appended?.Invoke(richText, lines);
@@ -182,6 +196,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     internal void GoToNewest()
     {
         followBottom = true;
+        ForgetAnchor();
         Marker.Reset();
         var end = FollowOffset();
         followOffset = end;
@@ -287,13 +302,14 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     {
         var end = FollowOffset();
         var offset = scroller.Offset.Y;
-        var ours = followOffset is { } set && Math.Abs(offset - set) < 0.5;
+        var ours = ownChange || (followOffset is { } set && Math.Abs(offset - set) < 0.5);
         if (e.OffsetDelta.Y != 0 && !ours)
         {
-            // The user moved the view: following goes on only from the bottom. Growth alone, or
-            // the view's own moves, say nothing about where the user wants to be.
+            // The user moved the view: following goes on only from the bottom. Growth alone, lines
+            // dropped above, or the view's own moves, say nothing about where the user wants to be.
             followBottom = offset >= end - BottomSlack;
             followOffset = null;
+            UserMoved();
         }
 
         if (followBottom)
