@@ -33,7 +33,8 @@ public class MemberListBenchmarks
         server = ScriptedServer.Start();
         window = new BenchWindow(0, SampleEntries.Pool, ircServer: server.Address);
         window.Session.Connect("Lobby");
-        FillRoomAsync().GetAwaiter().GetResult();
+        // Off the UI thread: the awaits would otherwise wait for the dispatcher this call holds.
+        Task.Run(FillRoomAsync).GetAwaiter().GetResult();
         window.Frame();
         ReportRetainedMemory();
     }
@@ -45,8 +46,16 @@ public class MemberListBenchmarks
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    [IterationSetup(Target = nameof(Open))]
+    [IterationSetup(Targets = [nameof(Open), nameof(FrameWithTheListClosed)])]
     public void Closed() => Show(open: false);
+
+    /// <summary>The floor: a frame of the same window in which nothing changed, the list closed.</summary>
+    [Benchmark(Baseline = true)]
+    public int FrameWithTheListClosed()
+    {
+        window.Frame();
+        return window.Window.Layout.ChatPanel.Members.View.Count;
+    }
 
     [IterationSetup(Targets = [nameof(FirstFilterKeystroke), nameof(Close)])]
     public void Opened() => Show(open: true);

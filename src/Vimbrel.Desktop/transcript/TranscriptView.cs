@@ -20,7 +20,7 @@ namespace Vimbrel.Desktop.Transcript;
 /// selection, the links, find and the marker each live in a type of their own, beside the lines the
 /// view parsed, never in the session's text. UI thread.
 /// </summary>
-internal sealed partial class TranscriptView : Border, IRichTextView
+internal sealed partial class TranscriptView : Border, ITranscriptView
 {
     // Space under the last line.
     private const double EndGap = 8;
@@ -39,18 +39,11 @@ internal sealed partial class TranscriptView : Border, IRichTextView
 
     /// <summary>Makes an empty view that keeps its settings in <paramref name="preferences"/> and opens links through <paramref name="links"/>. UI thread.</summary>
     public TranscriptView(IPreferences preferences, ILinkOpener links)
-        : this(preferences, links, Vimbrel.Session.Transcript.WindowCharacters)
-    {
-    }
-
-    /// <summary>Makes an empty view that keeps the newest lines up to <paramref name="windowCharacters"/> of rich text. UI thread.</summary>
-    internal TranscriptView(IPreferences preferences, ILinkOpener links, int windowCharacters)
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(links);
         this.preferences = preferences;
         this.links = links;
-        Document = new TranscriptDocument(windowCharacters);
         Times.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptTimes) == 0;
         items = new ItemsControl
         {
@@ -89,7 +82,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     }
 
     /// <summary>The lines shown. UI thread.</summary>
-    internal TranscriptDocument Document { get; }
+    internal TranscriptDocument Document { get; } = new();
 
     /// <summary>What the user has selected. UI thread.</summary>
     internal TranscriptSelection Selection { get; } = new();
@@ -122,40 +115,34 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     internal ItemsControl Items => items;
 
     /// <inheritdoc/>
-    public void SetText(string richText) => SetText(richText, []);
-
-    /// <inheritdoc/>
-    public void AppendText(string richText) => AppendText(richText, []);
-
-    /// <inheritdoc/>
-    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    public void Show(TranscriptChanges changes)
     {
+        ArgumentNullException.ThrowIfNull(changes);
+        bool restart = changes.Restart || changes.FirstIndex != Document.FirstNumber + Document.Lines.Count;
         BeginOwnChange();
-        ForgetAnchor();
-        Document.Clear();
-        Selection.Clear();
-        followBottom = true;
-        Marker.Reset();
-        Document.Append(richText, lines);
-    }
-
-    /// <inheritdoc/>
-    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
-    {
-        long before = Document.FirstNumber + Document.Lines.Count;
-        BeginOwnChange();
-        Document.Append(richText, lines);
-        if (!followBottom)
+        if (restart)
         {
-            Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
+            ForgetAnchor();
+            Selection.Clear();
+            followBottom = true;
+            Marker.Reset();
+        }
+
+        var added = Document.Apply(changes);
+        if (!restart && !followBottom)
+        {
+            Marker.Add(added.Count);
             KeepAnchorAfterAppend();
         }
 
-        Appended?.Invoke(richText, lines);
+        if (!restart && added.Count > 0)
+        {
+            Appended?.Invoke(added);
+        }
     }
 
-    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
-    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
+    /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it). UI thread.</summary>
+    internal event Action<IReadOnlyList<TranscriptLine>>? Appended;
 
     /// <summary>
     /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the

@@ -2,7 +2,9 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
 using Avalonia.VisualTree;
+using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
+using Vimbrel.Session;
 using Vimbrel.Tests.Support;
 using Xunit;
 
@@ -22,7 +24,7 @@ public sealed class TranscriptAnchoringTests
         int next = 0;
         for (int frame = 0; frame < 40; frame++)
         {
-            view.AppendText(Lines(ref next, frame % 3 == 0 ? 60 : 7));
+            view.AppendEntries(Lines(ref next, frame % 3 == 0 ? 60 : 7));
             Settle(window);
 
             Assert.True(view.FollowsBottom, $"frame {frame}: the view stopped following");
@@ -41,7 +43,7 @@ public sealed class TranscriptAnchoringTests
     {
         var (window, view) = Open();
         int next = 0;
-        view.AppendText(Lines(ref next, 400));
+        view.AppendEntries(Lines(ref next, 400));
         Settle(window);
 
         // Up to a line in the middle of what is kept, as a reader would scroll.
@@ -52,7 +54,7 @@ public sealed class TranscriptAnchoringTests
 
         for (int frame = 0; frame < 10 && view.Document.LineNumbered(line.Number) is not null && view.Document.FirstNumber + perFrame * 2 < line.Number; frame++)
         {
-            view.AppendText(Lines(ref next, perFrame));
+            view.AppendEntries(Lines(ref next, perFrame));
             Settle(window);
 
             Assert.False(view.FollowsBottom);
@@ -69,7 +71,7 @@ public sealed class TranscriptAnchoringTests
     {
         var (window, view) = Open();
         int next = 0;
-        view.AppendText(Lines(ref next, 400));
+        view.AppendEntries(Lines(ref next, 400));
         Settle(window);
         view.Scroller.Offset = new Vector(0, 40);
         Settle(window);
@@ -77,7 +79,7 @@ public sealed class TranscriptAnchoringTests
 
         while (view.Document.LineNumbered(line.Number) is not null)
         {
-            view.AppendText(Lines(ref next, 50));
+            view.AppendEntries(Lines(ref next, 50));
             Settle(window);
         }
 
@@ -96,7 +98,8 @@ public sealed class TranscriptAnchoringTests
 
     private static (Window Window, TranscriptView View) Open()
     {
-        var view = new TranscriptView(new InMemoryPreferences(), new RecordingLinks(), Window);
+        var view = new TranscriptView(new InMemoryPreferences(), new RecordingLinks());
+        view.UseWindow(Window);
         var window = new Window { Width = 400, Height = 300, Content = view };
         window.Show();
         Settle(window);
@@ -112,15 +115,15 @@ public sealed class TranscriptAnchoringTests
 
     // Lines of varied heights (every fifth wraps over several rows), so the list's estimate of the
     // lines it has not laid out is wrong, as it is in a real room.
-    private static string Lines(ref int next, int count)
+    private static TranscriptEntry[] Lines(ref int next, int count)
     {
-        var text = new System.Text.StringBuilder();
+        var entries = new TranscriptEntry[count];
         for (int i = 0; i < count; i++, next++)
         {
-            text.Append("<color=#858585>user</color>: ").Append(LineText(next)[6..]).Append('\n');
+            entries[i] = TranscriptFeed.Message("user", LineText(next)["user: ".Length..]);
         }
 
-        return text.ToString();
+        return entries;
     }
 
     private static string LineText(int i) =>
