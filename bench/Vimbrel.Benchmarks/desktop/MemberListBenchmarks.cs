@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vimbrel.Benchmarks.Session;
@@ -116,35 +115,12 @@ public class MemberListBenchmarks
             $"// Member list of {Members:N0}: open keeps {(open - closed) / (double)Members:F1} B per member beyond the pool; closed again, {(closedAgain - closed) / (double)Members:F1} B per member stay (the session's snapshot)."));
     }
 
-    // Registration, the join and a names reply of user0..user(N-1) in lines of the length a server sends.
+    // Registration, the join and a names reply of user0..user(N-1).
     private async Task FillRoomAsync()
     {
         string nick = await server.RegisterAsync();
         await server.ReadUntilAsync("JOIN #Lobby");
-        var lines = new List<string> { $":{nick}!u@h JOIN #Lobby" };
-        var line = new StringBuilder();
-        for (int i = 0; i < Members; i++)
-        {
-            if (line.Length == 0)
-            {
-                line.Append(CultureInfo.InvariantCulture, $":irc.test 353 {nick} = #Lobby :{nick}");
-            }
-
-            line.Append(" user").Append(i);
-            if (line.Length > 400)
-            {
-                lines.Add(line.ToString());
-                line.Clear();
-            }
-        }
-
-        if (line.Length > 0)
-        {
-            lines.Add(line.ToString());
-        }
-
-        lines.Add($":irc.test 366 {nick} #Lobby :End of /NAMES list.");
-        await server.SendAsync([.. lines]);
+        await server.SendCrowdedJoinAsync(nick, "Lobby", Members);
         await server.SyncAsync(passOverOtherLines: true);
     }
 }

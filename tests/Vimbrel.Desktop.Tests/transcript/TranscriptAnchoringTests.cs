@@ -1,12 +1,11 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
-using Avalonia.VisualTree;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
 using Xunit;
+using static Vimbrel.Desktop.Tests.Harness.TranscriptViewWindow;
 
 namespace Vimbrel.Desktop.Tests.Transcript;
 
@@ -98,19 +97,9 @@ public sealed class TranscriptAnchoringTests
 
     private static (Window Window, TranscriptView View) Open()
     {
-        var view = new TranscriptView(new InMemoryPreferences(), new RecordingLinks());
+        var (window, view) = TranscriptViewWindow.Open();
         view.UseWindow(Window);
-        var window = new Window { Width = 400, Height = 300, Content = view };
-        window.Show();
-        Settle(window);
         return (window, view);
-    }
-
-    private static void Settle(Window window)
-    {
-        _ = window;
-        Harness.WindowHarness.Settle();
-        Harness.WindowHarness.Settle();
     }
 
     // Lines of varied heights (every fifth wraps over several rows), so the list's estimate of the
@@ -129,12 +118,10 @@ public sealed class TranscriptAnchoringTests
     private static string LineText(int i) =>
         i % 5 == 0 ? $"user: line {i} with words enough to wrap over two or three rows of this narrow view" : $"user: line {i}";
 
-    private static IEnumerable<TranscriptLineBlock> Realised(TranscriptView view) =>
-        view.Items.GetVisualDescendants().OfType<TranscriptLineBlock>().Where(b => b.IsEffectivelyVisible && b.DataContext is TranscriptLine);
-
     // The first line whose top is inside the view, and where its top is.
     private static (TranscriptLine Line, double Top) TopLine(TranscriptView view) =>
         Realised(view)
+            .Where(b => b.DataContext is TranscriptLine)
             .Select(b => (Line: (TranscriptLine)b.DataContext!, Top: b.TranslatePoint(default, view.Scroller)!.Value.Y))
             .Where(p => p.Top >= 0)
             .OrderBy(p => p.Top)
@@ -146,7 +133,4 @@ public sealed class TranscriptAnchoringTests
             ?? Realised(view).Single(b => b.DataContext is TranscriptLine { Number: var n } && n == line.Number);
         return block.TranslatePoint(default, view.Scroller)!.Value.Y;
     }
-
-    private static bool AtBottom(TranscriptView view) =>
-        view.Scroller.Offset.Y >= view.Scroller.Extent.Height - view.Scroller.Viewport.Height - 12;
 }

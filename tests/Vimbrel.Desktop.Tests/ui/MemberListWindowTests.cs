@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
@@ -123,8 +122,7 @@ public sealed class MemberListWindowTests
 
     private static string? FocusedName(WindowHarness app) => (FocusedItem(app) as ListBoxItem)?.DataContext as string;
 
-    // The room with the own user and users user0..user(N-1), from a names reply cut in lines of the
-    // length a server sends.
+    // The room with the own user and users user0..user(N-1).
     private static async Task<WindowRoom> CrowdedRoomAsync(int users)
     {
         var room = new WindowRoom();
@@ -132,30 +130,8 @@ public sealed class MemberListWindowTests
         app.Click(app.Layout.Login.LoginButton);
         await room.RegisterAsync();
         await room.ReadUntilAsync("JOIN #Lobby");
-        var lines = new List<string> { $":{room.Nick}!u@h JOIN #Lobby" };
-        var line = new StringBuilder();
-        for (int i = 0; i < users; i++)
-        {
-            if (line.Length == 0)
-            {
-                line.Append(CultureInfo.InvariantCulture, $":irc.test 353 {room.Nick} = #Lobby :{room.Nick}");
-            }
-
-            line.Append(" user").Append(i);
-            if (line.Length > 400)
-            {
-                lines.Add(line.ToString());
-                line.Clear();
-            }
-        }
-
-        if (line.Length > 0)
-        {
-            lines.Add(line.ToString());
-        }
-
-        lines.Add($":irc.test 366 {room.Nick} #Lobby :End of /NAMES list.");
-        await room.SendAsync([.. lines]);
+        await room.Server.SendCrowdedJoinAsync(room.Nick, "Lobby", users);
+        await room.Server.SyncAsync(passOverOtherLines: true);
         app.Frame();
         return room;
     }
