@@ -35,6 +35,7 @@ public sealed class MainWindow : Window
         Background = Palette.Ground;
         FontFamily = new FontFamily(Fonts.ScriptFonts.DefaultFamily);
 
+        Accessibility.AccessibleTree.Watch();
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
         Content = Layout.Root;
@@ -52,6 +53,9 @@ public sealed class MainWindow : Window
             Closed += (_, _) => notifications.Dispose();
         }
     }
+
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new Accessibility.PrunedWindowPeer(this);
 
     /// <summary>The platform the screen runs on. UI thread.</summary>
     internal DesktopPlatform Platform { get; }

@@ -95,8 +95,13 @@ internal sealed class ChatHeader : Grid
             Title.Text = lineBreak < 0 ? text : text[..lineBreak];
             State.Text = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
             State.IsVisible = lineBreak >= 0;
+            Avalonia.Automation.AutomationProperties.SetName(this, lineBreak < 0 ? text : Title.Text + ", " + State.Text);
         }
     }
+
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() =>
+        new Accessibility.PrunedPeer(this, Avalonia.Automation.Peers.AutomationControlType.Header);
 
     // Moves the one state block between its two places, so there is never a second copy of the text.
     private void PlaceState(bool offline)

@@ -68,11 +68,28 @@ internal sealed class ChatPanel
         // belongs in the input line.
         Transcript.TextInput += (_, e) =>
         {
-            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            if ((ReferenceEquals(e.Source, Transcript) || e.Source is TranscriptRow) && !string.IsNullOrEmpty(e.Text))
             {
                 ChatBox.Focus();
                 ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
                 e.Handled = true;
+            }
+        };
+
+        // The member panel covers the transcript and the input line: while it shows, they take no
+        // focus, so Tab stays with what the user sees; closing it gives the focus to the members
+        // button, where the user opened it.
+        Members.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty)
+            {
+                bool open = Members.Root.IsVisible;
+                Transcript.IsEnabled = !open;
+                inputBar.IsEnabled = !open;
+                if (!open && Root.IsVisible && MembersButton.IsVisible)
+                {
+                    MembersButton.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
             }
         };
 

@@ -12,7 +12,7 @@ internal static class Controls
     /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user. UI thread.</summary>
     public static Button Button(string label, IPlatformLog log, Action action, bool accent = false)
     {
-        var button = new Button
+        var button = new Accessibility.LeafButton
         {
             Content = label,
             HorizontalContentAlignment = HorizontalAlignment.Center,

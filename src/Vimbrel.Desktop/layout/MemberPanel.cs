@@ -16,7 +16,7 @@ internal sealed class MemberPanel
     public MemberPanel()
     {
         Entries = new StackPanel { Spacing = 2, Margin = new Thickness(0, 4, 0, 12) };
-        Root = new Border
+        Root = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Background = Palette.Ground,
             IsVisible = false,
@@ -33,6 +33,7 @@ internal sealed class MemberPanel
                 },
             },
         };
+        Avalonia.Automation.AutomationProperties.SetName(Root, "People in the room");
         Template = new ScreenTemplate("MemberTextPrefab", MakeEntry);
     }
 

@@ -21,7 +21,7 @@ internal static class MessageInput
     /// <summary>Makes the input box. UI thread.</summary>
     public static TextBox Create()
     {
-        var box = new TextBox
+        var box = new Accessibility.LeafTextBox
         {
             PlaceholderText = "Message",
             AcceptsReturn = true,
@@ -29,6 +29,7 @@ internal static class MessageInput
             MaxHeight = MaxHeight,
             VerticalContentAlignment = VerticalAlignment.Center,
         };
+        Avalonia.Automation.AutomationProperties.SetName(box, "Message");
 
         // The window's own tunnelling handler has seen the key for the frame before this one runs;
         // handling it here keeps the box from inserting a line break.

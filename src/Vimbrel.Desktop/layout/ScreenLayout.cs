@@ -56,6 +56,15 @@ internal sealed class ScreenLayout
         Chat.ReconnectBtn = ChatPanel.ReconnectNode;
 
         var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
+
+        // The prompt keeps the keyboard while it shows; it opens over either panel, and closing it
+        // gives the focus back, to the input line or the name field when what had it is gone.
+        RateFocus = new Accessibility.DialogFocus(
+            Rate.Root,
+            Rate.Toggle,
+            [Login.Root, ChatPanel.Root],
+            Chat.CloseRatingPanel,
+            () => ChatPanel.Root.IsVisible ? ChatPanel.ChatBox : Login.NameField);
         BannerSlot = new Border
         {
             Width = BannerSize.Width,
@@ -106,6 +115,9 @@ internal sealed class ScreenLayout
 
     /// <summary>The rating panel. UI thread.</summary>
     public RatePanel Rate { get; }
+
+    /// <summary>The rating prompt's keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus RateFocus { get; }
 
     /// <summary>The 320 × 50 slot at the bottom that holds the banner. UI thread.</summary>
     public Border BannerSlot { get; }

@@ -49,7 +49,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
         {
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
-            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find), supportsRecycling: true),
+            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find, PlaceOf), supportsRecycling: true),
             Padding = new Thickness(0, 6, 0, EndGap),
 
             // A ground, so a press between the words of a line still reaches the view.
@@ -75,6 +75,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
         Selection.Changed += RedrawRows;
         Find.Changed += RedrawRows;
         AttachPointer();
+        NameForReaders();
         KeyDown += OnKeyDown;
     }
 
@@ -256,6 +257,12 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
         var control = e.KeyModifiers == KeyModifiers.Control;
+        if (e.KeyModifiers == KeyModifiers.None && MoveCursor(e.Key))
+        {
+            e.Handled = true;
+            return;
+        }
+
         switch (e.Key)
         {
             case Key.C when control:

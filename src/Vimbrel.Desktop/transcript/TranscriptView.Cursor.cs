@@ -1,0 +1,101 @@
+using Avalonia.Automation;
+using Avalonia.Automation.Peers;
+using Avalonia.Controls;
+using Avalonia.Controls.Presenters;
+using Avalonia.Input;
+using Vimbrel.Desktop.Accessibility;
+
+namespace Vimbrel.Desktop.Transcript;
+
+/// <summary>
+/// The transcript read line by line: the view is a list whose items are its lines, and a line cursor
+/// that Up, Down, Home, End and the page keys move brings its line into view and gives it the
+/// keyboard, so a screen reader says the line, its place and the list's size. The line's row is
+/// realised on the way when it was scrolled out. UI thread.
+/// </summary>
+internal sealed partial class TranscriptView
+{
+    /// <summary>The number of the line under the cursor, or null before the cursor was first moved. UI thread.</summary>
+    internal long? CursorLine { get; private set; }
+
+    /// <inheritdoc/>
+    protected override AutomationPeer OnCreateAutomationPeer() => new PrunedPeer(this, AutomationControlType.List);
+
+    /// <summary>The row that shows the cursor's line, when it is realised. UI thread.</summary>
+    internal TranscriptRow? CursorRow =>
+        CursorLine is { } number && Document.LineNumbered(number) is not null
+            && items.ContainerFromIndex(Document.IndexOf(number)) is ContentPresenter { Child: TranscriptRow row }
+            ? row
+            : null;
+
+    private void NameForReaders() => AutomationProperties.SetName(this, "Messages");
+
+    // Moves the cursor for a key; false for a key that is not the cursor's.
+    private bool MoveCursor(Key key)
+    {
+        int count = Document.Lines.Count;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        // Without a cursor yet, the first key starts from the newest line, where the reader is.
+        int at = CursorLine is { } number && Document.LineNumbered(number) is not null ? Document.IndexOf(number) : count;
+        int page = Math.Max(1, (int)(scroller.Viewport.Height / 24) - 1);
+        int target = key switch
+        {
+            Key.Up => at - 1,
+            Key.Down => at + 1,
+            Key.Home => 0,
+            Key.End => count - 1,
+            Key.PageUp => at - page,
+            Key.PageDown => at + page,
+            _ => -2,
+        };
+        if (target == -2)
+        {
+            return false;
+        }
+
+        target = Spoken(Math.Clamp(target, 0, count - 1), key is Key.Up or Key.PageUp or Key.End ? -1 : 1);
+        CursorLine = Document.Lines[target].Number;
+        if (target == count - 1)
+        {
+            GoToNewest();
+        }
+        else
+        {
+            followBottom = false;
+            items.ScrollIntoView(target);
+        }
+
+        CursorRow?.Focus(NavigationMethod.Directional);
+        return true;
+    }
+
+    // The nearest line at or past the index in the direction that has words: an empty line (the gap
+    // after the welcome) is space, not something to hear.
+    private int Spoken(int index, int direction)
+    {
+        for (int i = index; i >= 0 && i < Document.Lines.Count; i += direction)
+        {
+            if (Document.Lines[i].Text.Length > 0)
+            {
+                return i;
+            }
+        }
+
+        for (int i = index; i >= 0 && i < Document.Lines.Count; i -= direction)
+        {
+            if (Document.Lines[i].Text.Length > 0)
+            {
+                return i;
+            }
+        }
+
+        return index;
+    }
+
+    /// <summary>Where line <paramref name="line"/> stands in the list, counted from 1, and the list's size. UI thread.</summary>
+    internal (int Position, int Size) PlaceOf(TranscriptLine line) => (Document.IndexOf(line.Number) + 1, Document.Lines.Count);
+}
