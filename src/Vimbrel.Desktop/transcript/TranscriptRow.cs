@@ -14,7 +14,7 @@ namespace Vimbrel.Desktop.Transcript;
 internal sealed class TranscriptRow : Grid
 {
     /// <summary>The ground of a line that mentions the user.</summary>
-    public static readonly IBrush MentionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x38, 0xF5, 0xB9, 0x42));
+    public static readonly IBrush MentionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x28, 0xF5, 0xB9, 0x42));
 
     // Wide enough for "00:00" in the column's font, so the text of every line starts at one edge.
     private const double TimeWidth = 50;

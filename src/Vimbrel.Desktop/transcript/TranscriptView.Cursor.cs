@@ -19,7 +19,7 @@ internal sealed partial class TranscriptView
     internal long? CursorLine { get; private set; }
 
     /// <inheritdoc/>
-    protected override AutomationPeer OnCreateAutomationPeer() => new PrunedPeer(this, AutomationControlType.List);
+    protected override AutomationPeer OnCreateAutomationPeer() => new ListPeer(this);
 
     /// <summary>The row that shows the cursor's line, when it is realised. UI thread.</summary>
     internal TranscriptRow? CursorRow =>
@@ -29,6 +29,17 @@ internal sealed partial class TranscriptView
             : null;
 
     private void NameForReaders() => AutomationProperties.SetName(this, "Messages");
+
+    // Caught on the way down: the scrolling part under the view would take the page keys for itself,
+    // scrolling the focused row away. Keys typed in the find bar stay the find bar's.
+    private void OnCursorKey(object? sender, KeyEventArgs e)
+    {
+        bool ours = ReferenceEquals(e.Source, this) || e.Source is TranscriptRow;
+        if (ours && e.KeyModifiers == KeyModifiers.None && MoveCursor(e.Key))
+        {
+            e.Handled = true;
+        }
+    }
 
     // Moves the cursor for a key; false for a key that is not the cursor's.
     private bool MoveCursor(Key key)
@@ -69,7 +80,21 @@ internal sealed partial class TranscriptView
             items.ScrollIntoView(target);
         }
 
-        CursorRow?.Focus(NavigationMethod.Directional);
+        // A row scrolled to from far away is realised by the next layout pass.
+        if (CursorRow is null)
+        {
+            UpdateLayout();
+        }
+
+        if (CursorRow is { } row)
+        {
+            row.Focus(NavigationMethod.Directional);
+        }
+        else
+        {
+            Focus(NavigationMethod.Directional);
+        }
+
         return true;
     }
 
@@ -94,6 +119,27 @@ internal sealed partial class TranscriptView
         }
 
         return index;
+    }
+
+    // The list's items are the rows on screen; the find bar and the "↓ N new" button, while they
+    // show, stand before and after them. Rows come and go as the view scrolls, which the tree hears of
+    // through the watch on realised controls.
+    private sealed class ListPeer(TranscriptView owner) : PrunedPeer(owner, AutomationControlType.List)
+    {
+        protected override IReadOnlyList<AutomationPeer>? GetChildrenCore()
+        {
+            var children = owner.FindBar.IsVisible ? AccessibleTree.MeaningfulChildren(owner.FindBar) : [];
+            children.AddRange(owner.Rows()
+                .Where(row => AutomationProperties.GetAccessibilityView(row) != AccessibilityView.Raw)
+                .OrderBy(row => row.DataContext is TranscriptLine line ? line.Number : long.MaxValue)
+                .Select(ControlAutomationPeer.CreatePeerForElement));
+            if (owner.Marker.Button.IsVisible)
+            {
+                children.Add(ControlAutomationPeer.CreatePeerForElement(owner.Marker.Button));
+            }
+
+            return children;
+        }
     }
 
     /// <summary>Where line <paramref name="line"/> stands in the list, counted from 1, and the list's size. UI thread.</summary>

@@ -76,6 +76,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
         Find.Changed += RedrawRows;
         AttachPointer();
         NameForReaders();
+        AddHandler(KeyDownEvent, OnCursorKey, RoutingStrategies.Tunnel);
         KeyDown += OnKeyDown;
     }
 
@@ -257,12 +258,6 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     private void OnKeyDown(object? sender, KeyEventArgs e)
     {
         var control = e.KeyModifiers == KeyModifiers.Control;
-        if (e.KeyModifiers == KeyModifiers.None && MoveCursor(e.Key))
-        {
-            e.Handled = true;
-            return;
-        }
-
         switch (e.Key)
         {
             case Key.C when control:
