@@ -49,7 +49,7 @@ public sealed class MainWindow : Window
         if (notifications is not null)
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
-            Layout.ChatPanel.Transcript.Appended += (text, lines) => mentions.OnAppended(text, lines);
+            Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }

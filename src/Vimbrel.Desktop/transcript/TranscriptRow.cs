@@ -19,6 +19,7 @@ internal sealed class TranscriptRow : Grid
     // Wide enough for "00:00" in the column's font, so the text of every line starts at one edge.
     private const double TimeWidth = 50;
     private const double Edge = 12;
+    private const double WelcomeGap = 18;
 
     /// <summary>The time column's colour: dim beside the text, yet readable on the ground and on a mention's.</summary>
     public static readonly Color TimeColour = Color.FromRgb(0x9A, 0xA0, 0xAB);
@@ -30,7 +31,6 @@ internal sealed class TranscriptRow : Grid
 
     /// <summary>The line cursor's outline colour.</summary>
     public static readonly Color CursorColour = Color.FromRgb(0xE4, 0xE6, 0xEB);
-
 
     private readonly TranscriptTimes times;
     private readonly Func<TranscriptLine, (int Position, int Size)> place;
@@ -113,6 +113,9 @@ internal sealed class TranscriptRow : Grid
         ToolTip.SetTip(time, line is null ? null : times.Full(line));
         Background = mention ? MentionBrush : null;
         Avalonia.Automation.AutomationProperties.SetAccessibilityView(this, line is null || line.Text.Length == 0 ? Avalonia.Automation.AccessibilityView.Raw : Avalonia.Automation.AccessibilityView.Default);
+
+        // The welcome line stands apart from the room's talk that follows it.
+        Margin = line?.Entry?.Kind == Vimbrel.Session.EntryKind.Welcome ? new Thickness(0, 0, 0, WelcomeGap) : default;
         ApplyTimes();
     }
 

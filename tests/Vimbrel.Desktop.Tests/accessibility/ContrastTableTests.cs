@@ -16,8 +16,6 @@ public sealed class ContrastTableTests
 {
     private static readonly Color White = Colors.White;
 
-    // The session's own colours, as its transcript markup writes them.
-    private const uint Welcome = 0xFFFFFF, Nickname = 0x858585, OwnNickname = 0x636363, JoinLeave = 0x8A8A8A, Notice = 0xE8A33D;
 
     public static TheoryData<string, Color, Color, double> Pairs()
     {
@@ -40,7 +38,7 @@ public sealed class ContrastTableTests
             { "the line cursor's ring on the ground", TranscriptRow.CursorColour, ground, Contrast.Large },
             { "the badge's letter on each card's accent", HouseAdCards.BadgeInk, HouseAdCards.All.Select(c => c.Accent).MinBy(a => Contrast.Ratio(HouseAdCards.BadgeInk, a)), Contrast.Text },
         };
-        foreach (var (what, rgb) in new[] { ("the welcome", Welcome), ("a nickname", Nickname), ("the own nickname", OwnNickname), ("a join or a leave", JoinLeave), ("a notice", Notice) })
+        foreach (var (what, rgb) in new[] { ("the welcome", EntryLook.Welcome), ("a nickname", EntryLook.OtherSpeaker), ("the own nickname", EntryLook.OwnSpeaker), ("a join or a leave", EntryLook.Presence), ("a notice", EntryLook.Status) })
         {
             table.Add(what + " on the ground", TranscriptLineBlock.Shown(rgb, ground), ground, Contrast.Text);
             table.Add(what + " on a mention", TranscriptLineBlock.Shown(rgb, mention), mention, Contrast.Text);
