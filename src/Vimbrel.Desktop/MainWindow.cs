@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
+using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
@@ -26,10 +27,10 @@ public sealed class MainWindow : Window
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
         Icon = AppIcon.Load();
-        Width = 420;
-        Height = 760;
-        MinWidth = 360;
-        MinHeight = 520;
+        Width = WindowFit.Wanted.Width;
+        Height = WindowFit.Wanted.Height;
+        MinWidth = WindowFit.Minimum.Width;
+        MinHeight = WindowFit.Minimum.Height;
         CanResize = true;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         Background = Palette.Ground;
@@ -39,12 +40,18 @@ public sealed class MainWindow : Window
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
         Content = Layout.Root;
+        TextScale.SetSize(this, Accessibility.TextScale.ThemeSize);
+        TextSize = new TextScaleKeys(this, platform.Preferences);
         platform.WindowApplication.Bind(this);
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
         // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
         platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard);
-        Opened += (_, _) => loop.Start();
+        Opened += (_, _) =>
+        {
+            WindowFit.Apply(this);
+            loop.Start();
+        };
         Closed += (_, _) => loop.Stop();
         if (notifications is not null)
         {
@@ -59,6 +66,9 @@ public sealed class MainWindow : Window
 
     /// <summary>The platform the screen runs on. UI thread.</summary>
     internal DesktopPlatform Platform { get; }
+
+    /// <summary>The text size and its keys. UI thread.</summary>
+    internal TextScaleKeys TextSize { get; }
 
     /// <summary>The screen's controls and components. UI thread.</summary>
     internal ScreenLayout Layout { get; }

@@ -38,7 +38,7 @@ internal sealed class ChatPanel
         Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
-        Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
+        Accessibility.TextScale.SetSize(Transcript, 14);
         Members = new MemberPanel();
 
         var inputRow = new Grid

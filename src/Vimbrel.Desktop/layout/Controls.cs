@@ -29,14 +29,16 @@ internal static class Controls
     }
 
     /// <summary>A text block in the screen's text colour. UI thread.</summary>
-    public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) => new()
-    {
-        Text = text,
-        FontSize = size,
-        FontWeight = weight,
-        Foreground = brush ?? Palette.Text,
-        TextWrapping = TextWrapping.Wrap,
-    };
+    public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) =>
+        Accessibility.TextScale.Sized(
+            new TextBlock
+            {
+                Text = text,
+                FontWeight = weight,
+                Foreground = brush ?? Palette.Text,
+                TextWrapping = TextWrapping.Wrap,
+            },
+            size);
 
     /// <summary>Runs a bound operation, logging a fault instead of ending the run. UI thread.</summary>
     public static void Guarded(IPlatformLog log, string what, Action action)

@@ -61,7 +61,7 @@ internal sealed class MemberPanel
 
     private static ScreenNode MakeEntry()
     {
-        var label = new TextBlock { FontSize = 15, Foreground = Palette.Text, TextTrimming = TextTrimming.CharacterEllipsis };
+        var label = Accessibility.TextScale.Sized(new TextBlock { Foreground = Palette.Text, TextTrimming = TextTrimming.CharacterEllipsis }, 15);
         var entry = new Border { Padding = new Thickness(16, 6), Child = label };
         var node = new ScreenNode("MemberText", entry);
         node.Add<ITextWidget>(new TextBlockWidget(label));

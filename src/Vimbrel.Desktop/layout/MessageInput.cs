@@ -31,6 +31,15 @@ internal static class MessageInput
         };
         Avalonia.Automation.AutomationProperties.SetName(box, "Message");
 
+        // Five lines at every text size.
+        box.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Accessibility.TextScale.FactorProperty)
+            {
+                box.MaxHeight = MaxHeight * Accessibility.TextScale.FactorAt(box);
+            }
+        };
+
         // The window's own tunnelling handler has seen the key for the frame before this one runs;
         // handling it here keeps the box from inserting a line break.
         box.AddHandler(

@@ -20,11 +20,12 @@ internal sealed class RatePanel
         Toggle = new Accessibility.LeafCheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
         CloseButton = Controls.Button("Not now", platform.Log, chat.CloseRatingPanel);
         RateButton = Controls.Button("Rate Vimbrel", platform.Log, chat.RateApp, accent: true);
-        var buttons = new StackPanel
+        // Side by side while they fit; with large text the second goes under the first.
+        CloseButton.Margin = new Thickness(8, 4, 0, 0);
+        RateButton.Margin = new Thickness(8, 4, 0, 0);
+        var buttons = new WrapPanel
         {
-            Orientation = Orientation.Horizontal,
             HorizontalAlignment = HorizontalAlignment.Right,
-            Spacing = 8,
             Children = { CloseButton, RateButton },
         };
         var title = Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold);

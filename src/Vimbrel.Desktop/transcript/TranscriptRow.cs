@@ -59,10 +59,10 @@ internal sealed class TranscriptRow : Grid
         {
             Width = TimeWidth,
             Padding = new Thickness(Edge, 4, 0, 2),
-            FontSize = 12,
             Foreground = TimeBrush,
             VerticalAlignment = VerticalAlignment.Top,
         };
+        Accessibility.TextScale.SetSize(time, 12);
         Text = new TranscriptLineBlock(selection, find);
         SetColumn(Text, 1);
         SetColumnSpan(outline, 2);
@@ -121,6 +121,18 @@ internal sealed class TranscriptRow : Grid
 
     /// <inheritdoc/>
     protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new RowPeer(this);
+
+    /// <inheritdoc/>
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+
+        // The column grows with the text, so "00:00" fits it at every size.
+        if (change.Property == Accessibility.TextScale.FactorProperty)
+        {
+            time.Width = TimeWidth * Accessibility.TextScale.FactorAt(this);
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnGotFocus(Avalonia.Input.FocusChangedEventArgs e)

@@ -17,4 +17,7 @@ internal static class PreferenceKeys
 
     /// <summary>Integer: 1 once the user hid the time column of the transcript; absent (0), it shows.</summary>
     public const string HideTranscriptTimes = "HideTranscriptTimes";
+
+    /// <summary>Integer: the text size in percent (75 to 200) the user chose with Ctrl+plus and Ctrl+minus; absent (0), 100.</summary>
+    public const string TextScalePercent = "TextScalePercent";
 }
