@@ -47,6 +47,7 @@ public sealed class MainWindow : Window
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
         // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
         platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard);
+        _ = new AppKeys(this, Layout, () => interstitialOverlay?.IsVisible == true);
         Opened += (_, _) =>
         {
             WindowFit.Apply(this);

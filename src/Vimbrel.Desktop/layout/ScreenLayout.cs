@@ -55,7 +55,8 @@ internal sealed class ScreenLayout
         Chat.RatePanelObj = Rate.Node;
         Chat.ReconnectBtn = ChatPanel.ReconnectNode;
 
-        var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
+        Keys = new KeyMapPanel(platform.Log);
+        var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root, Keys.Root } };
 
         // The prompt keeps the keyboard while it shows; it opens over either panel, and closing it
         // gives the focus back, to the input line or the name field when what had it is gone.
@@ -64,6 +65,12 @@ internal sealed class ScreenLayout
             Rate.Toggle,
             [Login.Root, ChatPanel.Root],
             Chat.CloseRatingPanel,
+            () => ChatPanel.Root.IsVisible ? ChatPanel.ChatBox : Login.NameField);
+        KeysFocus = new Accessibility.DialogFocus(
+            Keys.Root,
+            Keys.CloseButton,
+            [Login.Root, ChatPanel.Root],
+            () => Keys.Root.IsVisible = false,
             () => ChatPanel.Root.IsVisible ? ChatPanel.ChatBox : Login.NameField);
         BannerSlot = new Border
         {
@@ -115,6 +122,12 @@ internal sealed class ScreenLayout
 
     /// <summary>The rating panel. UI thread.</summary>
     public RatePanel Rate { get; }
+
+    /// <summary>The list of keys (F1). UI thread.</summary>
+    public KeyMapPanel Keys { get; }
+
+    /// <summary>The list of keys' keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus KeysFocus { get; }
 
     /// <summary>The rating prompt's keyboard. UI thread.</summary>
     public Accessibility.DialogFocus RateFocus { get; }

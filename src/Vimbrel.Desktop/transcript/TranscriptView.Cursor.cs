@@ -35,8 +35,24 @@ internal sealed partial class TranscriptView
     private void OnCursorKey(object? sender, KeyEventArgs e)
     {
         bool ours = ReferenceEquals(e.Source, this) || e.Source is TranscriptRow;
-        if (ours && e.KeyModifiers == KeyModifiers.None && MoveCursor(e.Key))
+        if (!ours)
         {
+            return;
+        }
+
+        if (e.KeyModifiers == KeyModifiers.None && MoveCursor(e.Key))
+        {
+            e.Handled = true;
+        }
+        else if (e.Key == Key.Enter && e.KeyModifiers == KeyModifiers.None && CursorRow?.DataContext is TranscriptLine { Links.Count: > 0 } line)
+        {
+            // What a click on the line's link does.
+            links.Open(line.Links[0].Address);
+            e.Handled = true;
+        }
+        else if (e.Key == Key.C && e.KeyModifiers == (KeyModifiers.Control | KeyModifiers.Shift))
+        {
+            _ = CopyAllAsync();
             e.Handled = true;
         }
     }
