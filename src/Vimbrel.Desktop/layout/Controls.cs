@@ -28,6 +28,20 @@ internal static class Controls
         return button;
     }
 
+    /// <summary>
+    /// A card that lies over the screen (the rating prompt, the list of keys): one node of the
+    /// accessible tree named <paramref name="name"/>, on a bar's ground with a thin edge. UI thread.
+    /// </summary>
+    public static Accessibility.AccessibleGroup Card(string name, Control child) => new(Avalonia.Automation.Peers.AutomationControlType.Group)
+    {
+        Background = Palette.Surface,
+        BorderBrush = Palette.Divider,
+        BorderThickness = new Thickness(1),
+        CornerRadius = new CornerRadius(10),
+        Child = child,
+        [Avalonia.Automation.AutomationProperties.NameProperty] = name,
+    };
+
     /// <summary>A text block in the screen's text colour. UI thread.</summary>
     public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) =>
         Accessibility.TextScale.Sized(

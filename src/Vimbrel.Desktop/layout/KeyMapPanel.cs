@@ -32,16 +32,9 @@ internal sealed class KeyMapPanel
             }
         }
 
-        var card = new AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
-        {
-            Background = Palette.Surface,
-            BorderBrush = Palette.Divider,
-            BorderThickness = new Thickness(1),
-            CornerRadius = new CornerRadius(10),
-            Padding = new Thickness(20, 16),
-            Margin = new Thickness(16),
-            MaxWidth = 520,
-            Child = new DockPanel
+        var card = Controls.Card(
+            "Keys",
+            new DockPanel
             {
                 Children =
                 {
@@ -49,9 +42,10 @@ internal sealed class KeyMapPanel
                     Dock(CloseButton, Avalonia.Controls.Dock.Bottom),
                     new ScrollViewer { Content = rows, Margin = new Thickness(0, 4, 0, 8) },
                 },
-            },
-        };
-        Avalonia.Automation.AutomationProperties.SetName(card, "Keys");
+            });
+        card.Padding = new Thickness(20, 16);
+        card.Margin = new Thickness(16);
+        card.MaxWidth = 520;
         Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
     }
 

@@ -33,17 +33,9 @@ internal sealed class RatePanel
 
         // The prompt is one node named by its title and described by its request, so a screen
         // reader says both as the focus enters it.
-        var card = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
-        {
-            Background = Palette.Surface,
-            BorderBrush = Palette.Divider,
-            BorderThickness = new Thickness(1),
-            CornerRadius = new CornerRadius(10),
-            Padding = new Thickness(22, 20),
-            Margin = new Thickness(24),
-            MaxWidth = 360,
-            VerticalAlignment = VerticalAlignment.Center,
-            Child = new StackPanel
+        var card = Controls.Card(
+            title.Text!,
+            new StackPanel
             {
                 Spacing = 12,
                 Children =
@@ -53,9 +45,11 @@ internal sealed class RatePanel
                     Toggle,
                     buttons,
                 },
-            },
-        };
-        Avalonia.Automation.AutomationProperties.SetName(card, title.Text);
+            });
+        card.Padding = new Thickness(22, 20);
+        card.Margin = new Thickness(24);
+        card.MaxWidth = 360;
+        card.VerticalAlignment = VerticalAlignment.Center;
         Avalonia.Automation.AutomationProperties.SetHelpText(card, request.Text);
         Card = card;
         Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
