@@ -22,7 +22,7 @@ public sealed class MainWindow : Window
     /// <paramref name="frames"/> is given; mentions of the own nickname go to <paramref name="notifications"/>
     /// while the window is not focused, if given. UI thread.
     /// </summary>
-    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null)
+    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null, Speech.ReadAloud? readAloud = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
@@ -57,6 +57,14 @@ public sealed class MainWindow : Window
             loop.Start();
         };
         Closed += (_, _) => loop.Stop();
+        if (readAloud is not null)
+        {
+            ReadAloud = readAloud;
+            Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
+            Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
+        }
+
         if (notifications is not null)
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
@@ -71,6 +79,9 @@ public sealed class MainWindow : Window
     /// <summary>The platform the screen runs on. UI thread.</summary>
     internal DesktopPlatform Platform { get; }
 
+    /// <summary>What is read aloud of new lines, when the window reads any. UI thread.</summary>
+    internal Speech.ReadAloud? ReadAloud { get; }
+
     /// <summary>The text size and its keys. UI thread.</summary>
     internal TextScaleKeys TextSize { get; }
 
@@ -84,6 +95,14 @@ public sealed class MainWindow : Window
     public static MainWindow CreateDefault()
     {
         var (platform, ads) = DesktopPlatform.CreateDefault();
-        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log));
+        var readAloud = new Speech.ReadAloud(
+            platform.Preferences,
+            platform.Time,
+            () => Speech.SpeechService.SocketPath(Environment.GetEnvironmentVariable) is { } path ? new Speech.SpeechService(path, platform.Log, platform.Time) : null);
+
+        // Asked once at start: whether a screen reader runs decides what is read while the user has not chosen.
+        _ = Speech.ScreenReaderStatus.RunningAsync(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))
+            .ContinueWith(running => Avalonia.Threading.Dispatcher.UIThread.Post(() => readAloud.ScreenReaderRunning(running.Result)), TaskScheduler.Default);
+        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log), readAloud: readAloud);
     }
 }

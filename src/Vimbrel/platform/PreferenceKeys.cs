@@ -20,4 +20,7 @@ internal static class PreferenceKeys
 
     /// <summary>Integer: the text size in percent (75 to 200) the user chose with Ctrl+plus and Ctrl+minus; absent (0), 100.</summary>
     public const string TextScalePercent = "TextScalePercent";
+
+    /// <summary>Integer: what is read aloud of new lines (1 nothing, 2 mentions and notices, 3 everything); absent (0), mentions and notices while a screen reader runs.</summary>
+    public const string ReadAloud = "ReadAloud";
 }

@@ -35,7 +35,7 @@ public static class KeyMap
             ("Return", "Open the link in the line being read"),
             ("Ctrl+C", "Copy the selection"),
             ("Ctrl+Shift+C", "Copy the whole transcript"),
-            ("Shift+F10, Menu", "Open the transcript's menu (copy, times, find)"),
+            ("Shift+F10, Menu", "Open the transcript's menu (copy, times, find, read new messages aloud)"),
         ]),
         ("In the member list",
         [
