@@ -34,6 +34,17 @@ internal static class AccessibleTree
         return control;
     }
 
+    /// <summary>
+    /// Marks <paramref name="control"/> as lying under a panel that covers it (or no longer): covered,
+    /// it takes no focus and stays out of the tree, as it is out of sight. UI thread.
+    /// </summary>
+    public static void Cover(Control control, bool covered)
+    {
+        control.IsEnabled = !covered;
+        AutomationProperties.SetAccessibilityView(control, covered ? AccessibilityView.Raw : AccessibilityView.Default);
+        Changed(control);
+    }
+
     /// <summary>Gives <paramref name="control"/> the accessible name <paramref name="name"/>. UI thread.</summary>
     public static T Named<T>(T control, string name)
         where T : Control

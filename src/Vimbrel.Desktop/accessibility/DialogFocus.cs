@@ -63,7 +63,7 @@ internal sealed class DialogFocus
         before = focused is Visual v && dialog.IsVisualAncestorOf(v) ? before : focused;
         foreach (var panel in beneath)
         {
-            panel.IsEnabled = false;
+            AccessibleTree.Cover(panel, true);
         }
 
         // Focus waits for layout: a control that has not been arranged yet cannot take it.
@@ -81,7 +81,7 @@ internal sealed class DialogFocus
     {
         foreach (var panel in beneath)
         {
-            panel.IsEnabled = true;
+            AccessibleTree.Cover(panel, false);
         }
 
         var back = before;

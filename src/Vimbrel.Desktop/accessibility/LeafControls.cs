@@ -51,3 +51,22 @@ internal sealed class LeafCheckBox : CheckBox
         protected override IReadOnlyList<AutomationPeer>? GetChildrenCore() => [];
     }
 }
+
+/// <summary>
+/// A drop-down that reads as its name, its choice and, while open, its entries; the arrow and the
+/// presenters of its template stay out. UI thread.
+/// </summary>
+internal sealed class LeafComboBox : ComboBox
+{
+    /// <inheritdoc/>
+    protected override Type StyleKeyOverride => typeof(ComboBox);
+
+    /// <inheritdoc/>
+    protected override AutomationPeer OnCreateAutomationPeer() => new Peer(this);
+
+    private sealed class Peer(ComboBox owner) : ComboBoxAutomationPeer(owner)
+    {
+        protected override IReadOnlyList<AutomationPeer>? GetChildrenCore() =>
+            base.GetChildrenCore()?.Where(child => child.GetAutomationControlType() is AutomationControlType.ListItem or AutomationControlType.ComboBoxItem).ToList();
+    }
+}

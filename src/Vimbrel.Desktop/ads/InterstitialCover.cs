@@ -25,7 +25,7 @@ internal sealed class InterstitialCover : Grid, IInterstitialCover
         Name = "InterstitialOverlay";
         IsVisible = false;
         Background = new SolidColorBrush(Color.Parse("#E6101418"));
-        closeButton = new Button
+        closeButton = new Accessibility.LeafButton
         {
             Name = "InterstitialClose",
             Content = "✕",

@@ -84,9 +84,14 @@ internal sealed class ChatPanel
             if (e.Property == Visual.IsVisibleProperty)
             {
                 bool open = Members.Root.IsVisible;
-                Transcript.IsEnabled = !open;
-                inputBar.IsEnabled = !open;
-                if (!open && Root.IsVisible && MembersButton.IsVisible)
+                Accessibility.AccessibleTree.Cover(Transcript, open);
+                Accessibility.AccessibleTree.Cover(inputBar, open);
+                if (open)
+                {
+                    // The members button that had the keyboard hides; the filter box is where the list starts.
+                    Members.Filter.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
+                else if (Root.IsVisible && MembersButton.IsVisible)
                 {
                     MembersButton.Focus(Avalonia.Input.NavigationMethod.Tab);
                 }

@@ -50,6 +50,21 @@ internal sealed class RecordingSpeechService : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits until the service has read the command <paramref name="line"/>; fails after <paramref name="timeout"/>.</summary>
+    public async Task WaitForCommandAsync(string line, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!Snapshot().Contains(line))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"No {line} within {timeout.TotalSeconds} s; commands: {string.Join(" | ", Snapshot())}");
+            }
+
+            await Task.Delay(10);
+        }
+    }
+
     /// <summary>Whether a block is waiting to be taken.</summary>
     public bool HasMore => spoken.Reader.TryPeek(out _);
 

@@ -31,6 +31,8 @@ public sealed class SpeechServiceTests
             Assert.Equal(["..hidden dot"], third.Lines);
         }
 
+        // Closing says goodbye, the last command of the connection.
+        await service.WaitForCommandAsync("QUIT", Timeout);
         Assert.Equal("QUIT", service.Commands[^1]);
         Assert.Contains("SET SELF SSML_MODE off", service.Commands);
         Assert.Empty(log.Lines);
