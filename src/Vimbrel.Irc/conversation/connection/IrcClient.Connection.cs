@@ -295,9 +295,10 @@ public sealed partial class IrcClient
 
         // A connection replaced by a new Connect may still be reading its last lines (the
         // server's answer to QUIT); they must not reach the new conversation's state.
+        public void BytesRead() => silence.Touch();
+
         public void LineReceived(ReadOnlySpan<byte> bytes)
         {
-            silence.Touch();
             if (client.connection == this)
             {
                 client.HandleIncomingLine(line, bytes);
