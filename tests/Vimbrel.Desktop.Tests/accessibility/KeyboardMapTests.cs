@@ -65,6 +65,25 @@ public sealed class KeyboardMapTests
         Assert.False(chat.Root.IsVisible);
     }
 
+    [AvaloniaTheory]
+    [InlineData(Key.F10, PhysicalKey.F10, RawInputModifiers.Shift)]
+    [InlineData(Key.Apps, PhysicalKey.ContextMenu, RawInputModifiers.None)]
+    public async Task The_menu_key_and_shift_f10_open_the_transcript_s_menu(Key key, PhysicalKey physical, RawInputModifiers modifiers)
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        app.Layout.Login.NameField.Focus();
+        app.Press(Key.Enter, PhysicalKey.Enter);
+        await room.RegisterAsync();
+        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        app.Frame();
+
+        var view = app.Layout.ChatPanel.Transcript;
+        view.Focus();
+        PressWith(app, key, physical, modifiers);
+        Assert.True(view.ContextMenu!.IsOpen);
+    }
+
     private static void PressWith(WindowHarness app, Key key, PhysicalKey physical, RawInputModifiers modifiers)
     {
         app.Window.KeyPress(key, modifiers, physical, null);
