@@ -26,6 +26,12 @@ public sealed class KeyboardMapTests
             Assert.Contains(line.Keys + ": " + line.Does, shown);
         }
 
+        // The list scrolls by keys: Tab reaches it, Page Down moves it.
+        app.Press(Key.Tab, PhysicalKey.Tab);
+        Assert.Same(keys.Scroller, app.Window.FocusManager?.GetFocusedElement());
+        app.Press(Key.PageDown, PhysicalKey.PageDown);
+        Assert.True(keys.Scroller.Offset.Y > 0, "Page Down did not scroll the list of keys.");
+
         app.Press(Key.Escape, PhysicalKey.Escape);
         Assert.False(keys.Root.IsVisible);
         Assert.Same(app.Layout.Login.NameField, app.Window.FocusManager?.GetFocusedElement());
