@@ -48,6 +48,25 @@ public sealed class KnownUsers
         }
     }
 
+    /// <summary>
+    /// The entries of these nicknames, in their order, under one hold of the lock; a nickname the
+    /// pool does not hold gets an entry of its own with an empty user name and host. Thread: any.
+    /// </summary>
+    public IReadOnlyList<UserEntry> FindAll(IReadOnlyList<string> nicknames)
+    {
+        ArgumentNullException.ThrowIfNull(nicknames);
+        var found = new UserEntry[nicknames.Count];
+        lock (sync)
+        {
+            for (var i = 0; i < found.Length; i++)
+            {
+                found[i] = entries.Find(nicknames[i]) ?? new UserEntry(nicknames[i], string.Empty, string.Empty);
+            }
+        }
+
+        return found;
+    }
+
     /// <summary>The own user as the pool holds it now. Thread: any.</summary>
     public UserEntry Own
     {

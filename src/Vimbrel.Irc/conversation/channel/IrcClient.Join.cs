@@ -47,15 +47,18 @@ public sealed partial class IrcClient
         handlers["PART"] = OnPart;
     }
 
-    // Every JOIN, the echo of the own join included: the joiner and the channel are found or added,
-    // the joiner's WHO query goes out, then the event. Only the own echo adds a channel: another
-    // user's join of a channel the client is not in would make a later Join of it refused.
+    // Every JOIN, the echo of the own join included: the joiner is found or added first, whatever the
+    // channel, then the channel is found (or added, for the own echo), the joiner's WHO query goes
+    // out, and the event says whether the joiner is new to the channel. Only the own echo adds a
+    // channel: another user's join of a channel the client is not in would make a later Join of it
+    // refused.
     private void OnJoin(IrcMessage message)
     {
         RequireParameters(message, 1);
         var name = message.Parameters[0];
+        var user = LearnSender(message);
         // Nicknames are one in any letter case, as the server compares them.
-        var own = SenderOf(message).Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
+        var own = user.Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
         if (own)
         {
             pendingJoins.Remove(name);
@@ -64,13 +67,13 @@ public sealed partial class IrcClient
         var channel = own
             ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
-        var user = LearnSender(message);
+        var isNewMember = channel.Members.Add(user.Nickname);
         if (IsCapabilityEnabled("account-notify"))
         {
             AskJoinerAccount(user.Nickname);
         }
 
-        OnUserJoined(channel, user);
+        OnUserJoined(new UserJoinedEventArgs(channel, user, isNewMember));
     }
 
     // A nickname that cannot go on the wire (it holds a CR or a NUL) gets no WHO query; the
@@ -87,7 +90,7 @@ public sealed partial class IrcClient
         }
     }
 
-    // [channel, reason]. A part keeps the user in the pool. The own part drops the channel, so it can
+    // [channel, reason]. A part takes the user out of the channel's members and keeps it in the pool. The own part drops the channel, so it can
     // be joined again; it is reported like any other, since the server may part the own user by itself.
     private void OnPart(IrcMessage message)
     {
@@ -95,6 +98,7 @@ public sealed partial class IrcClient
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        channel.Members.Remove(prefix.Nickname);
         LeaveChannel(channel, prefix.Nickname);
         OnUserParted(new UserPartedEventArgs(channel, user, message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty));
     }
