@@ -310,7 +310,11 @@ public sealed partial class IrcManager : Behaviour
         source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
         source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
-        source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+        source.ServerInfoReceived += (sender, e) => Handle(sender, current =>
+        {
+            NoteNicknameLength(e.Info);
+            Recount(current);
+        });
     }
 
     // Runs one handler for the client that raised the event, if it is still the current one, with the
@@ -344,6 +348,16 @@ public sealed partial class IrcManager : Behaviour
 
     private void Handle(object? sender, Action<IrcClient> handler) =>
         Handle(sender, handler, static (source, handler) => handler(source));
+
+    private void NoteNicknameLength(ServerInfo info)
+    {
+        if (info.Tokens.TryGetValue("NICKLEN", out var value)
+            && int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int length)
+            && length > 0)
+        {
+            maxNicknameLength = length;
+        }
+    }
 
     private void JoinRoom(IrcClient source, string roomName)
     {
