@@ -23,7 +23,12 @@ internal sealed class ChatPanel
         ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
-        BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
+        // Closing the list gives the keyboard back to the input line, where the user was typing.
+        BackButton = Controls.Button("Close", log, () =>
+        {
+            chat.OpenMemberList(false);
+            ChatBox.Focus();
+        });
         BackButton.IsVisible = false;
         // The button hides once the connection is under way; the user came back to talk, so the
         // cursor goes to the input line, as on entering the room.
@@ -75,6 +80,27 @@ internal sealed class ChatPanel
                 e.Handled = true;
             }
         };
+
+        // Escape closes the member list, as it closes the other panels over the chat, wherever the
+        // keyboard is (the members button that had it hides as the list opens); a key another
+        // control took (the find bar's Escape) is left to it.
+        void CloseOnEscape(object? sender, Avalonia.Input.KeyEventArgs e)
+        {
+            if (e.Key == Avalonia.Input.Key.Escape && !e.Handled && Members.Root.IsEffectivelyVisible)
+            {
+                e.Handled = true;
+                Controls.Guarded(log, "Close", () => chat.OpenMemberList(false));
+                ChatBox.Focus();
+            }
+        }
+
+        TopLevel? window = null;
+        Root.AttachedToVisualTree += (_, e) =>
+        {
+            window = e.Root as TopLevel;
+            window?.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
+        };
+        Root.DetachedFromVisualTree += (_, _) => window?.RemoveHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
 
         // Entering the room puts the cursor in the input line, so the user can type at once.
         Root.PropertyChanged += (_, e) =>
