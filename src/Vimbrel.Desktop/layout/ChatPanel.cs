@@ -95,9 +95,9 @@ internal sealed class ChatPanel
         }
 
         TopLevel? window = null;
-        Root.AttachedToVisualTree += (_, e) =>
+        Root.AttachedToVisualTree += (_, _) =>
         {
-            window = e.Root as TopLevel;
+            window = TopLevel.GetTopLevel(Root);
             window?.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
         };
         Root.DetachedFromVisualTree += (_, _) => window?.RemoveHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
