@@ -74,15 +74,6 @@ internal sealed class TestApp
         Chat.ReconnectBtn = ReconnectBtn;
     }
 
-    /// <summary>Preferences of a user who opted out of the rating prompt: for tests of the interstitial
-    /// alone, which a showing prompt would hold back.</summary>
-    public static InMemoryPreferences WithoutRatingPrompt()
-    {
-        InMemoryPreferences preferences = new();
-        preferences.SetInt("DontAskRate", 1);
-        return preferences;
-    }
-
     public MemoryScreen Screen { get; } = new();
 
     public ManualClock Clock { get; } = new();
