@@ -44,7 +44,7 @@ internal sealed class ChatPanel
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
-        Members = new MemberPanel();
+        Members = new MemberPanel(chat);
 
         var inputRow = new Grid
         {
@@ -117,7 +117,7 @@ internal sealed class ChatPanel
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
-        Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<IRichTextView>(Transcript);
+        Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<ITranscriptView>(Transcript);
         ChatBoxField = Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
         Node.Adopt(new ScreenNode("SendBtn", SendButton));
         Members.AttachTo(Node);

@@ -20,7 +20,7 @@ namespace Vimbrel.Desktop.Transcript;
 /// selection, the links, find and the marker each live in a type of their own, beside the lines the
 /// view parsed, never in the session's text. UI thread.
 /// </summary>
-internal sealed partial class TranscriptView : Border, IRichTextView
+internal sealed partial class TranscriptView : Border, ITranscriptView
 {
     // Space under the last line.
     private const double EndGap = 8;
@@ -63,12 +63,15 @@ internal sealed partial class TranscriptView : Border, IRichTextView
             VerticalScrollBarVisibility = Avalonia.Controls.Primitives.ScrollBarVisibility.Auto,
         };
         scroller.ScrollChanged += OnScrollChanged;
+        scroller.LayoutUpdated += OnLaidOut;
         Marker = new NewLinesMarker(GoToNewest);
         FindBar = new FindBar(Search, () => MoveFind(back: true), () => MoveFind(back: false), CloseFind);
         // The find bar takes a row of its own above the lines, so it never hides the match it found.
-        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button } };
+        DroppedNotice = MakeDroppedNotice();
+        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button, DroppedNotice } };
         Grid.SetRow(scroller, 1);
         Grid.SetRow(Marker.Button, 1);
+        Grid.SetRow(DroppedNotice, 1);
         Child = layout;
         Focusable = true;
         ContextMenu = MakeMenu();
@@ -112,36 +115,34 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     internal ItemsControl Items => items;
 
     /// <inheritdoc/>
-    public void SetText(string richText) => SetText(richText, []);
-
-    /// <inheritdoc/>
-    public void AppendText(string richText) => AppendText(richText, []);
-
-    /// <inheritdoc/>
-    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    public void Show(TranscriptChanges changes)
     {
-        Document.Clear();
-        Selection.Clear();
-        followBottom = true;
-        Marker.Reset();
-        Document.Append(richText, lines);
-    }
-
-    /// <inheritdoc/>
-    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
-    {
-        long before = Document.FirstNumber + Document.Lines.Count;
-        Document.Append(richText, lines);
-        if (!followBottom)
+        ArgumentNullException.ThrowIfNull(changes);
+        bool restart = changes.Restart || changes.FirstIndex != Document.FirstNumber + Document.Lines.Count;
+        BeginOwnChange();
+        if (restart)
         {
-            Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
+            ForgetAnchor();
+            Selection.Clear();
+            followBottom = true;
+            Marker.Reset();
         }
 
-        Appended?.Invoke(richText, lines);
+        var added = Document.Apply(changes);
+        if (!restart && !followBottom)
+        {
+            Marker.Add(added.Count);
+            KeepAnchorAfterAppend();
+        }
+
+        if (!restart && added.Count > 0)
+        {
+            Appended?.Invoke(added);
+        }
     }
 
-    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
-    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
+    /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it). UI thread.</summary>
+    internal event Action<IReadOnlyList<TranscriptLine>>? Appended;
 
     /// <summary>
     /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the
@@ -182,6 +183,7 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     internal void GoToNewest()
     {
         followBottom = true;
+        ForgetAnchor();
         Marker.Reset();
         var end = FollowOffset();
         followOffset = end;
@@ -287,13 +289,14 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     {
         var end = FollowOffset();
         var offset = scroller.Offset.Y;
-        var ours = followOffset is { } set && Math.Abs(offset - set) < 0.5;
+        var ours = ownChange || (followOffset is { } set && Math.Abs(offset - set) < 0.5);
         if (e.OffsetDelta.Y != 0 && !ours)
         {
-            // The user moved the view: following goes on only from the bottom. Growth alone, or
-            // the view's own moves, say nothing about where the user wants to be.
+            // The user moved the view: following goes on only from the bottom. Growth alone, lines
+            // dropped above, or the view's own moves, say nothing about where the user wants to be.
             followBottom = offset >= end - BottomSlack;
             followOffset = null;
+            UserMoved();
         }
 
         if (followBottom)

@@ -78,7 +78,8 @@ public sealed partial class IrcClient
 
     private void OnDiagnostic(string message, IrcDiagnosticKind kind) => Diagnostic?.Invoke(this, new IrcDiagnosticEventArgs(message, kind));
 
-    private void OnLinesNotDelivered(IReadOnlyList<string> lines) => LinesNotDelivered?.Invoke(this, new LinesNotDeliveredEventArgs(lines));
+    private void OnLinesNotDelivered(IReadOnlyList<string> lines, IReadOnlyList<OutgoingMessage> messages) =>
+        LinesNotDelivered?.Invoke(this, new LinesNotDeliveredEventArgs(lines, messages));
 
     private void OnNicknameReplaced(NicknameReplacedEventArgs e) => NicknameReplaced?.Invoke(this, e);
 

@@ -262,23 +262,46 @@ public sealed partial class IrcManager : Behaviour
         Leave();
     }
 
-    /// <summary>Appends one whole entry under the session lock, its lines stamped now. Thread: any.</summary>
-    internal void Append(string entry)
+    /// <summary>
+    /// What changed in the room's transcript since <paramref name="since"/>, taken under the session
+    /// lock (<see cref="Transcript.ReadChanges"/>). Thread: any.
+    /// </summary>
+    public TranscriptChanges ReadChatChanges(TranscriptMark since)
     {
-        var info = Now();
         lock (gate)
         {
-            transcript.Append(entry, info);
+            return transcript.ReadChanges(since);
         }
     }
 
-    /// <summary>Writes one entry into the transcript under the session lock, its lines stamped now. Thread: any.</summary>
-    internal void Append(Entry entry)
+    /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced. Thread: any.</summary>
+    public long ChatRevision
     {
-        var info = Now();
+        get
+        {
+            lock (gate)
+            {
+                return transcript.Revision;
+            }
+        }
+    }
+
+    /// <summary>Appends one entry to the room under the session lock; returns its handle. Thread: any.</summary>
+    internal EntryHandle Append(TranscriptEntry entry)
+    {
         lock (gate)
         {
-            entry.WriteTo(transcript, info);
+            return transcript.Append(entry);
+        }
+    }
+
+    /// <summary>Puts <paramref name="entry"/> in the place of the room's entry of <paramref name="handle"/>;
+    /// false when the window has dropped it. Thread: any.</summary>
+    internal bool Replace(EntryHandle handle, TranscriptEntry entry)
+    {
+        lock (gate)
+        {
+            return transcript.Replace(handle, entry);
         }
     }
 
@@ -290,7 +313,7 @@ public sealed partial class IrcManager : Behaviour
         source.Connected += (sender, _) => Handle(sender, current => JoinRoom(current, roomName));
         source.Connected += (sender, _) => Handle(sender, ConnectionComplete);
         source.NetworkError += (sender, e) => Handle(sender, current => NetworkFailed(current, e.SocketErrorCode));
-        source.LinesNotDelivered += (sender, e) => Handle(sender, current => LinesNotDelivered(current, room, e.Lines));
+        source.LinesNotDelivered += (sender, e) => Handle(sender, current => LinesNotDelivered(current, room, e.Messages));
         source.NicknameReplaced += (sender, e) => Handle(sender, current => NicknameReplaced(current, e));
         source.NicknameChanged += (sender, e) => Handle(sender, _ => NicknameChanged(e));
         source.Diagnostic += (sender, e) => Handle(sender, _ => diagnostics.Write(e.Kind, e.Message));
@@ -362,7 +385,7 @@ public sealed partial class IrcManager : Behaviour
     private void JoinRoom(IrcClient source, string roomName)
     {
         source.Join("#" + roomName);
-        AppendFor(source, Entries.Welcome);
+        AppendFor(source, Entries.Welcome(Now()));
     }
 
     private void ConnectionComplete(IrcClient source)
@@ -406,14 +429,17 @@ public sealed partial class IrcManager : Behaviour
 
         // The recount and the entry under one hold of the lock: one message, one lock.
         string text = ControlCodes.Remove(body);
-        var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        var entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
+        var time = e.ServerTime ?? Now();
+        bool mentionsMe = Mentions.Names(text, myNick);
+        var entry = kind == Ctcp.Kind.Action
+            ? Entries.Action(time, e.Sender.Nickname, text, mentionsMe)
+            : Entries.Message(time, e.Sender.Nickname, text, mentionsMe);
         lock (gate)
         {
             if (currentClient == source)
             {
                 usersOnline = CountLocked(source);
-                entry.WriteTo(transcript, info);
+                transcript.Append(entry);
             }
         }
     }
@@ -424,7 +450,7 @@ public sealed partial class IrcManager : Behaviour
         Platform.Log.Write("User joined: " + e.User.Nickname);
         if (e.IsNewMember)
         {
-            AppendFor(source, Entries.Joined(e.User.Nickname));
+            AppendFor(source, Entries.Joined(Now(), e.User.Nickname));
         }
 
         Recount(source);
@@ -443,7 +469,7 @@ public sealed partial class IrcManager : Behaviour
     private void UserQuit(IrcClient source, UserEntry user)
     {
         Platform.Log.Write("User left: " + user.Nickname);
-        AppendFor(source, Entries.Left(user.Nickname));
+        AppendFor(source, Entries.Left(Now(), user.Nickname));
         Recount(source);
     }
 
@@ -465,35 +491,20 @@ public sealed partial class IrcManager : Behaviour
     private int CountLocked(IrcClient source) =>
         thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
 
-    private void AppendFor(IrcClient source, string entry) => AppendFor(source, entry, Now());
-
-    private void AppendFor(IrcClient source, Entry entry) => AppendFor(source, entry, Now());
-
-    // The entry goes straight into the transcript's chunks: no string of it is built.
-    private void AppendFor(IrcClient source, Entry entry, TranscriptLineInfo info)
+    // The entry goes in only while its client is the current one: a replaced connection writes nothing.
+    private void AppendFor(IrcClient source, TranscriptEntry entry)
     {
         lock (gate)
         {
             if (currentClient == source)
             {
-                entry.WriteTo(transcript, info);
-            }
-        }
-    }
-
-    private void AppendFor(IrcClient source, string entry, TranscriptLineInfo info)
-    {
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                transcript.Append(entry, info);
+                transcript.Append(entry);
             }
         }
     }
 
     // A line of the session's own or a notice from the server: stamped with the moment it arrived.
-    private TranscriptLineInfo Now() => new(Platform.Time.GetUtcNow(), MentionsMe: false);
+    private DateTimeOffset Now() => Platform.Time.GetUtcNow();
 
     private bool IsCurrent(IrcClient source)
     {

@@ -8,6 +8,9 @@ public sealed partial class IrcClient
     private readonly PendingQueries pendingQueries = new(new Random());
     private readonly ChannelList channels = new();
 
+    // Known senders by the bytes of their prefix; the reading thread's.
+    private readonly SenderCache senders = new();
+
     /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
     public ServerInfo ServerInfo { get; } = new();
 
@@ -67,16 +70,29 @@ public sealed partial class IrcClient
     private static UserPrefix SenderOf(IrcMessage message) =>
         message.HasPrefix ? UserPrefix.Parse(message.PrefixSpan) : throw Unmatched("the sender of " + message.Command);
 
-    // Finds or adds the sender of a line in the pool, completing its address from the prefix.
+    // Finds or adds the sender of a line in the pool, completing its address from the prefix. A
+    // line read from its bytes whose prefix was seen before, with no entry changed since, takes
+    // its sender from the cache: Learn would find it unchanged.
     private UserEntry LearnSender(IrcMessage message)
     {
+        if (message.Raw is { HasPrefix: true } raw && senders.Find(raw.PrefixBytes, Users.Changes) is { } cached)
+        {
+            return cached;
+        }
+
         var prefix = SenderOf(message);
         if (prefix.Nickname.IsEmpty)
         {
             throw Unmatched("the sender of " + message.Command);
         }
 
-        return Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+        var user = Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+        if (message.Raw is { } bytes)
+        {
+            senders.Remember(bytes.PrefixBytes, user, Users.Changes, Users.Count);
+        }
+
+        return user;
     }
 
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);

@@ -21,6 +21,9 @@ public sealed partial class IrcClient
 
     private readonly Lock connectionGate = new();
 
+    // The holder of HandleIncomingLine's callers without a socket; each connection has its own.
+    private IrcMessage? looseLine;
+
     // The current connection and its events; replaced by each Connect.
     private volatile ConnectionEvents? connection;
 
@@ -68,39 +71,80 @@ public sealed partial class IrcClient
 
     /// <summary>
     /// Formats one line from a template ({n} is argument n, {n:D} a decimal number; argument text is
-    /// inserted unchanged) and writes or queues it. Without an open connection the line is dropped
-    /// and <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>. Thread: any.
+    /// inserted unchanged) and writes or queues it. Without an open connection the line is dropped,
+    /// the result says so, and <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>
+    /// as well. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentException">The formatted line holds CR, LF or NUL; nothing is written.</exception>
-    public void SendLine(string template, params object?[] args)
+    public SendResult SendLine(string template, params object?[] args)
     {
         string line = LineTemplate.Format(template, args);
         LineTemplate.EnsureSingleLine(line);
-        if (connection?.Transport.Send(line) != true)
+        return SendFormatted(line);
+    }
+
+    // The one road out for a formatted, checked line.
+    private SendResult SendFormatted(string line)
+    {
+        if (connection?.Transport.Send(line) == true)
         {
-            RaiseNetworkError(NotConnectedCode);
+            return SendResult.Accepted;
         }
+
+        RaiseNetworkError(NotConnectedCode);
+        return SendResult.NotConnected;
     }
 
     /// <summary>
-    /// Handles one incoming line: raises <see cref="RawLineReceived"/>, parses it and runs its
-    /// command's handler. A line that cannot be parsed or whose handling fails is dropped and
-    /// reported through <see cref="Diagnostic"/>; nothing escapes, so the reader goes on.
-    /// Reading thread (tests and benchmarks may call it without a socket).
+    /// Handles one incoming line as text: as <see cref="HandleIncomingLine(ReadOnlySpan{byte})"/>
+    /// with its UTF-8 bytes. Tests and benchmarks call it without a socket, on one thread at a time.
     /// </summary>
     internal void HandleIncomingLine(string line)
     {
-        IrcMessage message;
+        ArgumentNullException.ThrowIfNull(line);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
+        HandleIncomingLine(bytes);
+    }
+
+    /// <summary>
+    /// Handles one incoming line in UTF-8 on the client's own holder: tests and benchmarks call it
+    /// without a socket, on one thread at a time.
+    /// </summary>
+    internal void HandleIncomingLine(ReadOnlySpan<byte> line) => HandleIncomingLine(looseLine ??= NewLineMessage(), line);
+
+    /// <summary>
+    /// Handles one incoming line: raises <see cref="RawLineReceived"/>, reads the line into
+    /// <paramref name="holder"/> (a message over a <see cref="LineBytes"/> of the reading thread's,
+    /// see <see cref="IrcMessage.Over"/>) and runs its command's handler. A line that cannot be
+    /// parsed or whose handling fails is dropped and reported through <see cref="Diagnostic"/>;
+    /// nothing escapes, so the reader goes on. The holder's thread.
+    /// </summary>
+    private void HandleIncomingLine(IrcMessage holder, ReadOnlySpan<byte> line)
+    {
+        IrcMessage message = holder;
         try
         {
-            OnRawLineReceived(line);
-            message = IrcMessage.Parse(line, recentWords);
+            // The line as text only for a subscriber that reads it.
+            if (RawLineReceived is not null)
+            {
+                OnRawLineReceived(LineBytes.Decode(line));
+            }
+
+            if (line.Length <= LineReader.BufferSize)
+            {
+                holder.Refill(line);
+            }
+            else
+            {
+                // Only a caller without a socket hands a line the reader could not have.
+                message = IrcMessage.Parse(line);
+            }
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.LineUnparsable);
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.LineUnparsable);
             return;
         }
 
@@ -112,9 +156,13 @@ public sealed partial class IrcClient
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.HandlerFailed);
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.HandlerFailed);
         }
     }
+
+    // A message over a holder as long as the longest line the reader hands on, its short words
+    // from the client's cache.
+    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.BufferSize, recentWords, refilled: true));
 
     partial void RegisterConnectionHandlers()
     {
@@ -159,7 +207,7 @@ public sealed partial class IrcClient
         RaiseGuarded(static (client, code) => client.OnNetworkError(code), code, "network error");
 
     private void RaiseLinesNotDelivered(IReadOnlyList<string> lines) =>
-        RaiseGuarded(static (client, lines) => client.OnLinesNotDelivered(lines), lines, "not-delivered");
+        RaiseGuarded(static (client, lines) => client.OnLinesNotDelivered(lines, client.MessagesOf(lines)), lines, "not-delivered");
 
     private void RaiseLineSent(string line) =>
         RaiseGuarded(static (client, line) => client.OnRawLineSent(line), line, "sent-line");
@@ -201,9 +249,13 @@ public sealed partial class IrcClient
         private readonly ITimer keepAlive;
         private readonly SilenceWatch silence;
 
+        // Every line this connection reads is read into this one message, on its reading thread.
+        private readonly IrcMessage line;
+
         public ConnectionEvents(IrcClient client)
         {
             this.client = client;
+            line = client.NewLineMessage();
             var time = client.Options.TimeProvider;
             keepAlive = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             Transport = new IrcTransport(this);
@@ -243,12 +295,13 @@ public sealed partial class IrcClient
 
         // A connection replaced by a new Connect may still be reading its last lines (the
         // server's answer to QUIT); they must not reach the new conversation's state.
-        public void LineReceived(string line)
+        public void BytesRead() => silence.Touch();
+
+        public void LineReceived(ReadOnlySpan<byte> bytes)
         {
-            silence.Touch();
             if (client.connection == this)
             {
-                client.HandleIncomingLine(line);
+                client.HandleIncomingLine(line, bytes);
             }
         }
 
