@@ -13,14 +13,7 @@ public sealed class FocusTests
     private static async Task<WindowRoom> InRoomAsync()
     {
         var room = new WindowRoom();
-        var app = room.App;
-        app.Focus(app.Layout.Login.NameField);
-        app.Window.KeyTextInput("mira");
-        app.Click(app.Layout.Login.LoginButton);
-        app.Frame();
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", "@mira bob");
-        app.Frame();
+        await room.LogInAsync("mira", "Lobby", "@mira bob");
         return room;
     }
 
