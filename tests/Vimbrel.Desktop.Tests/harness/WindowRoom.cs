@@ -1,3 +1,4 @@
+using Avalonia.Headless;
 using Vimbrel.Testing;
 
 namespace Vimbrel.Desktop.Tests.Harness;
