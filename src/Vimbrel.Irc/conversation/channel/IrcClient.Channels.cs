@@ -42,30 +42,6 @@ public sealed partial class IrcClient
     // handled; the line reader drops it with a diagnostic and goes on with the next line.
     private static InvalidOperationException Unmatched(string what) => new("No match for " + what + ".");
 
-    // Makes a query unless one with its key is pending; then nothing at all is written.
-    private void MakeQuery(PendingQuery query)
-    {
-        if (pendingQueries.TryAdd(query))
-        {
-            SendQueryLine(query);
-        }
-    }
-
-    // Sends the line of a query just added to the pending table.
-    private void SendQueryLine(PendingQuery query)
-    {
-        try
-        {
-            SendLine(query.Template, [.. query.Arguments]);
-        }
-        catch
-        {
-            // A line that was refused never went out, so no reply will end the query.
-            pendingQueries.Forget(query);
-            throw;
-        }
-    }
-
     // The parts of a line's prefix; a line without one names no sender the pool could match.
     private static UserPrefix SenderOf(IrcMessage message) =>
         message.HasPrefix ? UserPrefix.Parse(message.PrefixSpan) : throw Unmatched("the sender of " + message.Command);

@@ -24,6 +24,7 @@ public sealed partial class IrcClient
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
         channel.Members.Remove(kicked.Nickname);
         LeaveChannel(channel, kicked.Nickname);
+        ownLines.Forget(kicked.Nickname);
         OnUserKicked(new UserKickedEventArgs(channel, kicker, kicked, p.Count > 2 ? p[2] : string.Empty));
     }
 
@@ -39,6 +40,7 @@ public sealed partial class IrcClient
         }
 
         var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        ownLines.Forget(user.Nickname);
         List<IrcChannel>? left = null;
         foreach (var channel in channels.ToArray())
         {
@@ -66,6 +68,7 @@ public sealed partial class IrcClient
 
         _ = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
         var renamed = Users.Refresh(newNickname, prefix.UserName, prefix.Host)!;
+        ownLines.Rename(oldNickname, newNickname);
         List<IrcChannel>? memberOf = null;
         foreach (var channel in channels.ToArray())
         {
