@@ -23,12 +23,7 @@ internal sealed class ChatPanel
         ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
-        // Closing the list gives the keyboard back to the input line, where the user was typing.
-        BackButton = Controls.Button("Close", log, () =>
-        {
-            chat.OpenMemberList(false);
-            ChatBox.Focus();
-        });
+        BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
         // The button hides once the connection is under way; the user came back to talk, so the
         // cursor goes to the input line, as on entering the room.
@@ -43,7 +38,7 @@ internal sealed class ChatPanel
         Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
-        Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
+        Accessibility.TextScale.SetSize(Transcript, 14);
         Members = new MemberPanel(chat);
 
         var inputRow = new Grid
@@ -73,7 +68,7 @@ internal sealed class ChatPanel
         // belongs in the input line.
         Transcript.TextInput += (_, e) =>
         {
-            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            if ((ReferenceEquals(e.Source, Transcript) || e.Source is TranscriptRow) && !string.IsNullOrEmpty(e.Text))
             {
                 ChatBox.Focus();
                 ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
@@ -81,26 +76,27 @@ internal sealed class ChatPanel
             }
         };
 
-        // Escape closes the member list, as it closes the other panels over the chat, wherever the
-        // keyboard is (the members button that had it hides as the list opens); a key another
-        // control took (the find bar's Escape) is left to it.
-        void CloseOnEscape(object? sender, Avalonia.Input.KeyEventArgs e)
+        // The member panel covers the transcript and the input line: while it shows, they take no
+        // focus, so Tab stays with what the user sees; closing it (its button, Escape) gives the focus
+        // back to the input line, where the user was typing and most likely types next.
+        Members.Root.PropertyChanged += (_, e) =>
         {
-            if (e.Key == Avalonia.Input.Key.Escape && !e.Handled && Members.Root.IsEffectivelyVisible)
+            if (e.Property == Visual.IsVisibleProperty)
             {
-                e.Handled = true;
-                Controls.Guarded(log, "Close", () => chat.OpenMemberList(false));
-                ChatBox.Focus();
+                bool open = Members.Root.IsVisible;
+                Accessibility.AccessibleTree.Cover(Transcript, open);
+                Accessibility.AccessibleTree.Cover(inputBar, open);
+                if (open)
+                {
+                    // The members button that had the keyboard hides; the filter box is where the list starts.
+                    Members.Filter.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
+                else if (Root.IsVisible)
+                {
+                    ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
             }
-        }
-
-        TopLevel? window = null;
-        Root.AttachedToVisualTree += (_, _) =>
-        {
-            window = TopLevel.GetTopLevel(Root);
-            window?.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
         };
-        Root.DetachedFromVisualTree += (_, _) => window?.RemoveHandler(Avalonia.Input.InputElement.KeyDownEvent, CloseOnEscape);
 
         // Entering the room puts the cursor in the input line, so the user can type at once.
         Root.PropertyChanged += (_, e) =>
