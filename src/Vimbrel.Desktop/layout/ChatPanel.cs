@@ -22,6 +22,7 @@ internal sealed class ChatPanel
         var log = platform.Log;
         ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        Avalonia.Automation.AutomationProperties.SetName(GoBackButton, "Back to the rooms");
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
         BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
