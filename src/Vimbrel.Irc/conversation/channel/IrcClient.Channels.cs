@@ -31,6 +31,7 @@ public sealed partial class IrcClient
         RegisterServerFactsHandlers();
         RegisterMessageHandlers();
         RegisterUserHandlers();
+        RegisterPeopleHandlers();
     }
 
     // A line that names something the client does not hold (a query, a channel, a user) cannot be
