@@ -181,6 +181,8 @@ public sealed partial class IrcManager : Behaviour
             thisChannel = null;
             state = ConnectionState.Connecting;
             refusalsInARow = 0;
+            Room.RenameUnderLock(roomName);
+            conversationsRevision++;
         }
 
         CancelUnsentLines();
