@@ -21,7 +21,7 @@ internal sealed class ChatHeader : Grid
     private string text = "";
 
     /// <summary>Lays out the header with its buttons; <paramref name="reconnect"/>'s visibility moves the state line. UI thread.</summary>
-    public ChatHeader(Button goBack, Button members, Button close, Button reconnect)
+    public ChatHeader(Button goBack, Button members, Button close, Button reconnect, Control? switcher = null)
     {
         Title = new TextBlock
         {
@@ -45,6 +45,11 @@ internal sealed class ChatHeader : Grid
             Margin = new Thickness(8, 0),
             Children = { Title },
         };
+        if (switcher is not null)
+        {
+            titleStack.Children.Add(switcher);
+        }
+
         offlineRow = new Grid
         {
             ColumnDefinitions = new ColumnDefinitions("*,Auto"),
@@ -90,13 +95,22 @@ internal sealed class ChatHeader : Grid
         get => text;
         set
         {
+            if (string.Equals(text, value ?? "", StringComparison.Ordinal))
+            {
+                return;
+            }
+
             text = value ?? "";
             int lineBreak = text.IndexOf('\n', StringComparison.Ordinal);
             Title.Text = lineBreak < 0 ? text : text[..lineBreak];
             State.Text = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
             State.IsVisible = lineBreak >= 0;
+            TextChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised when the header's text changed (the chat screen writes it every frame, mostly the same). UI thread.</summary>
+    public event Action? TextChanged;
 
     // Moves the one state block between its two places, so there is never a second copy of the text.
     private void PlaceState(bool offline)
@@ -116,7 +130,7 @@ internal sealed class ChatHeader : Grid
             State.TextAlignment = TextAlignment.Center;
             State.FontSize = 12;
             State.Foreground = Palette.MutedText;
-            titleStack.Children.Add(State);
+            titleStack.Children.Insert(1, State);
         }
 
         offlineRow.IsVisible = offline;
