@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
@@ -87,9 +88,10 @@ internal sealed class ChatPanel
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
         Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+        Members.Entries.Background = Brushes.Transparent;
         Members.Entries.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
         {
-            if (NicknameOf(e.Source) is { Length: > 0 } nickname)
+            if (NicknameAt(Members.Entries, e.GetPosition(Members.Entries)) is { Length: > 0 } nickname)
             {
                 Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
             }
@@ -203,13 +205,19 @@ internal sealed class ChatPanel
     /// <summary>The member panel over the transcript. UI thread.</summary>
     public MemberPanel Members { get; }
 
-    // The nickname of a member entry under a click: the entries are text blocks in borders.
-    private static string? NicknameOf(object? source) => source switch
+    // The nickname of the member entry under a click, anywhere on its row.
+    private static string? NicknameAt(Panel entries, Point point)
     {
-        TextBlock { Parent: Border } block => block.Text,
-        Border { Child: TextBlock block } => block.Text,
-        _ => null,
-    };
+        foreach (var entry in entries.Children)
+        {
+            if (entry.Bounds.Contains(point))
+            {
+                return entry.GetVisualDescendants().OfType<TextBlock>().FirstOrDefault()?.Text;
+            }
+        }
+
+        return null;
+    }
 
     // The columns switch at WideWidth; the member list becomes a column of its own, open, or lies
     // over the transcript again.

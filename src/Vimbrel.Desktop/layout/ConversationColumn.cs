@@ -178,7 +178,13 @@ internal sealed class ConversationSwitcher : IConversationList
         filling = true;
         try
         {
-            Box.ItemsSource = items.Select(ConversationColumn.Label).ToArray();
+            // Closed, the switcher shows the front conversation only: it says what waits elsewhere.
+            int elsewhere = items.Where(item => !item.InFront).Sum(item => item.UnreadCount);
+            Box.ItemsSource = items
+                .Select(item => item.InFront && elsewhere > 0
+                    ? ConversationColumn.Label(item) + " · " + elsewhere.ToString(System.Globalization.CultureInfo.InvariantCulture) + " new elsewhere"
+                    : ConversationColumn.Label(item))
+                .ToArray();
             Box.SelectedIndex = items.ToList().FindIndex(item => item.InFront);
         }
         finally
