@@ -9,7 +9,7 @@ public sealed partial class IrcClient
     private static readonly string[] KnownCapabilities =
     [
         "server-time", "multi-prefix", "cap-notify", "znc.in/server-time", "znc.in/server-time-iso",
-        "account-notify", "chghost", "userhost-in-names", "sasl",
+        "account-notify", "chghost", "userhost-in-names", "sasl", "extended-join", "account-tag",
     ];
 
     /// <summary>
@@ -224,7 +224,7 @@ public sealed partial class IrcClient
         index < parameters.Count ? parameters[index] : string.Empty;
 
     /// <summary>Throws when the line has fewer parameters than its handling needs; the line is
-    /// then dropped and reported by <see cref="HandleIncomingLine"/>.</summary>
+    /// then dropped and reported by <see cref="HandleIncomingLine(IrcMessage, ReadOnlySpan{byte})"/>.</summary>
     private static void RequireParameters(IrcMessage message, int count)
     {
         if (message.Parameters.Count < count)

@@ -53,7 +53,7 @@ public sealed partial class IrcClient
     {
         registered = true;
         OnConnected();
-        MakeQuery(new WhoisQuery(OwnNickname));
+        ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, OwnNickname, ServerBudget.CostOf("WHOIS "), IsWho: false, nickname => WriteQuery(new WhoisQuery(nickname))));
     }
 
     // 311: [me, nick, user, host, "*", realname].
