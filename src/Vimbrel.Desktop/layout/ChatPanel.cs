@@ -88,22 +88,29 @@ internal sealed class ChatPanel
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
         Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
-        Members.Entries.Background = Brushes.Transparent;
-        Members.Entries.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
+        // A click on a name in the member list, or Enter on the chosen one, opens the card.
+        Members.List.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
         {
-            if (NicknameAt(Members.Entries, e.GetPosition(Members.Entries)) is { Length: > 0 } nickname)
+            if (NicknameOf(e.Source) is { Length: > 0 } nickname)
             {
                 Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
             }
         }, Avalonia.Interactivity.RoutingStrategies.Bubble, handledEventsToo: true);
+        Members.List.KeyDown += (_, e) =>
+        {
+            if (e.Key == Avalonia.Input.Key.Enter && Members.List.SelectedItem is string { Length: > 0 } nickname)
+            {
+                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                e.Handled = true;
+            }
+        };
 
         // In the wide window the member column follows the room: it is taken afresh when the
-        // header's count changes.
+        // header's count changes, unless the user is filtering it.
         Header.TextChanged += () =>
         {
-            if (IsWide && Members.Root.IsVisible)
+            if (IsWide && Members.Root.IsVisible && string.IsNullOrEmpty(Members.Filter.Text) && !Members.Filter.IsFocused)
             {
-                chat.OpenMemberList(false);
                 chat.OpenMemberList(true);
             }
         };
@@ -205,19 +212,9 @@ internal sealed class ChatPanel
     /// <summary>The member panel over the transcript. UI thread.</summary>
     public MemberPanel Members { get; }
 
-    // The nickname of the member entry under a click, anywhere on its row.
-    private static string? NicknameAt(Panel entries, Point point)
-    {
-        foreach (var entry in entries.Children)
-        {
-            if (entry.Bounds.Contains(point))
-            {
-                return entry.GetVisualDescendants().OfType<TextBlock>().FirstOrDefault()?.Text;
-            }
-        }
-
-        return null;
-    }
+    // The name of the member list's row under a click, anywhere on the row.
+    private static string? NicknameOf(object? source) =>
+        (source as Visual)?.FindAncestorOfType<ListBoxItem>(includeSelf: true)?.DataContext as string;
 
     // The columns switch at WideWidth; the member list becomes a column of its own, open, or lies
     // over the transcript again.

@@ -117,7 +117,7 @@ public sealed partial class IrcManager
         }
         else
         {
-            source.Whois(nickname);
+            source.AskWhois(nickname);
         }
 
         return opened;

@@ -64,6 +64,12 @@ public sealed class ConversationWindowTests
 
         var row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
         ClickAt(app, PointOf(app.Window, row, 1));
+
+        // The card opens at once and fills as the replies come; the client paces its own lines on
+        // the window's clock, so a frame lets the WHOIS go.
+        Assert.True(chat.Card.Card.IsEffectivelyVisible);
+        Assert.Equal("asking the server…", chat.Card.Details);
+        app.Frame(10);
         await room.ReadUntilAsync("WHOIS bob");
         await room.SendAsync(
             ":irc.test 311 " + room.Nick + " bob bobu bob.example * :Bob Builder",
@@ -92,8 +98,10 @@ public sealed class ConversationWindowTests
         var chat = app.Layout.ChatPanel;
 
         app.Click(chat.MembersButton);
-        var bob = chat.Members.Entries.Children.OfType<Border>().Single(b => b.Child is TextBlock { Text: "bob" });
+        WindowHarness.Settle();
+        var bob = chat.Members.List.GetVisualDescendants().OfType<ListBoxItem>().Single(item => item.DataContext is "bob");
         app.Click(bob);
+        app.Frame(10);
         await room.ReadUntilAsync("WHOIS bob");
         await room.SendAsync(":irc.test 401 " + room.Nick + " bob :No such nick/channel", ":irc.test 318 " + room.Nick + " bob :End of /WHOIS list.");
         app.Frame();
@@ -122,7 +130,7 @@ public sealed class ConversationWindowTests
         Assert.Equal(ConversationColumn.Width, Left(chat.Transcript), 1);
         Assert.Equal(Left(chat.Transcript) + chat.Transcript.Bounds.Width, Left(chat.Members.Root), 1);
         Assert.Equal(app.Window.ClientSize.Width, Left(chat.Members.Root) + chat.Members.Root.Bounds.Width, 1);
-        Assert.Equal(["mira", "bob"], chat.Members.Entries.GetVisualDescendants().OfType<TextBlock>().Select(t => t.Text ?? ""));
+        Assert.Equal(["mira", "bob"], chat.Members.List.Items.Cast<string>());
         Assert.Equal(["#Lobby", "bob (1, for you)", "Server"], chat.Conversations.Buttons.Select(b => Avalonia.Automation.AutomationProperties.GetName(b)));
         app.Capture("wide-three-columns");
 
@@ -144,6 +152,9 @@ public sealed class ConversationWindowTests
     {
         var room = new WindowRoom();
         var app = room.App;
+
+        // The tests move the clock on for the client's paced lines; the rating prompt stays away.
+        app.Preferences.SetInt("DontAskRate", 1);
         app.Window.Width = width;
         app.Window.Height = 760;
         WindowHarness.Settle();

@@ -17,18 +17,6 @@ public sealed partial class IrcClient
     /// nickname stays. Reading thread.</summary>
     public event EventHandler<NicknameChangeRefusedEventArgs>? NicknameChangeRefused;
 
-    /// <summary>
-    /// Asks the server who <paramref name="nickname"/> is ("WHOIS nickname"), unless such a query is
-    /// pending; the replies come as <see cref="WhoisReplyReceived"/>. Thread: any.
-    /// </summary>
-    /// <exception cref="ArgumentException">The nickname is not a single word; nothing is written.</exception>
-    public void Whois(string nickname)
-    {
-        ArgumentNullException.ThrowIfNull(nickname);
-        WireWord.Check(nickname, nameof(nickname));
-        MakeQuery(new WhoisQuery(nickname));
-    }
-
     /// <summary>Asks the server for the nickname <paramref name="nickname"/> ("NICK nickname"); the server's NICK
     /// echo or its refusal decides. Thread: any.</summary>
     /// <exception cref="ArgumentException">The nickname is not a single word; nothing is written.</exception>
