@@ -18,8 +18,8 @@ internal sealed class LoginPanel
     /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
-        NameField = new TextBox();
-        RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
+        NameField = new Accessibility.LeafTextBox();
+        RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -40,20 +40,26 @@ internal sealed class LoginPanel
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
+        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
+        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        Accessibility.AccessibleTree.Label(NameField, nameLabel);
+        Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
         var card = new StackPanel
         {
             Spacing = 10,
             Children =
             {
-                Controls.Text("Vimbrel", 34, FontWeight.Bold),
+                heading,
                 Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
-                new Border { Height = 14 },
-                Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
+                nameLabel,
                 NameField,
-                new Border { Height = 4 },
-                Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
+                roomLabel,
                 RoomsBox,
-                new Border { Height = 12 },
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 12 }),
                 LoginButton,
                 QuitButton,
             },
