@@ -20,6 +20,8 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class ChatPanel
 {
+    private readonly Border inputBar;
+
     /// <summary>The window width from which the panel shows its three columns.</summary>
     public const double WideWidth = 900;
 
@@ -63,7 +65,7 @@ internal sealed class ChatPanel
         Grid.SetColumn(SendButton, 1);
 
         var headerBar = Bar(Header, new Thickness(0, 0, 0, 1));
-        var inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
+        inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
         Root = new Grid
         {
             RowDefinitions = new RowDefinitions("Auto,*,Auto"),
@@ -109,7 +111,7 @@ internal sealed class ChatPanel
         // header's count changes, unless the user is filtering it.
         Header.TextChanged += () =>
         {
-            if (IsWide && Members.Root.IsVisible && string.IsNullOrEmpty(Members.Filter.Text) && !Members.Filter.IsFocused)
+            if (IsWide && Members.Root.IsVisible && string.IsNullOrEmpty(Members.Filter.Text))
             {
                 chat.OpenMemberList(true);
             }
@@ -129,14 +131,19 @@ internal sealed class ChatPanel
 
         // The member panel covers the transcript and the input line: while it shows, they take no
         // focus, so Tab stays with what the user sees; closing it gives the focus to the members
-        // button, where the user opened it.
+        // button, where the user opened it. In the wide window it is a column beside them and
+        // covers nothing.
         Members.Root.PropertyChanged += (_, e) =>
         {
             if (e.Property == Visual.IsVisibleProperty)
             {
                 bool open = Members.Root.IsVisible;
-                Accessibility.AccessibleTree.Cover(Transcript, open);
-                Accessibility.AccessibleTree.Cover(inputBar, open);
+                CoverForMembers();
+                if (IsWide)
+                {
+                    return;
+                }
+
                 if (open)
                 {
                     // The members button that had the keyboard hides; the filter box is where the list starts.
@@ -250,6 +257,7 @@ internal sealed class ChatPanel
 
         IsWide = wide;
         Conversations.Root.IsVisible = wide;
+        CoverForMembers();
         Switcher.Wide = wide;
         Switcher.Refresh();
         PlaceMembers(wide);
@@ -257,6 +265,14 @@ internal sealed class ChatPanel
         {
             chat.OpenMemberList(true);
         }
+    }
+
+    // The overlay covers the chat for the keyboard and assistive technology; the column does not.
+    private void CoverForMembers()
+    {
+        bool covering = Members.Root.IsVisible && !IsWide;
+        Accessibility.AccessibleTree.Cover(Transcript, covering);
+        Accessibility.AccessibleTree.Cover(inputBar, covering);
     }
 
     private void PlaceMembers(bool wide)

@@ -134,6 +134,11 @@ public sealed class ConversationWindowTests
         Assert.Equal(["#Lobby", "bob (1, for you)", "Server"], chat.Conversations.Buttons.Select(b => Avalonia.Automation.AutomationProperties.GetName(b)));
         app.Capture("wide-three-columns");
 
+        // The member column covers nothing: the input line keeps the keyboard and sends.
+        Assert.True(chat.ChatBox.IsFocused, "the member column took the keyboard from the input line");
+        Type(app, chat.ChatBox, "hello wide room");
+        await room.ReadUntilAsync("PRIVMSG #Lobby :hello wide room");
+
         app.Click(chat.Conversations.Buttons[1]);
         app.Frame();
         Assert.Equal(["bob: hello"], Lines(chat.Transcript));
