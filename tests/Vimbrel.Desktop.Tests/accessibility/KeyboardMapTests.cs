@@ -47,7 +47,7 @@ public sealed class KeyboardMapTests
         Assert.True(chat.Members.Root.IsVisible);
         app.Press(Key.Escape, PhysicalKey.Escape);
         Assert.False(chat.Members.Root.IsVisible);
-        Assert.Same(chat.MembersButton, app.Window.FocusManager?.GetFocusedElement());
+        Assert.Same(chat.ChatBox, app.Window.FocusManager?.GetFocusedElement());
 
         var logged = app.Log.Lines.Count;
         room.Server.CloseClient();

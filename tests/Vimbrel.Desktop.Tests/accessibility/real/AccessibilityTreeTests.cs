@@ -79,7 +79,7 @@ public sealed class AccessibilityTreeTests
         await session.WaitForFocusAsync("the member filter", n => n is { Role: "entry", Name: "Find a member" });
         Assert.DoesNotContain(members, n => n is { Role: "entry", Name: "Message" }); // covered by the list
         await session.KeysAsync("Escape");
-        await session.WaitForFocusAsync("the members button", n => n is { Role: "push button", Name: "Members" });
+        await session.WaitForFocusAsync("the input line after the member list", n => n is { Role: "entry", Name: "Message" });
 
         // The connection is lost: the notice is read aloud through the speech service.
         await session.StopNetworkAsync();
