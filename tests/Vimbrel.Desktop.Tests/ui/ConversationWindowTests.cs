@@ -166,7 +166,7 @@ public sealed class ConversationWindowTests
         app.Layout.Login.NameField.Text = "mira";
         app.Click(app.Layout.Login.LoginButton);
         await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", "mira bob");
+        await room.EnterRoomAsync("Lobby", "mira");
         await room.SendAsync(":bob!b@h JOIN #Lobby");
         app.Frame();
         return room;
