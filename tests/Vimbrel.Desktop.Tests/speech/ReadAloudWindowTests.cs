@@ -38,6 +38,31 @@ public sealed class ReadAloudWindowTests
     }
 
     [AvaloniaFact]
+    public async Task A_private_message_is_read_while_the_room_is_in_front_and_the_room_s_talk_is_not_when_it_is_not()
+    {
+        await using var service = new RecordingSpeechService(SpeechServiceTests.SocketPath());
+        await using var room = Room(service, out var readAloud);
+        readAloud().ScreenReaderRunning(true);
+        await EnterAsync(room);
+
+        await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :psst, a word alone");
+        room.App.Frame();
+        var whisper = await service.NextAsync(Timeout);
+        Assert.Equal(("private message from bob: psst, a word alone", "message"), (whisper.Text, whisper.Priority));
+
+        // With the conversation with bob in front, the room's talk is not read, a mention in it is.
+        room.App.Layout.Chat.ShowConversation(room.App.Layout.Session.Conversations.Single(c => c.Kind == Vimbrel.Session.ConversationKind.Private));
+        room.App.Frame();
+        await room.SendAsync(":carol!c@h PRIVMSG #Lobby :just talk", $":carol!c@h PRIVMSG #Lobby :{room.Nick}: still there?");
+        room.App.Frame();
+        Assert.Equal($"carol: {room.Nick}: still there?", (await service.NextAsync(Timeout)).Text);
+        await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :and now in front");
+        room.App.Frame();
+        Assert.Equal("bob: and now in front", (await service.NextAsync(Timeout)).Text);
+        Assert.False(service.HasMore);
+    }
+
+    [AvaloniaFact]
     public async Task Everything_reads_each_line_and_sums_up_a_flood()
     {
         await using var service = new RecordingSpeechService(SpeechServiceTests.SocketPath());
