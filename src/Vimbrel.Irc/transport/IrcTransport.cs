@@ -27,7 +27,11 @@ internal sealed class IrcTransport
     public const int TlsFailedCode = 12000;
 
     private readonly ITransportOwner owner;
-    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    // Dual-stack where the system has IPv6, so a host that resolves to either family, or an IPv6
+    // address, can be reached; IPv4 alone otherwise.
+    private readonly Socket socket = Socket.OSSupportsIPv6
+        ? new(SocketType.Stream, ProtocolType.Tcp)
+        : new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly LineReader reader;
     private readonly Lock gate = new();
 

@@ -232,7 +232,7 @@ public sealed partial class ChatManager : Behaviour
 
     private static string StateLine(ConnectionState state) => state.Phase switch
     {
-        ConnectionPhase.CouldNotConnect => "could not reach the server",
+        ConnectionPhase.CouldNotConnect => "could not reach " + state.Server + ": " + state.Reason,
         ConnectionPhase.CouldNotJoin => "could not join the room: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left when state.Reason.Length != 0 => "offline: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left => "offline",
