@@ -58,6 +58,13 @@ public sealed partial class IrcManager : Behaviour
         private set => ownNickname = value;
     }
 
+    /// <summary>
+    /// The password of the nickname's account, for SASL PLAIN on each Connect (Reconnect included); ""
+    /// for none, and then no login is asked for. Kept in memory for the run only: never stored, never
+    /// logged. Thread: UI.
+    /// </summary>
+    public string AccountPassword { get; set; } = "";
+
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
     {
@@ -168,8 +175,8 @@ public sealed partial class IrcManager : Behaviour
         string userName = RandomString(6);
         var newClient = new IrcClient(
             Platform.Settings.IrcServer,
-            new IrcIdentity(myNick, userName, userName),
-            useTls: false,
+            new IrcIdentity(myNick, userName, userName) { AccountPassword = AccountPassword },
+            useTls: Platform.Settings.IrcTls,
             new IrcClientOptions { TimeProvider = Platform.Time });
         lock (gate)
         {
