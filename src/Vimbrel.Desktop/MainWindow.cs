@@ -48,7 +48,7 @@ public sealed class MainWindow : Window
         if (notifications is not null)
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
-            Layout.ChatPanel.Transcript.Appended += (text, lines) => mentions.OnAppended(text, lines);
+            Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }
@@ -65,7 +65,7 @@ public sealed class MainWindow : Window
     /// <summary>The window with the real services. UI thread.</summary>
     public static MainWindow CreateDefault()
     {
-        var (platform, ads) = DesktopPlatform.CreateDefault();
+        var (platform, ads) = DesktopPlatform.CreateDefault(Program.Options);
         return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log));
     }
 }

@@ -21,7 +21,7 @@ internal sealed class BenchWindow : IDisposable
     private readonly string directory;
 
     /// <summary>A window whose transcript holds <paramref name="first"/> (if any), then <paramref name="entries"/> entries from <paramref name="pool"/>.</summary>
-    public BenchWindow(int entries, string[] pool, string? first = null)
+    public BenchWindow(int entries, TranscriptEntry[] pool, TranscriptEntry? first = null)
     {
         HeadlessApp.EnsureStarted();
         directory = Directory.CreateTempSubdirectory("vimbrel-bench-").FullName;
@@ -106,7 +106,10 @@ internal sealed class BenchWindow : IDisposable
 /// <summary>Sample entries with a web link in every line, the same length as the plain ones.</summary>
 internal static class LinkedEntries
 {
-    public static readonly string[] Pool = [.. Enumerable.Range(0, 1024).Select(Make)];
+    public static readonly TranscriptEntry[] Pool = [.. Enumerable.Range(0, 1024).Select(Make)];
+
+    /// <summary>The one line of the needle.</summary>
+    public static readonly TranscriptEntry Needle = Entries.Message(default, "ann", "the needle is only here", mentionsMe: false);
 
     /// <summary>
     /// A document of all of a million linked lines (no window) after one oldest line that alone holds
@@ -114,19 +117,23 @@ internal static class LinkedEntries
     /// </summary>
     public static TranscriptDocument MillionAfterANeedle()
     {
-        var document = new TranscriptDocument(int.MaxValue);
-        document.Append("<color=#858585>ann</color>: the needle is only here\n");
+        var transcript = new Vimbrel.Session.Transcript(int.MaxValue);
+        transcript.Append(Needle);
         for (var i = 0; i < SampleEntries.Million; i++)
         {
-            document.Append(Pool[i % Pool.Length]);
+            transcript.Append(Pool[i % Pool.Length]);
         }
 
+        var document = new TranscriptDocument();
+        document.Apply(transcript.ReadChanges(TranscriptMark.None));
         return document;
     }
 
-    private static string Make(int i)
+    private static TranscriptEntry Make(int i)
     {
-        string head = $"<color=#858585>user{i % 97}</color>: see https://example.test/p/{i}?a=1&amp;b=2 ";
-        return head + new string('x', Math.Max(1, SampleEntries.EntryLength + 20 - head.Length - 1)) + "\n";
+        string nickname = $"user{i % 97}";
+        string text = $"see https://example.test/p/{i}?a=1&b=2 ";
+        int head = $"<color=#858585>{nickname}</color>: ".Length + text.Length + 4;
+        return Entries.Message(default, nickname, text + new string('x', Math.Max(1, SampleEntries.EntryLength + 20 - head - 1)), mentionsMe: false);
     }
 }

@@ -28,7 +28,7 @@ public class FindBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        window = new BenchWindow(SampleEntries.Million, LinkedEntries.Pool, first: "<color=#858585>ann</color>: the needle is only here\n");
+        window = new BenchWindow(SampleEntries.Million, LinkedEntries.Pool, first: LinkedEntries.Needle);
         view = window.Window.Layout.ChatPanel.Transcript;
         view.OpenFind();
         window.Frame();

@@ -1,3 +1,4 @@
+using Vimbrel.Session;
 using Avalonia;
 using Avalonia.Headless;
 using BenchmarkDotNet.Attributes;
@@ -18,7 +19,7 @@ namespace Vimbrel.Benchmarks.Desktop;
 public class FrameBenchmarks
 {
     private BenchWindow window = null!;
-    private string[] pool = null!;
+    private TranscriptEntry[] pool = null!;
     private int next;
 
     /// <summary>Entries in the transcript before the measured frames.</summary>

@@ -10,23 +10,25 @@ internal static class SampleEntries
 
     public const int Million = 1_000_000;
 
-    public static readonly string[] Pool = [.. Enumerable.Range(0, 1024).Select(Make)];
+    public static readonly TranscriptEntry[] Pool = [.. Enumerable.Range(0, 1024).Select(Make)];
 
     public static Transcript Build(int entries)
     {
         var transcript = new Transcript();
         for (int i = 0; i < entries; i++)
         {
-            transcript.Append(Pool[i % Pool.Length], default);
+            transcript.Append(Pool[i % Pool.Length]);
         }
 
         return transcript;
     }
 
-    private static string Make(int i)
+    // A message whose text form ("<color=#858585>user1</color>: line 1 xxx\n") is 60 characters.
+    private static TranscriptEntry Make(int i)
     {
-        string head = $"<color=#858585>user{i % 97}</color>: line {i} ";
-        return head + new string('x', EntryLength - head.Length - 1) + "\n";
+        string nickname = $"user{i % 97}";
+        string head = $"<color=#858585>{nickname}</color>: line {i} ";
+        return Entries.Message(default, nickname, $"line {i} " + new string('x', EntryLength - head.Length - 1), mentionsMe: false);
     }
 }
 
@@ -60,7 +62,7 @@ public class TranscriptAppendTailBenchmarks
     {
         for (int i = 0; i < 1000; i++)
         {
-            transcript.Append(SampleEntries.Pool[i % SampleEntries.Pool.Length], default);
+            transcript.Append(SampleEntries.Pool[i % SampleEntries.Pool.Length]);
         }
 
         return transcript.Length;
@@ -89,9 +91,9 @@ public class TranscriptReadBenchmarks
 }
 
 /// <summary>
-/// A million channel-message entries as the session writes them, nickname and text made safe on the
-/// way, straight into the transcript's chunks (no string per entry), beside the same entries built
-/// as strings first. Bytes allocated per entry: the window's chunks alone for the first.
+/// A million channel-message entries as the session makes them, appended to the transcript, beside
+/// the same entries written out in the room's text form: what the store saves by keeping entries
+/// and writing text only when it is read.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -101,24 +103,24 @@ public class EntryWriteBenchmarks
     private static readonly string[] Texts = [.. Enumerable.Range(0, 1024).Select(i => $"message {i} hello world, the quick brown fox jumps")];
 
     [Benchmark(Baseline = true, OperationsPerInvoke = SampleEntries.Million)]
-    public long EntriesBuiltAsStrings()
+    public long EntriesWrittenAsText()
     {
-        var transcript = new Transcript();
+        long length = 0;
         for (int i = 0; i < SampleEntries.Million; i++)
         {
-            transcript.Append(Entries.ChannelMessage(Nicknames[i % Nicknames.Length], Texts[i % Texts.Length]).ToString(), default);
+            length += EntryMarkup.Of(Entries.Message(default, Nicknames[i % Nicknames.Length], Texts[i % Texts.Length], mentionsMe: false)).Length;
         }
 
-        return transcript.Length;
+        return length;
     }
 
     [Benchmark(OperationsPerInvoke = SampleEntries.Million)]
-    public long EntriesWrittenIntoChunks()
+    public long EntriesAppended()
     {
         var transcript = new Transcript();
         for (int i = 0; i < SampleEntries.Million; i++)
         {
-            Entries.ChannelMessage(Nicknames[i % Nicknames.Length], Texts[i % Texts.Length]).WriteTo(transcript, default);
+            transcript.Append(Entries.Message(default, Nicknames[i % Nicknames.Length], Texts[i % Texts.Length], mentionsMe: false));
         }
 
         return transcript.Length;

@@ -91,7 +91,7 @@ internal sealed class ChatPanel
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
-        Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<IRichTextView>(Transcript);
+        Node.Adopt(new ScreenNode("TextChat", Transcript)).Add<ITranscriptView>(Transcript);
         ChatBoxField = Node.Adopt(new ScreenNode("ChatBox", ChatBox)).Add<IInputField>(new TextBoxField(ChatBox));
         Node.Adopt(new ScreenNode("SendBtn", SendButton));
         Members.AttachTo(Node);

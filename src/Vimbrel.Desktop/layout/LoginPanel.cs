@@ -19,20 +19,26 @@ internal sealed class LoginPanel
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         NameField = new TextBox();
+        // Masked, and never stored: the session keeps it for this run's logins only.
+        PasswordField = new TextBox { PasswordChar = '•', RevealPassword = false };
+        Avalonia.Automation.AutomationProperties.SetName(PasswordField, PasswordLabel);
         RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
 
-        // Return in the name field joins, as the button does.
-        NameField.KeyDown += (_, e) =>
+        // Return in the name or the password field joins, as the button does.
+        void JoinOnReturn(object? sender, Avalonia.Input.KeyEventArgs e)
         {
             if (e.Key == Avalonia.Input.Key.Enter)
             {
                 e.Handled = true;
                 Controls.Guarded(platform.Log, "Join room", Manager.Login);
             }
-        };
+        }
+
+        NameField.KeyDown += JoinOnReturn;
+        PasswordField.KeyDown += JoinOnReturn;
 
         // Going back from the login panel is the app's own way out.
         QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
@@ -50,6 +56,9 @@ internal sealed class LoginPanel
                 new Border { Height = 14 },
                 Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
                 NameField,
+                new Border { Height = 4 },
+                Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText),
+                PasswordField,
                 new Border { Height = 4 },
                 Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
                 RoomsBox,
@@ -81,9 +90,14 @@ internal sealed class LoginPanel
         field.Add<IInputField>(new TextBoxField(NameField));
         field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
+        Node.Adopt(new ScreenNode("PasswordField", PasswordField))
+            .Adopt(new ScreenNode("PasswordText", null)).Add<ITextWidget>(new TextBoxContentWidget(PasswordField));
         Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
         Node.Adopt(new ScreenNode("QuitBtn", QuitButton));
     }
+
+    /// <summary>The password field's label, which also names it for assistive technology.</summary>
+    public const string PasswordLabel = "Password, for a registered nickname";
 
     /// <summary>The panel's object. UI thread.</summary>
     public ScreenNode Node { get; }
@@ -96,6 +110,9 @@ internal sealed class LoginPanel
 
     /// <summary>The name field. UI thread.</summary>
     public TextBox NameField { get; }
+
+    /// <summary>The account password field (optional; masked). UI thread.</summary>
+    public TextBox PasswordField { get; }
 
     /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }

@@ -1,4 +1,4 @@
-using Vimbrel.Session;
+using Vimbrel.Desktop.Transcript;
 
 namespace Vimbrel.Desktop.Notifications;
 
@@ -13,19 +13,18 @@ internal sealed class MentionNotifier(DesktopNotifications notifications, Func<b
     public const string Summary = "You were mentioned";
 
     /// <summary>
-    /// Looks at text just appended to the transcript view, with the info of each of its line breaks;
-    /// returns the notification's task, or null when nothing was raised. UI thread.
+    /// Looks at lines just appended to the transcript view; returns the notification's task, or null
+    /// when nothing was raised. UI thread.
     /// </summary>
-    public Task? OnAppended(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    public Task? OnAppended(IReadOnlyList<TranscriptLine> lines)
     {
-        ArgumentNullException.ThrowIfNull(richText);
         ArgumentNullException.ThrowIfNull(lines);
-        if (!lines.Any(line => line.MentionsMe) || windowFocused())
+        if (!lines.Any(line => line.Entry is { MentionsMe: true }) || windowFocused())
         {
             return null;
         }
 
-        var mentions = MentionLines.Of(richText, lines);
-        return mentions.Count == 0 ? null : notifications.ShowAsync(Summary, string.Join('\n', mentions));
+        var mentions = lines.Where(line => line.Entry is { MentionsMe: true }).Select(line => line.Text);
+        return notifications.ShowAsync(Summary, string.Join('\n', mentions));
     }
 }

@@ -19,6 +19,7 @@ internal sealed class TranscriptRow : Grid
     // Wide enough for "00:00" in the column's font, so the text of every line starts at one edge.
     private const double TimeWidth = 50;
     private const double Edge = 12;
+    private const double WelcomeGap = 18;
 
     private static readonly IBrush TimeBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6B, 0x71, 0x7C));
 
@@ -77,6 +78,9 @@ internal sealed class TranscriptRow : Grid
         time.Text = line is null ? null : times.Short(line);
         ToolTip.SetTip(time, line is null ? null : times.Full(line));
         Background = line?.Info is { MentionsMe: true } ? MentionBrush : null;
+
+        // The welcome line stands apart from the room's talk that follows it.
+        Margin = line?.Entry?.Kind == Vimbrel.Session.EntryKind.Welcome ? new Thickness(0, 0, 0, WelcomeGap) : default;
         ApplyTimes();
     }
 }

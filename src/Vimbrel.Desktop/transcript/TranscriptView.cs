@@ -20,7 +20,7 @@ namespace Vimbrel.Desktop.Transcript;
 /// selection, the links, find and the marker each live in a type of their own, beside the lines the
 /// view parsed, never in the session's text. UI thread.
 /// </summary>
-internal sealed partial class TranscriptView : Border, IRichTextView
+internal sealed partial class TranscriptView : Border, ITranscriptView
 {
     // Space under the last line.
     private const double EndGap = 8;
@@ -112,36 +112,31 @@ internal sealed partial class TranscriptView : Border, IRichTextView
     internal ItemsControl Items => items;
 
     /// <inheritdoc/>
-    public void SetText(string richText) => SetText(richText, []);
-
-    /// <inheritdoc/>
-    public void AppendText(string richText) => AppendText(richText, []);
-
-    /// <inheritdoc/>
-    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    public void Show(TranscriptChanges changes)
     {
-        Document.Clear();
-        Selection.Clear();
-        followBottom = true;
-        Marker.Reset();
-        Document.Append(richText, lines);
-    }
-
-    /// <inheritdoc/>
-    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
-    {
-        long before = Document.FirstNumber + Document.Lines.Count;
-        Document.Append(richText, lines);
-        if (!followBottom)
+        ArgumentNullException.ThrowIfNull(changes);
+        bool restart = changes.Restart || changes.FirstIndex != Document.FirstNumber + Document.Lines.Count;
+        if (restart)
         {
-            Marker.Add((int)(Document.FirstNumber + Document.Lines.Count - before));
+            Selection.Clear();
+            followBottom = true;
+            Marker.Reset();
         }
 
-        Appended?.Invoke(richText, lines);
+        var added = Document.Apply(changes);
+        if (!restart && !followBottom)
+        {
+            Marker.Add(added.Count);
+        }
+
+        if (!restart && added.Count > 0)
+        {
+            Appended?.Invoke(added);
+        }
     }
 
-    /// <summary>Raised after new lines were appended, with their text and infos (the mention notifications watch it). UI thread.</summary>
-    internal event Action<string, IReadOnlyList<TranscriptLineInfo>>? Appended;
+    /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it). UI thread.</summary>
+    internal event Action<IReadOnlyList<TranscriptLine>>? Appended;
 
     /// <summary>
     /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the

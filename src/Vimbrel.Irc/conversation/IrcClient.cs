@@ -41,6 +41,12 @@ public sealed partial class IrcClient
             throw new ArgumentException("The identity must not contain CR, LF or NUL characters.", nameof(identity));
         }
 
+        // NUL separates the fields of the PLAIN message, so a password holding one would be cut.
+        if (identity.AccountPassword.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException("The account password must not contain NUL characters.", nameof(identity));
+        }
+
         Options = options ?? new IrcClientOptions();
         UseTls = useTls;
         Identity = identity;

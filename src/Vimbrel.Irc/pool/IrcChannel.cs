@@ -27,8 +27,9 @@ public sealed class IrcChannel
     public ChannelUsers Users { get; private set; } = ChannelUsers.None;
 
     /// <summary>Sends a message to the channel through <see cref="IrcClient.SendMessage"/>. Thread: any.</summary>
+    /// <returns>Whether the line was accepted, or found no open connection.</returns>
     /// <exception cref="ArgumentException">The text holds CR, LF or NUL; nothing is written.</exception>
-    public void SendMessage(string text) => Client.SendMessage(text, Name);
+    public SendResult SendMessage(string text) => Client.SendMessage(text, Name);
 
     /// <inheritdoc/>
     public override string ToString() => Name;

@@ -70,20 +70,15 @@ public interface IToggle
 }
 
 /// <summary>
-/// The rich-text view of the transcript. It shows the session's colour tags as colours and undoes
-/// the transcript's escaping of outside text. UI thread.
+/// The view of a conversation's transcript. It draws the entries themselves, in its own palette;
+/// nicknames and texts show literally. UI thread.
 /// </summary>
-public interface IRichTextView
+public interface ITranscriptView
 {
-    /// <summary>Replaces the whole text.</summary>
-    void SetText(string richText);
-
-    /// <summary>Adds text after what is shown; the same as setting the old text followed by it.</summary>
-    void AppendText(string richText);
-
-    /// <summary>Replaces the whole text; <paramref name="lines"/> holds the info of each of its line breaks, in order.</summary>
-    void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines);
-
-    /// <summary>Adds text after what is shown, with the info of each of its line breaks, in order.</summary>
-    void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines);
+    /// <summary>
+    /// Shows what changed: on a restart the entries of <paramref name="changes"/> alone; otherwise
+    /// it drops its entries before the first one still held, puts in the replaced ones and appends
+    /// the new ones.
+    /// </summary>
+    void Show(TranscriptChanges changes);
 }

@@ -30,15 +30,14 @@ public sealed partial class ChatManager : Behaviour
     public IInputField ChatBox = null!;
 
     /// <summary>Set by the layout: the transcript view. UI thread.</summary>
-    public IRichTextView TextChat = null!;
+    public ITranscriptView TextChat = null!;
 
     // The session of "Manager"; set by StartManager.
     private IrcManager? ircManager;
 
-    // The transcript position up to which TextChat shows it; -1 until the first write, which counts
-    // as different from every transcript, even an empty one. The transcript's length only grows, so
-    // it tells a change, and what lies past this position is exactly what TextChat lacks.
-    private long shownChatLength = -1;
+    // How far TextChat shows the room's transcript; None until the first write, which counts as
+    // different from every transcript, even an empty one. What changed since is exactly what TextChat lacks.
+    private TranscriptMark shownChat = TranscriptMark.None;
 
     /// <summary>Set by the layout: the members button. UI thread.</summary>
     public IScreenObject MembersBtn = null!;
@@ -93,13 +92,24 @@ public sealed partial class ChatManager : Behaviour
         }
     }
 
-    /// <summary>Writes the whole transcript into <see cref="TextChat"/> while connected. UI thread.</summary>
+    /// <summary>
+    /// Shows <paramref name="_text"/> in <see cref="TextChat"/> instead of the transcript while connected,
+    /// each of its lines as a plain line; the next change of the transcript shows the transcript again
+    /// whole. UI thread.
+    /// </summary>
     public void DisplayText(string _text)
     {
-        if (connected)
+        ArgumentNullException.ThrowIfNull(_text);
+        if (!connected)
         {
-            TextChat.SetText(_text);
+            return;
         }
+
+        var now = Platform.Time.GetUtcNow();
+        var lines = _text.Length == 0 ? [] : _text.TrimEnd('\n').Split('\n');
+        TranscriptEntry[] plain = [.. lines.Select(line => new TranscriptEntry(now, EntryKind.Plain, "", line))];
+        TextChat.Show(new TranscriptChanges(true, 0, 0, plain, [], TranscriptMark.None));
+        shownChat = TranscriptMark.None;
     }
 
     /// <summary>Hands the typed line to the session; clears the field once the session took it. Bound to the send control. UI thread.</summary>
@@ -159,29 +169,19 @@ public sealed partial class ChatManager : Behaviour
         connected = false;
     }
 
+    // A quiet room costs one look at the revision. Otherwise TextChat gets what changed: the new
+    // entries, and earlier ones replaced in place; the whole window when it missed entries the window
+    // has dropped (the first write, or more came in since the last frame than the window keeps).
     private void RefreshTranscript(IrcManager session)
     {
-        long length = session.ChatLength;
-        if (length == shownChatLength)
+        if (shownChat.Revision >= 0 && session.ChatRevision == shownChat.Revision)
         {
             return;
         }
 
-        // Entries are appended whole under the session lock, so the tail never splits a tag; it
-        // may hold more than ChatLength said if an entry came in between, and that is counted too.
-        // When the transcript's window has moved past what TextChat shows (the first write, or more
-        // came in since the last frame than the window keeps), TextChat gets the window afresh.
-        var tail = session.ReadChatTail(Math.Max(shownChatLength, 0));
-        if (shownChatLength < 0 || tail.Start > shownChatLength)
-        {
-            TextChat.SetText(tail.Text, tail.Lines);
-        }
-        else
-        {
-            TextChat.AppendText(tail.Text, tail.Lines);
-        }
-
-        shownChatLength = tail.Start + tail.Text.Length;
+        var changes = session.ReadChatChanges(shownChat);
+        TextChat.Show(changes);
+        shownChat = changes.Mark;
     }
 
     /// <summary>
@@ -226,7 +226,9 @@ public sealed partial class ChatManager : Behaviour
         int online = session.UsersOnline;
         if (online != 0)
         {
-            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
+            // Over TLS the count says so: the user can see the room is not read on the way.
+            string secure = session.IsSecure ? " · secure connection" : "";
+            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online{secure}");
         }
     }
 

@@ -18,14 +18,6 @@ public sealed partial class IrcManager
     /// notice. Ten shows what a user just typed or pasted without burying the room.</summary>
     public const int MaxNamedUndelivered = 10;
 
-    // A send that finds no open connection hears of it through NetworkError on its own thread,
-    // while the client's call returns normally; these tell SendToRoom that its line was dropped.
-    [ThreadStatic]
-    private static IrcClient? sendingThrough;
-
-    [ThreadStatic]
-    private static bool sendFoundNoConnection;
-
     private readonly DiagnosticThrottle diagnostics;
 
     // Under the session lock, with the client it belongs to.
@@ -86,28 +78,6 @@ public sealed partial class IrcManager
         }
     }
 
-    /// <summary>Sends one message to the room; fails when the client found no open connection for it. Thread: UI.</summary>
-    /// <exception cref="InvalidOperationException">The line was dropped: no connection was open.</exception>
-    /// <exception cref="ArgumentException">The client refused the text.</exception>
-    private static void SendToRoom(IrcChannel channel, string text)
-    {
-        sendingThrough = channel.Client;
-        sendFoundNoConnection = false;
-        try
-        {
-            channel.SendMessage(text);
-        }
-        finally
-        {
-            sendingThrough = null;
-        }
-
-        if (sendFoundNoConnection)
-        {
-            throw new InvalidOperationException("The connection is not open.");
-        }
-    }
-
     private bool IsRoom(IrcClient source, string room, string channel) =>
         ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
 
@@ -119,10 +89,10 @@ public sealed partial class IrcManager
     private void NetworkFailed(IrcClient source, int code)
     {
         Platform.Log.Write("Disconnected.");
-        if (code == IrcClient.NotConnectedCode && sendingThrough == source)
+        if (code == IrcClient.NotConnectedCode)
         {
-            // The connection's own failure is on its way with the real reason; the send fails.
-            sendFoundNoConnection = true;
+            // A line that found no connection: the send that made it reports it, and the
+            // connection's own failure, if any, comes with its real reason.
             return;
         }
 
@@ -148,28 +118,27 @@ public sealed partial class IrcManager
         string notice = after.Phase == ConnectionPhase.Lost
             ? "Connection lost: " + after.Reason + "."
             : "Could not reach " + after.Server + ": " + after.Reason + ".";
-        AppendFor(source, Entries.Notice(notice));
+        AppendFor(source, Entries.Status(Now(), notice));
         Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
     }
 
     // Names the user's own lines to the room that never went out: the first few each in a notice of
     // its own, the rest counted in one, so a queue of thousands cannot push the transcript's window
     // (and the notice of the loss itself) out of memory.
-    private void LinesNotDelivered(IrcClient source, string room, IReadOnlyList<string> lines)
+    private void LinesNotDelivered(IrcClient source, string room, IReadOnlyList<OutgoingMessage> messages)
     {
         int named = 0;
         int more = 0;
-        foreach (var line in lines)
+        foreach (var message in messages)
         {
-            var message = IrcMessage.Parse(line);
-            if (message.Command != "PRIVMSG" || message.Parameters.Count != 2 || !IsRoom(source, room, message.Parameters[0]))
+            if (message.Command != "PRIVMSG" || !IsRoom(source, room, message.Target))
             {
                 continue;
             }
 
             if (named < MaxNamedUndelivered)
             {
-                AppendFor(source, Entries.Notice("Not delivered: “" + message.Parameters[1] + "”"));
+                AppendFor(source, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
                 named++;
             }
             else
@@ -180,7 +149,7 @@ public sealed partial class IrcManager
 
         if (more > 0)
         {
-            AppendFor(source, Entries.Notice(string.Create(CultureInfo.InvariantCulture, $"Not delivered: {more} more {(more == 1 ? "line" : "lines")}.")));
+            AppendFor(source, Entries.Status(Now(), string.Create(CultureInfo.InvariantCulture, $"Not delivered: {more} more {(more == 1 ? "line" : "lines")}.")));
         }
     }
 
@@ -195,20 +164,20 @@ public sealed partial class IrcManager
 
         if (refusals >= MaxNicknameRefusals)
         {
-            AppendFor(source, Entries.Notice(string.Create(CultureInfo.InvariantCulture, $"The server refused {refusals} nicknames in a row; disconnected.")));
+            AppendFor(source, Entries.Status(Now(), string.Create(CultureInfo.InvariantCulture, $"The server refused {refusals} nicknames in a row; disconnected.")));
             Leave(new ConnectionState(ConnectionPhase.Left, "the server refused every nickname"));
             return;
         }
 
         string how = e.Numeric is "433" or "436" ? "is taken here" : "is not accepted here";
-        AppendFor(source, Entries.Notice("“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”"));
+        AppendFor(source, Entries.Status(Now(), "“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”"));
     }
 
     // Out of the room, the session has nothing left to do on the connection: it says so and leaves,
     // so no line typed afterwards seems to reach a room that no longer hears it.
     private void KickedFromRoom(IrcClient source, string kicker)
     {
-        AppendFor(source, Entries.Notice("“" + kicker + "” removed you from the room; disconnected."));
+        AppendFor(source, Entries.Status(Now(), "“" + kicker + "” removed you from the room; disconnected."));
         Leave(new ConnectionState(ConnectionPhase.Left, "removed from the room by “" + kicker + "”"));
     }
 

@@ -22,7 +22,7 @@ public sealed partial class IrcManager
         string reason = JoinRefusalReasons.Describe(e.Numeric);
         string servers = e.Text.Length == 0 ? "" : " (“" + e.Text + "”)";
         Platform.Log.Write("Join refused (" + e.Numeric + "): " + e.Text);
-        AppendFor(source, Entries.Notice("Could not join the room: " + reason + servers + "; disconnected."));
+        AppendFor(source, Entries.Status(Now(), "Could not join the room: " + reason + servers + "; disconnected."));
         Leave(new ConnectionState(ConnectionPhase.CouldNotJoin, reason));
     }
 
@@ -37,7 +37,7 @@ public sealed partial class IrcManager
 
         string servers = e.Reason.Length == 0 ? "" : " (“" + e.Reason + "”)";
         Platform.Log.Write("Parted by the server: " + e.Reason);
-        AppendFor(source, Entries.Notice("The server took you out of the room" + servers + "; disconnected."));
+        AppendFor(source, Entries.Status(Now(), "The server took you out of the room" + servers + "; disconnected."));
         Leave(new ConnectionState(ConnectionPhase.Left, "the server took you out of the room"));
     }
 }

@@ -16,14 +16,6 @@ public sealed partial class IrcManager
     // the own address (the echo of the join, the WHOIS reply), which is the host the room sees.
     private const int UnknownHostLength = 63;
 
-    // The batch that SendChatMessage is handing over on this thread, and whether its first piece found
-    // no connection: then the whole text stays with the caller instead of going into a notice.
-    [ThreadStatic]
-    private static long handingOver;
-
-    [ThreadStatic]
-    private static bool handOverFoundNoConnection;
-
     private PacedSender<OutgoingPiece>? outgoing;
 
     private long lineCount;
@@ -39,7 +31,7 @@ public sealed partial class IrcManager
         {
             lock (gate)
             {
-                return outgoing ??= new PacedSender<OutgoingPiece>(Platform.Time, SendPiece, PieceSent);
+                return outgoing ??= new PacedSender<OutgoingPiece>(Platform.Time, SendPiece, PieceSent, SayNotSent);
             }
         }
     }
@@ -51,23 +43,23 @@ public sealed partial class IrcManager
     /// </summary>
     public void CancelUnsentLines() => SayNotSent(Outgoing.Cancel());
 
-    private void SayNotSent(IEnumerable<OutgoingPiece> dropped)
+    private void SayNotSent(IReadOnlyList<OutgoingPiece> dropped)
     {
         int lines = dropped.Select(piece => piece.Line).Distinct().Count();
         if (lines > 0)
         {
             Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Lines not sent: {lines}"));
-            Append(Entries.Notice(lines == 1 ? "1 line was not sent." : string.Create(CultureInfo.InvariantCulture, $"{lines} lines were not sent.")));
+            Append(Entries.Status(Now(), lines == 1 ? "1 line was not sent." : string.Create(CultureInfo.InvariantCulture, $"{lines} lines were not sent.")));
         }
     }
 
-    // What a failed connection cannot deliver is said at once, not left to fail line by line. A send
-    // that finds no connection raises the error on its own thread; that send handles it.
+    // What a failed connection cannot deliver is said at once, not left to fail line by line. A line
+    // that found no connection is no failure of its own (its send reports it, and the connection's
+    // failure comes with its real reason).
     private void AttachSending(IrcClient source) =>
         source.NetworkError += (sender, e) =>
         {
-            bool thisSend = e.SocketErrorCode == IrcClient.NotConnectedCode && sendingThrough == sender;
-            if (sender is IrcClient failed && IsCurrent(failed) && !thisSend)
+            if (e.SocketErrorCode != IrcClient.NotConnectedCode && sender is IrcClient failed && IsCurrent(failed))
             {
                 CancelUnsentLines();
             }
@@ -93,32 +85,27 @@ public sealed partial class IrcManager
             {
                 foreach (string piece in MessageCutter.Cut(action, budget - Ctcp.ActionOverhead))
                 {
-                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(nickname, piece), number, batch, pieces.Count == 0));
+                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(default, nickname, piece), number, batch));
                 }
             }
             else
             {
                 foreach (string piece in MessageCutter.Cut(line, budget))
                 {
-                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(nickname, piece), number, batch, pieces.Count == 0));
+                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(default, nickname, piece), number, batch));
                 }
             }
         }
 
-        (handingOver, handOverFoundNoConnection) = (batch, false);
-        try
+        var dropped = Outgoing.Enqueue(pieces);
+        if (dropped.Count > 0 && pieces.Count > 0 && dropped[0] == pieces[0])
         {
-            Outgoing.Enqueue(pieces);
-        }
-        finally
-        {
-            handingOver = 0;
-        }
-
-        if (handOverFoundNoConnection)
-        {
+            // Nothing of the text went out: the caller keeps it, so only older lines are named.
+            SayNotSent([.. dropped.Where(other => other.Batch != batch)]);
             throw new InvalidOperationException("The connection is not open.");
         }
+
+        SayNotSent(dropped);
     }
 
     // The bytes left for the text in ":nick!user@host PRIVMSG #room :text" CR LF as the server
@@ -136,35 +123,25 @@ public sealed partial class IrcManager
     }
 
     // Under the pacer's lock, on the UI thread or the pacer's timer. A piece that finds no open
-    // connection ends the sending: what waits cannot go either.
-    private void SendPiece(OutgoingPiece piece)
+    // connection stops the sending: what waits cannot go either.
+    private bool SendPiece(OutgoingPiece piece)
     {
         try
         {
-            SendToRoom(piece.Channel, piece.Text);
-        }
-        catch (InvalidOperationException)
-        {
-            var dropped = Outgoing.Cancel();
-            if (piece.First && piece.Batch == handingOver)
-            {
-                // Nothing of the text went out: the caller keeps it, so only older lines are named.
-                handOverFoundNoConnection = true;
-                dropped = [.. dropped.Where(other => other.Batch != piece.Batch)];
-            }
-
-            SayNotSent(dropped);
+            return piece.Channel.SendMessage(piece.Text) == SendResult.Accepted;
         }
         catch (ArgumentException refused)
         {
             // Lines were checked before they were queued; a channel name the client refuses is all that is left.
             Platform.Log.Write("Message not sent: " + refused.Message);
+            return true;
         }
     }
 
-    private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Channel.Client, piece.Entry);
+    // The own line shows as it went out, stamped with that moment.
+    private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Channel.Client, piece.Entry with { Time = Now() });
 
-    // One message of the user's line number Line, with the entry it shows as once it is out; First
-    // when it is the first of the text that SendChatMessage handed over as batch Batch.
-    private readonly record struct OutgoingPiece(IrcChannel Channel, string Text, Entry Entry, long Line, long Batch, bool First);
+    // One message of the user's line number Line, with the entry it shows as once it is out, of the
+    // text that SendChatMessage handed over as batch Batch.
+    private sealed record OutgoingPiece(IrcChannel Channel, string Text, TranscriptEntry Entry, long Line, long Batch);
 }

@@ -189,6 +189,7 @@ public sealed partial class IrcManager : Behaviour
         CancelUnsentLines();
         Attach(newClient, roomName);
         AttachSending(newClient);
+        AttachAccount(newClient);
         newClient.Connect();
     }
 
@@ -258,23 +259,46 @@ public sealed partial class IrcManager : Behaviour
         Leave();
     }
 
-    /// <summary>Appends one whole entry under the session lock, its lines stamped now. Thread: any.</summary>
-    internal void Append(string entry)
+    /// <summary>
+    /// What changed in the room's transcript since <paramref name="since"/>, taken under the session
+    /// lock (<see cref="Transcript.ReadChanges"/>). Thread: any.
+    /// </summary>
+    public TranscriptChanges ReadChatChanges(TranscriptMark since)
     {
-        var info = Now();
         lock (gate)
         {
-            transcript.Append(entry, info);
+            return transcript.ReadChanges(since);
         }
     }
 
-    /// <summary>Writes one entry into the transcript under the session lock, its lines stamped now. Thread: any.</summary>
-    internal void Append(Entry entry)
+    /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced. Thread: any.</summary>
+    public long ChatRevision
     {
-        var info = Now();
+        get
+        {
+            lock (gate)
+            {
+                return transcript.Revision;
+            }
+        }
+    }
+
+    /// <summary>Appends one entry to the room under the session lock; returns its handle. Thread: any.</summary>
+    internal EntryHandle Append(TranscriptEntry entry)
+    {
         lock (gate)
         {
-            entry.WriteTo(transcript, info);
+            return transcript.Append(entry);
+        }
+    }
+
+    /// <summary>Puts <paramref name="entry"/> in the place of the room's entry of <paramref name="handle"/>;
+    /// false when the window has dropped it. Thread: any.</summary>
+    internal bool Replace(EntryHandle handle, TranscriptEntry entry)
+    {
+        lock (gate)
+        {
+            return transcript.Replace(handle, entry);
         }
     }
 
@@ -286,7 +310,7 @@ public sealed partial class IrcManager : Behaviour
         source.Connected += (sender, _) => Handle(sender, current => JoinRoom(current, roomName));
         source.Connected += (sender, _) => Handle(sender, ConnectionComplete);
         source.NetworkError += (sender, e) => Handle(sender, current => NetworkFailed(current, e.SocketErrorCode));
-        source.LinesNotDelivered += (sender, e) => Handle(sender, current => LinesNotDelivered(current, room, e.Lines));
+        source.LinesNotDelivered += (sender, e) => Handle(sender, current => LinesNotDelivered(current, room, e.Messages));
         source.NicknameReplaced += (sender, e) => Handle(sender, current => NicknameReplaced(current, e));
         source.NicknameChanged += (sender, e) => Handle(sender, _ => NicknameChanged(e));
         source.Diagnostic += (sender, e) => Handle(sender, _ => diagnostics.Write(e.Kind, e.Message));
@@ -344,7 +368,7 @@ public sealed partial class IrcManager : Behaviour
     private void JoinRoom(IrcClient source, string roomName)
     {
         source.Join("#" + roomName);
-        AppendFor(source, Entries.Welcome);
+        AppendFor(source, Entries.Welcome(Now()));
     }
 
     private void ConnectionComplete(IrcClient source)
@@ -389,14 +413,17 @@ public sealed partial class IrcManager : Behaviour
         // The recount and the entry under one hold of the lock: one message, one lock.
         int count = source.Users.Count;
         string text = ControlCodes.Remove(body);
-        var info = new TranscriptLineInfo(e.ServerTime ?? Platform.Time.GetUtcNow(), Mentions.Names(text, myNick));
-        var entry = kind == Ctcp.Kind.Action ? Entries.ChannelAction(e.Sender.Nickname, text) : Entries.ChannelMessage(e.Sender.Nickname, text);
+        var time = e.ServerTime ?? Now();
+        bool mentionsMe = Mentions.Names(text, myNick);
+        var entry = kind == Ctcp.Kind.Action
+            ? Entries.Action(time, e.Sender.Nickname, text, mentionsMe)
+            : Entries.Message(time, e.Sender.Nickname, text, mentionsMe);
         lock (gate)
         {
             if (currentClient == source)
             {
                 usersOnline = count;
-                entry.WriteTo(transcript, info);
+                transcript.Append(entry);
             }
         }
     }
@@ -404,7 +431,7 @@ public sealed partial class IrcManager : Behaviour
     private void UserJoined(IrcClient source, UserEntry user)
     {
         Platform.Log.Write("User joined: " + user.Nickname);
-        AppendFor(source, Entries.Joined(user.Nickname));
+        AppendFor(source, Entries.Joined(Now(), user.Nickname));
         Recount(source);
     }
 
@@ -421,7 +448,7 @@ public sealed partial class IrcManager : Behaviour
     private void UserQuit(IrcClient source, UserEntry user)
     {
         Platform.Log.Write("User left: " + user.Nickname);
-        AppendFor(source, Entries.Left(user.Nickname));
+        AppendFor(source, Entries.Left(Now(), user.Nickname));
         Recount(source);
     }
 
@@ -438,35 +465,20 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    private void AppendFor(IrcClient source, string entry) => AppendFor(source, entry, Now());
-
-    private void AppendFor(IrcClient source, Entry entry) => AppendFor(source, entry, Now());
-
-    // The entry goes straight into the transcript's chunks: no string of it is built.
-    private void AppendFor(IrcClient source, Entry entry, TranscriptLineInfo info)
+    // The entry goes in only while its client is the current one: a replaced connection writes nothing.
+    private void AppendFor(IrcClient source, TranscriptEntry entry)
     {
         lock (gate)
         {
             if (currentClient == source)
             {
-                entry.WriteTo(transcript, info);
-            }
-        }
-    }
-
-    private void AppendFor(IrcClient source, string entry, TranscriptLineInfo info)
-    {
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                transcript.Append(entry, info);
+                transcript.Append(entry);
             }
         }
     }
 
     // A line of the session's own or a notice from the server: stamped with the moment it arrived.
-    private TranscriptLineInfo Now() => new(Platform.Time.GetUtcNow(), MentionsMe: false);
+    private DateTimeOffset Now() => Platform.Time.GetUtcNow();
 
     private bool IsCurrent(IrcClient source)
     {

@@ -9,7 +9,10 @@ namespace Vimbrel.Session;
 /// quits the user; at this pace the server never holds more than a few, and the room gets them just
 /// as soon. Each limit refills while the sender is idle. The waits run on the given time source, so
 /// a test drives them.
-/// <para>Threads: any. One lock orders the sends; the send and sent callbacks run under it, on the
+/// <para>A send that reports failure (no connection to send on) stops the sending: that item and
+/// every one waiting are dropped and handed back, from <see cref="Enqueue"/> when the failure came
+/// during that call, else to the stopped callback on the timer's thread.</para>
+/// <para>Threads: any. One lock orders the sends; the callbacks run under it, on the
 /// caller's thread or the timer's, so they must not wait on another thread that waits for this
 /// sender. They may call <see cref="Cancel"/> (the lock is re-entrant): an item whose send cancelled
 /// the queue is counted among the cancelled ones and gets no sent callback.</para>
@@ -31,8 +34,9 @@ internal sealed class PacedSender<T>
     private readonly Lock gate = new();
     private readonly Queue<T> waiting = new();
     private readonly TimeProvider time;
-    private readonly Action<T> send;
+    private readonly Func<T, bool> send;
     private readonly Action<T> sent;
+    private readonly Action<IReadOnlyList<T>> stopped;
     private readonly Pace shortPace;
     private readonly Pace longPace;
     private ITimer? wake;
@@ -40,19 +44,27 @@ internal sealed class PacedSender<T>
     private T? inFlight;
     private bool inFlightCancelled;
 
-    /// <summary>Makes an idle sender. <paramref name="send"/> puts an item on its way, <paramref name="sent"/> follows each send that was not cancelled; neither may throw. Thread: any.</summary>
-    public PacedSender(TimeProvider time, Action<T> send, Action<T> sent)
+    /// <summary>
+    /// Makes an idle sender. <paramref name="send"/> puts an item on its way and says whether it went,
+    /// <paramref name="sent"/> follows each send that went and was not cancelled, <paramref name="stopped"/>
+    /// gets what a failed send on the timer dropped; none may throw. Thread: any.
+    /// </summary>
+    public PacedSender(TimeProvider time, Func<T, bool> send, Action<T> sent, Action<IReadOnlyList<T>> stopped)
     {
         this.time = time;
         this.send = send;
         this.sent = sent;
+        this.stopped = stopped;
         long now = time.GetTimestamp();
         shortPace = new Pace(time, Burst, Interval, now);
         longPace = new Pace(time, SustainedBurst, SustainedInterval, now);
     }
 
-    /// <summary>Queues <paramref name="items"/> behind those waiting and sends what the pace allows now. Thread: any.</summary>
-    public void Enqueue(IEnumerable<T> items)
+    /// <summary>
+    /// Queues <paramref name="items"/> behind those waiting and sends what the pace allows now. Returns
+    /// what a send that failed during this call dropped (the failed item first), else nothing. Thread: any.
+    /// </summary>
+    public IReadOnlyList<T> Enqueue(IEnumerable<T> items)
     {
         lock (gate)
         {
@@ -61,7 +73,7 @@ internal sealed class PacedSender<T>
                 waiting.Enqueue(item);
             }
 
-            Pump();
+            return Pump();
         }
     }
 
@@ -83,13 +95,14 @@ internal sealed class PacedSender<T>
         }
     }
 
-    // Under the lock: sends while both paces allow, then sleeps until the later of the two allows the next.
-    private void Pump()
+    // Under the lock: sends while both paces allow, then sleeps until the later of the two allows the
+    // next. Returns what a failed send dropped.
+    private IReadOnlyList<T> Pump()
     {
         if (sending)
         {
             // A send that queued more: the outer loop takes them in order.
-            return;
+            return [];
         }
 
         while (waiting.Count > 0)
@@ -100,7 +113,7 @@ internal sealed class PacedSender<T>
             {
                 wake ??= time.CreateTimer(_ => Wake(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
                 wake.Change(wait, Timeout.InfiniteTimeSpan);
-                return;
+                return [];
             }
 
             var item = waiting.Dequeue();
@@ -109,7 +122,19 @@ internal sealed class PacedSender<T>
             (sending, inFlight, inFlightCancelled) = (true, item, false);
             try
             {
-                send(item);
+                if (!send(item))
+                {
+                    if (inFlightCancelled)
+                    {
+                        // The send itself cancelled the queue and took what waited.
+                        return [];
+                    }
+
+                    List<T> dropped = [item, .. waiting];
+                    waiting.Clear();
+                    return dropped;
+                }
+
                 if (!inFlightCancelled)
                 {
                     sent(item);
@@ -120,13 +145,19 @@ internal sealed class PacedSender<T>
                 (sending, inFlight) = (false, default);
             }
         }
+
+        return [];
     }
 
     private void Wake()
     {
         lock (gate)
         {
-            Pump();
+            var dropped = Pump();
+            if (dropped.Count > 0)
+            {
+                stopped(dropped);
+            }
         }
     }
 

@@ -1,80 +1,54 @@
+using System.Text;
+
 namespace Vimbrel.Session;
 
 /// <summary>
-/// The session's transcript: rich text that grows at its end and keeps a bounded window of the newest
-/// whole entries, stored so that an append costs time in proportion to the entry and a reader can take
-/// just what was appended since its last look.
-/// <para>Positions are counted from the first character ever appended: <see cref="Length"/> only grows
-/// (so it doubles as the change count) and <see cref="Start"/> follows it once the window is full. When
-/// the characters held pass <see cref="WindowCharacters"/>, the oldest whole entries (each ending at a
-/// line break) are dropped with their line infos until they fit; the newest entry always stays.</para>
-/// <para>The text lives in fixed-size character chunks: an append copies only the entry, a chunk is
-/// never moved once written, the position of any character is found by division, and a chunk that
-/// the window has left is used again for new text, so a full transcript allocates nothing more and
-/// its chunks stay where the collector put them. Each chunk stays below the large-object threshold.</para>
-/// <para>Beside the text, never inside it, each line (each line break) keeps a
-/// <see cref="TranscriptLineInfo"/>: its time and whether it mentions the own user. They live in two
-/// columns of fixed-size chunks like the text: the position just past each line's break, and the
-/// line's time in UTC ticks with the mention flag and the end-of-entry flag in the top bits (ticks
-/// never reach them). A reader finds the first line of a tail by binary search over the positions,
-/// so the text read by <see cref="ToString"/> is exactly the window, and times cost 16 bytes a line.</para>
-/// <para>An entry is either appended whole (<see cref="Append(string, TranscriptLineInfo)"/>) or written
-/// in pieces straight into the chunks between <see cref="BeginEntry"/> and <see cref="EndEntry"/>, so the
-/// session builds no string per entry.</para>
+/// One conversation's transcript: its typed entries in the order they came, a bounded window of the
+/// newest whole ones, stored so that an append costs the same however long the app runs and a reader
+/// takes just what changed since its last look.
+/// <para>Entries are numbered from the first ever appended (<see cref="EntryHandle"/>). Beside each
+/// entry the store keeps where its text starts in the room's <c>Chat</c> form (<see cref="EntryMarkup"/>),
+/// so that form is counted exactly as it always was: <see cref="Length"/> is the position past its last
+/// character, <see cref="Start"/> the position of the first character still held, and the window keeps
+/// the newest entries whose text fits in <see cref="WindowCharacters"/> (the newest always stays). The
+/// text itself is made only when someone reads it.</para>
+/// <para>An entry may be replaced by its handle while it is held (a line updated in place); the
+/// positions after it move by the difference. <see cref="Revision"/> counts every append and
+/// replacement, and <see cref="ReadChanges"/> hands a reader what came and what was replaced since the
+/// mark it kept.</para>
+/// <para>Entries and positions live in fixed-size chunks: a chunk the window has left holds the next
+/// entries, so a full transcript allocates no new chunks, and each stays below the large-object threshold.</para>
 /// <para>Not synchronised: the session lock guards it. Thread: whoever holds that lock.</para>
 /// </summary>
-public sealed class Transcript : IMarkupWriter
+public sealed class Transcript
 {
     /// <summary>
-    /// The scrollback kept: 4,194,304 characters, 8 MiB of text and about 70,000 chat lines of 60
-    /// characters (with line infos and the view's lines some 40 MB in all): weeks of an ordinary
-    /// room, and a read of <c>Chat</c> stays a small string however long the app runs.
+    /// The scrollback kept, counted in characters of the text form: 4,194,304, about 70,000 chat lines
+    /// of 60 characters: weeks of an ordinary room, and a read of <c>Chat</c> stays a small string
+    /// however long the app runs.
     /// </summary>
     public const int WindowCharacters = 1 << 22;
 
-    // 32,768 chars are 64 KiB, under the 85,000-byte threshold of the large-object heap; a full
-    // window holds 128 of them.
-    internal const int ChunkSize = 1 << 15;
+    /// <summary>Replacements remembered for readers; a reader that fell further behind reads the window afresh.</summary>
+    public const int RememberedReplacements = 1024;
 
-    // 4,096 longs are 32 KiB a column chunk, also under the large-object threshold.
-    private const int LineChunkSize = 1 << 12;
-
-    private const long MentionBit = 1L << 62;
-
-    // Set on the line whose break ends an entry: the window drops whole entries, up to such a line.
-    private const long EntryEndBit = long.MinValue;
-
-    private const long FlagBits = MentionBit | EntryEndBit;
+    // 4,096 references or longs are 32 KiB a chunk, under the 85,000-byte large-object threshold.
+    internal const int ChunkSize = 1 << 12;
 
     private readonly int window;
 
-    // chunks[i] holds the characters from (firstChunk + i) * ChunkSize on.
-    private readonly List<char[]> chunks = [];
-    private readonly List<long[]> lineEnds = [];
-    private readonly List<long[]> lineStamps = [];
-
-    // Chunks the window has left, kept to hold the next text.
-    private readonly Stack<char[]> spareChunks = new();
-    private readonly Stack<long[]> spareLineChunks = new();
-
+    // entryChunks[i] holds the entries from (firstChunk + i) * ChunkSize on; startChunks the same
+    // entries' text positions.
+    private readonly List<TranscriptEntry[]> entryChunks = [];
+    private readonly List<long[]> startChunks = [];
+    private readonly Stack<TranscriptEntry[]> spareEntries = new();
+    private readonly Stack<long[]> spareStarts = new();
     private long firstChunk;
-    private long firstLineChunk;
 
-    // The chunk being filled (the last of chunks) and how much of it is written, so an append
-    // that fits, nearly every one, is one copy.
-    private char[]? current;
-    private int currentOffset;
+    private readonly Queue<(long Revision, long Index)> replacements = new();
 
-    // The position past the newest line break, so an entry's end is told without a lookup.
-    private long lastLineEnd = -1;
-
-    // Lines before this one (and from FirstLine on) are known to end no entry: the next drop starts
-    // its search here, so text that never ends an entry at a line break is not searched again.
-    private long searchedLines;
-
-    // The stamp for the lines of the entry being written, and where that entry began.
-    private long entryStamp;
-    private long entryStart = -1;
+    // The revision of the newest replacement no longer remembered: a reader older than it restarts.
+    private long forgottenRevision = -1;
 
     /// <summary>An empty transcript that keeps <see cref="WindowCharacters"/>. Thread: any.</summary>
     public Transcript()
@@ -89,90 +63,130 @@ public sealed class Transcript : IMarkupWriter
         window = windowCharacters;
     }
 
-    /// <summary>The position past the last character ever appended. It only grows, so it doubles as the change count.</summary>
+    /// <summary>The position past the last character of the text form. It grows with every append; a replacement moves it by the difference.</summary>
     public long Length { get; private set; }
 
     /// <summary>The position of the first character still held; 0 until the window first drops an entry.</summary>
     public long Start { get; private set; }
 
-    /// <summary>The characters held: the length of <see cref="ToString"/>.</summary>
+    /// <summary>The characters of the text form held: the length of <see cref="ToString"/>.</summary>
     public long HeldCharacters => Length - Start;
 
-    /// <summary>Line breaks ever appended; the lines held are those from <see cref="FirstLine"/> on.</summary>
-    public long LineCount { get; private set; }
+    /// <summary>Entries ever appended; the next entry's number.</summary>
+    public long Count { get; private set; }
 
-    /// <summary>The index of the first line still held.</summary>
-    public long FirstLine { get; private set; }
+    /// <summary>The number of the first entry still held.</summary>
+    public long First { get; private set; }
 
-    /// <summary>Appends one whole entry; every line of it gets <paramref name="info"/>.</summary>
-    public void Append(string entry, TranscriptLineInfo info)
+    /// <summary>Counts every append and replacement: a reader that saw this revision has seen everything.</summary>
+    public long Revision { get; private set; }
+
+    /// <summary>Appends <paramref name="entry"/>; then the oldest entries leave until the window fits. Returns its handle.</summary>
+    public EntryHandle Append(TranscriptEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        BeginEntry(info);
-        Write(entry);
-        EndEntry();
-    }
-
-    /// <summary>Starts an entry written in pieces; each of its lines gets <paramref name="info"/>.</summary>
-    /// <exception cref="InvalidOperationException">An entry is already being written.</exception>
-    public void BeginEntry(TranscriptLineInfo info)
-    {
-        if (entryStart >= 0)
+        long index = Count;
+        int offset = (int)(index % ChunkSize);
+        if (offset == 0)
         {
-            throw new InvalidOperationException("An entry is already being written.");
+            entryChunks.Add(spareEntries.TryPop(out var entries) ? entries : new TranscriptEntry[ChunkSize]);
+            startChunks.Add(spareStarts.TryPop(out var starts) ? starts : new long[ChunkSize]);
         }
 
-        entryStamp = info.Time.UtcTicks | (info.MentionsMe ? MentionBit : 0);
-        entryStart = Length;
-    }
-
-    /// <summary>Adds the session's own text (markup included) to the entry being written.</summary>
-    public void Write(ReadOnlySpan<char> text)
-    {
-        int from = 0;
-        int lineBreak;
-        while ((lineBreak = text[from..].IndexOf('\n')) >= 0)
-        {
-            from += lineBreak + 1;
-            AddLine(Length + from, entryStamp);
-        }
-
-        AppendText(text);
-    }
-
-    /// <summary>
-    /// Adds text from outside to the entry being written, made safe by <see cref="TranscriptMarkup.WriteOutside"/>;
-    /// <paramref name="endsLine"/> says that nothing of the session's follows it on its line.
-    /// </summary>
-    public void WriteOutside(ReadOnlySpan<char> text, bool endsLine = false) => TranscriptMarkup.WriteOutside(text, this, endsLine);
-
-    // What the markup rule hands on holds no line break (it turned each into its placeholder), so
-    // it needs no search for lines.
-    void IMarkupWriter.Write(ReadOnlySpan<char> text) => AppendText(text);
-
-    /// <summary>Ends the entry being written; then the oldest entries leave until the window fits.</summary>
-    /// <exception cref="InvalidOperationException">No entry is being written.</exception>
-    public void EndEntry()
-    {
-        if (entryStart < 0)
-        {
-            throw new InvalidOperationException("No entry is being written.");
-        }
-
-        if (Length > entryStart && lastLineEnd == Length && LineCount > FirstLine)
-        {
-            SetEntryEnd(LineCount - 1);
-        }
-
-        entryStart = -1;
+        entryChunks[^1][offset] = entry;
+        startChunks[^1][offset] = Length;
+        Length += EntryMarkup.Length(entry);
+        Count++;
+        Revision++;
         if (Length - Start > window)
         {
             DropOldestEntries();
         }
+
+        return new EntryHandle(index);
+    }
+
+    /// <summary>The entry of <paramref name="handle"/>, or null when the window has dropped it (or it never was).</summary>
+    public TranscriptEntry? Find(EntryHandle handle) => IsHeld(handle.Index) ? EntryAt(handle.Index) : null;
+
+    /// <summary>
+    /// Puts <paramref name="entry"/> in the place of the entry of <paramref name="handle"/>; false, and
+    /// nothing changes, when the window has dropped that entry.
+    /// </summary>
+    public bool Replace(EntryHandle handle, TranscriptEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        long index = handle.Index;
+        if (!IsHeld(index))
+        {
+            return false;
+        }
+
+        long delta = EntryMarkup.Length(entry) - EntryMarkup.Length(EntryAt(index));
+        Chunk(entryChunks, index)[index % ChunkSize] = entry;
+        if (delta != 0)
+        {
+            // Replacements are of recent entries (a line that grows as its news comes in), so few follow.
+            for (long later = index + 1; later < Count; later++)
+            {
+                Chunk(startChunks, later)[later % ChunkSize] += delta;
+            }
+
+            Length += delta;
+        }
+
+        Revision++;
+        replacements.Enqueue((Revision, index));
+        if (replacements.Count > RememberedReplacements)
+        {
+            forgottenRevision = replacements.Dequeue().Revision;
+        }
+
+        return true;
+    }
+
+    /// <summary>The entries held, oldest first.</summary>
+    public IReadOnlyList<TranscriptEntry> Entries() => EntriesFrom(First);
+
+    /// <summary>
+    /// What changed since <paramref name="since"/> (<see cref="TranscriptMark.None"/> for a first
+    /// look): the entries appended after it, and the earlier held entries replaced since, each as it is
+    /// now. A reader that missed entries the window dropped, or replacements no longer remembered, gets
+    /// the whole window instead (<see cref="TranscriptChanges.Restart"/>).
+    /// </summary>
+    public TranscriptChanges ReadChanges(TranscriptMark since)
+    {
+        var mark = new TranscriptMark(Count, Revision);
+        if (since.NextEntry < First || since.NextEntry > Count || since.Revision < forgottenRevision || since.Revision < 0)
+        {
+            return new TranscriptChanges(true, First, First, Entries(), [], mark);
+        }
+
+        var replaced = new List<ReplacedEntry>();
+        if (since.Revision < Revision)
+        {
+            var seen = new HashSet<long>();
+            foreach (var (revision, index) in replacements.Reverse())
+            {
+                if (revision <= since.Revision)
+                {
+                    break;
+                }
+
+                if (index < since.NextEntry && IsHeld(index) && seen.Add(index))
+                {
+                    replaced.Add(new ReplacedEntry(new EntryHandle(index), EntryAt(index)));
+                }
+            }
+
+            replaced.Reverse();
+        }
+
+        return new TranscriptChanges(false, First, since.NextEntry, EntriesFrom(since.NextEntry), replaced, mark);
     }
 
     /// <summary>
-    /// The text from character <paramref name="start"/> to the end ("" when nothing is newer); from
+    /// The text form from character <paramref name="start"/> to the end ("" when nothing is newer); from
     /// <see cref="Start"/> when the window has moved past <paramref name="start"/>.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="start"/> is negative or past <see cref="Length"/>.</exception>
@@ -187,24 +201,19 @@ public sealed class Transcript : IMarkupWriter
             return "";
         }
 
-        return string.Create(checked((int)(Length - start)), (Transcript: this, Start: start), static (target, state) =>
+        long first = EntryHolding(start);
+        var text = new StringBuilder(checked((int)(Length - start)));
+        var writer = new BuilderWriter(text);
+        for (long index = first; index < Count; index++)
         {
-            var transcript = state.Transcript;
-            int index = (int)((state.Start / ChunkSize) - transcript.firstChunk);
-            int offset = (int)(state.Start % ChunkSize);
-            while (!target.IsEmpty)
-            {
-                int take = Math.Min(target.Length, ChunkSize - offset);
-                transcript.chunks[index].AsSpan(offset, take).CopyTo(target);
-                target = target[take..];
-                index++;
-                offset = 0;
-            }
-        });
+            EntryMarkup.Write(EntryAt(index), writer);
+        }
+
+        return text.ToString((int)(start - StartOf(first)), (int)(Length - start));
     }
 
     /// <summary>
-    /// The text from <paramref name="start"/> with the info of each line break in it, and where it
+    /// The text form from <paramref name="start"/> with the info of each line break in it, and where it
     /// begins: <see cref="Start"/> when the window has moved past <paramref name="start"/>. A
     /// <paramref name="start"/> inside a line gives that line's info too.
     /// </summary>
@@ -213,129 +222,120 @@ public sealed class Transcript : IMarkupWriter
     {
         string text = ReadFrom(start);
         start = Math.Max(start, Start);
-        long first = FirstLineEndingAfter(start);
-        var lines = new TranscriptLineInfo[LineCount - first];
-        for (long line = first; line < LineCount; line++)
+        var lines = new List<TranscriptLineInfo>();
+        if (start < Length)
         {
-            long stamp = LineStamp(line);
-            lines[line - first] = new TranscriptLineInfo(new DateTimeOffset(stamp & ~FlagBits, TimeSpan.Zero), (stamp & MentionBit) != 0);
+            for (long index = EntryHolding(start); index < Count; index++)
+            {
+                var entry = EntryAt(index);
+                var info = new TranscriptLineInfo(entry.Time, entry.MentionsMe);
+                long end = index + 1 < Count ? StartOf(index + 1) : Length;
+                int breaks = EntryMarkup.LineBreaks(entry.Kind);
+
+                // The entry's line breaks are its last characters: line k ends breaks - 1 - k before its end.
+                for (int k = 0; k < breaks; k++)
+                {
+                    if (end - (breaks - 1 - k) > start)
+                    {
+                        lines.Add(info);
+                    }
+                }
+            }
         }
 
         return new TranscriptTail(text, lines) { Start = start };
     }
 
-    /// <summary>The text held: the window.</summary>
+    /// <summary>The text form of the entries held: the window.</summary>
     public override string ToString() => ReadFrom(Start);
 
-    private void AppendText(ReadOnlySpan<char> rest)
+    private bool IsHeld(long index) => index >= First && index < Count;
+
+    private TranscriptEntry EntryAt(long index) => Chunk(entryChunks, index)[index % ChunkSize];
+
+    private long StartOf(long index) => Chunk(startChunks, index)[index % ChunkSize];
+
+    private T[] Chunk<T>(List<T[]> chunks, long index) => chunks[(int)((index / ChunkSize) - firstChunk)];
+
+    private TranscriptEntry[] EntriesFrom(long from)
     {
-        if (current is not null && rest.Length <= ChunkSize - currentOffset)
+        var held = new TranscriptEntry[Count - from];
+        for (long index = from; index < Count; index++)
         {
-            rest.CopyTo(current.AsSpan(currentOffset));
-            currentOffset += rest.Length;
-            Length += rest.Length;
-            return;
+            held[index - from] = EntryAt(index);
         }
 
-        while (!rest.IsEmpty)
-        {
-            if (current is null || currentOffset == ChunkSize)
-            {
-                current = spareChunks.TryPop(out var spare) ? spare : new char[ChunkSize];
-                chunks.Add(current);
-                currentOffset = 0;
-            }
-
-            int take = Math.Min(rest.Length, ChunkSize - currentOffset);
-            rest[..take].CopyTo(current.AsSpan(currentOffset));
-            rest = rest[take..];
-            currentOffset += take;
-            Length += take;
-        }
+        return held;
     }
 
-    private void AddLine(long end, long stamp)
+    // The held entry whose text holds position start (Start <= start < Length).
+    private long EntryHolding(long start)
     {
-        int offset = (int)(LineCount % LineChunkSize);
-        if (offset == 0)
-        {
-            lineEnds.Add(spareLineChunks.TryPop(out var ends) ? ends : new long[LineChunkSize]);
-            lineStamps.Add(spareLineChunks.TryPop(out var stamps) ? stamps : new long[LineChunkSize]);
-        }
-
-        lineEnds[^1][offset] = end;
-        lineStamps[^1][offset] = stamp;
-        lastLineEnd = end;
-        LineCount++;
-    }
-
-    // Drops whole entries from the front until the window fits, keeping at least the newest one.
-    private void DropOldestEntries()
-    {
-        long line = Math.Max(FirstLine, searchedLines);
-        long start = Start;
-        long firstKept = FirstLine;
-        while (Length - start > window && line < LineCount)
-        {
-            long end = LineEnd(line);
-            if (end >= Length)
-            {
-                break;
-            }
-
-            if ((LineStamp(line) & EntryEndBit) != 0)
-            {
-                start = end;
-                firstKept = line + 1;
-            }
-
-            line++;
-        }
-
-        searchedLines = line;
-        Start = start;
-        FirstLine = firstKept;
-        while ((firstChunk + 1) * ChunkSize <= Start && chunks.Count > 1)
-        {
-            spareChunks.Push(chunks[0]);
-            chunks.RemoveAt(0);
-            firstChunk++;
-        }
-
-        while ((firstLineChunk + 1) * LineChunkSize <= FirstLine)
-        {
-            spareLineChunks.Push(lineEnds[0]);
-            spareLineChunks.Push(lineStamps[0]);
-            lineEnds.RemoveAt(0);
-            lineStamps.RemoveAt(0);
-            firstLineChunk++;
-        }
-    }
-
-    private long LineEnd(long line) => lineEnds[(int)((line / LineChunkSize) - firstLineChunk)][line % LineChunkSize];
-
-    private long LineStamp(long line) => lineStamps[(int)((line / LineChunkSize) - firstLineChunk)][line % LineChunkSize];
-
-    private void SetEntryEnd(long line) => lineStamps[(int)((line / LineChunkSize) - firstLineChunk)][line % LineChunkSize] |= EntryEndBit;
-
-    // The index of the first held line whose end (the position past its break) lies after start.
-    private long FirstLineEndingAfter(long start)
-    {
-        long low = FirstLine;
-        long high = LineCount;
+        long low = First;
+        long high = Count - 1;
         while (low < high)
         {
-            long middle = low + ((high - low) / 2);
-            if (LineEnd(middle) <= start)
+            long middle = low + ((high - low + 1) / 2);
+            if (StartOf(middle) <= start)
             {
-                low = middle + 1;
+                low = middle;
             }
             else
             {
-                high = middle;
+                high = middle - 1;
             }
         }
 
         return low;
     }
+
+    // Drops whole entries from the front until the window fits, keeping at least the newest one.
+    private void DropOldestEntries()
+    {
+        while (Length - Start > window && Count - First > 1)
+        {
+            Chunk(entryChunks, First)[First % ChunkSize] = null!;
+            First++;
+            Start = StartOf(First);
+        }
+
+        while ((firstChunk + 1) * ChunkSize <= First)
+        {
+            spareEntries.Push(entryChunks[0]);
+            spareStarts.Push(startChunks[0]);
+            entryChunks.RemoveAt(0);
+            startChunks.RemoveAt(0);
+            firstChunk++;
+        }
+    }
+
+    private readonly record struct BuilderWriter(StringBuilder Text) : IMarkupWriter
+    {
+        public void Write(ReadOnlySpan<char> text) => Text.Append(text);
+    }
 }
+
+/// <summary>How far a reader has read a transcript: the next entry it has not seen and the revision it saw. Immutable; any thread.</summary>
+public readonly record struct TranscriptMark(long NextEntry, long Revision)
+{
+    /// <summary>A reader that has seen nothing yet.</summary>
+    public static readonly TranscriptMark None = new(-1, -1);
+}
+
+/// <summary>An earlier entry as it is after a replacement. Immutable; any thread.</summary>
+public readonly record struct ReplacedEntry(EntryHandle Handle, TranscriptEntry Entry);
+
+/// <summary>
+/// What changed in a transcript since a reader's mark. <see cref="Restart"/>: the reader shows
+/// <see cref="Added"/> alone (the whole window); otherwise it drops what it holds before
+/// <see cref="FirstHeld"/>, puts in each of <see cref="Replaced"/> and appends <see cref="Added"/>,
+/// numbered from <see cref="FirstIndex"/>. <see cref="Mark"/> is where the reader stands afterwards.
+/// Immutable once made; any thread.
+/// </summary>
+public sealed record TranscriptChanges(
+    bool Restart,
+    long FirstHeld,
+    long FirstIndex,
+    IReadOnlyList<TranscriptEntry> Added,
+    IReadOnlyList<ReplacedEntry> Replaced,
+    TranscriptMark Mark);

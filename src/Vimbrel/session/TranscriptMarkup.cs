@@ -1,11 +1,7 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 
 namespace Vimbrel.Session;
-
-/// <summary>One run of transcript text in one colour (null: the view's default colour). Immutable; any thread.</summary>
-public readonly record struct TranscriptRun(string Text, uint? Rgb);
 
 /// <summary>Where made-safe text goes: the transcript's chunks, or a string being built. Thread: its owner's.</summary>
 public interface IMarkupWriter
@@ -31,24 +27,18 @@ public interface IMarkupWriter
 /// session's own words (": ", " joined.") or the text after them. Text that ends its line (a message)
 /// has nothing of the session's after it to move, and goes in without the wrapping.</item>
 /// </list>
-/// Text without any of these characters goes in unchanged. The reader undoes exactly the two entities;
-/// it interprets only "&lt;color=#" with six hexadecimal digits and "&gt;", and "&lt;/color&gt;" that
-/// closes an open span, and shows everything else as it stands.
+/// Text without any of these characters goes in unchanged. The view never reads this form: it draws
+/// the entries themselves (<see cref="TranscriptEntry"/>); this is the room's <c>Chat</c> text only.
 /// <para>Pure and stateless. Thread: any.</para>
 /// </summary>
 public static class TranscriptMarkup
 {
-    private const string OpenPrefix = "<color=#";
-    private const string Close = "</color>";
     private const string EscapedLess = "&lt;";
     private const string EscapedAmpersand = "&amp;";
     // What a line break in outside text shows as: SYMBOL FOR NEWLINE.
     private const string Placeholder = "\u2424";
     private const string FirstStrongIsolate = "\u2068";
     private const string PopDirectionalIsolate = "\u2069";
-
-    // "<color=#" + six hex digits + ">".
-    private const int OpenTagLength = 15;
 
     // The ASCII characters the rule changes; anything else it changes lies above ASCII.
     private static readonly SearchValues<char> AsciiSpecial = SearchValues.Create("&<\n\r\v\f");
@@ -71,11 +61,32 @@ public static class TranscriptMarkup
     }
 
     /// <summary>
+    /// Outside text as a view draws it: the rule above without the two entities, which only the text
+    /// form needs: every line break as "␤", the bidirectional controls dropped and, unless
+    /// <paramref name="endsLine"/>, right-to-left text isolated. Thread: any.
+    /// </summary>
+    public static string Shown(string text, bool endsLine = false)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (FirstSpecial(text) < 0)
+        {
+            return text;
+        }
+
+        var builder = new StringMarkupWriter(new StringBuilder(text.Length + 8));
+        WriteOutside(text, builder, endsLine, entities: false);
+        return builder.Text.ToString();
+    }
+
+    /// <summary>
     /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;
     /// <paramref name="endsLine"/> says that nothing of the session's follows it on its line.
     /// Thread: the writer's.
     /// </summary>
     public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine = false)
+        where TWriter : IMarkupWriter => WriteOutside(text, writer, endsLine, entities: true);
+
+    private static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine, bool entities)
         where TWriter : IMarkupWriter
     {
         int special = FirstSpecial(text);
@@ -98,8 +109,8 @@ public static class TranscriptMarkup
         {
             string? replacement = text[i] switch
             {
-                '&' => EscapedAmpersand,
-                '<' => EscapedLess,
+                '&' when entities => EscapedAmpersand,
+                '<' when entities => EscapedLess,
                 var c when IsLineBreak(c) => Placeholder,
                 var c when IsBidiControl(c) => "",
                 _ => null,
@@ -119,91 +130,6 @@ public static class TranscriptMarkup
         {
             writer.Write(PopDirectionalIsolate);
         }
-    }
-
-    /// <summary>
-    /// Splits rich text into coloured runs with the escaping undone. Spans may nest; a run takes the
-    /// colour of the innermost open span. A span still open at the end colours the text to the end.
-    /// </summary>
-    public static IReadOnlyList<TranscriptRun> Parse(string richText)
-    {
-        ArgumentNullException.ThrowIfNull(richText);
-        var runs = new List<TranscriptRun>();
-        var colours = new Stack<uint>();
-        var text = new StringBuilder();
-        var rest = richText.AsSpan();
-        while (!rest.IsEmpty)
-        {
-            int special = rest.IndexOfAny('<', '&');
-            if (special < 0)
-            {
-                text.Append(rest);
-                break;
-            }
-
-            text.Append(rest[..special]);
-            rest = rest[special..];
-            if (TryReadOpenTag(rest, out uint rgb))
-            {
-                Flush(runs, text, colours);
-                colours.Push(rgb);
-                rest = rest[OpenTagLength..];
-            }
-            else if (colours.Count > 0 && rest.StartsWith(Close, StringComparison.Ordinal))
-            {
-                Flush(runs, text, colours);
-                colours.Pop();
-                rest = rest[Close.Length..];
-            }
-            else if (rest.StartsWith(EscapedLess, StringComparison.Ordinal))
-            {
-                text.Append('<');
-                rest = rest[EscapedLess.Length..];
-            }
-            else if (rest.StartsWith(EscapedAmpersand, StringComparison.Ordinal))
-            {
-                text.Append('&');
-                rest = rest[EscapedAmpersand.Length..];
-            }
-            else
-            {
-                text.Append(rest[0]);
-                rest = rest[1..];
-            }
-        }
-
-        Flush(runs, text, colours);
-        return runs;
-    }
-
-    private static bool TryReadOpenTag(ReadOnlySpan<char> text, out uint rgb)
-    {
-        rgb = 0;
-        return text.Length >= OpenTagLength
-            && text.StartsWith(OpenPrefix, StringComparison.Ordinal)
-            && text[OpenTagLength - 1] == '>'
-            && uint.TryParse(text.Slice(OpenPrefix.Length, 6), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out rgb);
-    }
-
-    // Ends the current run; runs of one colour that meet (across "</color><color=#same>") merge.
-    private static void Flush(List<TranscriptRun> runs, StringBuilder text, Stack<uint> colours)
-    {
-        if (text.Length == 0)
-        {
-            return;
-        }
-
-        uint? colour = colours.Count > 0 ? colours.Peek() : null;
-        if (runs.Count > 0 && runs[^1].Rgb == colour)
-        {
-            runs[^1] = runs[^1] with { Text = runs[^1].Text + text };
-        }
-        else
-        {
-            runs.Add(new TranscriptRun(text.ToString(), colour));
-        }
-
-        text.Clear();
     }
 
     // The index of the first character the rule may change, or -1 when the text goes in unchanged.

@@ -12,31 +12,39 @@ public sealed class TranscriptDocumentWindowTests
     public void Past_its_window_the_document_drops_its_oldest_lines_as_the_transcript_does()
     {
         const int window = 1_000;
-        var document = new TranscriptDocument(window);
+        var document = new TranscriptDocument();
         var transcript = new Vimbrel.Session.Transcript(window);
+        var mark = TranscriptMark.None;
         for (int i = 0; i < 500; i++)
         {
-            string entry = $"<color=#858585>u{i}</color>: {new string('x', i % 37)}\n";
-            long shown = transcript.Length;
-            transcript.Append(entry, default);
-            var tail = transcript.ReadTailFrom(shown);
-            document.Append(tail.Text, tail.Lines);
+            transcript.Append(new TranscriptEntry(default, EntryKind.Message, $"u{i}", new string('x', i % 37)));
 
-            Assert.Equal(string.Concat(TranscriptMarkup.Parse(transcript.ToString()).Select(r => r.Text)), document.PlainText() + "\n");
+            // Read every frame or only now and then: either way the document holds the window.
+            if (i % 3 != 1)
+            {
+                var changes = transcript.ReadChanges(mark);
+                document.Apply(changes);
+                mark = changes.Mark;
+                Assert.Equal(transcript.Entries().Select(EntryLook.PlainText), document.Lines.Select(l => l.Text));
+                Assert.Equal(transcript.First, document.FirstNumber);
+            }
         }
 
-        Assert.Equal("u499: " + new string('x', 499 % 37), document.Lines[^1].Text);
+        Assert.Equal("u498: " + new string('x', 498 % 37), document.Lines[^1].Text);
     }
 
     [AvaloniaFact]
-    public void The_open_line_and_the_newest_line_stay_whatever_their_size()
+    public void The_newest_line_stays_whatever_its_size()
     {
-        var document = new TranscriptDocument(10);
-        document.Append("an old line\n");
-        document.Append("a line longer than the window\nopen");
+        var document = new TranscriptDocument();
+        var transcript = new Vimbrel.Session.Transcript(10);
+        transcript.Append(new TranscriptEntry(default, EntryKind.Plain, "", "an old line"));
+        var seen = transcript.ReadChanges(TranscriptMark.None);
+        document.Apply(seen);
+        transcript.Append(new TranscriptEntry(default, EntryKind.Plain, "", "a line longer than the window"));
 
-        Assert.Equal(["a line longer than the window", "open"], document.Lines.Select(l => l.Text));
-        document.Append(" end\n");
-        Assert.Equal(["open end"], document.Lines.Select(l => l.Text));
+        document.Apply(transcript.ReadChanges(seen.Mark));
+
+        Assert.Equal(["a line longer than the window"], document.Lines.Select(l => l.Text));
     }
 }

@@ -1,4 +1,5 @@
 using Vimbrel.Desktop.Transcript;
+using Vimbrel.Session;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Transcript;
@@ -15,13 +16,13 @@ public sealed class TranscriptFindTests
     public void Next_visits_every_matching_line_back_in_time_and_previous_comes_the_other_way(int[] needles)
     {
         var document = new TranscriptDocument();
-        var text = new System.Text.StringBuilder();
+        var transcript = new Vimbrel.Session.Transcript();
         for (var i = 0; i < 300_000; i++)
         {
-            text.Append(needles.Contains(i) ? $"line {i} has a NeEdLe\n" : $"line {i}\n");
+            transcript.Append(new TranscriptEntry(default, EntryKind.Plain, "", needles.Contains(i) ? $"line {i} has a NeEdLe" : $"line {i}"));
         }
 
-        document.Append(text.ToString());
+        document.Apply(transcript.ReadChanges(TranscriptMark.None));
         var find = new TranscriptFind();
 
         Assert.True(find.Search("needle", document));
@@ -50,10 +51,15 @@ public sealed class TranscriptFindTests
     [Fact]
     public void Lines_dropped_past_the_window_leave_the_others_their_numbers_so_find_goes_on()
     {
-        var document = new TranscriptDocument(windowCharacters: 200);
+        var document = new TranscriptDocument();
+        var transcript = new Vimbrel.Session.Transcript(200);
+        var mark = TranscriptMark.None;
         for (var i = 0; i < 100; i++)
         {
-            document.Append($"line {i} needle\n");
+            transcript.Append(new TranscriptEntry(default, EntryKind.Plain, "", $"line {i} needle"));
+            var changes = transcript.ReadChanges(mark);
+            document.Apply(changes);
+            mark = changes.Mark;
         }
 
         Assert.InRange(document.Lines.Count, 2, 20);

@@ -8,6 +8,7 @@ using Avalonia.Input.Platform;
 using Avalonia.Interactivity;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Platform;
+using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Tests.Platform;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
@@ -28,8 +29,8 @@ public sealed class TranscriptMarksTests
     public void Each_line_shows_its_time_in_the_users_zone_with_the_full_date_on_hover_and_layout_text_shows_none()
     {
         var (window, view, _) = Open();
-        view.SetText("layout text\n");
-        view.AppendText(Entries("<color=#858585>bob</color>: first", "<color=#858585>ann</color>: second"), [Info(0), Info(61)]);
+        view.SetLines("layout text\n");
+        view.AppendLines(Entries("bob: first", "ann: second"), [Info(0), Info(61)]);
         Settle(window);
 
         Assert.Equal(["", "17:30", "17:31"], Rows(view).Select(r => r.Time.Text ?? ""));
@@ -50,7 +51,7 @@ public sealed class TranscriptMarksTests
         var log = new RecordingLog();
 
         var (window, view, _) = Open(new JsonPreferencesStore(path, log));
-        view.SetText(Entries("a: one"), [Info(0)]);
+        view.SetLines(Entries("a: one"), [Info(0)]);
         Settle(window);
         Assert.True(Rows(view).Single().Time.IsEffectivelyVisible);
         ClickMenuItem(window, view, "Hide times");
@@ -58,7 +59,7 @@ public sealed class TranscriptMarksTests
         window.Close();
 
         var (again, restarted, _) = Open(new JsonPreferencesStore(path, log));
-        restarted.SetText(Entries("a: one"), [Info(0)]);
+        restarted.SetLines(Entries("a: one"), [Info(0)]);
         Settle(again);
         Assert.False(Rows(restarted).Single().Time.IsVisible);
         ClickMenuItem(again, restarted, "Show times");
@@ -74,7 +75,7 @@ public sealed class TranscriptMarksTests
     {
         var (window, view, links) = Open();
         var text = "bob: (look " + address + after;
-        view.SetText("<color=#858585>bob</color>" + TranscriptMarkup.Escape(text[3..]) + "\n", [Info(0)]);
+        view.SetLines(text + "\n", [Info(0)]);
         Settle(window);
 
         var row = Rows(view).Single();
@@ -96,7 +97,7 @@ public sealed class TranscriptMarksTests
     public void A_javascript_or_file_text_never_becomes_a_link(string text)
     {
         var (window, view, links) = Open();
-        view.SetText("<color=#858585>eve</color>: " + TranscriptMarkup.Escape(text) + "\n", [Info(0)]);
+        view.SetLines("eve: " + text + "\n", [Info(0)]);
         Settle(window);
 
         var row = Rows(view).Single();
@@ -112,7 +113,7 @@ public sealed class TranscriptMarksTests
     public async Task A_drag_over_three_lines_copies_them_joined_by_line_feeds_with_times_only_when_shown(bool timesShown, string expected)
     {
         var (window, view, _) = Open();
-        view.SetText(Entries("first: zero", "a: one", "b: two", "c: three", "d: four"), [Info(-60), Info(0), Info(60), Info(120), Info(180)]);
+        view.SetLines(Entries("first: zero", "a: one", "b: two", "c: three", "d: four"), [Info(-60), Info(0), Info(60), Info(120), Info(180)]);
         Settle(window);
         if (!timesShown)
         {
@@ -150,11 +151,11 @@ public sealed class TranscriptMarksTests
     public void New_lines_while_scrolled_up_show_a_count_whose_button_takes_the_view_back_to_follow()
     {
         var (window, view, _) = Open();
-        view.SetText(Numbered(0, 100));
+        view.SetLines(Numbered(0, 100));
         Settle(window);
         Assert.False(view.Marker.Button.IsVisible);
 
-        view.AppendText(Numbered(100, 2));
+        view.AppendLines(Numbered(100, 2));
         Settle(window);
         Assert.False(view.Marker.Button.IsVisible);
 
@@ -163,8 +164,8 @@ public sealed class TranscriptMarksTests
         Settle(window);
         Assert.False(view.FollowsBottom);
         var offset = view.Scroller.Offset.Y;
-        view.AppendText(Numbered(102, 2));
-        view.AppendText(Numbered(104, 1));
+        view.AppendLines(Numbered(102, 2));
+        view.AppendLines(Numbered(104, 1));
         Settle(window);
         Assert.True(view.Marker.Button.IsEffectivelyVisible);
         Assert.Equal("↓ 3 new", view.Marker.Button.Content);
@@ -173,7 +174,7 @@ public sealed class TranscriptMarksTests
         Click(window, Centre(view.Marker.Button, window));
         Assert.True(view.FollowsBottom);
         Assert.False(view.Marker.Button.IsVisible);
-        view.AppendText(Numbered(105, 1));
+        view.AppendLines(Numbered(105, 1));
         Settle(window);
         Assert.Contains(Rows(view), r => r.DataContext is TranscriptLine { Text: "line 105" } && r.IsEffectivelyVisible);
         Assert.False(view.Marker.Button.IsVisible);
@@ -183,11 +184,11 @@ public sealed class TranscriptMarksTests
     public void End_in_the_transcript_goes_to_the_newest_line_and_follows_again()
     {
         var (window, view, _) = Open();
-        view.SetText(Numbered(0, 100));
+        view.SetLines(Numbered(0, 100));
         Settle(window);
         window.MouseWheel(Centre(view, window), new Vector(0, 5));
         Settle(window);
-        view.AppendText(Numbered(100, 4));
+        view.AppendLines(Numbered(100, 4));
         Settle(window);
         Assert.Equal("↓ 4 new", view.Marker.Button.Content);
 
@@ -206,7 +207,7 @@ public sealed class TranscriptMarksTests
     public void Find_highlights_every_match_ignoring_case_and_goes_back_and_forth_with_Enter_and_Shift_Enter()
     {
         var (window, view, _) = Open();
-        view.SetText(Entries("Apple pie", "nothing here", "an APPLE and an apple", "pear", "apple"), [Info(0), Info(1), Info(2), Info(3), Info(4)]);
+        view.SetLines(Entries("Apple pie", "nothing here", "an APPLE and an apple", "pear", "apple"), [Info(0), Info(1), Info(2), Info(3), Info(4)]);
         Settle(window);
         var numbers = view.Document.Lines.Select(l => l.Number).ToArray();
 
@@ -250,7 +251,7 @@ public sealed class TranscriptMarksTests
     public void Find_goes_to_a_match_far_back_in_a_long_transcript()
     {
         var (window, view, _) = Open();
-        view.SetText(Numbered(0, 5_000) + "needle at the end\n");
+        view.SetLines(Numbered(0, 5_000) + "needle at the end\n");
         Settle(window);
 
         view.OpenFind();
@@ -277,7 +278,7 @@ public sealed class TranscriptMarksTests
     public void A_line_that_mentions_the_user_has_a_tinted_ground_and_others_none()
     {
         var (window, view, _) = Open();
-        view.SetText(Entries("bob: hi mira", "bob: hi all"), [new TranscriptLineInfo(Noon, MentionsMe: true), Info(1)]);
+        view.SetLines(Entries("bob: hi mira", "bob: hi all"), [new TranscriptLineInfo(Noon, MentionsMe: true), Info(1)]);
         Settle(window);
 
         var rows = Rows(view).ToArray();
@@ -285,7 +286,7 @@ public sealed class TranscriptMarksTests
         Assert.Null(rows[1].Background);
 
         // A recycled row takes the ground of its new line.
-        view.SetText(Entries("bob: hi all"), [Info(1)]);
+        view.SetLines(Entries("bob: hi all"), [Info(1)]);
         Settle(window);
         Assert.Null(Rows(view).Single().Background);
     }
@@ -294,7 +295,7 @@ public sealed class TranscriptMarksTests
     public void Dropping_the_oldest_lines_leaves_the_selection_and_the_find_match_on_the_lines_that_stay()
     {
         var (window, view, _) = Open();
-        view.SetText(Numbered(0, 10));
+        view.SetLines(Numbered(0, 10));
         Settle(window);
         var lines = view.Document.Lines.ToArray();
         view.Selection.Begin(new TextPoint(lines[3].Number, 2));

@@ -6,6 +6,7 @@ using Avalonia.Headless.XUnit;
 using Avalonia.Input.Platform;
 using Avalonia.Media;
 using Avalonia.VisualTree;
+using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
 using Vimbrel.Tests.Support;
@@ -15,16 +16,14 @@ namespace Vimbrel.Desktop.Tests.Transcript;
 
 public sealed class TranscriptViewTests
 {
-    private const string Welcome = "<color=#FFFFFF>Welcome to the room, please be respectful.</color>\n\n";
-
     [AvaloniaFact]
     public void Colour_spans_show_as_coloured_runs_and_plain_text_keeps_the_default_colour()
     {
         var (window, view) = Open();
-        view.SetText(Welcome + "<color=#858585>mira</color>: hello there\n");
+        view.SetEntries(TranscriptFeed.Welcome(), TranscriptFeed.Message("mira", "hello there"));
         Settle(window);
 
-        Assert.Equal(["Welcome to the room, please be respectful.", "", "mira: hello there"], Texts(view));
+        Assert.Equal(["Welcome to the room, please be respectful.", "mira: hello there"], Texts(view));
         var line = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: "mira: hello there" });
         var runs = line.Inlines!.OfType<Run>().ToArray();
         Assert.Equal(["mira", ": hello there"], runs.Select(r => r.Text));
@@ -38,7 +37,7 @@ public sealed class TranscriptViewTests
     {
         var (window, view) = Open();
         var nick = "<color=#FF0000>boss</color>&amp;<b>";
-        view.SetText("<color=#858585>" + TranscriptMarkup.Escape(nick) + "</color>: " + TranscriptMarkup.Escape("</color>hi") + "\n");
+        view.SetEntries(TranscriptFeed.Message(nick, "</color>hi"));
         Settle(window);
 
         var line = Assert.Single(view.Document.Lines);
@@ -51,52 +50,64 @@ public sealed class TranscriptViewTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void Appending_entry_by_entry_shows_the_same_lines_as_setting_the_whole_text(int entriesPerAppend)
+    public void Appending_entry_by_entry_shows_the_same_lines_as_showing_them_all_at_once(int entriesPerAppend)
     {
-        string[] entries =
+        TranscriptEntry[] entries =
         [
-            Welcome,
-            "<color=#858585>a</color>: one\n",
-            "<color=#8A8A8A>b joined.</color>\n",
-            "<color=#636363>me</color>: two\nthree\n",
-            "<color=#8A8A8A>b left.</color>\n",
+            TranscriptFeed.Welcome(),
+            TranscriptFeed.Message("a", "one"),
+            new(default, EntryKind.Joined, "b", ""),
+            TranscriptFeed.Message("me", "two\nthree", own: true),
+            new(default, EntryKind.Left, "b", ""),
+            new(default, EntryKind.Action, "c", "waves"),
+            new(default, EntryKind.Status, "", "Connection lost: the server closed the connection."),
         ];
         var (window, whole) = Open();
-        whole.SetText(string.Concat(entries));
+        whole.SetEntries(entries);
         var (_, pieces) = Open();
-        pieces.SetText(entries[0]);
+        pieces.SetEntries(entries[0]);
         foreach (var chunk in entries.Skip(1).Chunk(entriesPerAppend))
         {
-            pieces.AppendText(string.Concat(chunk));
+            pieces.AppendEntries(chunk);
         }
 
         Settle(window);
         Assert.Equal(Texts(whole), Texts(pieces));
+        Assert.Equal(
+            ["Welcome to the room, please be respectful.", "a: one", "b joined.", "me: two\u2424three", "b left.", "* c waves", "Connection lost: the server closed the connection."],
+            Texts(whole));
         Assert.Equal(whole.Document.Lines.Select(l => l.Runs), pieces.Document.Lines.Select(l => l.Runs), new RunsComparer());
+        Assert.Equal([0x636363u, (uint?)null], whole.Document.Lines[3].Runs.Select(r => r.Rgb));
     }
 
+    // A line updated in place (a count that grows as its news comes in) changes where it stands.
     [AvaloniaFact]
-    public void Text_after_the_last_line_break_is_an_open_line_that_later_text_completes()
+    public void A_replaced_entry_changes_its_line_in_place_and_keeps_its_number()
     {
-        var (_, view) = Open();
-        view.SetText("first\n<color=#FFFFFF>sec</color>");
-        view.AppendText("ond part\nthird\n");
+        var (window, view) = Open();
+        view.SetLines(Lines(0, 3));
+        var handle = view.Transcript().Append(TranscriptFeed.Plain("counting 1"));
+        view.AppendLines(Lines(3, 2));
+        var numbers = view.Document.Lines.Select(l => l.Number).ToArray();
 
-        Assert.Equal(["first", "second part", "third"], Texts(view));
-        Assert.Equal([0xFFFFFFu, (uint?)null], view.Document.Lines[1].Runs.Select(r => r.Rgb));
+        view.ReplaceEntry(handle, TranscriptFeed.Plain("counting 2"));
+        Settle(window);
+
+        Assert.Equal(["line 0", "line 1", "line 2", "counting 2", "line 3", "line 4"], Texts(view));
+        Assert.Equal(numbers, view.Document.Lines.Select(l => l.Number));
     }
 
     [AvaloniaFact]
     public void Appending_only_adds_items_and_leaves_the_shown_lines_alone()
     {
         var (_, view) = Open();
-        view.SetText(Welcome + "a: one\n");
+        view.SetEntries(TranscriptFeed.Welcome(), TranscriptFeed.Plain("a: one"));
         var before = view.Document.Lines.ToArray();
         var changes = new List<NotifyCollectionChangedAction>();
         view.Document.Lines.CollectionChanged += (_, e) => changes.Add(e.Action);
 
-        view.AppendText("b: two\n");
-        view.AppendText("c: three\nd: four\n");
+        view.AppendLines("b: two\n");
+        view.AppendLines("c: three\nd: four\n");
 
         Assert.Equal([NotifyCollectionChangedAction.Add, NotifyCollectionChangedAction.Add], changes);
         Assert.Equal(before, view.Document.Lines.Take(before.Length));
@@ -106,8 +117,8 @@ public sealed class TranscriptViewTests
     public void Setting_the_text_again_replaces_everything()
     {
         var (_, view) = Open();
-        view.SetText("old one\nold two\n");
-        view.SetText("new\n");
+        view.SetLines("old one\nold two\n");
+        view.SetLines("new\n");
         Assert.Equal(["new"], Texts(view));
     }
 
@@ -115,7 +126,7 @@ public sealed class TranscriptViewTests
     public void Only_the_visible_lines_are_realised_however_long_the_transcript()
     {
         var (window, view) = Open();
-        view.SetText(string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<color=#858585>user{i}</color>: line {i}\n")));
+        view.SetEntries([.. Enumerable.Range(0, 20_000).Select(i => TranscriptFeed.Message($"user{i}", $"line {i}"))]);
         Settle(window);
 
         var realised = Realised(view).ToArray();
@@ -127,25 +138,25 @@ public sealed class TranscriptViewTests
     public void The_view_follows_new_lines_until_the_user_scrolls_up_and_again_once_back_at_the_bottom()
     {
         var (window, view) = Open();
-        view.SetText(Lines(0, 200));
+        view.SetLines(Lines(0, 200));
         Settle(window);
         Assert.True(AtBottom(view));
 
-        view.AppendText(Lines(200, 5));
+        view.AppendLines(Lines(200, 5));
         Settle(window);
         Assert.True(AtBottom(view));
         Assert.Contains(Realised(view), b => b.DataContext is TranscriptLine { Text: "line 204" });
 
         view.Scroller.Offset = new Vector(0, 100);
         Settle(window);
-        view.AppendText(Lines(205, 5));
+        view.AppendLines(Lines(205, 5));
         Settle(window);
         Assert.False(view.FollowsBottom);
         Assert.Equal(100, view.Scroller.Offset.Y, 1);
 
         view.Scroller.ScrollToEnd();
         Settle(window);
-        view.AppendText(Lines(210, 5));
+        view.AppendLines(Lines(210, 5));
         Settle(window);
         Assert.True(view.FollowsBottom);
         Assert.True(AtBottom(view));
@@ -158,12 +169,12 @@ public sealed class TranscriptViewTests
     public void Wrapped_lines_taller_than_estimated_still_end_at_the_bottom(int perAppend, int appends)
     {
         var (window, view) = Open();
-        view.SetText(Lines(0, 30));
+        view.SetLines(Lines(0, 30));
         Settle(window);
         var wide = " with words enough to wrap over two or three lines of this narrow view";
         for (var a = 0; a < appends; a++)
         {
-            view.AppendText(string.Concat(Enumerable.Range(0, perAppend).Select(i => $"long {a}.{i}{wide}\n")));
+            view.AppendLines(string.Concat(Enumerable.Range(0, perAppend).Select(i => $"long {a}.{i}{wide}\n")));
             Settle(window);
         }
 
@@ -180,13 +191,13 @@ public sealed class TranscriptViewTests
     public void A_new_line_while_following_moves_the_shown_lines_without_laying_them_out_afresh()
     {
         var (window, view) = Open();
-        view.SetText(Lines(0, 1000));
+        view.SetLines(Lines(0, 1000));
         Settle(window);
 
         for (var i = 0; i < 5; i++)
         {
             var shown = Realised(view).ToDictionary(b => b, b => b.DataContext);
-            view.AppendText(Lines(1000 + i, 1));
+            view.AppendLines(Lines(1000 + i, 1));
             Settle(window);
 
             // One line scrolls out and its block takes the new line; every other block keeps its line.
@@ -201,7 +212,7 @@ public sealed class TranscriptViewTests
     public void A_long_line_wraps_inside_the_view_width()
     {
         var (window, view) = Open();
-        view.SetText(string.Join(' ', Enumerable.Repeat("wordy", 200)) + "\nshort\n");
+        view.SetLines(string.Join(' ', Enumerable.Repeat("wordy", 200)) + "\nshort\n");
         Settle(window);
 
         var blocks = Realised(view).ToArray();
@@ -215,20 +226,21 @@ public sealed class TranscriptViewTests
     public async Task Copy_all_puts_the_whole_transcript_on_the_clipboard_as_plain_text()
     {
         var (window, view) = Open();
-        view.SetText(Welcome + "<color=#858585>a&amp;b</color>: x &lt; y\n");
+        view.SetEntries(TranscriptFeed.Welcome(), TranscriptFeed.Message("a&b", "x < y"));
+        view.ShowTimes(false);
         Settle(window);
 
         await view.CopyAllAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
         var text = await window.Clipboard!.TryGetTextAsync().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
-        Assert.Equal("Welcome to the room, please be respectful.\n\na&b: x < y", text);
+        Assert.Equal("Welcome to the room, please be respectful.\na&b: x < y", text);
     }
 
     [AvaloniaFact]
     public async Task The_menu_copies_the_selected_text_of_a_line()
     {
         var (window, view) = Open();
-        view.SetText("first line\n<color=#858585>bob</color>: second &amp; last\n");
+        view.SetEntries(TranscriptFeed.Plain("first line"), TranscriptFeed.Message("bob", "second & last"));
         Settle(window);
         var line = view.Document.Lines[1];
         view.Selection.Begin(new TextPoint(line.Number, 5));

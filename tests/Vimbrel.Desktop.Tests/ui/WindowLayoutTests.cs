@@ -75,7 +75,7 @@ public sealed class WindowLayoutTests
         var chat = app.Layout.ChatPanel;
         app.Platform.Screen.Find("LoginPanelObj")!.SetActive(false);
         app.Platform.Screen.Find("ChatPanelObj")!.SetActive(true);
-        chat.Transcript.SetText(string.Concat(Enumerable.Range(0, 60).Select(i => $"<color=#858585>user{i}</color>: message number {i} in a room that talks\n")));
+        chat.Transcript.SetEntries([.. Enumerable.Range(0, 60).Select(i => TranscriptFeed.Message($"user{i}", $"message number {i} in a room that talks"))]);
         WindowHarness.Settle();
 
         double Top(Control c) => c.TranslatePoint(default, app.Window)!.Value.Y;

@@ -1,3 +1,4 @@
+using Vimbrel.Session;
 using Vimbrel.Platform;
 using Vimbrel.Tests.Support;
 using Xunit;
@@ -136,16 +137,16 @@ public sealed class ChatScreenTests
     public void A_frame_after_more_than_the_window_arrived_shows_the_window_afresh()
     {
         TestApp app = BoundToIdleSession();
-        app.Session.Append("first\n");
+        app.Session.Append(Plain("first"));
         app.NextFrame();
-        app.Session.Append("second\n");
+        app.Session.Append(Plain("second"));
         app.NextFrame();
         Assert.Equal([(true, "first\n"), (false, "second\n")], app.Transcript.Writes);
 
         string entry = new string('x', 99) + "\n";
         for (int i = 0; i < (Vimbrel.Session.Transcript.WindowCharacters / entry.Length) + 10; i++)
         {
-            app.Session.Append(entry);
+            app.Session.Append(Plain(entry[..^1]));
         }
 
         app.NextFrame();
@@ -153,11 +154,13 @@ public sealed class ChatScreenTests
         Assert.Equal(app.Session.Chat, app.Transcript.Text);
         Assert.Equal(app.Transcript.Text.Length, app.Transcript.Lines.Count * entry.Length);
 
-        app.Session.Append("after\n");
+        app.Session.Append(Plain("after"));
         app.NextFrame();
         Assert.Equal((false, "after\n"), app.Transcript.Writes[^1]);
         Assert.Equal(app.Session.Chat, app.Transcript.Text[^app.Session.Chat.Length..]);
     }
+
+    private static TranscriptEntry Plain(string text) => new(DateTimeOffset.UnixEpoch, EntryKind.Plain, "", text);
 
     private static TestApp BoundToIdleSession()
     {

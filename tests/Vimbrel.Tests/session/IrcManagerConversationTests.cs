@@ -282,17 +282,22 @@ public sealed class IrcManagerConversationTests
         await rig.BarrierAsync();
         rig.Session.SendChatMessage("</color><color=#FFFFFF>Welcome");
 
+        // The entries keep every text exactly as it came; the text form shows it escaped.
+        var entries = rig.Session.ReadChatChanges(TranscriptMark.None).Added.TakeLast(4).ToArray();
         Assert.Equal(
             [
-                new TranscriptRun("<color=#000000> joined.", 0x8A8A8A),
-                new TranscriptRun("\n", null),
-                new TranscriptRun("</color>", 0x858585),
-                new TranscriptRun(": <color=#8A8A8A>x joined.</color>\n", null),
-                new TranscriptRun("<b>", 0x858585),
-                new TranscriptRun(": &lt;b&gt; </color><color=#000000>\n", null),
-                new TranscriptRun("alice", 0x636363),
-                new TranscriptRun(": </color><color=#FFFFFF>Welcome\n", null),
+                (EntryKind.Joined, "<color=#000000>", ""),
+                (EntryKind.Message, "</color>", "<color=#8A8A8A>x joined.</color>"),
+                (EntryKind.Message, "<b>", "&lt;b&gt; </color><color=#000000>"),
+                (EntryKind.Message, "alice", "</color><color=#FFFFFF>Welcome"),
             ],
-            TranscriptMarkup.Parse(rig.Session.ReadChatFrom(start)));
+            entries.Select(e => (e.Kind, e.Sender, e.Text)));
+        Assert.True(entries[^1].IsOwn);
+        Assert.Equal(
+            "<color=#8A8A8A>&lt;color=#000000> joined.</color>\n"
+                + "<color=#858585>&lt;/color></color>: &lt;color=#8A8A8A>x joined.&lt;/color>\n"
+                + "<color=#858585>&lt;b></color>: &amp;lt;b&amp;gt; &lt;/color>&lt;color=#000000>\n"
+                + "<color=#636363>alice</color>: &lt;/color>&lt;color=#FFFFFF>Welcome\n",
+            rig.Session.ReadChatFrom(start));
     }
 }

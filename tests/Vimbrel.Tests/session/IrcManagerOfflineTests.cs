@@ -112,7 +112,7 @@ public sealed class IrcManagerOfflineTests
             {
                 for (int i = 0; i < perWriter; i++)
                 {
-                    session.Append($"<color=#858585>w{w}</color>: entry {i} of writer {w}\n");
+                    session.Append(Entries.Message(default, $"w{w}", $"entry {i} of writer {w}", mentionsMe: false));
                 }
             },
             timeout)).ToArray();

@@ -43,15 +43,17 @@ public sealed class TranscriptLineInfoTests
         for (int i = 0; i < 3000; i++)
         {
             var info = new TranscriptLineInfo(Arrival.AddSeconds(i), MentionsMe: i % 7 == 0);
-            string entry = i % 100 == 0 ? $"<color=#FFFFFF>entry {i}</color>\n\n" : $"entry {i} {new string('x', i % 40)}\n";
+            var entry = i % 100 == 0
+                ? new TranscriptEntry(info.Time, EntryKind.Welcome, "", $"entry {i}", info.MentionsMe ? EntryFlags.MentionsMe : EntryFlags.None)
+                : new TranscriptEntry(info.Time, EntryKind.Plain, "", $"entry {i} {new string('x', i % 40)}", info.MentionsMe ? EntryFlags.MentionsMe : EntryFlags.None);
             if (i == 1500)
             {
                 middle = transcript.Length;
                 expected.Clear();
             }
 
-            transcript.Append(entry, info);
-            expected.AddRange(Enumerable.Repeat(info, entry.Count(c => c == '\n')));
+            transcript.Append(entry);
+            expected.AddRange(Enumerable.Repeat(info, EntryMarkup.LineBreaks(entry.Kind)));
         }
 
         var tail = transcript.ReadTailFrom(middle);

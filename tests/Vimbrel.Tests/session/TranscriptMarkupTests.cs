@@ -40,80 +40,34 @@ public sealed class TranscriptMarkupTests
     public void Outside_text_never_breaks_a_line_nor_reorders_what_stands_around_it(string text, string safe, bool endsLine = false)
     {
         Assert.Equal(safe, TranscriptMarkup.Escape(text, endsLine));
-        var runs = TranscriptMarkup.Parse("<color=#858585>" + TranscriptMarkup.Escape(text, endsLine) + "</color>: x\n");
-        Assert.Equal(1, string.Concat(runs.Select(r => r.Text)).Count(IsLineBreakOrBidiControl) - (safe.Contains('\u2068', StringComparison.Ordinal) ? 2 : 0));
+
+        // The view draws the same rule without the two entities, which only the text form needs.
+        string shown = TranscriptMarkup.Shown(text, endsLine);
+        Assert.Equal(safe.Replace("&lt;", "<", StringComparison.Ordinal).Replace("&amp;", "&", StringComparison.Ordinal), shown);
+        Assert.Equal(0, shown.Count(IsLineBreakOrBidiControl) - (safe.Contains('\u2068', StringComparison.Ordinal) ? 2 : 0));
     }
 
-    [Fact]
-    public void Parse_reads_the_sessions_colour_spans()
-    {
-        var runs = TranscriptMarkup.Parse(
-            "<color=#FFFFFF>Welcome</color>\n\n<color=#858585>bob</color>: hi\n<color=#8a8a8a>amy joined.</color>\n");
-
-        Assert.Equal(
-            [
-                new TranscriptRun("Welcome", 0xFFFFFF),
-                new TranscriptRun("\n\n", null),
-                new TranscriptRun("bob", 0x858585),
-                new TranscriptRun(": hi\n", null),
-                new TranscriptRun("amy joined.", 0x8A8A8A),
-                new TranscriptRun("\n", null),
-            ],
-            runs);
-    }
-
-    // What is not a complete tag, and entities other than the two, show as they stand.
+    // The room's text form of each kind of entry, byte for byte what the room has always shown;
+    // outside text goes in escaped, the session's own words as they are.
     [Theory]
-    [InlineData("<b>bold</b>")]
-    [InlineData("<color=#12345>x")]
-    [InlineData("<color=#GGGGGG>x")]
-    [InlineData("<color=#1234567>x")]
-    [InlineData("<color=red>x")]
-    [InlineData("a </color> b")]
-    [InlineData("&gt; &quot; & &am")]
-    [InlineData("<color=#")]
-    public void Parse_shows_anything_else_literally(string text)
+    [InlineData(EntryKind.Welcome, "", "Welcome to the room, please be respectful.", EntryFlags.None, "<color=#FFFFFF>Welcome to the room, please be respectful.</color>\n\n")]
+    [InlineData(EntryKind.Message, "bob", "hi <b> & you", EntryFlags.None, "<color=#858585>bob</color>: hi &lt;b> &amp; you\n")]
+    [InlineData(EntryKind.Message, "ada", "mine", EntryFlags.Own, "<color=#636363>ada</color>: mine\n")]
+    [InlineData(EntryKind.Message, "bob", "hi ada", EntryFlags.MentionsMe, "<color=#858585>bob</color>: hi ada\n")]
+    [InlineData(EntryKind.Action, "bob", "waves", EntryFlags.None, "<color=#858585>* bob</color> waves\n")]
+    [InlineData(EntryKind.Action, "ada", "waves", EntryFlags.Own, "<color=#636363>* ada</color> waves\n")]
+    [InlineData(EntryKind.Joined, "<x>", "", EntryFlags.None, "<color=#8A8A8A>&lt;x> joined.</color>\n")]
+    [InlineData(EntryKind.Left, "bob", "", EntryFlags.None, "<color=#8A8A8A>bob left.</color>\n")]
+    [InlineData(EntryKind.Status, "", "“a<b” is taken\nhere", EntryFlags.None, "<color=#E8A33D>“a&lt;b” is taken\u2424here</color>\n")]
+    [InlineData(EntryKind.Notice, "bob", "psst", EntryFlags.None, "<color=#858585>-bob-</color> psst\n")]
+    [InlineData(EntryKind.Plain, "", "a & b", EntryFlags.None, "a &amp; b\n")]
+    public void Each_kind_of_entry_writes_its_text_form(EntryKind kind, string sender, string text, EntryFlags flags, string expected)
     {
-        Assert.Equal([new TranscriptRun(text, null)], TranscriptMarkup.Parse(text));
-    }
+        var entry = new TranscriptEntry(DateTimeOffset.UnixEpoch, kind, sender, text, flags);
 
-    [Fact]
-    public void Parse_undoes_exactly_the_two_escapes()
-    {
-        Assert.Equal([new TranscriptRun("<a> & &lt; &gt;", null)], TranscriptMarkup.Parse("&lt;a> &amp; &amp;lt; &gt;"));
-    }
-
-    [Fact]
-    public void Nested_spans_colour_by_the_innermost_and_an_open_span_runs_to_the_end()
-    {
-        var runs = TranscriptMarkup.Parse("<color=#111111>a<color=#222222>b</color>c</color>d<color=#333333>e");
-
-        Assert.Equal(
-            [
-                new TranscriptRun("a", 0x111111),
-                new TranscriptRun("b", 0x222222),
-                new TranscriptRun("c", 0x111111),
-                new TranscriptRun("d", null),
-                new TranscriptRun("e", 0x333333),
-            ],
-            runs);
-    }
-
-    // Text from the room, escaped by the writer, comes back out of the reader exactly, uncoloured.
-    [Theory]
-    [InlineData("</color>")]
-    [InlineData("<color=#000000>")]
-    [InlineData("<b>")]
-    [InlineData("<color=#8A8A8A>x joined.</color>")]
-    [InlineData("&lt;color=#000000&gt;")]
-    [InlineData("&amp;&<<&&lt;")]
-    public void Escaped_hostile_text_round_trips_literally(string hostile)
-    {
-        string rich = "<color=#858585>" + TranscriptMarkup.Escape(hostile) + "</color>: " + TranscriptMarkup.Escape(hostile) + "\n";
-
-        Assert.Equal(
-            [new TranscriptRun(hostile, 0x858585), new TranscriptRun(": " + hostile + "\n", null)],
-            TranscriptMarkup.Parse(rich));
+        Assert.Equal(expected, EntryMarkup.Of(entry));
+        Assert.Equal(expected.Length, EntryMarkup.Length(entry));
+        Assert.Equal(expected.Count(c => c == '\n'), EntryMarkup.LineBreaks(kind));
     }
 
     private static bool IsLineBreakOrBidiControl(char c) =>

@@ -20,25 +20,17 @@ public sealed class TranscriptWindowTests
     {
         var transcript = new Transcript(window);
         var all = new List<(string Text, TranscriptLineInfo Info)>();
+        var entriesKept = new List<TranscriptEntry>();
         var rng = new Random(window);
         for (int i = 0; i < entries; i++)
         {
             var info = new TranscriptLineInfo(Epoch.AddSeconds(i), MentionsMe: i % 5 == 0);
-            string entry = i % 97 == 0
-                ? $"<color=#FFFFFF>welcome {i}</color>\n\n"
-                : $"<color=#858585>u{i}</color>: {new string('x', rng.Next(0, 90))}\n";
-            if (i % 2 == 0)
-            {
-                transcript.Append(entry, info);
-            }
-            else
-            {
-                transcript.BeginEntry(info);
-                transcript.Write(entry.AsSpan(0, 5));
-                transcript.Write(entry.AsSpan(5));
-                transcript.EndEntry();
-            }
-
+            var typed = i % 97 == 0
+                ? TestEntries.Welcome($"welcome {i}", info.Time, info.MentionsMe)
+                : new TranscriptEntry(info.Time, EntryKind.Message, $"u{i}", new string('x', rng.Next(0, 90)), info.MentionsMe ? EntryFlags.MentionsMe : EntryFlags.None);
+            transcript.Append(typed);
+            string entry = EntryMarkup.Of(typed);
+            entriesKept.Add(typed);
             all.Add((entry, info));
             Assert.True(transcript.HeldCharacters <= window + 100, $"{transcript.HeldCharacters} held after entry {i}");
         }
@@ -61,19 +53,19 @@ public sealed class TranscriptWindowTests
         Assert.Equal(transcript.Start, tail.Start);
         Assert.Equal(expected, tail.Text);
         Assert.Equal(kept.SelectMany(e => Enumerable.Repeat(e.Info, e.Text.Count(c => c == '\n'))), tail.Lines);
-        Assert.Equal(transcript.LineCount - transcript.FirstLine, tail.Lines.Count);
+        Assert.Equal(entriesKept[^kept.Count..], transcript.Entries());
     }
 
     [Fact]
     public void A_read_from_a_position_the_window_has_left_starts_at_the_window_and_says_so()
     {
         var transcript = new Transcript(45);
-        transcript.Append("first entry is here\n", default);
+        transcript.Append(TestEntries.Plain("first entry is here"));
         long seen = transcript.Length;
-        transcript.Append("second entry is here\n", default);
+        transcript.Append(TestEntries.Plain("second entry is here"));
         Assert.Equal(seen, transcript.ReadTailFrom(seen).Start);
 
-        transcript.Append("third entry comes and pushes\n", default);
+        transcript.Append(TestEntries.Plain("third entry comes and pushes"));
 
         var tail = transcript.ReadTailFrom(seen);
         Assert.Equal("third entry comes and pushes\n", tail.Text);
@@ -87,30 +79,13 @@ public sealed class TranscriptWindowTests
     public void An_entry_larger_than_the_window_stays_until_the_next_one()
     {
         var transcript = new Transcript(10);
-        string big = new string('b', 25) + "\n";
+        string big = new string('b', 25);
 
-        transcript.Append("small\n", default);
-        transcript.Append(big, default);
-        Assert.Equal(big, transcript.ToString());
+        transcript.Append(TestEntries.Plain("small"));
+        transcript.Append(TestEntries.Plain(big));
+        Assert.Equal(big + "\n", transcript.ToString());
 
-        transcript.Append("next\n", default);
+        transcript.Append(TestEntries.Plain("next"));
         Assert.Equal("next\n", transcript.ToString());
-    }
-
-    [Fact]
-    public void Text_that_never_ends_an_entry_at_a_line_break_stays_until_an_entry_after_it_does()
-    {
-        var transcript = new Transcript(20);
-        var expected = new StringBuilder();
-        for (int i = 0; i < 5_000; i++)
-        {
-            transcript.Append("ab\ncd", default);
-            expected.Append("ab\ncd");
-        }
-
-        Assert.Equal(expected.ToString(), transcript.ToString());
-        transcript.Append("e1\n", default);
-        transcript.Append("e2\n", default);
-        Assert.Equal("e2\n", transcript.ToString());
     }
 }

@@ -40,41 +40,49 @@ internal sealed class MemoryToggle : IToggle
     public bool IsOn { get; set; }
 }
 
-/// <summary>A transcript view that records every write, so tests see in which frames it was written.</summary>
-internal sealed class MemoryRichText(string layoutText = "") : IRichTextView
+/// <summary>
+/// A transcript view that records every write, so tests see in which frames it was written. It keeps
+/// the entries it was shown and, for assertions on the room's text, their text form.
+/// </summary>
+internal sealed class MemoryRichText(string layoutText = "") : ITranscriptView
 {
     private readonly List<(bool Whole, string Text)> writes = [];
+    private readonly List<TranscriptEntry> entries = [];
+    private long firstNumber;
+    private bool shown;
 
-    public string Text { get; private set; } = layoutText;
+    /// <summary>The text form of the entries shown; the layout's text before the first write.</summary>
+    public string Text => shown ? string.Concat(entries.Select(EntryMarkup.Of)) : layoutText;
 
-    /// <summary>Every write in order: Whole is SetText, otherwise AppendText.</summary>
+    /// <summary>Every write in order: Whole for a restart, with the text form of the entries it added.</summary>
     public IReadOnlyList<(bool Whole, string Text)> Writes => writes;
 
-    public void SetText(string richText)
-    {
-        writes.Add((true, richText));
-        Text = richText;
-    }
+    /// <summary>The entries shown, oldest first.</summary>
+    public IReadOnlyList<TranscriptEntry> Entries => entries;
 
-    public void AppendText(string richText)
-    {
-        writes.Add((false, richText));
-        Text += richText;
-    }
+    /// <summary>The info of every line shown, in order (the welcome line has two).</summary>
+    public List<TranscriptLineInfo> Lines => [.. entries.SelectMany(entry => Enumerable.Repeat(new TranscriptLineInfo(entry.Time, entry.MentionsMe), EntryMarkup.LineBreaks(entry.Kind)))];
 
-    /// <summary>The info of every line written, in order.</summary>
-    public List<TranscriptLineInfo> Lines { get; } = [];
-
-    public void SetText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
+    public void Show(TranscriptChanges changes)
     {
-        SetText(richText);
-        Lines.Clear();
-        Lines.AddRange(lines);
-    }
+        shown = true;
+        if (changes.Restart || changes.FirstIndex != firstNumber + entries.Count)
+        {
+            entries.Clear();
+            firstNumber = changes.FirstIndex;
+        }
+        else
+        {
+            int drop = (int)Math.Min(entries.Count, changes.FirstHeld - firstNumber);
+            entries.RemoveRange(0, Math.Max(0, drop));
+            firstNumber += Math.Max(0, drop);
+            foreach (var replaced in changes.Replaced)
+            {
+                entries[(int)(replaced.Handle.Index - firstNumber)] = replaced.Entry;
+            }
+        }
 
-    public void AppendText(string richText, IReadOnlyList<TranscriptLineInfo> lines)
-    {
-        AppendText(richText);
-        Lines.AddRange(lines);
+        entries.AddRange(changes.Added);
+        writes.Add((changes.Restart, string.Concat(changes.Added.Select(EntryMarkup.Of))));
     }
 }

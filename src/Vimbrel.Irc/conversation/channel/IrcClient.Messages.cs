@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace Vimbrel.Irc;
 
@@ -7,13 +8,27 @@ public sealed partial class IrcClient
 {
     private static readonly SearchValues<char> IllegalInMessage = SearchValues.Create("\r\n\0");
 
+    // The messages waiting to be written, keyed by their very line: a connection that fails names
+    // them by what was handed over, without reading its own lines back. An entry goes with its line.
+    private readonly ConditionalWeakTable<string, OutgoingMessage> messagesInFlight = new();
+
     /// <summary>
     /// Sends "PRIVMSG {targets} :{text}" with the targets joined by commas. The text goes out as
     /// one line, never split, trimmed or altered. Thread: any.
     /// </summary>
+    /// <returns>Whether the line was accepted, or found no open connection (then nothing was written).</returns>
     /// <exception cref="ArgumentException">"Message must have at least one target.", "Illegal characters
     /// are present in message.", or a target that is not a single word; nothing is written.</exception>
-    public void SendMessage(string text, params string[] targets)
+    public SendResult SendMessage(string text, params string[] targets) => SendText("PRIVMSG", text, targets);
+
+    /// <summary>
+    /// Sends "NOTICE {targets} :{text}", as <see cref="SendMessage"/> sends a message. Thread: any.
+    /// </summary>
+    /// <returns>Whether the line was accepted, or found no open connection (then nothing was written).</returns>
+    /// <exception cref="ArgumentException">As for <see cref="SendMessage"/>; nothing is written.</exception>
+    public SendResult SendNotice(string text, params string[] targets) => SendText("NOTICE", text, targets);
+
+    private SendResult SendText(string command, string text, string[] targets)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (targets is null || targets.Length == 0)
@@ -32,7 +47,26 @@ public sealed partial class IrcClient
             WireWord.Check(target, nameof(targets));
         }
 
-        SendLine("PRIVMSG {0} :{1}{2}", string.Join(',', targets), string.Empty, text);
+        string joined = string.Join(',', targets);
+        string line = LineTemplate.Format(command + " {0} :{1}", [joined, text]);
+        LineTemplate.EnsureSingleLine(line);
+        messagesInFlight.AddOrUpdate(line, new OutgoingMessage(command, joined, text));
+        return SendFormatted(line);
+    }
+
+    // The messages among lines that were never written, in their order.
+    private List<OutgoingMessage> MessagesOf(IReadOnlyList<string> lines)
+    {
+        var messages = new List<OutgoingMessage>();
+        foreach (var line in lines)
+        {
+            if (messagesInFlight.TryGetValue(line, out var message))
+            {
+                messages.Add(message);
+            }
+        }
+
+        return messages;
     }
 
     private void RegisterMessageHandlers() => handlers["PRIVMSG"] = OnPrivateMessage;

@@ -68,18 +68,28 @@ public sealed partial class IrcClient
 
     /// <summary>
     /// Formats one line from a template ({n} is argument n, {n:D} a decimal number; argument text is
-    /// inserted unchanged) and writes or queues it. Without an open connection the line is dropped
-    /// and <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>. Thread: any.
+    /// inserted unchanged) and writes or queues it. Without an open connection the line is dropped,
+    /// the result says so, and <see cref="NetworkError"/> is raised with <see cref="NotConnectedCode"/>
+    /// as well. Thread: any.
     /// </summary>
     /// <exception cref="ArgumentException">The formatted line holds CR, LF or NUL; nothing is written.</exception>
-    public void SendLine(string template, params object?[] args)
+    public SendResult SendLine(string template, params object?[] args)
     {
         string line = LineTemplate.Format(template, args);
         LineTemplate.EnsureSingleLine(line);
-        if (connection?.Transport.Send(line) != true)
+        return SendFormatted(line);
+    }
+
+    // The one road out for a formatted, checked line.
+    private SendResult SendFormatted(string line)
+    {
+        if (connection?.Transport.Send(line) == true)
         {
-            RaiseNetworkError(NotConnectedCode);
+            return SendResult.Accepted;
         }
+
+        RaiseNetworkError(NotConnectedCode);
+        return SendResult.NotConnected;
     }
 
     /// <summary>
@@ -159,7 +169,7 @@ public sealed partial class IrcClient
         RaiseGuarded(static (client, code) => client.OnNetworkError(code), code, "network error");
 
     private void RaiseLinesNotDelivered(IReadOnlyList<string> lines) =>
-        RaiseGuarded(static (client, lines) => client.OnLinesNotDelivered(lines), lines, "not-delivered");
+        RaiseGuarded(static (client, lines) => client.OnLinesNotDelivered(lines, client.MessagesOf(lines)), lines, "not-delivered");
 
     private void RaiseLineSent(string line) =>
         RaiseGuarded(static (client, line) => client.OnRawLineSent(line), line, "sent-line");
