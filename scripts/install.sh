@@ -107,8 +107,8 @@ echo "install.sh: building a self-contained app (a minute or so)" >&2
 # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
 dotnet publish "$repo/src/Vimbrel.Desktop" -c Release --self-contained true "${server_property[@]}" \
   --artifacts-path "$staging/build" -o "$staging/app" -v q -nologo >&2
-# The debug symbols are of no use to a user and a fifth of the size.
-find "$staging/app" -name '*.pdb' -delete
+# The debug symbols are of no use to a user and twice the program's size.
+find "$staging/app" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 
 remove_installed
 

@@ -47,8 +47,8 @@ ircd_pid=$!
 # While the server boots: the app is published into artifacts/run/app unless the last publish there
 # was made from the same inputs: the sources of the app's projects, the repository's build files
 # and the SDKs installed.
-# The publish is framework-dependent (the installer bundles the runtime; here the SDK's is at hand),
-# which keeps the edit-and-run loop to a quarter of a minute.
+# The publish is the shipped build, compiled ahead of time to one native program (about a minute
+# the first time, less after an edit), so the window opens as fast as the installed app's.
 app_dir="$repo/artifacts/run/app"
 stamp="$repo/artifacts/run/stamp"
 inputs_hash() {
@@ -61,11 +61,11 @@ inputs_hash() {
   } | sha256sum | cut -d' ' -f1
 }
 hash="$(inputs_hash)"
-if [ ! -f "$app_dir/Vimbrel.Desktop.dll" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
+if [ ! -x "$app_dir/Vimbrel.Desktop" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$hash" ]; then
   echo "run.sh: building the app (a first run, or its sources changed since the last)" >&2
   rm -rf "$app_dir" "$stamp"
   # A build tree of its own, so this publish never trips over the tests' build in bin/ and obj/.
-  dotnet publish src/Vimbrel.Desktop -c Release --self-contained false \
+  dotnet publish src/Vimbrel.Desktop -c Release \
     --artifacts-path "$repo/artifacts/run/build" -o "$app_dir" -v q -nologo
   echo "$hash" >"$stamp"
 fi
@@ -87,7 +87,7 @@ export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x4000000}"
 
 # Not exec: the trap must outlive the app to stop the server.
 set +e
-dotnet "$app_dir/Vimbrel.Desktop.dll"
+"$app_dir/Vimbrel.Desktop"
 status=$?
 set -e
 exit "$status"

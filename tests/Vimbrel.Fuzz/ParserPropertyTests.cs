@@ -22,17 +22,24 @@ public sealed class ParserPropertyTests
         Gen.String[Gen.Char["ab :@#\\;é😀\u2028"], 0, 40].Null(),
         (tags, prefix, command, middles, trailing) => new Written(tags, prefix, command, middles, trailing));
 
-    // A message written by the grammar, tag values escaped, parses back to exactly its parts.
+    // A message written by the grammar, tag values escaped, parses back to exactly its parts, from
+    // its text and from its UTF-8 bytes alike (when it has bytes: half an emoji, which the
+    // generator may cut, has no UTF-8 form and never comes from a socket).
     [Fact]
     public void A_written_message_parses_back_to_its_parts() =>
         Message.Sample(
             written =>
             {
-                var message = IrcMessage.Parse(written.Line());
-                Assert.Equal(written.Command, message.Command);
-                Assert.Equal(written.Prefix, message.Prefix);
-                Assert.Equal(written.Parameters(), message.Parameters);
-                Assert.Equal(written.Tags.Select(t => new KeyValuePair<string, string?>(t.Key, t.Value)), message.Tags);
+                var line = written.Line();
+                var bytes = Encoding.UTF8.GetBytes(line);
+                IrcMessage[] parsed = Encoding.UTF8.GetString(bytes) == line ? [IrcMessage.Parse(line), IrcMessage.Parse(bytes)] : [IrcMessage.Parse(line)];
+                foreach (var message in parsed)
+                {
+                    Assert.Equal(written.Command, message.Command);
+                    Assert.Equal(written.Prefix, message.Prefix);
+                    Assert.Equal(written.Parameters(), message.Parameters);
+                    Assert.Equal(written.Tags.Select(t => new KeyValuePair<string, string?>(t.Key, t.Value)), message.Tags);
+                }
             },
             iter: Math.Max(10_000, FuzzSettings.Inputs / 20),
             threads: 1);

@@ -12,9 +12,16 @@ namespace Vimbrel.Benchmarks.Irc;
 public class ParseBenchmarks
 {
     private string[] lines = [];
+    private byte[][] utf8 = [];
+    private IrcMessage refilled = null!;
 
     [GlobalSetup]
-    public void Setup() => lines = SampleLines.Build(SampleLines.Million);
+    public void Setup()
+    {
+        lines = SampleLines.Build(SampleLines.Million);
+        utf8 = [.. lines.Select(System.Text.Encoding.UTF8.GetBytes)];
+        refilled = IrcMessage.ForRefilling();
+    }
 
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]
     public int ParseMillionLines()
@@ -71,6 +78,42 @@ public class ParseBenchmarks
         foreach (var line in lines)
         {
             length += IrcMessage.Parse(line).TryGetTag("account", out var account) ? account!.Length : 0;
+        }
+
+        return length;
+    }
+
+    // The reader's own road: each line's bytes parsed into one message refilled line after line,
+    // every key and value read in place.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int RefillMillionLinesAndReadTagsInPlace()
+    {
+        Span<char> value = stackalloc char[MaxTagSection];
+        int length = 0;
+        foreach (var line in utf8)
+        {
+            refilled.Refill(line);
+            foreach (var tag in refilled.ReadTags())
+            {
+                length += tag.Key.Length + tag.CopyValueTo(value);
+            }
+        }
+
+        return length;
+    }
+
+    // The same, each value made a string, as a reader that keeps them pays.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int RefillMillionLinesAndReadTagValues()
+    {
+        int length = 0;
+        foreach (var line in utf8)
+        {
+            refilled.Refill(line);
+            foreach (var tag in refilled.ReadTags())
+            {
+                length += tag.Key.Length + (tag.Value?.Length ?? 0);
+            }
         }
 
         return length;

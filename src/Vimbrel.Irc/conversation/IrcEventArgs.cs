@@ -32,39 +32,74 @@ public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
 }
 
 /// <summary>An incoming PRIVMSG. Immutable; any thread.</summary>
-public sealed class PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null) : EventArgs
+public sealed class PrivateMessageEventArgs : EventArgs
 {
-    private DateTimeOffset? serverTime;
-    private bool serverTimeRead;
+    // Not yet read from the message (the public constructor reads it on first use).
+    private const long TimeUnread = long.MinValue;
+
+    // The line has no time, or none that reads as one.
+    private const long NoTime = -1;
+
+    // The text as a string once made, else the bytes it arrived in (see KeptText).
+    private readonly IrcMessage? message;
+    private readonly byte[]? textBytes;
+    private readonly int textStart;
+    private readonly int textLength;
+    private string? text;
+
+    // The server time in UTC ticks, NoTime, or TimeUnread.
+    private long serverTimeTicks;
+
+    /// <summary>An event with these parts; its <see cref="ServerTime"/> is read from
+    /// <paramref name="message"/> when first asked for. Thread: any.</summary>
+    public PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null)
+    {
+        Sender = sender;
+        Target = target;
+        this.text = text;
+        IsChannelMessage = isChannelMessage;
+        this.message = message;
+        serverTimeTicks = message is null ? NoTime : TimeUnread;
+    }
+
+    // The reading thread's: the text stays in the bytes it arrived in until read, and the time
+    // is read while the line is at hand, since the line is not kept.
+    internal PrivateMessageEventArgs(UserEntry sender, string target, KeptText text, bool isChannelMessage, DateTimeOffset? serverTime)
+    {
+        Sender = sender;
+        Target = target;
+        (textBytes, textStart, textLength) = text;
+        IsChannelMessage = isChannelMessage;
+        serverTimeTicks = serverTime?.UtcTicks ?? NoTime;
+    }
 
     /// <summary>The sender as the pool of known users holds it after this line.</summary>
-    public UserEntry Sender { get; } = sender;
+    public UserEntry Sender { get; }
 
     /// <summary>The target as the line gives it (a channel or the own nickname).</summary>
-    public string Target { get; } = target;
+    public string Target { get; }
 
-    /// <summary>The message text, unchanged.</summary>
-    public string Text { get; } = text;
+    /// <summary>The message text, unchanged. Made from the line's bytes on first read; two
+    /// threads reading it first both get equal text.</summary>
+    public string Text => text ??= new KeptText(textBytes!, textStart, textLength).Decode();
 
     /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
-    public bool IsChannelMessage { get; } = isChannelMessage;
+    public bool IsChannelMessage { get; }
 
     /// <summary>
     /// When the server says the message was sent: its "time" tag (server-time, ISO 8601 in UTC), or
-    /// null when the line has none or it does not read as a time. Read on first use, so lines whose
-    /// time nobody asks for never parse their tags. Thread: the one handling the event.
+    /// null when the line has none or it does not read as a time. Thread: the one handling the event.
     /// </summary>
     public DateTimeOffset? ServerTime
     {
         get
         {
-            if (!serverTimeRead)
+            if (serverTimeTicks == TimeUnread)
             {
-                serverTime = message is null ? null : ServerTimeTag.Read(message);
-                serverTimeRead = true;
+                serverTimeTicks = ServerTimeTag.Read(message!)?.UtcTicks ?? NoTime;
             }
 
-            return serverTime;
+            return serverTimeTicks == NoTime ? null : new DateTimeOffset(serverTimeTicks, TimeSpan.Zero);
         }
     }
 }

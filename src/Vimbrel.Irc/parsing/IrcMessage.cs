@@ -3,7 +3,8 @@ using System.Diagnostics.CodeAnalysis;
 namespace Vimbrel.Irc;
 
 /// <summary>One parsed IRC line. Pure: <see cref="Parse(string)"/> does no I/O and keeps no state. Immutable:
-/// every member may be read from any thread.</summary>
+/// every member may be read from any thread. (The client's handlers get one that its reading thread
+/// refills line after line; they read it while their line is handled and keep strings, never it.)</summary>
 public sealed class IrcMessage
 {
     // Lines without tags, or without parameters, all share these.
@@ -31,11 +32,23 @@ public sealed class IrcMessage
     // values, and either is kept.
     private IReadOnlyList<KeyValuePair<string, string?>>? tags;
     private string? prefix;
+    private string? command;
+    private IReadOnlyList<string>? parameters;
+
+    // The line in UTF-8 when it was parsed from its bytes (then line is null): each part is cut
+    // from them when first read.
+    private readonly LineBytes? raw;
 
     /// <summary>A message made by its initializer. Thread: any.</summary>
     public IrcMessage()
     {
     }
+
+    // Parts are cut from the bytes by the getters.
+#pragma warning disable CS8618
+    [SetsRequiredMembers]
+    private IrcMessage(LineBytes raw) => this.raw = raw;
+#pragma warning restore CS8618
 
     // Tags is cut from the line by its getter when first read.
 #pragma warning disable CS8618
@@ -56,7 +69,8 @@ public sealed class IrcMessage
     /// Thread: any.</summary>
     public required IReadOnlyList<KeyValuePair<string, string?>> Tags
     {
-        get => tags ??= tagsLength > 0 ? MessageTags.Parse(line.AsSpan(tagsStart, tagsLength)) : NoTags;
+        get => tags ??= raw is not null ? (raw.HasTags ? MessageTags.Parse(raw.TagChars) : NoTags)
+            : tagsLength > 0 ? MessageTags.Parse(line.AsSpan(tagsStart, tagsLength)) : NoTags;
         init => tags = value;
     }
 
@@ -66,7 +80,8 @@ public sealed class IrcMessage
     /// buffer of its own. Same tags, same order. Thread: any; the reader stays on the calling thread.
     /// </summary>
     public TagReader ReadTags() =>
-        line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
+        raw is not null ? new TagReader(raw.TagChars)
+        : line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
 
     /// <summary>
     /// The unescaped value of the first tag with this key (null when it has no value), making a
@@ -90,27 +105,42 @@ public sealed class IrcMessage
     /// <summary>The prefix without its colon, or null. Thread: any.</summary>
     public string? Prefix
     {
-        get => prefix ??= prefixLength > 0 ? line!.Substring(prefixStart, prefixLength) : null;
+        get => prefix ??= raw is not null ? raw.Prefix() : prefixLength > 0 ? line!.Substring(prefixStart, prefixLength) : null;
         init => prefix = value;
     }
 
     /// <summary>The command as written on the wire. Thread: any.</summary>
-    public required string Command { get; init; }
+    public required string Command
+    {
+        get => command ??= raw!.Command();
+        init => command = value;
+    }
 
     /// <summary>The parameters, the trailing one without its colon. Thread: any.</summary>
-    public required IReadOnlyList<string> Parameters { get; init; }
+    public required IReadOnlyList<string> Parameters
+    {
+        get => parameters ?? raw!.Parameters;
+        init => parameters = value;
+    }
 
     /// <summary>Whether the line has a prefix. Thread: any.</summary>
-    internal bool HasPrefix => prefix is not null || prefixLength > 0;
+    internal bool HasPrefix => prefix is not null || prefixLength > 0 || raw?.HasPrefix == true;
 
     /// <summary>The prefix as a slice of the line (empty when there is none), without a copy.
     /// Thread: any.</summary>
-    internal ReadOnlySpan<char> PrefixSpan => prefix ?? (prefixLength > 0 ? line.AsSpan(prefixStart, prefixLength) : default);
+    internal ReadOnlySpan<char> PrefixSpan =>
+        prefix ?? (raw is not null ? raw.PrefixChars : prefixLength > 0 ? line.AsSpan(prefixStart, prefixLength) : default);
+
+    /// <summary>The line in UTF-8 when it was parsed from its bytes, which its handlers may read in
+    /// place (the sender's nickname to find it in the pool, a text to keep as bytes); else null.
+    /// Thread: any.</summary>
+    internal LineBytes? Raw => raw;
 
     /// <summary>The last parameter as a slice of the line when parsed, so that a handler walking a
     /// long list need not copy it. Thread: any.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There are no parameters.</exception>
-    internal ReadOnlySpan<char> LastParameter => Parameters is ParameterList parsed ? parsed.LastSpan : Parameters[^1];
+    internal ReadOnlySpan<char> LastParameter =>
+        parameters is null && raw is not null ? raw.LastChars : Parameters is ParameterList parsed ? parsed.LastSpan : Parameters[^1];
 
     /// <summary>
     /// The value of the first tag with this key as the line writes it, escapes and all, without
@@ -119,6 +149,11 @@ public sealed class IrcMessage
     /// </summary>
     internal bool TryGetRawTag(ReadOnlySpan<char> key, out ReadOnlySpan<char> rawValue)
     {
+        if (raw is not null)
+        {
+            return MessageTags.TryFindRaw(raw.HasTags ? raw.TagChars : default, key, out rawValue);
+        }
+
         if (line is null)
         {
             foreach (var (name, value) in Tags)
@@ -140,6 +175,57 @@ public sealed class IrcMessage
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
     public static IrcMessage Parse(string line) => Parse(line, null);
+
+    /// <summary>
+    /// Parses one line without CR LF from its UTF-8 bytes, which are copied: each part is decoded
+    /// only when first read, and gives what the same part of <see cref="Parse(string)"/> over the
+    /// decoded line gives (invalid bytes read as U+FFFD). Thread: any.
+    /// </summary>
+    /// <exception cref="FormatException">The line is not an IRC message.</exception>
+    public static IrcMessage Parse(ReadOnlySpan<byte> utf8Line)
+    {
+        var raw = new LineBytes(utf8Line.Length, null, refilled: false);
+        raw.Read(utf8Line);
+        return new IrcMessage(raw);
+    }
+
+    /// <summary>
+    /// A message for a reader that parses line after line into it with <see cref="Refill"/>: its
+    /// parts are those of the line read last, cut from its bytes when read, so a line whose parts
+    /// nobody keeps costs no allocation at all. Read it only between two refills, on the thread that
+    /// refills it, and keep the strings it gives, never the message. Thread: any.
+    /// </summary>
+    /// <param name="longestLine">The longest line, in bytes, it will take.</param>
+    public static IrcMessage ForRefilling(int longestLine = LineReader.BufferSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(longestLine);
+        return new IrcMessage(new LineBytes(longestLine, null, refilled: true));
+    }
+
+    /// <summary>A message over <paramref name="raw"/>, refilled with <see cref="Refill"/> (see
+    /// <see cref="ForRefilling"/>). Thread: any.</summary>
+    internal static IrcMessage Over(LineBytes raw) => new(raw);
+
+    /// <summary>
+    /// Parses the next line, without CR LF, from its UTF-8 bytes into this message, made by
+    /// <see cref="ForRefilling"/>; the parts of the last line are forgotten. Thread: the one that
+    /// reads this message.
+    /// </summary>
+    /// <exception cref="FormatException">The line is not an IRC message.</exception>
+    /// <exception cref="ArgumentException">The line is longer than the message takes.</exception>
+    /// <exception cref="InvalidOperationException">The message was not made for refilling.</exception>
+    public void Refill(ReadOnlySpan<byte> utf8Line)
+    {
+        if (raw is not { IsRefillable: true })
+        {
+            throw new InvalidOperationException("Only a message made by ForRefilling can be refilled.");
+        }
+
+        tags = null;
+        prefix = null;
+        command = null;
+        raw.Read(utf8Line);
+    }
 
     /// <summary>
     /// As <see cref="Parse(string)"/>, handing out the parameters before the last from
@@ -283,7 +369,7 @@ public sealed class IrcMessage
 
     // The commands that arrive all the time come back as shared strings, saving one allocation
     // per line; any other command is cut from the line.
-    private static string? KnownCommand(ReadOnlySpan<char> command) => command switch
+    internal static string? KnownCommand(ReadOnlySpan<char> command) => command switch
     {
         "PRIVMSG" => "PRIVMSG",
         "NOTICE" => "NOTICE",

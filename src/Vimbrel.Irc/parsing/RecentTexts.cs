@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Vimbrel.Irc;
 
 /// <summary>
@@ -42,5 +44,45 @@ internal sealed class RecentTexts
         }
 
         return slot = text.ToString();
+    }
+
+    /// <summary>
+    /// The cached string equal to the UTF-8 <paramref name="utf8"/>, or a new one that is cached.
+    /// Only ASCII texts are cached: their bytes are their characters, so a hit is one comparison
+    /// and no decoding at all.
+    /// </summary>
+    public string Get(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (utf8.Length > MaxLength || !Ascii.IsValid(utf8))
+        {
+            return Encoding.UTF8.GetString(utf8);
+        }
+
+        ref var slot = ref slots[HashOf(utf8) & (slots.Length - 1)];
+        var cached = slot;
+        if (cached is not null && cached.Length == utf8.Length && Ascii.Equals(utf8, cached))
+        {
+            return cached;
+        }
+
+        return slot = Encoding.ASCII.GetString(utf8);
+    }
+
+    // FNV-1a over the bytes: a word is a few bytes long, and this spreads them well enough for a
+    // direct-mapped table.
+    private static int HashOf(ReadOnlySpan<byte> utf8)
+    {
+        uint hash = 2166136261;
+        foreach (var b in utf8)
+        {
+            hash = (hash ^ b) * 16777619;
+        }
+
+        return (int)(hash ^ (hash >> 15));
     }
 }

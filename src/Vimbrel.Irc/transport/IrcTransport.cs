@@ -369,8 +369,8 @@ internal interface ITransportOwner
     /// <summary>The connection is open and reading: send the registration lines.</summary>
     void Opened();
 
-    /// <summary>A complete incoming line (reading thread).</summary>
-    void LineReceived(string line);
+    /// <summary>A complete incoming line in UTF-8, valid during the call only (reading thread).</summary>
+    void LineReceived(ReadOnlySpan<byte> line);
 
     void LineWritten(string line);
 

@@ -1,20 +1,20 @@
-using System.Text;
-
 namespace Vimbrel.Irc;
+
+/// <summary>One complete line in UTF-8, without its CR LF and never empty; the bytes are the
+/// reader's own and valid only during the call.</summary>
+internal delegate void LineHandler(ReadOnlySpan<byte> line);
 
 /// <summary>
 /// Cuts the incoming byte stream into lines. Owns the 1024-byte read buffer and the count of
 /// bytes of the unfinished line waiting at its start; the socket reads into <see cref="FreeSpace"/>
-/// and reports the bytes with <see cref="Received"/>. Lines are cut at LF in place and decoded as
-/// UTF-8 one line at a time, so a character split across two reads decodes once, and invalid bytes
-/// become U+FFFD. Used by the reading thread only (one read outstanding).
+/// and reports the bytes with <see cref="Received"/>. Lines are cut at LF in place and handed on
+/// as the bytes they are, a whole line at a time, so a character split across two reads is whole
+/// when its line is read; nothing is decoded here. Used by the reading thread only (one read outstanding).
 /// </summary>
-internal sealed class LineReader(Action<string> onLine, Action<string> onDiagnostic)
+internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic)
 {
     /// <summary>The read buffer's size, and so the longest line that can be handled, CR LF included.</summary>
     public const int BufferSize = 1024;
-
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private readonly byte[] buffer = new byte[BufferSize];
 
@@ -92,7 +92,7 @@ internal sealed class LineReader(Action<string> onLine, Action<string> onDiagnos
 
         if (!line.IsEmpty)
         {
-            onLine(Utf8.GetString(line));
+            onLine(line);
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Vimbrel.Desktop.Tests.Smoke;
 /// The installer as a user runs it, into a home directory of its own: scripts/install.sh publishes
 /// the app into the XDG folders, the installed launcher opens the window on a real X server with
 /// the app's icon, and --uninstall takes away what the install put there and nothing else.
-/// One install, since a self-contained publish takes about a minute.
+/// One install, since a publish compiled ahead of time takes about a minute.
 /// </summary>
 public sealed class InstallSmokeTests : IDisposable
 {
@@ -59,8 +59,13 @@ public sealed class InstallSmokeTests : IDisposable
         var launcher = Path.Combine(home, ".local", "bin", "vimbrel");
         var entry = Path.Combine(data, "applications", "vimbrel.desktop");
         var icon = Path.Combine(data, "icons", "hicolor", "scalable", "apps", "vimbrel.svg");
-        Assert.True(File.Exists(Path.Combine(program, "libcoreclr.so")), "The program folder holds no runtime of its own: it is not self-contained.");
-        Assert.True(ContainsUtf8(Path.Combine(program, "Vimbrel.Desktop.dll"), "127.0.0.1:16999"), "The build did not get the --server setting.");
+        // The program is compiled ahead of time into one native executable: no runtime to load, no
+        // assemblies to compile just in time, no debug symbols beside it.
+        var executable = Path.Combine(program, "Vimbrel.Desktop");
+        Assert.True(IsElfExecutable(executable), "The installed program is not a native executable.");
+        var managed = Directory.EnumerateFiles(program).Select(Path.GetFileName).Where(name => name is "libcoreclr.so" or "Vimbrel.Desktop.dll" || name!.EndsWith(".dbg", StringComparison.Ordinal)).ToList();
+        Assert.True(managed.Count == 0, "The program folder holds a runtime, assemblies or symbols beside the native program: " + string.Join(", ", managed));
+        Assert.True(ContainsUtf8(executable, "127.0.0.1:16999"), "The build did not get the --server setting.");
         Assert.True(File.GetUnixFileMode(launcher).HasFlag(UnixFileMode.UserExecute), "The launcher is not executable.");
         var desktopEntry = ReadEntry(entry);
         Assert.Equal(launcher, desktopEntry["Exec"]);
@@ -144,6 +149,19 @@ public sealed class InstallSmokeTests : IDisposable
     private static Dictionary<string, string> ReadEntry(string path) =>
         File.ReadAllLines(path).Select(line => line.Split('=', 2)).Where(pair => pair.Length == 2)
             .ToDictionary(pair => pair[0], pair => pair[1], StringComparer.Ordinal);
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static bool IsElfExecutable(string path)
+    {
+        if (!File.Exists(path) || !File.GetUnixFileMode(path).HasFlag(UnixFileMode.UserExecute))
+        {
+            return false;
+        }
+
+        Span<byte> magic = stackalloc byte[4];
+        using var file = File.OpenRead(path);
+        return file.Read(magic) == 4 && magic.SequenceEqual("\u007fELF"u8);
+    }
 
     private static bool ContainsUtf8(string path, string text)
     {

@@ -8,7 +8,7 @@ public sealed class IrcMessageTests
     [Fact]
     public void Parse_reads_tags_prefix_command_and_trailing_parameter()
     {
-        var message = IrcMessage.Parse("@time=2024-05-01T12:00:00.000Z;msgid=m0;account=acct0 :nick0!~user0@host-0.example.org PRIVMSG #room :message 0 hello world");
+        var message = EveryParse.Parse("@time=2024-05-01T12:00:00.000Z;msgid=m0;account=acct0 :nick0!~user0@host-0.example.org PRIVMSG #room :message 0 hello world");
 
         Assert.Equal(
             [new("time", "2024-05-01T12:00:00.000Z"), new("msgid", "m0"), new("account", "acct0")],
@@ -31,7 +31,7 @@ public sealed class IrcMessageTests
     [InlineData("@ CMD x", null, "CMD", new[] { "x" })]
     public void Parse_splits_lines_without_tags(string line, string? prefix, string command, string[] parameters)
     {
-        var message = IrcMessage.Parse(line);
+        var message = EveryParse.Parse(line);
 
         Assert.Equal(prefix, message.Prefix);
         Assert.Equal(command, message.Command);
@@ -54,7 +54,7 @@ public sealed class IrcMessageTests
         var longText = string.Join(' ', Enumerable.Range(0, 60).Select(i => "name" + i));
         var last = format.StartsWith(':') ? longText : longText.Replace(' ', '-');
 
-        var message = IrcMessage.Parse(string.Format(format, last));
+        var message = EveryParse.Parse(string.Format(format, last));
 
         Assert.Equal(last, message.LastParameter.ToString());
         Assert.Equal([.. leading, last], message.Parameters);
@@ -66,7 +66,7 @@ public sealed class IrcMessageTests
     {
         var words = Enumerable.Range(0, 40).Select(i => $"p{i}").ToArray();
 
-        var message = IrcMessage.Parse($"CMD {string.Join(' ', words)} :last one");
+        var message = EveryParse.Parse($"CMD {string.Join(' ', words)} :last one");
 
         Assert.Equal([.. words, "last one"], message.Parameters);
     }
@@ -83,7 +83,7 @@ public sealed class IrcMessageTests
     [InlineData("+example.org/x=1", "+example.org/x", "1")]
     public void Parse_unescapes_tag_values(string tag, string key, string? value)
     {
-        var message = IrcMessage.Parse($"@{tag} :n CMD");
+        var message = EveryParse.Parse($"@{tag} :n CMD");
 
         Assert.Equal([new(key, value)], message.Tags);
     }
@@ -96,7 +96,7 @@ public sealed class IrcMessageTests
         var longValue = string.Concat(Enumerable.Repeat(@"ab\s", 200));
         var many = string.Join(';', Enumerable.Range(0, 12).Select(i => $"k{i}=v{i}"));
 
-        var tags = IrcMessage.Parse($@"@a=x\;b=\:1;c={longValue};d;{many} CMD").Tags;
+        var tags = EveryParse.Parse($@"@a=x\;b=\:1;c={longValue};d;{many} CMD").Tags;
 
         Assert.Equal(
             [new("a", "x"), new("b", ";1"), new("c", string.Concat(Enumerable.Repeat("ab ", 200))), new("d", null),
@@ -116,18 +116,23 @@ public sealed class IrcMessageTests
         var value = tag[(tag.IndexOf('=') + 1)..];
         var tagText = tag + string.Concat(Enumerable.Repeat(value, repeat - 1));
         var line = "@" + string.Join(';', Enumerable.Repeat(tagText, count)) + " CMD";
-        _ = IrcMessage.Parse(line).Tags.Count;
+        _ = EveryParse.Parse(line).Tags.Count;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var tags = IrcMessage.Parse(line).Tags;
-        var tagCount = tags.Count;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var parse in new Func<IrcMessage>[] { () => IrcMessage.Parse(line), () => IrcMessage.Parse(bytes) })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var tags = parse().Tags;
+            var tagCount = tags.Count;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(count, tagCount);
-        Assert.All(tags, pair => Assert.Equal(IrcMessage.Parse($"@{tagText} CMD").Tags[0], pair));
-        // Each tag's pair, key and value strings, and a value's buffer: well under 8 bytes per
-        // character of the line and 100 per tag.
-        Assert.InRange(allocated, 0, (8L * line.Length) + (100L * count));
+            Assert.Equal(count, tagCount);
+            Assert.All(tags, pair => Assert.Equal(EveryParse.Parse($"@{tagText} CMD").Tags[0], pair));
+            // Each tag's pair, key and value strings, and a value's buffer (from bytes, the copy of
+            // the line and its decoded characters too): well under 8 bytes per character of the
+            // line and 100 per tag.
+            Assert.InRange(allocated, 0, (8L * line.Length) + (100L * count));
+        }
     }
 
     [Theory]
@@ -136,7 +141,7 @@ public sealed class IrcMessageTests
     [InlineData("@;; CMD", new string[0])]
     public void Parse_passes_over_empty_tag_keys(string line, string[] keys)
     {
-        Assert.Equal(keys, IrcMessage.Parse(line).Tags.Select(tag => tag.Key));
+        Assert.Equal(keys, EveryParse.Parse(line).Tags.Select(tag => tag.Key));
     }
 
     [Theory]
@@ -150,6 +155,6 @@ public sealed class IrcMessageTests
     [InlineData("@a=1 :prefix")]
     public void Parse_refuses_lines_without_a_command(string line)
     {
-        Assert.Throws<FormatException>(() => IrcMessage.Parse(line));
+        EveryParse.AssertRefused(line);
     }
 }

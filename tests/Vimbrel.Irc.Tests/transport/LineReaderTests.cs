@@ -50,7 +50,7 @@ public sealed class LineReaderTests
     public void Unfinished_line_stays_at_the_start_of_the_buffer()
     {
         var lines = new List<string>();
-        var reader = new LineReader(lines.Add, _ => { });
+        var reader = new LineReader(line => lines.Add(Encoding.UTF8.GetString(line)), _ => { });
 
         Write(reader, Utf8("AB\r\nCDE"));
 
@@ -63,7 +63,7 @@ public sealed class LineReaderTests
     {
         var lines = new List<string>();
         int diagnostics = 0;
-        var reader = new LineReader(lines.Add, _ => diagnostics++);
+        var reader = new LineReader(line => lines.Add(Encoding.UTF8.GetString(line)), _ => diagnostics++);
         foreach (var read in reads)
         {
             // A read never takes more than the free space, as the socket loop's reads do not.

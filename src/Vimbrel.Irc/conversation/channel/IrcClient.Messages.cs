@@ -77,7 +77,18 @@ public sealed partial class IrcClient
         RequireParameters(message, 1);
         var sender = LearnSender(message);
         var target = message.Parameters[0];
-        var text = message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty;
-        OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, ServerInfo.IsChannel(target), message));
+        var isChannel = ServerInfo.IsChannel(target);
+        if (message.Raw is { } raw)
+        {
+            // Read from its bytes: the text stays bytes until a subscriber reads it, and the
+            // line itself is not kept.
+            var text = raw.Count > 1 ? raw.Keep(1) : KeptText.Empty;
+            OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, isChannel, ServerTimeTag.Read(message)));
+        }
+        else
+        {
+            var text = message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty;
+            OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, isChannel, message));
+        }
     }
 }

@@ -240,7 +240,7 @@ public sealed partial class IrcClient
         index < parameters.Count ? parameters[index] : string.Empty;
 
     /// <summary>Throws when the line has fewer parameters than its handling needs; the line is
-    /// then dropped and reported by <see cref="HandleIncomingLine"/>.</summary>
+    /// then dropped and reported by <see cref="HandleIncomingLine(IrcMessage, ReadOnlySpan{byte})"/>.</summary>
     private static void RequireParameters(IrcMessage message, int count)
     {
         if (message.Parameters.Count < count)

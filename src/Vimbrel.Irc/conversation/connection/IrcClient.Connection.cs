@@ -21,6 +21,9 @@ public sealed partial class IrcClient
 
     private readonly Lock connectionGate = new();
 
+    // The holder of HandleIncomingLine's callers without a socket; each connection has its own.
+    private IrcMessage? looseLine;
+
     // The current connection and its events; replaced by each Connect.
     private volatile ConnectionEvents? connection;
 
@@ -93,24 +96,55 @@ public sealed partial class IrcClient
     }
 
     /// <summary>
-    /// Handles one incoming line: raises <see cref="RawLineReceived"/>, parses it and runs its
-    /// command's handler. A line that cannot be parsed or whose handling fails is dropped and
-    /// reported through <see cref="Diagnostic"/>; nothing escapes, so the reader goes on.
-    /// Reading thread (tests and benchmarks may call it without a socket).
+    /// Handles one incoming line as text: as <see cref="HandleIncomingLine(ReadOnlySpan{byte})"/>
+    /// with its UTF-8 bytes. Tests and benchmarks call it without a socket, on one thread at a time.
     /// </summary>
     internal void HandleIncomingLine(string line)
     {
-        IrcMessage message;
+        ArgumentNullException.ThrowIfNull(line);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line);
+        HandleIncomingLine(bytes);
+    }
+
+    /// <summary>
+    /// Handles one incoming line in UTF-8 on the client's own holder: tests and benchmarks call it
+    /// without a socket, on one thread at a time.
+    /// </summary>
+    internal void HandleIncomingLine(ReadOnlySpan<byte> line) => HandleIncomingLine(looseLine ??= NewLineMessage(), line);
+
+    /// <summary>
+    /// Handles one incoming line: raises <see cref="RawLineReceived"/>, reads the line into
+    /// <paramref name="holder"/> (a message over a <see cref="LineBytes"/> of the reading thread's,
+    /// see <see cref="IrcMessage.Over"/>) and runs its command's handler. A line that cannot be
+    /// parsed or whose handling fails is dropped and reported through <see cref="Diagnostic"/>;
+    /// nothing escapes, so the reader goes on. The holder's thread.
+    /// </summary>
+    private void HandleIncomingLine(IrcMessage holder, ReadOnlySpan<byte> line)
+    {
+        IrcMessage message = holder;
         try
         {
-            OnRawLineReceived(line);
-            message = IrcMessage.Parse(line, recentWords);
+            // The line as text only for a subscriber that reads it.
+            if (RawLineReceived is not null)
+            {
+                OnRawLineReceived(LineBytes.Decode(line));
+            }
+
+            if (line.Length <= LineReader.BufferSize)
+            {
+                holder.Refill(line);
+            }
+            else
+            {
+                // Only a caller without a socket hands a line the reader could not have.
+                message = IrcMessage.Parse(line);
+            }
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.LineUnparsable);
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.LineUnparsable);
             return;
         }
 
@@ -122,9 +156,13 @@ public sealed partial class IrcClient
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(line)}", IrcDiagnosticKind.HandlerFailed);
+            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.HandlerFailed);
         }
     }
+
+    // A message over a holder as long as the longest line the reader hands on, its short words
+    // from the client's cache.
+    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.BufferSize, recentWords, refilled: true));
 
     partial void RegisterConnectionHandlers()
     {
@@ -211,9 +249,13 @@ public sealed partial class IrcClient
         private readonly ITimer keepAlive;
         private readonly SilenceWatch silence;
 
+        // Every line this connection reads is read into this one message, on its reading thread.
+        private readonly IrcMessage line;
+
         public ConnectionEvents(IrcClient client)
         {
             this.client = client;
+            line = client.NewLineMessage();
             var time = client.Options.TimeProvider;
             keepAlive = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             Transport = new IrcTransport(this);
@@ -253,12 +295,12 @@ public sealed partial class IrcClient
 
         // A connection replaced by a new Connect may still be reading its last lines (the
         // server's answer to QUIT); they must not reach the new conversation's state.
-        public void LineReceived(string line)
+        public void LineReceived(ReadOnlySpan<byte> bytes)
         {
             silence.Touch();
             if (client.connection == this)
             {
-                client.HandleIncomingLine(line);
+                client.HandleIncomingLine(line, bytes);
             }
         }
 

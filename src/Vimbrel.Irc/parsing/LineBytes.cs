@@ -1,0 +1,266 @@
+using System.Buffers;
+using System.Text;
+
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// One line as the socket brought it, in UTF-8, with the places of its parts found by one pass over
+/// the bytes: the tag section, the prefix, the command and each parameter stay slices of it until a
+/// reader asks for one, and only then is that part decoded, once per line. The reading thread keeps
+/// one of these per connection and reads every line into it, so a line whose parts nobody keeps
+/// costs no object at all. Not thread-safe: the thread that reads lines into it owns it.
+/// </summary>
+internal sealed class LineBytes
+{
+    // Invalid bytes become U+FFFD, as in the decoding of whole lines: the parts are cut at ASCII
+    // bytes (space, "@", ":", ";"), which never stand inside a multi-byte character, so decoding
+    // each part gives what the same part of the decoded line would be.
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    // RFC 1459 allows 15 parameters; a line with more grows the lists once, and they stay grown.
+    private const int UsualMaxParameters = 16;
+
+    private readonly RecentTexts? words;
+
+    // Where a refilled holder keeps the texts its events hold past the line; null for a line
+    // parsed once, whose bytes never change and are kept as they are.
+    private readonly TextKeep? keep;
+    private readonly byte[] bytes;
+
+    // Parts decoded on demand into the same offsets as their bytes: a part never decodes to more
+    // characters than it has bytes, so the decoded parts never overlap.
+    private readonly char[] chars;
+    private int length;
+    private int tagsLength;
+    private int prefixStart;
+    private int prefixLength;
+    private int commandStart;
+    private int commandLength;
+    private int[] starts = new int[UsualMaxParameters];
+    private int[] lengths = new int[UsualMaxParameters];
+    private string?[] made = new string?[UsualMaxParameters];
+    private int count;
+
+    // How many characters each decoded part took; -1 while it has not been decoded this line.
+    private int tagChars;
+    private int prefixChars;
+    private int lastChars;
+
+    /// <param name="capacity">The longest line it will hold.</param>
+    /// <param name="words">Where the short middle parameters come from, as in <see cref="IrcMessage.Parse(string, RecentTexts?)"/>.</param>
+    /// <param name="refilled">Whether line after line is read into it (see <see cref="Keep"/>).</param>
+    public LineBytes(int capacity, RecentTexts? words, bool refilled)
+    {
+        bytes = new byte[capacity];
+        chars = new char[capacity];
+        this.words = words;
+        keep = refilled ? new TextKeep() : null;
+        Parameters = new LineParameters(this);
+    }
+
+    /// <summary>The parameters of the line read last, each made a string when first read.</summary>
+    public LineParameters Parameters { get; }
+
+    /// <summary>Whether line after line is read into it; a line parsed once is never replaced.</summary>
+    public bool IsRefillable => keep is not null;
+
+    /// <summary>The number of parameters, the trailing one included.</summary>
+    public int Count => count;
+
+    /// <summary>The whole line as it arrived.</summary>
+    public ReadOnlySpan<byte> Line => bytes.AsSpan(0, length);
+
+    public bool HasTags => tagsLength > 0;
+
+    public bool HasPrefix => prefixLength > 0;
+
+    /// <summary>The prefix without its colon, in UTF-8.</summary>
+    public ReadOnlySpan<byte> PrefixBytes => bytes.AsSpan(prefixStart, prefixLength);
+
+    /// <summary>The prefix decoded, as a slice of this line's character buffer.</summary>
+    public ReadOnlySpan<char> PrefixChars => Decoded(prefixStart, prefixLength, ref prefixChars);
+
+    /// <summary>The tag section decoded (the text between "@" and the space), escapes still in it.</summary>
+    public ReadOnlySpan<char> TagChars => Decoded(1, tagsLength, ref tagChars);
+
+    /// <summary>The last parameter decoded, without a string: a handler that walks a long list in
+    /// place reads it so.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">There are no parameters.</exception>
+    public ReadOnlySpan<char> LastChars
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfZero(count, nameof(Parameters));
+            return made[count - 1] ?? Decoded(starts[count - 1], lengths[count - 1], ref lastChars);
+        }
+    }
+
+    /// <summary>Parameter <paramref name="index"/> in UTF-8.</summary>
+    public ReadOnlySpan<byte> ParameterBytes(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+        return bytes.AsSpan(starts[index], lengths[index]);
+    }
+
+    /// <summary>
+    /// Reads one line (without CR LF) into this holder, replacing the last. The grammar is
+    /// <see cref="IrcMessage.Parse(string)"/>'s, and so are its refusals.
+    /// </summary>
+    /// <exception cref="FormatException">The line is not an IRC message; the holder then holds no line.</exception>
+    /// <exception cref="ArgumentException">The line is longer than the holder's capacity.</exception>
+    public void Read(ReadOnlySpan<byte> line)
+    {
+        if (line.Length > bytes.Length)
+        {
+            throw new ArgumentException("The line is longer than the holder.", nameof(line));
+        }
+
+        Array.Clear(made, 0, count);
+        length = 0;
+        count = 0;
+        tagsLength = prefixLength = commandLength = 0;
+        tagChars = prefixChars = lastChars = -1;
+        line.CopyTo(bytes);
+        var text = bytes.AsSpan(0, line.Length);
+
+        int pos = 0;
+        if (text.Length > 0 && text[0] == (byte)'@')
+        {
+            int end = text.IndexOf((byte)' ');
+            if (end < 0)
+            {
+                throw new FormatException("The line has tags but no command.");
+            }
+
+            tagsLength = end - 1;
+            pos = end;
+        }
+
+        pos = SkipSpaces(text, pos);
+        if (pos < text.Length && text[pos] == (byte)':')
+        {
+            int prefix = text[(pos + 1)..].IndexOf((byte)' ');
+            if (prefix <= 0)
+            {
+                tagsLength = 0;
+                throw new FormatException(prefix == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
+            }
+
+            prefixStart = pos + 1;
+            prefixLength = prefix;
+            pos = SkipSpaces(text, pos + 1 + prefix);
+        }
+
+        if (pos >= text.Length)
+        {
+            tagsLength = prefixLength = 0;
+            throw new FormatException("The line has no command.");
+        }
+
+        int commandEnd = text[pos..].IndexOf((byte)' ');
+        commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
+        commandStart = pos;
+        commandLength = commandEnd - pos;
+        length = line.Length;
+        ReadParameters(text, commandEnd);
+    }
+
+    /// <summary>The command: a shared string for the commands that arrive all the time, else a new one.</summary>
+    public string Command()
+    {
+        var command = bytes.AsSpan(commandStart, commandLength);
+        Span<char> ascii = stackalloc char[UsualMaxParameters];
+        if (command.Length <= ascii.Length && Ascii.ToUtf16(command, ascii, out int written) == OperationStatus.Done
+            && IrcMessage.KnownCommand(ascii[..written]) is { } known)
+        {
+            return known;
+        }
+
+        return Utf8.GetString(command);
+    }
+
+    /// <summary>The prefix as a new string, or null.</summary>
+    public string? Prefix() => prefixLength > 0 ? Utf8.GetString(PrefixBytes) : null;
+
+    /// <summary>Parameter <paramref name="index"/> as a string, made on the first read this line.</summary>
+    public string Parameter(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+        return made[index] ??= index < count - 1 && words is not null
+            ? words.Get(ParameterBytes(index))
+            : Utf8.GetString(ParameterBytes(index));
+    }
+
+    /// <summary>Parameter <paramref name="index"/> as bytes that outlive this line, for an event
+    /// that carries it and makes its string only when read.</summary>
+    public KeptText Keep(int index)
+    {
+        var parameter = ParameterBytes(index);
+        return keep is not null ? keep.Keep(parameter) : new KeptText(bytes, starts[index], lengths[index]);
+    }
+
+    /// <summary>The text of the bytes given, decoded.</summary>
+    public static string Decode(ReadOnlySpan<byte> utf8) => Utf8.GetString(utf8);
+
+    private ReadOnlySpan<char> Decoded(int start, int byteCount, ref int decodedLength)
+    {
+        // Written after the characters, so another reader of a message that is no longer changing
+        // sees the length only with them.
+        int decoded = Volatile.Read(ref decodedLength);
+        if (decoded < 0)
+        {
+            decoded = Utf8.GetChars(bytes.AsSpan(start, byteCount), chars.AsSpan(start));
+            Volatile.Write(ref decodedLength, decoded);
+        }
+
+        return chars.AsSpan(start, decoded);
+    }
+
+    private void ReadParameters(ReadOnlySpan<byte> text, int pos)
+    {
+        while (true)
+        {
+            pos = SkipSpaces(text, pos);
+            if (pos >= text.Length)
+            {
+                return;
+            }
+
+            int start = pos;
+            int size;
+            if (text[pos] == (byte)':')
+            {
+                start = pos + 1;
+                size = text.Length - start;
+                pos = text.Length;
+            }
+            else
+            {
+                size = text[pos..].IndexOf((byte)' ');
+                size = size < 0 ? text.Length - pos : size;
+                pos += size;
+            }
+
+            if (count == starts.Length)
+            {
+                Array.Resize(ref starts, count * 2);
+                Array.Resize(ref lengths, count * 2);
+                Array.Resize(ref made, count * 2);
+            }
+
+            starts[count] = start;
+            lengths[count] = size;
+            count++;
+        }
+    }
+
+    private static int SkipSpaces(ReadOnlySpan<byte> text, int pos)
+    {
+        while (pos < text.Length && text[pos] == (byte)' ')
+        {
+            pos++;
+        }
+
+        return pos;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Vimbrel.Irc.Tests.Connection;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Channel;
+
+/// <summary>
+/// The reading thread reads every line into one message and keeps a message's text as the bytes
+/// it came in until someone reads it. An event kept past its line must still give its own text,
+/// sender, target and time, whether its text was read during the event or long after, across
+/// many chunks of kept bytes and lines of every length and alphabet.
+/// </summary>
+public sealed class KeptMessageTests
+{
+    [Fact]
+    public async Task Messages_kept_past_their_lines_keep_their_own_parts()
+    {
+        await using var loopback = await Loopback.ConnectAsync();
+        var kept = new List<(PrivateMessageEventArgs Event, string? ReadDuring)>();
+        var count = 0;
+        loopback.Client.PrivateMessageReceived += (_, e) => kept.Add((e, count++ % 3 == 0 ? e.Text : null));
+        await loopback.Server.RegisterAsync();
+        await loopback.Server.ExpectAsync("WHOIS me");
+
+        string[] alphabets = ["plain words", "é à ü ß", "Привет мир", "日本語のテキスト", "😀👍🏽 🏳️‍🌈", "\u0001ACTION waves\u0001", ":-) : ;"];
+        var expected = new List<(string Sender, string Target, string Text, DateTimeOffset? Time)>();
+        var lines = new List<string>();
+        for (var i = 0; i < 1500; i++)
+        {
+            var sender = "nick" + (i % 37);
+            var target = i % 5 == 0 ? "me" : "#room";
+            // From one word to about 340 bytes.
+            var text = string.Concat(Enumerable.Repeat(alphabets[i % alphabets.Length] + " ", (i * 7 % 12) + 1)) + i.ToString(CultureInfo.InvariantCulture);
+            DateTimeOffset? time = i % 4 == 0 ? null : new DateTimeOffset(2026, 12, 23, 20, 0, 0, TimeSpan.Zero).AddMilliseconds(i);
+            var tags = time is { } t ? "@time=" + t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + ";msgid=m" + i + " " : "";
+            lines.Add($"{tags}:{sender}!~u{i % 37}@host{i % 37}.test PRIVMSG {target} :{text}");
+            expected.Add((sender, target, text, time));
+        }
+
+        await loopback.Server.SendAsync([.. lines]);
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(expected.Count, kept.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var (e, readDuring) = kept[i];
+            Assert.True(expected[i].Text == e.Text, $"message {i}: {e.Text}");
+            Assert.True(readDuring is null || ReferenceEquals(readDuring, e.Text), $"message {i}: its text was made twice");
+            Assert.Equal(expected[i].Sender, e.Sender.Nickname);
+            Assert.Equal(expected[i].Target, e.Target);
+            Assert.Equal(expected[i].Target == "#room", e.IsChannelMessage);
+            Assert.Equal(expected[i].Time, e.ServerTime);
+        }
+    }
+
+    [Fact]
+    public void A_message_parsed_once_cannot_be_refilled_and_a_refilled_one_takes_no_longer_line()
+    {
+        var once = IrcMessage.Parse("PING :a"u8);
+        var refilled = IrcMessage.ForRefilling(16);
+
+        Assert.Throws<InvalidOperationException>(() => once.Refill("PING :b"u8));
+        Assert.Throws<InvalidOperationException>(() => IrcMessage.Parse("PING :c").Refill("PING :d"u8));
+        Assert.Throws<ArgumentException>(() => refilled.Refill("PRIVMSG #room :longer than sixteen"u8));
+        refilled.Refill("PING :e"u8);
+        Assert.Equal(["a"], once.Parameters);
+        Assert.Equal(["e"], refilled.Parameters);
+    }
+}
