@@ -59,7 +59,6 @@ internal sealed class LoginPanel
                 new Border { Height = 4 },
                 Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText),
                 PasswordField,
-                new Border { Height = 4 },
                 Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
                 RoomsBox,
                 new Border { Height = 12 },
@@ -77,7 +76,8 @@ internal sealed class LoginPanel
                 {
                     MaxWidth = 360,
                     VerticalAlignment = VerticalAlignment.Center,
-                    Margin = new Thickness(0, 40),
+                    // Room for the password field's row at the window's smallest height.
+                    Margin = new Thickness(0, 12),
                     Child = card,
                 },
             },
