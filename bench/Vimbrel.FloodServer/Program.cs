@@ -2,14 +2,20 @@ using System.Net;
 using System.Net.Sockets;
 using Vimbrel.FloodServer;
 
-// Usage: messages COUNT SENDERS | names USERS
+// Usage: messages COUNT SENDERS | names USERS | room PORT
 // Prints "listening PORT" once it accepts on 127.0.0.1, then gives every connection the same
 // bytes as fast as the socket takes them, and ends when its standard input closes (its parent
 // went away), so it never outlives the benchmark that started it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: messages COUNT SENDERS | names USERS");
+    Console.Error.WriteLine("usage: messages COUNT SENDERS | names USERS | room PORT");
     return 2;
+}
+
+if (args[0] == "room")
+{
+    // The real window's room, talked to by a figures script: see RoomServer.
+    return await Vimbrel.FloodServer.RoomServer.RunAsync(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)).ConfigureAwait(false);
 }
 
 byte[] wire = args[0] switch

@@ -42,7 +42,10 @@ public sealed class MainWindow : Window
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
         // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
-        platform.Keyboard.Attach(this, () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard);
+        // Return in the find bar or the member filter box is theirs, not a send of the typed line.
+        platform.Keyboard.Attach(
+            this,
+            () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard || Layout.ChatPanel.Members.Filter.IsFocused);
         Opened += (_, _) => loop.Start();
         Closed += (_, _) => loop.Stop();
         if (notifications is not null)

@@ -20,8 +20,11 @@ internal sealed class BenchWindow : IDisposable
     private readonly ManualFrameScheduler frames = new();
     private readonly string directory;
 
-    /// <summary>A window whose transcript holds <paramref name="first"/> (if any), then <paramref name="entries"/> entries from <paramref name="pool"/>.</summary>
-    public BenchWindow(int entries, TranscriptEntry[] pool, TranscriptEntry? first = null)
+    /// <summary>
+    /// A window whose transcript holds <paramref name="first"/> (if any), then <paramref name="entries"/>
+    /// entries from <paramref name="pool"/>; its session connects to <paramref name="ircServer"/> when one is named.
+    /// </summary>
+    public BenchWindow(int entries, TranscriptEntry[] pool, TranscriptEntry? first = null, string? ircServer = null)
     {
         HeadlessApp.EnsureStarted();
         directory = Directory.CreateTempSubdirectory("vimbrel-bench-").FullName;
@@ -31,7 +34,7 @@ internal sealed class BenchWindow : IDisposable
             new JsonPreferencesStore(Path.Combine(directory, "prefs.json"), log),
             log,
             new XdgLinkOpener(log),
-            AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly),
+            ircServer is null ? AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly) : new ServerSettings(ircServer),
             new HouseAds(log, time),
             time);
         Window = new MainWindow(platform, null, null, frames);
@@ -87,6 +90,17 @@ internal sealed class BenchWindow : IDisposable
         Window.Close();
         Settle();
         Directory.Delete(directory, recursive: true);
+    }
+
+    private sealed class ServerSettings(string ircServer) : IBuildSettings
+    {
+        public string IrcServer => ircServer;
+
+        public string BannerAdUnit => "house/banner";
+
+        public string InterstitialAdUnit => "house/interstitial";
+
+        public string StoreLink => "https://vimbrel.example/store";
     }
 
     /// <summary>A clock that stays at the start, so no rating prompt or interstitial comes into the frames.</summary>

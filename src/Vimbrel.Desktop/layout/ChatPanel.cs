@@ -39,7 +39,7 @@ internal sealed class ChatPanel
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
         Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
-        Members = new MemberPanel();
+        Members = new MemberPanel(chat);
 
         var inputRow = new Grid
         {

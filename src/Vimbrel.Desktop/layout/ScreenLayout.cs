@@ -42,6 +42,7 @@ internal sealed class ScreenLayout
 
         Chat.MemberPanel = ChatPanel.Members.Container;
         Chat.MemberTextPrefab = ChatPanel.Members.Template;
+        Chat.MemberFilterBox = ChatPanel.Members.FilterField;
         Chat.ChatPanelObj = ChatPanel.Node;
         Chat.MemberPanelObj = ChatPanel.Members.Node;
         Chat.LoginPanelObj = Login.Node;

@@ -63,12 +63,15 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
             VerticalScrollBarVisibility = Avalonia.Controls.Primitives.ScrollBarVisibility.Auto,
         };
         scroller.ScrollChanged += OnScrollChanged;
+        scroller.LayoutUpdated += OnLaidOut;
         Marker = new NewLinesMarker(GoToNewest);
         FindBar = new FindBar(Search, () => MoveFind(back: true), () => MoveFind(back: false), CloseFind);
         // The find bar takes a row of its own above the lines, so it never hides the match it found.
-        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button } };
+        DroppedNotice = MakeDroppedNotice();
+        var layout = new Grid { RowDefinitions = new RowDefinitions("Auto,*"), Children = { FindBar, scroller, Marker.Button, DroppedNotice } };
         Grid.SetRow(scroller, 1);
         Grid.SetRow(Marker.Button, 1);
+        Grid.SetRow(DroppedNotice, 1);
         Child = layout;
         Focusable = true;
         ContextMenu = MakeMenu();
@@ -116,8 +119,10 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     {
         ArgumentNullException.ThrowIfNull(changes);
         bool restart = changes.Restart || changes.FirstIndex != Document.FirstNumber + Document.Lines.Count;
+        BeginOwnChange();
         if (restart)
         {
+            ForgetAnchor();
             Selection.Clear();
             followBottom = true;
             Marker.Reset();
@@ -127,6 +132,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         if (!restart && !followBottom)
         {
             Marker.Add(added.Count);
+            KeepAnchorAfterAppend();
         }
 
         if (!restart && added.Count > 0)
@@ -177,6 +183,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     internal void GoToNewest()
     {
         followBottom = true;
+        ForgetAnchor();
         Marker.Reset();
         var end = FollowOffset();
         followOffset = end;
@@ -282,13 +289,14 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     {
         var end = FollowOffset();
         var offset = scroller.Offset.Y;
-        var ours = followOffset is { } set && Math.Abs(offset - set) < 0.5;
+        var ours = ownChange || (followOffset is { } set && Math.Abs(offset - set) < 0.5);
         if (e.OffsetDelta.Y != 0 && !ours)
         {
-            // The user moved the view: following goes on only from the bottom. Growth alone, or
-            // the view's own moves, say nothing about where the user wants to be.
+            // The user moved the view: following goes on only from the bottom. Growth alone, lines
+            // dropped above, or the view's own moves, say nothing about where the user wants to be.
             followBottom = offset >= end - BottomSlack;
             followOffset = null;
+            UserMoved();
         }
 
         if (followBottom)

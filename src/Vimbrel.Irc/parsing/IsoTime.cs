@@ -35,6 +35,37 @@ internal static class IsoTime
         return true;
     }
 
+    /// <summary>
+    /// Finds the "time" tag in a tag section in UTF-8 (as the line writes it, between "@" and the
+    /// space) and reads it when it is exactly that form; false when there is no such tag or it is
+    /// written otherwise (escaped, another form), which the caller then reads the general way.
+    /// </summary>
+    public static bool TryFindAndRead(ReadOnlySpan<byte> section, out DateTimeOffset time)
+    {
+        time = default;
+        while (!section.IsEmpty)
+        {
+            int end = section.IndexOf((byte)';');
+            var tag = end < 0 ? section : section[..end];
+            if (tag.Length > 5 && tag.StartsWith("time="u8))
+            {
+                Span<char> text = stackalloc char[Length];
+                var value = tag[5..];
+                return value.Length == Length && System.Text.Ascii.ToUtf16(value, text, out _) == System.Buffers.OperationStatus.Done
+                    && TryRead(text, out time);
+            }
+
+            if (tag.SequenceEqual("time"u8) || tag.SequenceEqual("time="u8))
+            {
+                return false;
+            }
+
+            section = end < 0 ? default : section[(end + 1)..];
+        }
+
+        return false;
+    }
+
     private static bool TryDigits(ReadOnlySpan<char> text, int start, int count, out int value)
     {
         value = 0;

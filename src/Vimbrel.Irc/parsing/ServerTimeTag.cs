@@ -12,6 +12,21 @@ internal static class ServerTimeTag
     /// time, so cutting all the line's tags for it would cost more than the rest of the line.</remarks>
     public static DateTimeOffset? Read(IrcMessage message)
     {
+        // A line read from its bytes: the usual form of the usual tag is read there, without
+        // decoding the tags; anything else takes the general road below.
+        if (message.Raw is { } raw)
+        {
+            if (!raw.HasTags)
+            {
+                return null;
+            }
+
+            if (IsoTime.TryFindAndRead(raw.TagBytes, out var fast))
+            {
+                return fast;
+            }
+        }
+
         if (!message.TryGetRawTag(Name, out var value))
         {
             return null;

@@ -48,6 +48,14 @@ public sealed class KnownUsers
         }
     }
 
+    /// <summary>
+    /// How many times an entry has been replaced by a changed copy, renamed or removed. While it
+    /// stays the same, an entry once handed out is still the pool's, with the same nickname and
+    /// address: what the sender cache of the reading thread relies on. Adding entries leaves it.
+    /// Reading thread.
+    /// </summary>
+    internal int Changes => entries.Changes;
+
     /// <summary>The own user as the pool holds it now. Thread: any.</summary>
     public UserEntry Own
     {
@@ -149,6 +157,7 @@ public sealed class KnownUsers
 
                 entries.Remove(newNickname, out _);
             }
+
 
             var renamed = known with { Nickname = newNickname };
             entries.Rename(oldNickname, newNickname, renamed);

@@ -82,3 +82,17 @@ public interface ITranscriptView
     /// </summary>
     void Show(TranscriptChanges changes);
 }
+
+/// <summary>
+/// The member list's view: it shows a list of names as rows, making rows only for the names on
+/// screen, so its cost does not grow with the list. UI thread.
+/// </summary>
+public interface IMemberListView
+{
+    /// <summary>
+    /// Shows <paramref name="names"/> in order, from the top, in place of what was shown. The view
+    /// reads the list as it draws and does not copy it; the caller shows a new list rather than
+    /// change this one while it is shown.
+    /// </summary>
+    void ShowMembers(IReadOnlyList<string> names);
+}

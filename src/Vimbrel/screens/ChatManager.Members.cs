@@ -1,13 +1,28 @@
+using System.Globalization;
 using Vimbrel.Irc;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;
 
-// The member list: a panel over the chat that lists the nicknames the connection knows when it opens.
+// The member list: a panel over the chat that lists the nicknames the connection knows when it
+// opens. The names go into a roster that the view shows as a virtual list (rows only for what is on
+// screen), with a filter box at its top; so opening, filtering and closing cost one pass over the
+// names at most, and no control per name.
 public sealed partial class ChatManager
 {
     // Names holding one of these (ordinal, case-sensitive) are staff or services and are not listed.
     private static readonly string[] StaffAndServiceWords = ["Mobek", "ZQV", "Network", "Bot", "Support", "Serv"];
+
+    private readonly MemberRoster roster = new();
+
+    // True while an opening adds its snapshot: the view is given the list once, at the end.
+    private bool fillingMemberList;
+
+    /// <summary>Set by the layout: the filter box at the top of the member list, bound to <see cref="FilterMembers"/>. UI thread.</summary>
+    public IInputField MemberFilterBox = null!;
+
+    /// <summary>The names of the open member list and its filter. UI thread.</summary>
+    public MemberRoster Members => roster;
 
     /// <summary>Opens (true) or closes (false) the member list; nothing while not connected. Bound to the members and back buttons. UI thread.</summary>
     public void OpenMemberList(bool t)
@@ -24,10 +39,7 @@ public sealed partial class ChatManager
             ircManager.UpdateMemberList();
             IReadOnlyList<UserEntry> snapshot = ircManager.MemberList;
             MemberPanelObj.SetActive(true);
-            foreach (UserEntry user in snapshot)
-            {
-                AddToMemebers(user.Nickname);
-            }
+            FillMemberList(snapshot);
         }
         else
         {
@@ -36,7 +48,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Adds one member entry for <paramref name="_msg"/> unless the name filter excludes it; nothing while not connected. UI thread.</summary>
+    /// <summary>Adds the nickname <paramref name="_msg"/> to the list unless the name filter excludes it; nothing while not connected. UI thread.</summary>
     public void AddToMemebers(string _msg)
     {
         if (!connected)
@@ -44,14 +56,59 @@ public sealed partial class ChatManager
             return;
         }
 
-        Platform.Log.Write("GotAdd!");
         if (IsStaffOrService(_msg))
         {
             return;
         }
 
-        IScreenObject entry = MemberPanel.Instantiate(MemberTextPrefab);
-        entry.Require<ITextWidget>().Text = _msg;
+        roster.Add(_msg);
+        if (!fillingMemberList)
+        {
+            MemberView.ShowMembers(roster.Shown);
+        }
+    }
+
+    /// <summary>Narrows the open list to the names that hold the filter box's text, ignoring case. Bound to the filter box's changes. UI thread.</summary>
+    public void FilterMembers()
+    {
+        if (!connected)
+        {
+            return;
+        }
+
+        string text = MemberFilterBox.Text;
+        if (string.Equals(text, roster.Filter, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        roster.SetFilter(text);
+        MemberView.ShowMembers(roster.Shown);
+    }
+
+    private IMemberListView MemberView => MemberPanel.Require<IMemberListView>();
+
+    private void FillMemberList(IReadOnlyList<UserEntry> snapshot)
+    {
+        roster.Clear();
+        MemberFilterBox.Text = "";
+        roster.Reserve(snapshot.Count);
+        fillingMemberList = true;
+        try
+        {
+            foreach (UserEntry user in snapshot)
+            {
+                AddToMemebers(user.Nickname);
+            }
+        }
+        finally
+        {
+            fillingMemberList = false;
+        }
+
+        // One line per opening: a line per name would rotate the log in a big room.
+        Platform.Log.Write("GotAdd! " + snapshot.Count.ToString(CultureInfo.InvariantCulture));
+        MemberView.ShowMembers(roster.Shown);
     }
 
     private static bool IsStaffOrService(string nickname)
@@ -67,9 +124,12 @@ public sealed partial class ChatManager
         return false;
     }
 
-    // Every direct child goes, whether an entry or something the layout put there.
+    // The names go, and every direct child of the container with them, whether something the layout
+    // put there or not.
     private void RemoveMemberEntries()
     {
+        roster.Clear();
+        MemberView.ShowMembers(roster.Shown);
         foreach (IScreenObject child in MemberPanel.Children.ToArray())
         {
             child.Destroy();

@@ -11,10 +11,10 @@ namespace Vimbrel.Screens;
 /// </summary>
 public sealed partial class ChatManager : Behaviour
 {
-    /// <summary>Set by the layout: the container of the member entries. UI thread.</summary>
+    /// <summary>Set by the layout: the container of the member list; it carries the <see cref="IMemberListView"/> that shows the names. UI thread.</summary>
     public IScreenObject MemberPanel = null!;
 
-    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>). UI thread.</summary>
+    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>); the view makes its on-screen rows from it. UI thread.</summary>
     public IScreenObject MemberTextPrefab = null!;
 
     /// <summary>Set by the layout: the chat panel. UI thread.</summary>

@@ -23,6 +23,10 @@ internal static class TranscriptFeed
         feed.Append(view, entries);
     }
 
+    /// <summary>Feeds the view from a new transcript that keeps only <paramref name="windowCharacters"/>, so appends soon drop the oldest lines.</summary>
+    public static void UseWindow(this TranscriptView view, int windowCharacters) =>
+        Feeds.AddOrUpdate(view, new Feed(new Vimbrel.Session.Transcript(windowCharacters)));
+
     /// <summary>Appends <paramref name="entries"/> to the view's transcript and shows what changed.</summary>
     public static void AppendEntries(this TranscriptView view, params TranscriptEntry[] entries) =>
         Feeds.GetOrCreateValue(view).Append(view, entries);
@@ -73,11 +77,16 @@ internal static class TranscriptFeed
         return entries;
     }
 
-    private sealed class Feed
+    private sealed class Feed(Vimbrel.Session.Transcript transcript)
     {
         private TranscriptMark mark = TranscriptMark.None;
 
-        public Vimbrel.Session.Transcript Transcript { get; } = new();
+        public Feed()
+            : this(new Vimbrel.Session.Transcript())
+        {
+        }
+
+        public Vimbrel.Session.Transcript Transcript { get; } = transcript;
 
         public void Append(TranscriptView view, TranscriptEntry[] entries)
         {

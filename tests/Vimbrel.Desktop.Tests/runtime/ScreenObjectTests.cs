@@ -14,9 +14,9 @@ public sealed class ScreenObjectTests
     public void Copies_of_a_template_go_last_under_the_container_and_destroying_removes_their_controls()
     {
         using var app = new WindowHarness().Show();
-        var container = app.Platform.Screen.Find("MemberPanel")!;
+        var entries = new StackPanel();
+        var container = new ScreenTree().Root.Adopt(new ScreenNode("Entries", entries) { ChildHost = entries });
         var template = app.Layout.ChatPanel.Members.Template;
-        var entries = app.Layout.ChatPanel.Members.Entries;
 
         var first = container.Instantiate(template);
         var second = container.Instantiate(template);

@@ -11,6 +11,7 @@ using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
 using Vimbrel.Tests.Support;
 using Xunit;
+using static Vimbrel.Desktop.Tests.Harness.TranscriptViewWindow;
 
 namespace Vimbrel.Desktop.Tests.Transcript;
 
@@ -259,33 +260,10 @@ public sealed class TranscriptViewTests
         Assert.Equal("second &", text);
     }
 
-    private static (Window Window, TranscriptView View) Open()
-    {
-        var view = new TranscriptView(new InMemoryPreferences(), new RecordingLinks());
-        var window = new Window { Width = 400, Height = 300, Content = view };
-        window.Show();
-        Settle(window);
-        return (window, view);
-    }
-
-    private static void Settle(Window window)
-    {
-        _ = window;
-        Harness.WindowHarness.Settle();
-        Harness.WindowHarness.Settle();
-    }
-
     private static string Lines(int from, int count) =>
         string.Concat(Enumerable.Range(from, count).Select(i => $"line {i}\n"));
 
     private static string[] Texts(TranscriptView view) => [.. view.Document.Lines.Select(l => l.Text)];
-
-    private static IEnumerable<TranscriptLineBlock> Realised(TranscriptView view) =>
-        view.Items.GetVisualDescendants().OfType<TranscriptLineBlock>().Where(b => b.IsEffectivelyVisible);
-
-    // The newest line in full view: the offset within the gap under the last line of the end.
-    private static bool AtBottom(TranscriptView view) =>
-        view.Scroller.Offset.Y >= view.Scroller.Extent.Height - view.Scroller.Viewport.Height - 12;
 
     private sealed class RunsComparer : IEqualityComparer<IReadOnlyList<TranscriptRun>>
     {

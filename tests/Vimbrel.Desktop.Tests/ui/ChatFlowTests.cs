@@ -51,7 +51,7 @@ public sealed class ChatFlowTests
         app.Capture("chat-panel");
 
         app.Click(chat.MembersButton);
-        var entries = chat.Members.Entries.GetVisualDescendants().OfType<TextBlock>().Select(t => t.Text ?? "").ToArray();
+        var entries = chat.Members.List.GetVisualDescendants().OfType<TextBlock>().Select(t => t.Text ?? "").ToArray();
         Assert.Equal(["mira", "bob"], entries);
         Assert.True(chat.Members.Root.IsEffectivelyVisible);
         Assert.True(chat.BackButton.IsVisible);
@@ -60,7 +60,7 @@ public sealed class ChatFlowTests
 
         app.Click(chat.BackButton);
         Assert.False(chat.Members.Root.IsVisible);
-        Assert.Empty(chat.Members.Entries.Children);
+        Assert.Empty(chat.Members.List.GetRealizedContainers());
 
         app.Click(chat.GoBackButton);
         await room.ReadUntilAsync("QUIT");

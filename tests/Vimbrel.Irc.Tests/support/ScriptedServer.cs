@@ -179,6 +179,39 @@ public sealed class ScriptedServer : IAsyncDisposable
             $":{ServerName} 353 {nick} = #{room} :{names}",
             $":{ServerName} 366 {nick} #{room} :End of /NAMES list.");
 
+    /// <summary>
+    /// Echoes the join of <paramref name="nick"/> to <paramref name="room"/> (without its "#") and sends
+    /// a names reply of the own user and user0..user(<paramref name="users"/> - 1), in lines of the
+    /// length a server sends.
+    /// </summary>
+    public Task SendCrowdedJoinAsync(string nick, string room, int users)
+    {
+        var lines = new List<string> { $":{nick}!u@h JOIN #{room}" };
+        var line = new StringBuilder();
+        for (int i = 0; i < users; i++)
+        {
+            if (line.Length == 0)
+            {
+                line.Append(System.Globalization.CultureInfo.InvariantCulture, $":{ServerName} 353 {nick} = #{room} :{nick}");
+            }
+
+            line.Append(" user").Append(i);
+            if (line.Length > 400)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            lines.Add(line.ToString());
+        }
+
+        lines.Add($":{ServerName} 366 {nick} #{room} :End of /NAMES list.");
+        return SendAsync([.. lines]);
+    }
+
     /// <summary>Fails unless the client closes the connection without sending anything more.</summary>
     public async Task ExpectClosedAsync()
     {

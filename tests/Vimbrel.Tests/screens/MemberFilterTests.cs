@@ -3,7 +3,8 @@ using Xunit;
 
 namespace Vimbrel.Tests.Screens;
 
-// The parts of the member list that need no live session: the name filter and closing.
+// The parts of the member list that need no live session: the staff and service names, the filter
+// box and closing.
 public sealed class MemberFilterTests
 {
     [Theory]
@@ -21,18 +22,19 @@ public sealed class MemberFilterTests
     [InlineData("BOT", true)]
     [InlineData("Serν", true)] // Greek nu: looks like "Serv", is not, and ordinal comparison keeps it.
     [InlineData("<b>Ada</b>", true)]
-    public void Every_name_is_logged_and_only_names_without_a_staff_or_service_word_are_listed(string name, bool listed)
+    public void Only_names_without_a_staff_or_service_word_are_listed_and_adding_one_logs_nothing(string name, bool listed)
     {
         TestApp app = ConnectedWithoutSession();
 
         app.Chat.AddToMemebers(name);
 
-        Assert.Equal(["GotAdd!"], app.Log.Lines);
+        // The opening logs one line with the count; a line per name would rotate the log in a big room.
+        Assert.Empty(app.Log.Lines);
         Assert.Equal(listed ? [name] : [], app.MemberNames);
     }
 
     [Fact]
-    public void Entries_go_after_what_is_there_each_a_copy_of_the_template()
+    public void Names_go_after_what_is_there_and_the_template_stays_untouched()
     {
         TestApp app = ConnectedWithoutSession();
 
@@ -57,6 +59,7 @@ public sealed class MemberFilterTests
         app.Chat.OpenMemberList(false);
 
         Assert.Empty(app.MemberPanel.Children);
+        Assert.Empty(app.MemberNames);
         Assert.True(fromLayout.IsDestroyed);
         Assert.False(app.MemberPanelObj.IsShown);
         Assert.True(app.MembersBtn.IsActive);
@@ -75,8 +78,62 @@ public sealed class MemberFilterTests
         app.Chat.OpenMemberList(false);
 
         Assert.Empty(app.MemberPanel.Children);
+        Assert.Equal(0, app.MemberView.Shows);
         Assert.Equal(logLines, app.Log.Lines.Count);
         Assert.Equal(0, app.MembersBtn.SetActiveCalls + app.BackBtn.SetActiveCalls + app.MemberPanelObj.SetActiveCalls);
+    }
+
+    // Typed one key at a time, then taken back: each step shows the names holding the box's text,
+    // ignoring case, in the order they were added.
+    [Theory]
+    [InlineData("", "Ada adam BOB Bobby eve_ada zoë")]
+    [InlineData("a", "Ada adam eve_ada")]
+    [InlineData("ad", "Ada adam eve_ada")]
+    [InlineData("ADA", "Ada adam eve_ada")]
+    [InlineData("adam", "adam")]
+    [InlineData("adamx", "")]
+    [InlineData("bob", "BOB Bobby")]
+    [InlineData("_", "eve_ada")]
+    [InlineData("ë", "zoë")]
+    [InlineData("E", "eve_ada")] // No folding of accents: ë is not e.
+    [InlineData("Ë", "zoë")]
+    public void The_filter_box_narrows_the_list_to_names_holding_its_text_ignoring_case(string filter, string shown)
+    {
+        TestApp app = ConnectedWithoutSession();
+        foreach (string name in new[] { "Ada", "adam", "BOB", "Bobby", "eve_ada", "zoë" })
+        {
+            app.Chat.AddToMemebers(name);
+        }
+
+        // Each prefix of the filter in turn, as a user types it, and back to nothing, as Backspace
+        // takes it away: narrowing within the last matches must give what a full pass gives.
+        for (int length = 1; length <= filter.Length; length++)
+        {
+            app.TypeMemberFilter(filter[..length]);
+        }
+
+        Assert.Equal(shown.Split(' ', StringSplitOptions.RemoveEmptyEntries), app.MemberNames);
+        for (int length = filter.Length - 1; length >= 0; length--)
+        {
+            app.TypeMemberFilter(filter[..length]);
+        }
+
+        Assert.Equal(["Ada", "adam", "BOB", "Bobby", "eve_ada", "zoë"], app.MemberNames);
+    }
+
+    [Fact]
+    public void A_name_added_while_filtering_shows_only_when_it_holds_the_filter()
+    {
+        TestApp app = ConnectedWithoutSession();
+        app.Chat.AddToMemebers("ada");
+        app.TypeMemberFilter("AD");
+
+        app.Chat.AddToMemebers("bob");
+        app.Chat.AddToMemebers("Madeleine");
+
+        Assert.Equal(["ada", "Madeleine"], app.MemberNames);
+        app.TypeMemberFilter("");
+        Assert.Equal(["ada", "bob", "Madeleine"], app.MemberNames);
     }
 
     // The chat screen bound to the (idle) session without a connection, for the calls that do not touch it.

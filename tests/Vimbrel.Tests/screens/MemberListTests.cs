@@ -17,7 +17,7 @@ public sealed class MemberListTests
 
         Assert.Equal(["ada", "bob", "chatbot", "carol"], app.MemberNames);
         Assert.Equal("Got users: 7", app.Log.Lines.Last(line => line.StartsWith("Got users: ", StringComparison.Ordinal)));
-        Assert.Equal(7, app.Log.Lines.Count(line => line == "GotAdd!"));
+        Assert.Equal(["GotAdd! 7"], app.Log.Lines.Where(line => line.StartsWith("GotAdd!", StringComparison.Ordinal)));
         Assert.Equal((false, true, true), (app.MembersBtn.IsActive, app.BackBtn.IsActive, app.MemberPanelObj.IsShown));
     }
 
@@ -39,6 +39,24 @@ public sealed class MemberListTests
 
         app.Chat.OpenMemberList(true);
         Assert.Equal(["ada", "carol", "dave"], app.MemberNames);
+    }
+
+    [Fact]
+    public async Task Each_opening_starts_without_the_last_filter()
+    {
+        await using ScriptedRoom room = new();
+        TestApp app = room.App;
+        await room.JoinAsync("ada bob carol", typedName: "ada");
+        app.Chat.OpenMemberList(true);
+        app.TypeMemberFilter("car");
+        Assert.Equal(["carol"], app.MemberNames);
+
+        app.Chat.OpenMemberList(false);
+        app.Chat.OpenMemberList(true);
+
+        Assert.Equal("", app.MemberFilter.Text);
+        Assert.Equal(["ada", "bob", "carol"], app.MemberNames);
+        Assert.Equal(2, app.Log.Lines.Count(line => line == "GotAdd! 3"));
     }
 
     [Fact]

@@ -35,6 +35,20 @@ internal sealed class MemoryDropdown(int optionCount) : IDropdown
     }
 }
 
+/// <summary>A member list view that keeps the list it was last given and counts how often it was given one.</summary>
+internal sealed class MemoryMemberList : IMemberListView
+{
+    public IReadOnlyList<string> Shown { get; private set; } = [];
+
+    public int Shows { get; private set; }
+
+    public void ShowMembers(IReadOnlyList<string> names)
+    {
+        Shown = names;
+        Shows++;
+    }
+}
+
 internal sealed class MemoryToggle : IToggle
 {
     public bool IsOn { get; set; }

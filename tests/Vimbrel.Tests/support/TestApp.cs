@@ -56,11 +56,12 @@ internal sealed class TestApp
             .AddChild(MembersBtn)
             .AddChild(BackBtn)
             .AddChild(ReconnectBtn));
-        Screen.Add(MemberPanelObj.AddChild(MemberPanel));
+        Screen.Add(MemberPanelObj.AddChild(MemberPanel.With(MemberView)).AddChild(new MemoryObject("MemberFilterBox").With(MemberFilter)));
         Screen.Add(RatePanel.AddChild(new MemoryObject("RateToggle").With(RateToggle)));
 
         Chat.MemberPanel = MemberPanel;
         Chat.MemberTextPrefab = MemberTemplate;
+        Chat.MemberFilterBox = MemberFilter;
         Chat.ChatPanelObj = ChatPanel;
         Chat.MemberPanelObj = MemberPanelObj;
         Chat.LoginPanelObj = LoginPanel;
@@ -123,14 +124,26 @@ internal sealed class TestApp
 
     public MemoryObject MemberPanel { get; } = new("MemberPanel");
 
-    // A template, not part of the screen: copies go under MemberPanel.
+    // A template, not part of the screen: the view's rows are made from it.
     public MemoryObject MemberTemplate { get; } = new MemoryObject("MemberText").AddChild(new MemoryObject("Label").With(new MemoryText()));
+
+    public MemoryMemberList MemberView { get; } = new();
+
+    public MemoryInput MemberFilter { get; } = new();
 
     public MemoryObject RatePanel { get; } = new MemoryObject("RatePanelObj").Hidden();
 
     public MemoryToggle RateToggle { get; } = new();
 
-    public IReadOnlyList<string> MemberNames => [.. MemberPanel.Children.Cast<MemoryObject>().Select(entry => entry.Text)];
+    /// <summary>The names the member list shows now.</summary>
+    public IReadOnlyList<string> MemberNames => [.. MemberView.Shown];
+
+    /// <summary>Types <paramref name="text"/> into the member filter box, as the box reports each change.</summary>
+    public void TypeMemberFilter(string text)
+    {
+        MemberFilter.Text = text;
+        Chat.FilterMembers();
+    }
 
     public void Start() => Runner.StartAll();
 

@@ -37,7 +37,7 @@ public sealed partial class IrcClient
 
         if (IsCapabilityEnabled("account-notify"))
         {
-            MakeWhoQuery(channel, WhoPurpose.Channel, WhoFields.UserName | WhoFields.Host | WhoFields.Nickname | WhoFields.Account);
+            AskWho(channel, WhoPurpose.Channel, WhoFields.UserName | WhoFields.Host | WhoFields.Nickname | WhoFields.Account, OwnLineKind.Opening);
         }
     }
 
@@ -65,26 +65,36 @@ public sealed partial class IrcClient
             ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
         var user = LearnSender(message);
-        if (IsCapabilityEnabled("account-notify"))
+        if (JoinerAccount(message) is { } account)
         {
-            AskJoinerAccount(user.Nickname);
+            SetAccount(user.Nickname, account);
+            user = Users.Find(user.Nickname) ?? user;
+        }
+        else if (IsCapabilityEnabled("account-notify"))
+        {
+            // The own echo's query is one of the join's own; a joiner's waits its turn.
+            AskWho(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account, own ? OwnLineKind.Opening : OwnLineKind.JoinerWho);
         }
 
         OnUserJoined(channel, user);
     }
 
-    // A nickname that cannot go on the wire (it holds a CR or a NUL) gets no WHO query; the
-    // join itself still stands and is reported.
-    private void AskJoinerAccount(string nickname)
+    // What the JOIN line itself says of the joiner's account, so that no WHO need ask: extended-join
+    // puts it after the channel ("*" when logged out), account-tag in the "account" tag (none when
+    // logged out). Null when the line says nothing of it.
+    private string? JoinerAccount(IrcMessage message)
     {
-        try
+        if (IsCapabilityEnabled("extended-join") && message.Parameters.Count > 1)
         {
-            MakeWhoQuery(nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
+            return message.Parameters[1];
         }
-        catch (ArgumentException ex)
+
+        if (IsCapabilityEnabled("account-tag"))
         {
-            RaiseDiagnostic($"No WHO query for a joiner: {ex.Message}");
+            return message.TryGetTag("account", out var tagged) && !string.IsNullOrEmpty(tagged) ? tagged : "*";
         }
+
+        return null;
     }
 
     // [channel, reason]. A part keeps the user in the pool. The own part drops the channel, so it can
@@ -96,6 +106,7 @@ public sealed partial class IrcClient
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         LeaveChannel(channel, prefix.Nickname);
+        ownLines.Forget(prefix.Nickname.ToString());
         OnUserParted(new UserPartedEventArgs(channel, user, message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty));
     }
 

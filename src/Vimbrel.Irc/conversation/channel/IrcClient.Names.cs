@@ -56,6 +56,6 @@ public sealed partial class IrcClient
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
         channel.EndNamesReply();
         OnUserListReceived(channel);
-        MakeQuery(new PendingQuery("MODE " + channel.Name, "MODE {0}", [channel.Name]));
+        ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, channel.Name, 1, IsWho: false, name => WriteQuery(new PendingQuery("MODE " + name, "MODE {0}", [name]))));
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class IrcClient
         var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
         LeaveChannel(channel, kicked.Nickname);
+        ownLines.Forget(kicked.Nickname);
         OnUserKicked(new UserKickedEventArgs(channel, kicker, kicked, p.Count > 2 ? p[2] : string.Empty));
     }
 
@@ -37,6 +38,7 @@ public sealed partial class IrcClient
         }
 
         var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        ownLines.Forget(user.Nickname);
         OnUserQuit(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty);
     }
 
@@ -55,6 +57,7 @@ public sealed partial class IrcClient
 
         _ = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
         var renamed = Users.Refresh(newNickname, prefix.UserName, prefix.Host)!;
+        ownLines.Rename(oldNickname, newNickname);
         OnNicknameChanged(oldNickname, renamed);
     }
 

@@ -40,7 +40,7 @@ public sealed partial class IrcClient
     private void OnRegistrationEnded(IrcMessage message)
     {
         OnConnected();
-        MakeQuery(new WhoisQuery(OwnNickname));
+        ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, OwnNickname, ServerBudget.CostOf("WHOIS "), IsWho: false, nickname => WriteQuery(new WhoisQuery(nickname))));
     }
 
     // 311: [me, nick, user, host, "*", realname].

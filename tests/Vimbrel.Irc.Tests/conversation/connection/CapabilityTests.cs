@@ -8,7 +8,7 @@ public sealed class CapabilityTests
     // exactly that next). After the script the client must write nothing else before its PONG.
     public static TheoryData<string, string[]> Negotiations => new()
     {
-        { "nothing known offered", ["> CAP * LS :away-notify extended-join", "< CAP END"] },
+        { "nothing known offered", ["> CAP * LS :away-notify invite-notify", "< CAP END"] },
         { "nothing offered at all", ["> CAP * LS :", "< CAP END"] },
         { "an offer without its list", ["> CAP * LS", "< CAP END"] },
         {
@@ -30,6 +30,11 @@ public sealed class CapabilityTests
         {
             "NEW of sasl without an account password asks for nothing",
             ["> CAP * LS :foo", "< CAP END", "> CAP me NEW :sasl sasl=PLAIN"]
+        },
+        {
+            "the joiner's account on the JOIN line, last",
+            ["> CAP * LS :account-tag extended-join account-notify", "< CAP REQ :account-notify extended-join account-tag",
+             "> CAP me ACK :account-notify extended-join account-tag", "< CAP END"]
         },
         {
             "a name with a value matches nothing",
