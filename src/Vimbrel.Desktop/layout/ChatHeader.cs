@@ -25,16 +25,15 @@ internal sealed class ChatHeader : Grid
     {
         Title = new TextBlock
         {
-            FontSize = 15,
             FontWeight = FontWeight.SemiBold,
             Foreground = Palette.Text,
             TextAlignment = TextAlignment.Center,
             TextWrapping = TextWrapping.NoWrap,
             TextTrimming = TextTrimming.CharacterEllipsis,
         };
+        Accessibility.TextScale.SetSize(Title, 15);
         State = new TextBlock
         {
-            FontSize = 12,
             Foreground = Palette.MutedText,
             TextWrapping = TextWrapping.Wrap,
             IsVisible = false,
@@ -56,7 +55,7 @@ internal sealed class ChatHeader : Grid
         SetColumn(reconnect, 1);
 
         ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto");
-        RowDefinitions = new RowDefinitions("Auto,Auto");
+        RowDefinitions = new RowDefinitions("Auto,Auto,Auto");
         Children.Add(goBack);
         Children.Add(titleStack);
         Children.Add(members);
@@ -65,7 +64,7 @@ internal sealed class ChatHeader : Grid
         SetColumn(titleStack, 1);
         SetColumn(members, 2);
         SetColumn(close, 2);
-        SetRow(offlineRow, 1);
+        SetRow(offlineRow, 2);
         SetColumnSpan(offlineRow, 3);
 
         PlaceState(reconnect.IsVisible);
@@ -95,8 +94,36 @@ internal sealed class ChatHeader : Grid
             Title.Text = lineBreak < 0 ? text : text[..lineBreak];
             State.Text = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
             State.IsVisible = lineBreak >= 0;
+            Avalonia.Automation.AutomationProperties.SetName(this, lineBreak < 0 ? text : Title.Text + ", " + State.Text);
         }
     }
+
+    /// <summary>
+    /// From this text size on, the title takes a row of its own under the buttons: beside them, in
+    /// the narrowest window, it would be cut to a few letters.
+    /// </summary>
+    public const double StackedFrom = 1.5;
+
+    /// <summary>Whether the title sits under the buttons rather than between them. UI thread.</summary>
+    public bool TitleStacked => GetRow(titleStack) == 1;
+
+    /// <inheritdoc/>
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+        if (change.Property == Accessibility.TextScale.FactorProperty)
+        {
+            bool stacked = Accessibility.TextScale.FactorAt(this) >= StackedFrom;
+            SetRow(titleStack, stacked ? 1 : 0);
+            SetColumn(titleStack, stacked ? 0 : 1);
+            SetColumnSpan(titleStack, stacked ? 3 : 1);
+            titleStack.Margin = stacked ? new Thickness(0, 6, 0, 0) : new Thickness(8, 0);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() =>
+        new Accessibility.PrunedPeer(this, Avalonia.Automation.Peers.AutomationControlType.Header);
 
     // Moves the one state block between its two places, so there is never a second copy of the text.
     private void PlaceState(bool offline)
@@ -106,7 +133,7 @@ internal sealed class ChatHeader : Grid
         if (offline)
         {
             State.TextAlignment = TextAlignment.Left;
-            State.FontSize = 13;
+            Accessibility.TextScale.SetSize(State, 13);
             State.Foreground = Palette.Text;
             State.VerticalAlignment = VerticalAlignment.Center;
             offlineRow.Children.Insert(0, State);
@@ -114,7 +141,7 @@ internal sealed class ChatHeader : Grid
         else
         {
             State.TextAlignment = TextAlignment.Center;
-            State.FontSize = 12;
+            Accessibility.TextScale.SetSize(State, 12);
             State.Foreground = Palette.MutedText;
             titleStack.Children.Add(State);
         }

@@ -38,7 +38,7 @@ internal sealed class ChatPanel
         Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
-        Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
+        Accessibility.TextScale.SetSize(Transcript, 14);
         Members = new MemberPanel(chat);
 
         var inputRow = new Grid
@@ -68,11 +68,33 @@ internal sealed class ChatPanel
         // belongs in the input line.
         Transcript.TextInput += (_, e) =>
         {
-            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            if ((ReferenceEquals(e.Source, Transcript) || e.Source is TranscriptRow) && !string.IsNullOrEmpty(e.Text))
             {
                 ChatBox.Focus();
                 ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
                 e.Handled = true;
+            }
+        };
+
+        // The member panel covers the transcript and the input line: while it shows, they take no
+        // focus, so Tab stays with what the user sees; closing it gives the focus to the members
+        // button, where the user opened it.
+        Members.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty)
+            {
+                bool open = Members.Root.IsVisible;
+                Accessibility.AccessibleTree.Cover(Transcript, open);
+                Accessibility.AccessibleTree.Cover(inputBar, open);
+                if (open)
+                {
+                    // The members button that had the keyboard hides; the filter box is where the list starts.
+                    Members.Filter.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
+                else if (Root.IsVisible && MembersButton.IsVisible)
+                {
+                    MembersButton.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
             }
         };
 

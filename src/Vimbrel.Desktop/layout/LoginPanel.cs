@@ -18,11 +18,10 @@ internal sealed class LoginPanel
     /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
-        NameField = new TextBox();
+        NameField = new Accessibility.LeafTextBox();
         // Masked, and never stored: the session keeps it for this run's logins only.
-        PasswordField = new TextBox { PasswordChar = '•', RevealPassword = false };
-        Avalonia.Automation.AutomationProperties.SetName(PasswordField, PasswordLabel);
-        RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
+        PasswordField = new Accessibility.LeafTextBox { PasswordChar = '•', RevealPassword = false };
+        RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -46,22 +45,30 @@ internal sealed class LoginPanel
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
+        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
+        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        var passwordLabel = Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
+        Accessibility.AccessibleTree.Label(NameField, nameLabel);
+        Accessibility.AccessibleTree.Label(PasswordField, passwordLabel);
+        Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
         var card = new StackPanel
         {
             Spacing = 10,
             Children =
             {
-                Controls.Text("Vimbrel", 34, FontWeight.Bold),
+                heading,
                 Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
-                new Border { Height = 14 },
-                Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
+                nameLabel,
                 NameField,
-                new Border { Height = 4 },
-                Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
+                passwordLabel,
                 PasswordField,
-                Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
+                roomLabel,
                 RoomsBox,
-                new Border { Height = 12 },
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 12 }),
                 LoginButton,
                 QuitButton,
             },

@@ -10,10 +10,11 @@ internal sealed class WindowRoom : IAsyncDisposable
 {
     public WindowRoom(
         Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null,
-        Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null,
+        Func<DesktopPlatform, Vimbrel.Desktop.Speech.ReadAloud>? readAloud = null)
     {
         Server = ScriptedServer.Start();
-        App = new WindowHarness(ircServer: Server.Address, notifications: notifications, time: time).Show();
+        App = new WindowHarness(ircServer: Server.Address, notifications: notifications, time: time, readAloud: readAloud).Show();
     }
 
     public ScriptedServer Server { get; }
