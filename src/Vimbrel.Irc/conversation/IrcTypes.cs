@@ -49,4 +49,11 @@ public sealed class IrcClientOptions
 
     /// <summary>Period of the keep-alive tick.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromMilliseconds(30000);
+
+    /// <summary>
+    /// What a TLS server's certificate must chain to; null (the default) for the system's trust
+    /// store. Either way the certificate must also name the host connected to. A test that runs
+    /// its own certificate authority trusts it here, not by turning the check off.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; init; }
 }
