@@ -77,8 +77,8 @@ internal sealed class ChatPanel
         };
 
         // The member panel covers the transcript and the input line: while it shows, they take no
-        // focus, so Tab stays with what the user sees; closing it gives the focus to the members
-        // button, where the user opened it.
+        // focus, so Tab stays with what the user sees; closing it (its button, Escape) gives the focus
+        // back to the input line, where the user was typing and most likely types next.
         Members.Root.PropertyChanged += (_, e) =>
         {
             if (e.Property == Visual.IsVisibleProperty)
@@ -91,9 +91,9 @@ internal sealed class ChatPanel
                     // The members button that had the keyboard hides; the filter box is where the list starts.
                     Members.Filter.Focus(Avalonia.Input.NavigationMethod.Tab);
                 }
-                else if (Root.IsVisible && MembersButton.IsVisible)
+                else if (Root.IsVisible)
                 {
-                    MembersButton.Focus(Avalonia.Input.NavigationMethod.Tab);
+                    ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
                 }
             }
         };

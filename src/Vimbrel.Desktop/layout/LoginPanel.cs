@@ -39,6 +39,10 @@ internal sealed class LoginPanel
         NameField.KeyDown += JoinOnReturn;
         PasswordField.KeyDown += JoinOnReturn;
 
+        // What a server would refuse in the name, under the field, in the amber of the app's own notices.
+        NameProblem = Controls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
+        NameProblem.IsVisible = false;
+
         // Going back from the login panel is the app's own way out.
         QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
         QuitButton.HorizontalAlignment = HorizontalAlignment.Center;
@@ -63,6 +67,7 @@ internal sealed class LoginPanel
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
                 nameLabel,
                 NameField,
+                NameProblem,
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
                 passwordLabel,
                 PasswordField,
@@ -99,7 +104,8 @@ internal sealed class LoginPanel
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
         Node.Adopt(new ScreenNode("PasswordField", PasswordField))
             .Adopt(new ScreenNode("PasswordText", null)).Add<ITextWidget>(new TextBoxContentWidget(PasswordField));
-        Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
+        Node.Adopt(new ScreenNode("LoginNameProblem", NameProblem)).Add<ITextWidget>(new TextBlockWidget(NameProblem));
+        Node.Adopt(new ScreenNode("LoginBtn", LoginButton)).Add<IButton>(new ButtonWidget(LoginButton));
         Node.Adopt(new ScreenNode("QuitBtn", QuitButton));
     }
 
@@ -123,6 +129,9 @@ internal sealed class LoginPanel
 
     /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }
+
+    /// <summary>What is wrong with the name, under the field; hidden while nothing is. UI thread.</summary>
+    public TextBlock NameProblem { get; }
 
     /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }

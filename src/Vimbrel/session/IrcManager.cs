@@ -211,16 +211,27 @@ public sealed partial class IrcManager : Behaviour
         SendLines(RoomToSendTo(), msg);
     }
 
-    /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
+    /// <summary>
+    /// Takes a snapshot of the room's members (the own user first, then in the order they were listed
+    /// or joined) into <see cref="MemberList"/> and recounts from it; before the room's names reply,
+    /// of the pool of known users. Nothing before the first Connect. Thread: UI.
+    /// </summary>
     public void UpdateMemberList()
     {
-        var source = client;
+        IrcClient? source;
+        IrcChannel? room;
+        lock (gate)
+        {
+            source = currentClient;
+            room = thisChannel;
+        }
+
         if (source is null)
         {
             return;
         }
 
-        var snapshot = source.Users.Snapshot();
+        var snapshot = room?.Client == source ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
         lock (gate)
         {
             memberList = snapshot;
@@ -325,12 +336,16 @@ public sealed partial class IrcManager : Behaviour
             }
         };
         source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
-        source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
+        source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e));
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
         source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
         source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
         source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
-        source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+        source.ServerInfoReceived += (sender, e) => Handle(sender, current =>
+        {
+            NoteNicknameLength(e.Info);
+            Recount(current);
+        });
     }
 
     // Runs one handler for the client that raised the event, if it is still the current one, with the
@@ -364,6 +379,16 @@ public sealed partial class IrcManager : Behaviour
 
     private void Handle(object? sender, Action<IrcClient> handler) =>
         Handle(sender, handler, static (source, handler) => handler(source));
+
+    private void NoteNicknameLength(ServerInfo info)
+    {
+        if (info.Tokens.TryGetValue("NICKLEN", out var value)
+            && int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int length)
+            && length > 0)
+        {
+            maxNicknameLength = length;
+        }
+    }
 
     private void JoinRoom(IrcClient source, string roomName)
     {
@@ -411,7 +436,6 @@ public sealed partial class IrcManager : Behaviour
         }
 
         // The recount and the entry under one hold of the lock: one message, one lock.
-        int count = source.Users.Count;
         string text = ControlCodes.Remove(body);
         var time = e.ServerTime ?? Now();
         bool mentionsMe = Mentions.Names(text, myNick);
@@ -422,16 +446,21 @@ public sealed partial class IrcManager : Behaviour
         {
             if (currentClient == source)
             {
-                usersOnline = count;
+                usersOnline = CountLocked(source);
                 transcript.Append(entry);
             }
         }
     }
 
-    private void UserJoined(IrcClient source, UserEntry user)
+    // A JOIN of a member already in the room (the server repeating itself) changes nothing there.
+    private void UserJoined(IrcClient source, UserJoinedEventArgs e)
     {
-        Platform.Log.Write("User joined: " + user.Nickname);
-        AppendFor(source, Entries.Joined(Now(), user.Nickname));
+        Platform.Log.Write("User joined: " + e.User.Nickname);
+        if (e.IsNewMember)
+        {
+            AppendFor(source, Entries.Joined(Now(), e.User.Nickname));
+        }
+
         Recount(source);
     }
 
@@ -452,18 +481,23 @@ public sealed partial class IrcManager : Behaviour
         Recount(source);
     }
 
-    // The count is read from the client outside the lock and stored only if that client is still current.
+    // Stored only if that client is still current.
     private void Recount(IrcClient source)
     {
-        int count = source.Users.Count;
         lock (gate)
         {
             if (currentClient == source)
             {
-                usersOnline = count;
+                usersOnline = CountLocked(source);
             }
         }
     }
+
+    // The room's members once its names reply is in, before that the pool of known users. Both
+    // counts are one read of a field the client keeps current, so the lock is never held across a
+    // call that could wait on the client. The caller holds the session lock.
+    private int CountLocked(IrcClient source) =>
+        thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
 
     // The entry goes in only while its client is the current one: a replaced connection writes nothing.
     private void AppendFor(IrcClient source, TranscriptEntry entry)

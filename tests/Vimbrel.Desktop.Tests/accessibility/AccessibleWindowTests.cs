@@ -113,7 +113,7 @@ public sealed class AccessibleWindowTests
     }
 
     [AvaloniaFact]
-    public async Task The_member_panel_keeps_tab_off_what_it_covers_and_closing_it_focuses_the_members_button()
+    public async Task The_member_panel_keeps_tab_off_what_it_covers_and_closing_it_focuses_the_input()
     {
         await using var room = new WindowRoom();
         var app = room.App;
@@ -131,7 +131,7 @@ public sealed class AccessibleWindowTests
 
         app.Click(chat.BackButton);
         Assert.False(chat.Members.Root.IsVisible);
-        Assert.Same(chat.MembersButton, Focused(app));
+        Assert.Same(chat.ChatBox, Focused(app));
         Assert.True(chat.ChatBox.IsEffectivelyEnabled);
     }
 

@@ -33,8 +33,8 @@ public sealed partial class IrcManagerNicknameTests
     }
 
     [Theory]
-    [InlineData("433", "“alice” is taken here; you are “{0}”")]
-    [InlineData("432", "“alice” is not accepted here; you are “{0}”")]
+    [InlineData("433", "“alice” is taken here; you are “{0}”. Type /nick NAME to choose another.")]
+    [InlineData("432", "“alice” is not accepted here; you are “{0}”. Type /nick NAME to choose another.")]
     public async Task A_refused_nickname_is_replaced_in_a_notice_and_in_the_own_lines(string numeric, string notice)
     {
         await using var rig = new SessionRig();
@@ -98,7 +98,7 @@ public sealed partial class IrcManagerNicknameTests
         string previous = "alice";
         foreach (var replacement in replacements.Take(IrcManager.MaxNicknameRefusals - 1))
         {
-            expected.Add(Notice($"“{previous}” is taken here; you are “{replacement}”"));
+            expected.Add(Notice($"“{previous}” is taken here; you are “{replacement}”. Type /nick NAME to choose another."));
             previous = replacement;
         }
 
