@@ -65,6 +65,12 @@ public sealed partial class IrcManager : Behaviour
     /// </summary>
     public string AccountPassword { get; set; } = "";
 
+    /// <summary>
+    /// What a TLS server's certificate must chain to; null (as the app runs) for the system's trust
+    /// store. A test that runs its own certificate authority trusts it here. Thread: UI, before Connect.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; set; }
+
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
     {
@@ -177,7 +183,7 @@ public sealed partial class IrcManager : Behaviour
             Platform.Settings.IrcServer,
             new IrcIdentity(myNick, userName, userName) { AccountPassword = AccountPassword },
             useTls: Platform.Settings.IrcTls,
-            new IrcClientOptions { TimeProvider = Platform.Time });
+            new IrcClientOptions { TimeProvider = Platform.Time, TlsTrust = TlsTrust });
         lock (gate)
         {
             currentClient = newClient;
