@@ -69,6 +69,7 @@ public sealed class MainWindow : Window
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
             Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
+            Layout.Chat.PrivateLinesArrived += (person, lines) => mentions.OnPrivateLines(person, lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }

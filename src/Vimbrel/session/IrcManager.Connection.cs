@@ -68,7 +68,8 @@ public sealed partial class IrcManager
     /// </summary>
     public void Leave() => Leave(ConnectionState.Left);
 
-    private void Leave(ConnectionState left)
+    // Quits with the user's reason, if one was given.
+    private void Leave(ConnectionState left, string? reason = null)
     {
         IrcClient? leaving;
         lock (gate)
@@ -80,7 +81,7 @@ public sealed partial class IrcManager
             }
         }
 
-        leaving?.Quit();
+        leaving?.Quit(string.IsNullOrEmpty(reason) ? null : reason);
     }
 
     // The room's channel, if the session is in the room; otherwise the send fails with the text kept.
@@ -155,14 +156,16 @@ public sealed partial class IrcManager
         int more = 0;
         foreach (var message in messages)
         {
-            if (message.Command != "PRIVMSG" || !IsRoom(source, room, message.Target))
+            // The user's lines, each named where it was said: the room, or the person's conversation.
+            Conversation? said = IsRoom(source, room, message.Target) ? Room : PrivateIfOpen(message.Target);
+            if (said is null)
             {
                 continue;
             }
 
             if (named < MaxNamedUndelivered)
             {
-                AppendFor(source, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
+                AppendFor(source, said, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
                 named++;
             }
             else

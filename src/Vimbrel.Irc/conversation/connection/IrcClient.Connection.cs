@@ -178,6 +178,7 @@ public sealed partial class IrcClient
     // not be refused or swallowed as still pending.
     private void ResetConversation()
     {
+        registered = false;
         ResetCapabilities();
         ResetSasl();
         ResetKeepAlive();
