@@ -1,5 +1,4 @@
 using Avalonia.Headless.XUnit;
-using Avalonia.Threading;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Speech;
 using Vimbrel.Desktop.Tests.Harness;
@@ -67,11 +66,9 @@ public sealed class ReadAloudWindowTests
     {
         await using var service = new RecordingSpeechService(SpeechServiceTests.SocketPath());
         await using var room = Room(service, out var readAloud);
+        await EnterAsync(room); // no screen reader and no choice yet: entering is not read
         readAloud().Choose(ReadAloudMode.Everything);
         Assert.Equal((int)ReadAloudMode.Everything, room.App.Preferences.Ints["ReadAloud"]);
-        await EnterAsync(room);
-        room.App.Time.Advance(Announcer.Window); // the join lines are read; the room starts quiet
-        DrainJoins(service);
 
         await room.SendAsync(Enumerable.Range(1, 12).Select(i => $":bob!b@h PRIVMSG #Lobby :line {i}").ToArray());
         room.App.Frame();
@@ -98,20 +95,5 @@ public sealed class ReadAloudWindowTests
         await room.RegisterAsync();
         await room.EnterRoomAsync("Lobby", room.Nick + " bob");
         room.App.Frame();
-    }
-
-    // The welcome and the joins of entering are read in "everything"; what follows is the flood's.
-    private static void DrainJoins(RecordingSpeechService service)
-    {
-        Dispatcher.UIThread.RunJobs();
-        for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2); DateTime.UtcNow < deadline && !service.HasMore;)
-        {
-            Thread.Sleep(10);
-        }
-
-        while (service.HasMore)
-        {
-            _ = service.NextAsync(Timeout).Result;
-        }
     }
 }
