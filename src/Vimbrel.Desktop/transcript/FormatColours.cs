@@ -27,8 +27,9 @@ internal static class FormatColours
     /// <summary>The RGB of a colour value of a <see cref="FormatSpan"/>, or null for the default (-1) and values out of range.</summary>
     public static uint? Rgb(int colour) => colour switch
     {
-        >= 0 when colour < Numbered.Length => Numbered[colour],
-        _ when (colour & FormattingCodes.HexColour) != 0 => (uint)colour & 0xFFFFFF,
+        < 0 => null,
+        _ when colour < Numbered.Length => Numbered[colour],
+        _ when (colour & ~0xFFFFFF) == FormattingCodes.HexColour => (uint)colour & 0xFFFFFF,
         _ => null,
     };
 

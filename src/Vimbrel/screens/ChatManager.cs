@@ -48,6 +48,10 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>Set by the layout: the header. UI thread.</summary>
     public ITextWidget HeaderText = null!;
 
+    /// <summary>Set by the layout, if it shows one: the room's topic under the header's title, its
+    /// formatting codes consumed; empty while the room has none. UI thread.</summary>
+    public ITextWidget? TopicText;
+
     private bool connected;
 
     private string currentRoom = "";
@@ -166,6 +170,7 @@ public sealed partial class ChatManager : Behaviour
         // Entries left under the panel would be listed a second time by the next opening.
         RemoveMemberEntries();
         HeaderText.Text = "Vimbrel";
+        SetTopic("");
         connected = false;
     }
 
@@ -217,6 +222,8 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        SetTopic(FormattingCodes.Strip(session.RoomTopic));
+
         if (state.Phase != ConnectionPhase.InRoom)
         {
             HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
@@ -227,6 +234,14 @@ public sealed partial class ChatManager : Behaviour
         if (online != 0)
         {
             HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
+        }
+    }
+
+    private void SetTopic(string topic)
+    {
+        if (TopicText is { } widget && widget.Text != topic)
+        {
+            widget.Text = topic;
         }
     }
 
