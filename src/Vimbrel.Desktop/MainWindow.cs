@@ -69,6 +69,7 @@ public sealed class MainWindow : Window
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
             Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
+            Layout.Chat.PrivateLinesArrived += (person, lines) => mentions.OnPrivateLines(person, lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }
@@ -94,7 +95,7 @@ public sealed class MainWindow : Window
     /// <summary>The window with the real services. UI thread.</summary>
     public static MainWindow CreateDefault()
     {
-        var (platform, ads) = DesktopPlatform.CreateDefault();
+        var (platform, ads) = DesktopPlatform.CreateDefault(Program.Options);
         var readAloud = new Speech.ReadAloud(
             platform.Preferences,
             platform.Time,

@@ -70,3 +70,32 @@ internal sealed class LeafComboBox : ComboBox
             base.GetChildrenCore()?.Where(child => child.GetAutomationControlType() is AutomationControlType.ListItem or AutomationControlType.ComboBoxItem).ToList();
     }
 }
+
+/// <summary>A list whose items read as one node each, named by their text. UI thread.</summary>
+internal sealed class LeafListBox : ListBox
+{
+    /// <inheritdoc/>
+    protected override Type StyleKeyOverride => typeof(ListBox);
+
+    /// <inheritdoc/>
+    protected override Control CreateContainerForItemOverride(object? item, int index, object? recycleKey) => new Item();
+
+    /// <inheritdoc/>
+    protected override bool NeedsContainerOverride(object? item, int index, out object? recycleKey)
+    {
+        recycleKey = DefaultRecycleKey;
+        return item is not Item;
+    }
+
+    private sealed class Item : ListBoxItem
+    {
+        protected override Type StyleKeyOverride => typeof(ListBoxItem);
+
+        protected override AutomationPeer OnCreateAutomationPeer() => new Peer(this);
+
+        private sealed class Peer(ListBoxItem owner) : ListItemAutomationPeer(owner)
+        {
+            protected override IReadOnlyList<AutomationPeer>? GetChildrenCore() => [];
+        }
+    }
+}

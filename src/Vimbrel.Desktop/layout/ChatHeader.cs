@@ -21,7 +21,7 @@ internal sealed class ChatHeader : Grid
     private string text = "";
 
     /// <summary>Lays out the header with its buttons; <paramref name="reconnect"/>'s visibility moves the state line. UI thread.</summary>
-    public ChatHeader(Button goBack, Button members, Button close, Button reconnect)
+    public ChatHeader(Button goBack, Button members, Button close, Button reconnect, Control? switcher = null)
     {
         Title = new TextBlock
         {
@@ -55,6 +55,11 @@ internal sealed class ChatHeader : Grid
             Margin = new Thickness(8, 0),
             Children = { Title, Topic },
         };
+        if (switcher is not null)
+        {
+            titleStack.Children.Add(switcher);
+        }
+
         offlineRow = new Grid
         {
             ColumnDefinitions = new ColumnDefinitions("*,Auto"),
@@ -116,14 +121,23 @@ internal sealed class ChatHeader : Grid
         get => text;
         set
         {
+            if (string.Equals(text, value ?? "", StringComparison.Ordinal))
+            {
+                return;
+            }
+
             text = value ?? "";
             int lineBreak = text.IndexOf('\n', StringComparison.Ordinal);
             Title.Text = lineBreak < 0 ? text : text[..lineBreak];
             State.Text = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
             State.IsVisible = lineBreak >= 0;
             Avalonia.Automation.AutomationProperties.SetName(this, lineBreak < 0 ? text : Title.Text + ", " + State.Text);
+            TextChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised when the header's text changed (the chat screen writes it every frame, mostly the same). UI thread.</summary>
+    public event Action? TextChanged;
 
     /// <summary>
     /// From this text size on, the title takes a row of its own under the buttons: beside them, in
@@ -170,7 +184,7 @@ internal sealed class ChatHeader : Grid
             State.TextAlignment = TextAlignment.Center;
             Accessibility.TextScale.SetSize(State, 12);
             State.Foreground = Palette.MutedText;
-            titleStack.Children.Add(State);
+            titleStack.Children.Insert(1, State);
         }
 
         offlineRow.IsVisible = offline;

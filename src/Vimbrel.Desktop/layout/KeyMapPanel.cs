@@ -32,6 +32,10 @@ internal sealed class KeyMapPanel
             }
         }
 
+        // The list takes the keyboard too, so Up, Down and the page keys scroll it without a mouse.
+        rows.Margin = new Thickness(0, 0, 14, 0);
+        Scroller = new ScrollViewer { Content = rows, Margin = new Thickness(0, 4, 0, 8), Focusable = true };
+        Avalonia.Automation.AutomationProperties.SetName(Scroller, "Keys and what they do");
         var card = Controls.Card(
             "Keys",
             new DockPanel
@@ -40,7 +44,7 @@ internal sealed class KeyMapPanel
                 {
                     Dock(Controls.Text("Keys", 20, FontWeight.Bold), Avalonia.Controls.Dock.Top),
                     Dock(CloseButton, Avalonia.Controls.Dock.Bottom),
-                    new ScrollViewer { Content = rows, Margin = new Thickness(0, 4, 0, 8) },
+                    Scroller,
                 },
             });
         card.Padding = new Thickness(20, 16);
@@ -51,6 +55,9 @@ internal sealed class KeyMapPanel
 
     /// <summary>The panel's control; its visibility opens and closes it. UI thread.</summary>
     public Control Root { get; }
+
+    /// <summary>The scrolling list of keys. UI thread.</summary>
+    public ScrollViewer Scroller { get; }
 
     /// <summary>Closes the panel. UI thread.</summary>
     public Button CloseButton { get; }

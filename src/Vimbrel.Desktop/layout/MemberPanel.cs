@@ -34,7 +34,7 @@ internal sealed class MemberPanel
             AcceptsReturn = false,
         };
         Filter.TextChanged += (_, _) => chat.FilterMembers();
-        List = new ListBox
+        List = new Accessibility.LeafListBox
         {
             Margin = new Thickness(0, 4, 0, 12),
             Background = Brushes.Transparent,

@@ -56,6 +56,8 @@ internal sealed class ScreenLayout
         Chat.TopicText = ChatPanel.TopicWidget;
         Chat.RatePanelObj = Rate.Node;
         Chat.ReconnectBtn = ChatPanel.ReconnectNode;
+        Chat.ConversationList = new ConversationLists(ChatPanel.Conversations, ChatPanel.Switcher);
+        Chat.PersonCard = ChatPanel.Card;
 
         Keys = new KeyMapPanel(platform.Log);
         var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root, Keys.Root } };

@@ -62,7 +62,7 @@ internal static class EntryLook
                 AddSaid(runs, " ", entry, null);
                 break;
             case EntryKind.Notice:
-                AddNickname(runs, "-", entry.Sender, "-", speaker);
+                AddNickname(runs, entry.IsOwn ? "→ -" : "-", entry.Sender, "-", speaker);
                 AddSaid(runs, " ", entry, null);
                 break;
             case EntryKind.Status:
@@ -79,8 +79,39 @@ internal static class EntryLook
         return Joined(runs);
     }
 
+    /// <summary>
+    /// Where the nickname stands in the line of <paramref name="entry"/> (its start and length in the
+    /// line's text), for a click on it; null for a line that names nobody.
+    /// </summary>
+    public static (int Start, int Length)? SenderRange(TranscriptEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Sender.Length == 0)
+        {
+            return null;
+        }
+
+        int length = DrawnNickname(entry.Sender).Length;
+        return entry.Kind switch
+        {
+            EntryKind.Message or EntryKind.Joined or EntryKind.Left or EntryKind.Quit or EntryKind.Renamed
+                or EntryKind.StatusChanged or EntryKind.TopicSet => (0, length),
+            EntryKind.Action => (2, length),
+            EntryKind.Notice => (entry.IsOwn ? 3 : 1, length),
+            _ => null,
+        };
+    }
+
     /// <summary>The line of <paramref name="entry"/> as plain text (a notification, a copy).</summary>
     public static string PlainText(TranscriptEntry entry) => string.Concat(Runs(entry).Select(run => run.Text));
+
+    /// <summary>A nickname as the line draws it: made safe, its invisible characters as marks.</summary>
+    public static string DrawnNickname(string nickname)
+    {
+        var runs = new List<TranscriptRun>(1);
+        AddNickname(runs, "", nickname, "", null);
+        return string.Concat(runs.Select(run => run.Text));
+    }
 
     /// <summary>
     /// A nickname's runs in <paramref name="rgb"/>, each invisible character of it a mark in

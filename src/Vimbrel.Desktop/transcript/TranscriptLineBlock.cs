@@ -124,6 +124,18 @@ internal sealed class TranscriptLineBlock : TextBlock
         return null;
     }
 
+    /// <summary>The nickname under <paramref name="point"/> (in this block's coordinates), if the point lies on the line's sender. UI thread.</summary>
+    public string? SenderAt(Point point)
+    {
+        if (line?.Entry is not { } entry || EntryLook.SenderRange(entry) is not { } range)
+        {
+            return null;
+        }
+
+        var hit = TextLayout.HitTestPoint(point - new Point(Padding.Left, Padding.Top));
+        return hit.IsInside && hit.TextPosition >= range.Start && hit.TextPosition < range.Start + range.Length ? entry.Sender : null;
+    }
+
     /// <inheritdoc/>
     protected override void RenderTextLayout(DrawingContext context, Point origin)
     {

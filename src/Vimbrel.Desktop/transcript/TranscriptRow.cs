@@ -96,6 +96,9 @@ internal sealed class TranscriptRow : Grid
         return inText.X < 0 ? 0 : Text.OffsetAt(inText);
     }
 
+    /// <summary>The nickname under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
+    public string? SenderAt(Point point) => Text.SenderAt(point - Text.Bounds.Position);
+
     /// <summary>The link under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
     public TranscriptLink? LinkAt(Point point) => Text.LinkAt(point - Text.Bounds.Position);
 

@@ -77,6 +77,12 @@ internal sealed partial class TranscriptView
             links.Open(line.Links[0].Address);
             e.Handled = true;
         }
+        else if (e.Key == Key.F10 && e.KeyModifiers == KeyModifiers.Shift)
+        {
+            // The menu key opens the menu by itself; Shift+F10 is the other usual way.
+            ContextMenu?.Open(this);
+            e.Handled = true;
+        }
         else if (e.Key == Key.C && e.KeyModifiers == (KeyModifiers.Control | KeyModifiers.Shift))
         {
             _ = CopyAllAsync();

@@ -68,7 +68,8 @@ public sealed partial class IrcManager
     /// </summary>
     public void Leave() => Leave(ConnectionState.Left);
 
-    private void Leave(ConnectionState left)
+    // Quits with the user's reason, if one was given.
+    private void Leave(ConnectionState left, string? reason = null)
     {
         IrcClient? leaving;
         lock (gate)
@@ -80,7 +81,7 @@ public sealed partial class IrcManager
             }
         }
 
-        leaving?.Quit();
+        leaving?.Quit(string.IsNullOrEmpty(reason) ? null : reason);
     }
 
     // The room's channel, if the session is in the room; otherwise the send fails with the text kept.
@@ -105,6 +106,11 @@ public sealed partial class IrcManager
     private bool IsRoom(IrcClient source, string room, string channel) =>
         ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
 
+    // An IPv6 address goes in brackets, so the port after it reads as the port.
+    private static string Endpoint(IrcClient source) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{(source.Host.Contains(':', StringComparison.Ordinal) ? "[" + source.Host + "]" : source.Host)}:{source.Port}");
+
     private void NetworkFailed(IrcClient source, int code)
     {
         Platform.Log.Write("Disconnected.");
@@ -121,6 +127,11 @@ public sealed partial class IrcManager
         {
             before = state;
             after = state.AfterNetworkError(code);
+            if (after.Phase == ConnectionPhase.CouldNotConnect && !ReferenceEquals(before, after))
+            {
+                after = after with { Server = Endpoint(source) };
+            }
+
             state = after;
         }
 
@@ -131,7 +142,7 @@ public sealed partial class IrcManager
 
         string notice = after.Phase == ConnectionPhase.Lost
             ? "Connection lost: " + after.Reason + "."
-            : "Could not connect: " + after.Reason + ".";
+            : "Could not reach " + after.Server + ": " + after.Reason + ".";
         AppendFor(source, Entries.Status(Now(), notice));
         Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
     }
@@ -145,14 +156,16 @@ public sealed partial class IrcManager
         int more = 0;
         foreach (var message in messages)
         {
-            if (message.Command != "PRIVMSG" || !IsRoom(source, room, message.Target))
+            // The user's lines, each named where it was said: the room, or the person's conversation.
+            Conversation? said = IsRoom(source, room, message.Target) ? Room : PrivateIfOpen(message.Target);
+            if (said is null)
             {
                 continue;
             }
 
             if (named < MaxNamedUndelivered)
             {
-                AppendFor(source, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
+                AppendFor(source, said, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
                 named++;
             }
             else

@@ -13,7 +13,7 @@ namespace Vimbrel.Session;
 /// <para>A client that a later <see cref="Connect"/> replaced is ignored from then on: its events change
 /// nothing and log nothing, so a late registration of an old connection cannot join a room through the
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
-/// <see cref="SendChatMessage"/>.</para>
+/// <see cref="SendChatMessage(string)"/>.</para>
 /// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, could not join, left)
 /// follows the current client's events; a send succeeds only in the room, and each failure, lost line
 /// and replaced nickname adds one notice (IrcManager.Connection.cs). Nothing reconnects by itself.</para>
@@ -29,7 +29,6 @@ public sealed partial class IrcManager : Behaviour
 
     private readonly Lock gate = new();
 
-    private readonly Transcript transcript = new();
 
     private IrcClient? currentClient;
 
@@ -47,7 +46,12 @@ public sealed partial class IrcManager : Behaviour
         : base(platform)
     {
         diagnostics = new DiagnosticThrottle(platform.Log, platform.Time);
+        Room = new RoomConversation(gate);
+        Server = new ServerConversation(gate);
     }
+
+    // The room's transcript, under the session lock.
+    private Transcript transcript => Room.Transcript;
 
     // Set by Connect on the UI thread, and by the reading thread when the server gives the own
     // user another nickname; one reference, replaced whole.
@@ -60,6 +64,19 @@ public sealed partial class IrcManager : Behaviour
         get => ownNickname;
         private set => ownNickname = value;
     }
+
+    /// <summary>
+    /// The password of the nickname's account, for SASL PLAIN on each Connect (Reconnect included); ""
+    /// for none, and then no login is asked for. Kept in memory for the run only: never stored, never
+    /// logged. Thread: UI.
+    /// </summary>
+    public string AccountPassword { get; set; } = "";
+
+    /// <summary>
+    /// What a TLS server's certificate must chain to; null (as the app runs) for the system's trust
+    /// store. A test that runs its own certificate authority trusts it here. Thread: UI, before Connect.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; set; }
 
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
@@ -171,9 +188,9 @@ public sealed partial class IrcManager : Behaviour
         string userName = RandomString(6);
         var newClient = new IrcClient(
             Platform.Settings.IrcServer,
-            new IrcIdentity(myNick, userName, userName),
-            useTls: false,
-            new IrcClientOptions { TimeProvider = Platform.Time });
+            new IrcIdentity(myNick, userName, userName) { AccountPassword = AccountPassword },
+            useTls: Platform.Settings.IrcTls,
+            new IrcClientOptions { TimeProvider = Platform.Time, TlsTrust = TlsTrust });
         lock (gate)
         {
             currentClient = newClient;
@@ -181,12 +198,14 @@ public sealed partial class IrcManager : Behaviour
             roomTopic = ChannelTopic.None;
             state = ConnectionState.Connecting;
             refusalsInARow = 0;
+            Room.RenameUnderLock(roomName);
+            conversationsRevision++;
 
             // The transcript carries over: a line with the new room's name and the time keeps the
             // last room's lines from reading as said in this one.
             if (lastRoom is not null && lastRoom != roomName && transcript.Count > 0)
             {
-                transcript.Append(Entries.RoomDivider(Platform.Time.GetUtcNow(), "#" + roomName));
+                AppendUnderLock(Room, Entries.RoomDivider(Platform.Time.GetUtcNow(), "#" + roomName));
             }
 
             lastRoom = roomName;
@@ -195,25 +214,9 @@ public sealed partial class IrcManager : Behaviour
         CancelUnsentLines();
         Attach(newClient, roomName);
         AttachSending(newClient);
+        AttachAccount(newClient);
+        AttachConversations(newClient, "#" + roomName);
         newClient.Connect();
-    }
-
-    /// <summary>
-    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
-    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
-    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
-    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
-    /// Thread: UI.
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, the room's join refused, left), or the client found no open connection for the first
-    /// line; nothing is appended, so the caller keeps the text.</exception>
-    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
-    /// sent or appended.</exception>
-    public void SendChatMessage(string msg)
-    {
-        ArgumentNullException.ThrowIfNull(msg);
-        SendLines(RoomToSendTo(), msg);
     }
 
     /// <summary>
@@ -304,7 +307,7 @@ public sealed partial class IrcManager : Behaviour
     {
         lock (gate)
         {
-            return transcript.Append(entry);
+            return AppendUnderLock(Room, entry);
         }
     }
 
@@ -431,7 +434,13 @@ public sealed partial class IrcManager : Behaviour
 
     private void MessageReceived(IrcClient source, PrivateMessageEventArgs e)
     {
-        if (!e.IsChannelMessage || string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
+        if (!e.IsChannelMessage)
+        {
+            PrivateMessageReceived(source, e);
+            return;
+        }
+
+        if (string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
         {
             return;
         }
@@ -457,7 +466,7 @@ public sealed partial class IrcManager : Behaviour
             if (currentClient == source)
             {
                 usersOnline = CountLocked(source);
-                transcript.Append(entry);
+                AppendUnderLock(Room, entry);
             }
         }
     }
@@ -493,16 +502,7 @@ public sealed partial class IrcManager : Behaviour
         thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
 
     // The entry goes in only while its client is the current one: a replaced connection writes nothing.
-    private void AppendFor(IrcClient source, TranscriptEntry entry)
-    {
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                transcript.Append(entry);
-            }
-        }
-    }
+    private void AppendFor(IrcClient source, TranscriptEntry entry) => AppendFor(source, Room, entry);
 
     // A line of the session's own or a notice from the server: stamped with the moment it arrived.
     private DateTimeOffset Now() => Platform.Time.GetUtcNow();

@@ -26,6 +26,12 @@ public sealed class KeyboardMapTests
             Assert.Contains(line.Keys + ": " + line.Does, shown);
         }
 
+        // The list scrolls by keys: Tab reaches it, Page Down moves it.
+        app.Press(Key.Tab, PhysicalKey.Tab);
+        Assert.Same(keys.Scroller, app.Window.FocusManager?.GetFocusedElement());
+        app.Press(Key.PageDown, PhysicalKey.PageDown);
+        Assert.True(keys.Scroller.Offset.Y > 0, "Page Down did not scroll the list of keys.");
+
         app.Press(Key.Escape, PhysicalKey.Escape);
         Assert.False(keys.Root.IsVisible);
         Assert.Same(app.Layout.Login.NameField, app.Window.FocusManager?.GetFocusedElement());
@@ -63,6 +69,25 @@ public sealed class KeyboardMapTests
         app.Frame();
         Assert.True(app.Layout.Login.Root.IsVisible);
         Assert.False(chat.Root.IsVisible);
+    }
+
+    [AvaloniaTheory]
+    [InlineData(Key.F10, PhysicalKey.F10, RawInputModifiers.Shift)]
+    [InlineData(Key.Apps, PhysicalKey.ContextMenu, RawInputModifiers.None)]
+    public async Task The_menu_key_and_shift_f10_open_the_transcript_s_menu(Key key, PhysicalKey physical, RawInputModifiers modifiers)
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        app.Layout.Login.NameField.Focus();
+        app.Press(Key.Enter, PhysicalKey.Enter);
+        await room.RegisterAsync();
+        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        app.Frame();
+
+        var view = app.Layout.ChatPanel.Transcript;
+        view.Focus();
+        PressWith(app, key, physical, modifiers);
+        Assert.True(view.ContextMenu!.IsOpen);
     }
 
     private static void PressWith(WindowHarness app, Key key, PhysicalKey physical, RawInputModifiers modifiers)

@@ -107,7 +107,7 @@ public sealed partial class IrcManagerNicknameTests
     }
 
     [Fact]
-    public async Task Refusals_that_end_in_a_registration_start_the_count_again()
+    public async Task After_registration_a_refused_change_keeps_the_nickname_and_says_so()
     {
         await using var rig = new SessionRig();
         var server = await OpenAsync(rig);
@@ -122,11 +122,16 @@ public sealed partial class IrcManagerNicknameTests
         await server.ExpectAsync("CAP END");
         await server.SendAsync($":irc.test 376 {nick} :End of /MOTD command.");
         await server.ExpectAsync("JOIN #lobby", "WHOIS " + nick);
-        await server.SendAsync($":irc.test 433 {nick} other :Nickname is already in use");
-        nick = await ExpectReplacementAsync(server);
+        // The user asked for "other"; the server's refusal leaves the name the user has, draws none.
+        for (int i = 0; i < IrcManager.MaxNicknameRefusals; i++)
+        {
+            await server.SendAsync($":irc.test 433 {nick} other :Nickname is already in use");
+        }
+
         await rig.BarrierAsync();
 
         Assert.Equal(ConnectionPhase.Connecting, rig.Session.State.Phase);
         Assert.Equal(nick, rig.Session.myNick);
+        Assert.EndsWith("<color=#E8A33D>“other” is taken here (“Nickname is already in use”); you are still “" + nick + "”.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
     }
 }

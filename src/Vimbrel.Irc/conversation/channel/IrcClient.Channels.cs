@@ -34,6 +34,7 @@ public sealed partial class IrcClient
         RegisterServerFactsHandlers();
         RegisterMessageHandlers();
         RegisterUserHandlers();
+        RegisterPeopleHandlers();
         RegisterTopicHandlers();
         RegisterModeHandlers();
     }

@@ -24,7 +24,6 @@ public sealed class AccessibilityTreeTests
         Assert.Contains(login, n => n is { Role: "entry", Name: "Nickname" });
         Assert.Contains(login, n => n is { Role: "combo box", Name: "Room" });
         Assert.Contains(login, n => n is { Role: "push button", Name: "Join room" });
-        Assert.DoesNotContain(login, n => n.Name is "Border" or "Grid" or "StackPanel" or "TextBlock" or "ScrollViewer" or "TextBox");
 
         // The rating prompt comes 3 s after the start, named, with the keyboard in it.
         var prompt = await session.WaitForNodeAsync("rating prompt", n => n is { Role: "panel", Name: "Enjoying Vimbrel?" });
@@ -95,6 +94,7 @@ public sealed class AccessibilityTreeTests
         await session.WaitForNodeAsync("the login panel again", n => n is { Role: "push button", Name: "Join room" });
     }
 
+    // Each screen's tree, in the output; no node is a layout part read by its class.
     private void Dump(string what, List<Node> tree)
     {
         output.WriteLine($"--- {what}: {tree.Count} nodes");
@@ -102,5 +102,9 @@ public sealed class AccessibilityTreeTests
         {
             output.WriteLine(node.ToString());
         }
+
+        Assert.DoesNotContain(tree, n => LayoutParts.Contains(n.Name) || (n.Name.Length == 0 && n.Role is "panel" or "label"));
     }
+
+    private static readonly string[] LayoutParts = ["Border", "Grid", "StackPanel", "DockPanel", "Panel", "ContentPresenter", "AccessText", "TextBlock", "ScrollViewer", "TextBox", "DataValidationErrors", "TranscriptLineBlock", "TranscriptRow"];
 }

@@ -79,16 +79,14 @@ internal sealed class AtSpiSession : IAsyncDisposable
     /// <summary>Every node of the app's tree, in order.</summary>
     public async Task<List<Node>> TreeAsync()
     {
-        var (code, text) = await ChildProcess.Run("/usr/bin/python3", [Probe, "tree"], Env, Timeout);
-        Assert.True(code == 0, "The probe failed:\n" + text);
+        var text = await ProbeAsync("tree");
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line.StartsWith('{')).Select(Node.Parse).ToList();
     }
 
     /// <summary>The node with the keyboard, or null.</summary>
     public async Task<Node?> FocusedAsync()
     {
-        var (code, text) = await ChildProcess.Run("/usr/bin/python3", [Probe, "focused"], Env, Timeout);
-        Assert.True(code == 0, "The probe failed:\n" + text);
+        var text = await ProbeAsync("focused");
         var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{') || l == "null");
         return line is null or "null" ? null : Node.Parse(line);
     }
@@ -177,6 +175,26 @@ internal sealed class AtSpiSession : IAsyncDisposable
         dir.Dispose();
     }
 
+    // A probe whose own registration with the accessibility bus timed out on a busy machine is run
+    // again; a probe that fails three times running is a fault.
+    private async Task<string> ProbeAsync(string mode)
+    {
+        string text = "";
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            (int code, text) = await ChildProcess.Run("/usr/bin/python3", [Probe, mode], Env, Timeout);
+            if (code == 0)
+            {
+                return text;
+            }
+
+            output.WriteLine($"probe {mode} failed (attempt {attempt}): {text}");
+        }
+
+        Assert.Fail("The probe failed:\n" + text);
+        return text;
+    }
+
     private static string Probe => Path.Combine(AppContext.BaseDirectory, "accessibility", "real", "atspi_probe.py");
 
     private static bool IsRoot() => File.ReadAllText("/proc/self/status").Split('\n').Any(line => line.StartsWith("Uid:", StringComparison.Ordinal) && line.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
@@ -195,7 +213,11 @@ internal sealed class AtSpiSession : IAsyncDisposable
         Env["XDG_RUNTIME_DIR"] = dir.Path;
         Env["SPEECHD_ADDRESS"] = "unix_socket:" + Speech.SocketPath;
 
-        // The accessibility bus starts on the first question; then the desktop says a reader runs.
+        // The accessibility bus starts on the first question, by the session bus's activation; it puts
+        // its socket under XDG_RUNTIME_DIR, else under the home folder, where another run's would be.
+        await Must("dbus-send", ["--session", "--dest=org.freedesktop.DBus", "--print-reply", "/org/freedesktop/DBus", "org.freedesktop.DBus.UpdateActivationEnvironment", "dict:string:string:XDG_RUNTIME_DIR," + dir.Path]);
+
+        // Then the desktop says a reader runs.
         await Must("dbus-send", ["--session", "--dest=org.a11y.Bus", "--print-reply", "/org/a11y/bus", "org.a11y.Bus.GetAddress"]);
         foreach (var property in new[] { "IsEnabled", "ScreenReaderEnabled" })
         {
