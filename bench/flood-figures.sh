@@ -3,8 +3,9 @@
 # nothing here passes or fails). The app is installed with scripts/install.sh into a scratch HOME,
 # pointed at the flood server's room (bench/Vimbrel.FloodServer, "room PORT", a process of its own),
 # and read off the screen by bench/probe/window-probe.c (Xlib and XTest):
-#   key      time from a key sent with XTest to its pixels in the input line, in a quiet room (the
-#            floor) and under floods of 1,000 and 10,000 lines a second and at full speed;
+#   key      time from a key sent with XTest to its pixels in the input line, in a quiet room and
+#            under floods of 1,000 and 10,000 lines a second and at full speed, beside the same
+#            presses into a bare X window of the probe's own (the machine's floor);
 #   redraws  how often the transcript changes on screen at full speed, and its longest gap;
 #   idle     the app's CPU over 60 s in a quiet room with the window focused, as a share of a core;
 #   throughput  lines a second the app with its window open reads, from the flood's first byte until
@@ -44,6 +45,9 @@ fi
 rm -rf "$home/config" "$home/state"
 
 start_xvfb
+
+# The machine's own floor for the key figure: the same presses into a bare X window.
+floor_key=$("$work/probe" floor "$presses")
 
 # The room, told what to do through a pipe; its answers go to a file the script waits on.
 mkfifo "$work/control"
@@ -88,7 +92,8 @@ sleep 1
 
 key() { echo "  $1: $("$work/probe" key $key_region "$presses")"; }
 echo "key-to-pixel latency (target <= 10 ms under 1,000 and 10,000 lines/s, <= 50 ms at full speed):"
-key "quiet room (floor)"
+echo "  a bare X window (the machine's floor): $floor_key"
+key "quiet room"
 for rate in 1000 10000; do
   tell "rate $rate"; sleep 2
   key "$rate lines/s"
