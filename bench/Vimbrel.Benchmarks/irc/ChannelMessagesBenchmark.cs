@@ -14,18 +14,19 @@ public class ChannelMessagesBenchmark
     private const int Messages = 1_000_000;
     private const int Senders = 10_000;
 
-    private string[] lines = [];
+    private byte[][] lines = [];
     private IrcClient client = null!;
     private long received;
 
     [GlobalSetup]
     public void Setup()
     {
-        lines = new string[Messages];
+        lines = new byte[Messages][];
         for (var i = 0; i < Messages; i++)
         {
             var sender = i % Senders;
-            lines[i] = $":user{sender}!~ident{sender}@host-{sender}.example.net PRIVMSG #room :message number {i} for the room";
+            // As the socket brings them: bytes, which the reading thread parses without a string.
+            lines[i] = System.Text.Encoding.UTF8.GetBytes($":user{sender}!~ident{sender}@host-{sender}.example.net PRIVMSG #room :message number {i} for the room");
         }
 
         client = new IrcClient("127.0.0.1:6667", new IrcIdentity("me", "u", "u"));

@@ -80,6 +80,9 @@ internal sealed class LineBytes
     /// <summary>The prefix decoded, as a slice of this line's character buffer.</summary>
     public ReadOnlySpan<char> PrefixChars => Decoded(prefixStart, prefixLength, ref prefixChars);
 
+    /// <summary>The tag section in UTF-8 (the text between "@" and the space).</summary>
+    public ReadOnlySpan<byte> TagBytes => bytes.AsSpan(1, tagsLength);
+
     /// <summary>The tag section decoded (the text between "@" and the space), escapes still in it.</summary>
     public ReadOnlySpan<char> TagChars => Decoded(1, tagsLength, ref tagChars);
 

@@ -27,6 +27,10 @@ internal sealed class OrderedNameMap<T>
 
     public int Count => slotOf.Count;
 
+    /// <summary>How many times a value was replaced, renamed or removed: while it stays, every
+    /// value once found is still held, under the same key. Adding leaves it.</summary>
+    public int Changes { get; private set; }
+
     public T? Find(string key) => slotOf.TryGetValue(key, out var slot) ? slots[slot] : null;
 
     public T? Find(ReadOnlySpan<char> key) => slotOfSpan.TryGetValue(key, out var slot) ? slots[slot] : null;
@@ -52,6 +56,7 @@ internal sealed class OrderedNameMap<T>
         }
 
         slots[slot] = value;
+        Changes++;
         return true;
     }
 
@@ -77,6 +82,7 @@ internal sealed class OrderedNameMap<T>
         }
 
         slots[slot] = value;
+        Changes++;
         return true;
     }
 
@@ -90,6 +96,7 @@ internal sealed class OrderedNameMap<T>
 
         removed = slots[slot];
         slots[slot] = null;
+        Changes++;
         var holes = slots.Count - slotOf.Count;
         if (holes >= MinimumHolesBeforeCompaction && holes > slotOf.Count)
         {

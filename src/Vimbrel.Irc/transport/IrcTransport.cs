@@ -225,6 +225,7 @@ internal sealed class IrcTransport
             int count;
             while ((count = from.Read(reader.FreeSpace.Span)) > 0)
             {
+                owner.BytesRead();
                 reader.Received(count);
             }
 
@@ -266,6 +267,7 @@ internal sealed class IrcTransport
                     return;
                 }
 
+                owner.BytesRead();
                 reader.Received(count);
             }
         }
@@ -364,6 +366,10 @@ internal interface ITransportOwner
 
     /// <summary>The connection is open and reading: send the registration lines.</summary>
     void Opened();
+
+    /// <summary>Bytes arrived, before their lines are handled: once a read, not once a line
+    /// (reading thread).</summary>
+    void BytesRead();
 
     /// <summary>A complete incoming line in UTF-8, valid during the call only (reading thread).</summary>
     void LineReceived(ReadOnlySpan<byte> line);

@@ -15,12 +15,22 @@ public sealed class ServerTimeTagTests
     [InlineData("@time :n PRIVMSG #c :x", null)]
     [InlineData("@xtime=2024-05-01T12:00:00Z :n PRIVMSG #c :x", null)]
     [InlineData(":n PRIVMSG #c :x", null)]
+    [InlineData("@time=;time=2024-05-01T12:00:00.000Z :n PRIVMSG #c :x", null)]
+    [InlineData("@time=2024-05-01T12:00:00.000Z;time=2025-01-01T00:00:00.000Z :n PRIVMSG #c :x", "2024-05-01T12:00:00.000Z")]
+    [InlineData("@time=2024-02-30T12:00:00.000Z :n PRIVMSG #c :x", null)]
+    [InlineData("@time=2024-05-01T12:00:00.000Zx :n PRIVMSG #c :x", null)]
+    [InlineData("@time=2024-05-01T12:00:00.000é :n PRIVMSG #c :x", null)]
+    [InlineData("@a=1;;time=2024-05-01T12:00:00.250Z :n PRIVMSG #c :x", "2024-05-01T12:00:00.250Z")]
     public void The_time_tag_reads_as_a_UTC_time_or_null(string line, string? expected)
     {
-        var time = ServerTimeTag.Read(IrcMessage.Parse(line));
+        // From the text, and from the bytes, where the usual form is read without decoding the tags.
+        foreach (var message in new[] { IrcMessage.Parse(line), IrcMessage.Parse(System.Text.Encoding.UTF8.GetBytes(line)) })
+        {
+            var time = ServerTimeTag.Read(message);
 
-        Assert.Equal(expected is null ? null : DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), time);
-        Assert.True(time is null || time.Value.Offset == TimeSpan.Zero);
+            Assert.Equal(expected is null ? null : DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), time);
+            Assert.True(time is null || time.Value.Offset == TimeSpan.Zero);
+        }
     }
 
     [Fact]

@@ -55,6 +55,18 @@ public sealed class PoolRulesTests
     [InlineData("an account line's sender enters, a host change replaces the address",
         ":erin!e@he ACCOUNT erin|:erin!e@he CHGHOST ident cloak.example",
         "me!~u@client.test erin!ident@cloak.example")]
+    [InlineData("a sender seen before who quit enters again with the next line",
+        ":dave!d@hd PRIVMSG #room :a|:dave!d@hd QUIT :gone|:dave!d@hd PRIVMSG #room :b",
+        "me!~u@client.test dave!d@hd")]
+    [InlineData("after a rename, the old name's next line is a new user's",
+        ":dave!d@hd PRIVMSG #room :a|:dave!d@hd NICK david|:dave!d@hd PRIVMSG #room :b",
+        "me!~u@client.test david!d@hd dave!d@hd")]
+    [InlineData("after a host change, the old address's next line brings it back",
+        ":erin!e@he PRIVMSG #room :a|:erin!e@he CHGHOST ident cloak.example|:erin!e@he PRIVMSG #room :b",
+        "me!~u@client.test erin!e@he")]
+    [InlineData("a rename onto a sender seen before pushes it out, and its next line brings it back",
+        ":dave!d@hd PRIVMSG #room :a|:bob!b@hb PRIVMSG #room :a|:bob!b@hb NICK dave|:bob!b@hb PRIVMSG #room :b",
+        "me!~u@client.test dave!b@hb bob!b@hb")]
     public void The_pool_follows_the_lines(string why, string lines, string pool)
     {
         _ = why;

@@ -1,12 +1,15 @@
 namespace Vimbrel.Irc;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages and .Users.
+// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
     private readonly PendingQueries pendingQueries = new(new Random());
     private readonly ChannelList channels = new();
+
+    // Known senders by the bytes of their prefix; the reading thread's.
+    private readonly SenderCache senders = new();
 
     /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
     public ServerInfo ServerInfo { get; } = new();
@@ -31,50 +34,42 @@ public sealed partial class IrcClient
         RegisterServerFactsHandlers();
         RegisterMessageHandlers();
         RegisterUserHandlers();
+        RegisterPeopleHandlers();
+        RegisterTopicHandlers();
+        RegisterModeHandlers();
     }
 
     // A line that names something the client does not hold (a query, a channel, a user) cannot be
     // handled; the line reader drops it with a diagnostic and goes on with the next line.
     private static InvalidOperationException Unmatched(string what) => new("No match for " + what + ".");
 
-    // Makes a query unless one with its key is pending; then nothing at all is written.
-    private void MakeQuery(PendingQuery query)
-    {
-        if (pendingQueries.TryAdd(query))
-        {
-            SendQueryLine(query);
-        }
-    }
-
-    // Sends the line of a query just added to the pending table.
-    private void SendQueryLine(PendingQuery query)
-    {
-        try
-        {
-            SendLine(query.Template, [.. query.Arguments]);
-        }
-        catch
-        {
-            // A line that was refused never went out, so no reply will end the query.
-            pendingQueries.Forget(query);
-            throw;
-        }
-    }
-
     // The parts of a line's prefix; a line without one names no sender the pool could match.
     private static UserPrefix SenderOf(IrcMessage message) =>
         message.HasPrefix ? UserPrefix.Parse(message.PrefixSpan) : throw Unmatched("the sender of " + message.Command);
 
-    // Finds or adds the sender of a line in the pool, completing its address from the prefix.
+    // Finds or adds the sender of a line in the pool, completing its address from the prefix. A
+    // line read from its bytes whose prefix was seen before, with no entry changed since, takes
+    // its sender from the cache: Learn would find it unchanged.
     private UserEntry LearnSender(IrcMessage message)
     {
+        if (message.Raw is { HasPrefix: true } raw && senders.Find(raw.PrefixBytes, Users.Changes) is { } cached)
+        {
+            return cached;
+        }
+
         var prefix = SenderOf(message);
         if (prefix.Nickname.IsEmpty)
         {
             throw Unmatched("the sender of " + message.Command);
         }
 
-        return Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+        var user = Users.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
+        if (message.Raw is { } bytes)
+        {
+            senders.Remember(bytes.PrefixBytes, user, Users.Changes, Users.Count);
+        }
+
+        return user;
     }
 
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);

@@ -1,0 +1,96 @@
+using System.Buffers.Binary;
+
+namespace Vimbrel.Irc;
+
+/// <summary>
+/// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender
+/// seen before costs one probe of one slot: a slot is one 64-byte line of memory holding the
+/// prefix, its length and the pool's change count when it was filled, and the entry beside it.
+/// A slot is good while the pool has replaced or removed no entry since (see
+/// <see cref="KnownUsers.Changes"/>): an entry it holds is then still the pool's, with exactly that
+/// nickname, user name and host. Direct-mapped, so a prefix that falls in a busy slot only costs
+/// the lookup it would have cost anyway, and no line can make it grow. Not thread-safe: the
+/// reading thread's.
+/// </summary>
+internal sealed class SenderCache
+{
+    private const int SlotSize = 64;
+
+    // Length (1 byte), then the change count (4 bytes), then the prefix.
+    private const int PrefixAt = 5;
+
+    /// <summary>The longest prefix a slot holds; a longer one is looked up in the pool each time.</summary>
+    public const int MaxPrefix = SlotSize - PrefixAt;
+
+    // Enough slots for a small room at first; doubled while the pool outgrows half of them, up
+    // to 65,536 slots (4 MB), which keep the senders of the biggest rooms apart.
+    private const int FirstSlots = 256;
+    private const int MaxSlots = 65_536;
+
+    private byte[] slots = new byte[FirstSlots * SlotSize];
+    private UserEntry?[] entries = new UserEntry?[FirstSlots];
+
+    /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
+    {
+        if (prefix.Length > MaxPrefix)
+        {
+            return null;
+        }
+
+        int index = SlotOf(prefix);
+        var slot = slots.AsSpan(index * SlotSize, SlotSize);
+        return slot[0] == prefix.Length && BinaryPrimitives.ReadInt32LittleEndian(slot[1..]) == changes
+            && slot.Slice(PrefixAt, prefix.Length).SequenceEqual(prefix)
+            ? entries[index]
+            : null;
+    }
+
+    /// <summary>Keeps the entry the pool gave for this prefix, replacing what its slot held.</summary>
+    /// <param name="prefix">The line's prefix, as its bytes.</param>
+    /// <param name="entry">What the pool gave for it.</param>
+    /// <param name="changes">The pool's <see cref="KnownUsers.Changes"/> after it gave the entry.</param>
+    /// <param name="poolSize">The pool's count, by which the cache grows.</param>
+    public void Remember(ReadOnlySpan<byte> prefix, UserEntry entry, int changes, int poolSize)
+    {
+        if (prefix.Length > MaxPrefix || prefix.IsEmpty)
+        {
+            return;
+        }
+
+        if (poolSize > entries.Length / 2 && entries.Length < MaxSlots)
+        {
+            // Emptied: each sender fills its new slot on its next line.
+            int grown = Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * 2));
+            slots = new byte[grown * SlotSize];
+            entries = new UserEntry?[grown];
+        }
+
+        int index = SlotOf(prefix);
+        var slot = slots.AsSpan(index * SlotSize, SlotSize);
+        slot[0] = (byte)prefix.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(slot[1..], changes);
+        prefix.CopyTo(slot[PrefixAt..]);
+        entries[index] = entry;
+    }
+
+    // A multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few
+    // bytes anywhere in them, and this spreads them over the slots at a few nanoseconds a prefix.
+    private int SlotOf(ReadOnlySpan<byte> prefix)
+    {
+        ulong hash = (ulong)prefix.Length * 0x9E3779B97F4A7C15;
+        while (prefix.Length >= 8)
+        {
+            hash = (hash ^ BinaryPrimitives.ReadUInt64LittleEndian(prefix)) * 0xFF51AFD7ED558CCD;
+            prefix = prefix[8..];
+        }
+
+        foreach (var b in prefix)
+        {
+            hash = (hash ^ b) * 0xC4CEB9FE1A85EC53;
+        }
+
+        hash ^= hash >> 29;
+        return (int)(hash & (uint)(entries.Length - 1));
+    }
+}
