@@ -67,15 +67,7 @@ app_pid=$!
 pids+=("$app_pid")
 window=$(timeout 60 xdotool search --sync --onlyvisible --name '^Vimbrel' | head -1)
 eval "$(xdotool getwindowgeometry --shell "$window")"   # X, Y, WIDTH, HEIGHT of the window
-sleep 12   # past the rating panel (3 s) and the first interstitial (10 s)
-xdotool key --window "$window" Escape
-# Places in the 420 x 760 window: the rating panel's "Not now", then the nickname field, where
-# Return joins the room.
-xdotool mousemove --window "$window" 200 417 click 1
-sleep 0.5
-xdotool mousemove --window "$window" 210 325 click 1
-sleep 0.3
-xdotool key --window "$window" Return
+enter_room "$window"
 for _ in $(seq 1 300); do [ "$(said joined)" -ge 1 ] && break; sleep 0.1; done
 [ "$(said joined)" -ge 1 ] || { import -window root "$work/stuck.png"; cp "$work/stuck.png" "$repo/artifacts/figures/flood-stuck.png" 2>/dev/null; echo "flood-figures.sh: the app never joined the room (artifacts/figures/flood-stuck.png)" >&2; exit 1; }
 sleep 2
