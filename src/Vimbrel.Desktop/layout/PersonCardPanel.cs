@@ -71,7 +71,7 @@ internal sealed class PersonCardPanel : IPersonCard
         details.Text = string.Join('\n', Lines(facts));
 
         // Read as the focus enters: who, then what the server said of them.
-        Avalonia.Automation.AutomationProperties.SetName(Card, "About " + nickname.Text);
+        Avalonia.Automation.AutomationProperties.SetName(Card, "About " + TranscriptMarkup.Shown(facts.Nickname));
         Avalonia.Automation.AutomationProperties.SetHelpText(Card, string.Join(", ", Lines(facts)));
         if (!Root.IsVisible)
         {
