@@ -31,8 +31,22 @@ internal static class IsoTime
             return false;
         }
 
-        time = new DateTimeOffset(year, month, day, hour, minute, second, millisecond, TimeSpan.Zero);
+        // The ticks worked out directly: the checked constructor cost more than the reading above.
+        long seconds = (DaysSinceUnixEpoch(year, month, day) * 86_400L) + (hour * 3_600) + (minute * 60) + second;
+        time = new DateTimeOffset(DateTime.UnixEpoch.Ticks + (seconds * TimeSpan.TicksPerSecond) + (millisecond * TimeSpan.TicksPerMillisecond), TimeSpan.Zero);
         return true;
+    }
+
+    // Days from 1970-01-01 to a valid date of the proleptic Gregorian calendar, year 1 or later:
+    // counted in 400-year eras from a year that starts in March, so the leap day ends its year.
+    private static long DaysSinceUnixEpoch(int year, int month, int day)
+    {
+        int y = month <= 2 ? year - 1 : year;
+        int era = y / 400;
+        int yearOfEra = y - (era * 400);
+        int dayOfYear = ((153 * (month > 2 ? month - 3 : month + 9)) + 2) / 5 + day - 1;
+        int dayOfEra = (yearOfEra * 365) + (yearOfEra / 4) - (yearOfEra / 100) + dayOfYear;
+        return (era * 146_097L) + dayOfEra - 719_468;
     }
 
     /// <summary>
