@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
+using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
@@ -21,23 +22,26 @@ public sealed class MainWindow : Window
     /// <paramref name="frames"/> is given; mentions of the own nickname go to <paramref name="notifications"/>
     /// while the window is not focused, if given. UI thread.
     /// </summary>
-    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null)
+    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null, Speech.ReadAloud? readAloud = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
         Icon = AppIcon.Load();
-        Width = 420;
-        Height = 760;
-        MinWidth = 360;
-        MinHeight = 520;
+        Width = WindowFit.Wanted.Width;
+        Height = WindowFit.Wanted.Height;
+        MinWidth = WindowFit.Minimum.Width;
+        MinHeight = WindowFit.Minimum.Height;
         CanResize = true;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         Background = Palette.Ground;
         FontFamily = new FontFamily(Fonts.ScriptFonts.DefaultFamily);
 
+        Accessibility.AccessibleTree.Watch();
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
         Content = Layout.Root;
+        TextScale.SetSize(this, Accessibility.TextScale.ThemeSize);
+        TextSize = new TextScaleKeys(this, platform.Preferences);
         platform.WindowApplication.Bind(this);
         loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
@@ -46,18 +50,41 @@ public sealed class MainWindow : Window
         platform.Keyboard.Attach(
             this,
             () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard || Layout.ChatPanel.Members.Filter.IsFocused);
-        Opened += (_, _) => loop.Start();
+        _ = new AppKeys(this, Layout, () => interstitialOverlay?.IsVisible == true);
+        Opened += (_, _) =>
+        {
+            WindowFit.Apply(this);
+            loop.Start();
+        };
         Closed += (_, _) => loop.Stop();
+        if (readAloud is not null)
+        {
+            ReadAloud = readAloud;
+            Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
+            Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
+        }
+
         if (notifications is not null)
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
             Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
+            Layout.Chat.PrivateLinesArrived += (person, lines) => mentions.OnPrivateLines(person, lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }
 
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new Accessibility.PrunedWindowPeer(this);
+
     /// <summary>The platform the screen runs on. UI thread.</summary>
     internal DesktopPlatform Platform { get; }
+
+    /// <summary>What is read aloud of new lines, when the window reads any. UI thread.</summary>
+    internal Speech.ReadAloud? ReadAloud { get; }
+
+    /// <summary>The text size and its keys. UI thread.</summary>
+    internal TextScaleKeys TextSize { get; }
 
     /// <summary>The screen's controls and components. UI thread.</summary>
     internal ScreenLayout Layout { get; }
@@ -69,6 +96,14 @@ public sealed class MainWindow : Window
     public static MainWindow CreateDefault()
     {
         var (platform, ads) = DesktopPlatform.CreateDefault();
-        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log));
+        var readAloud = new Speech.ReadAloud(
+            platform.Preferences,
+            platform.Time,
+            () => Speech.SpeechService.SocketPath(Environment.GetEnvironmentVariable) is { } path ? new Speech.SpeechService(path, platform.Log, platform.Time) : null);
+
+        // Asked once at start: whether a screen reader runs decides what is read while the user has not chosen.
+        _ = Speech.ScreenReaderStatus.RunningAsync(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))
+            .ContinueWith(running => Avalonia.Threading.Dispatcher.UIThread.Post(() => readAloud.ScreenReaderRunning(running.Result)), TaskScheduler.Default);
+        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log), readAloud: readAloud);
     }
 }

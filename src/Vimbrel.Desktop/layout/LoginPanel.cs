@@ -18,8 +18,8 @@ internal sealed class LoginPanel
     /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
-        NameField = new TextBox();
-        RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
+        NameField = new Accessibility.LeafTextBox();
+        RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -34,26 +34,37 @@ internal sealed class LoginPanel
             }
         };
 
+        // What a server would refuse in the name, under the field, in the amber of the app's own notices.
+        NameProblem = Controls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
+        NameProblem.IsVisible = false;
+
         // Going back from the login panel is the app's own way out.
         QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
         QuitButton.HorizontalAlignment = HorizontalAlignment.Center;
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
+        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
+        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        Accessibility.AccessibleTree.Label(NameField, nameLabel);
+        Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
         var card = new StackPanel
         {
             Spacing = 10,
             Children =
             {
-                Controls.Text("Vimbrel", 34, FontWeight.Bold),
+                heading,
                 Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
-                new Border { Height = 14 },
-                Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
+                nameLabel,
                 NameField,
-                new Border { Height = 4 },
-                Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
+                NameProblem,
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
+                roomLabel,
                 RoomsBox,
-                new Border { Height = 12 },
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 12 }),
                 LoginButton,
                 QuitButton,
             },
@@ -81,7 +92,8 @@ internal sealed class LoginPanel
         field.Add<IInputField>(new TextBoxField(NameField));
         field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
-        Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
+        Node.Adopt(new ScreenNode("LoginNameProblem", NameProblem)).Add<ITextWidget>(new TextBlockWidget(NameProblem));
+        Node.Adopt(new ScreenNode("LoginBtn", LoginButton)).Add<IButton>(new ButtonWidget(LoginButton));
         Node.Adopt(new ScreenNode("QuitBtn", QuitButton));
     }
 
@@ -99,6 +111,9 @@ internal sealed class LoginPanel
 
     /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }
+
+    /// <summary>What is wrong with the name, under the field; hidden while nothing is. UI thread.</summary>
+    public TextBlock NameProblem { get; }
 
     /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }

@@ -39,11 +39,33 @@ internal static class EntryLook
             EntryKind.Welcome => [new(entry.Text, Welcome)],
             EntryKind.Message => [new(Nick(entry), speaker), new(": " + Said(entry), null)],
             EntryKind.Action => [new("* " + Nick(entry), speaker), new(" " + Said(entry), null)],
-            EntryKind.Notice => [new("-" + Nick(entry) + "-", speaker), new(" " + Said(entry), null)],
+            EntryKind.Notice => [new((entry.IsOwn ? "→ -" : "-") + Nick(entry) + "-", speaker), new(" " + Said(entry), null)],
             EntryKind.Joined => [new(Nick(entry) + " joined.", Presence)],
             EntryKind.Left => [new(Nick(entry) + " left.", Presence)],
             EntryKind.Status => [new(TranscriptMarkup.Shown(entry.Text), Status)],
             _ => [new(Said(entry), null)],
+        };
+    }
+
+    /// <summary>
+    /// Where the nickname stands in the line of <paramref name="entry"/> (its start and length in the
+    /// line's text), for a click on it; null for a line that names nobody.
+    /// </summary>
+    public static (int Start, int Length)? SenderRange(TranscriptEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Sender.Length == 0)
+        {
+            return null;
+        }
+
+        int length = Nick(entry).Length;
+        return entry.Kind switch
+        {
+            EntryKind.Message or EntryKind.Joined or EntryKind.Left => (0, length),
+            EntryKind.Action => (2, length),
+            EntryKind.Notice => (entry.IsOwn ? 3 : 1, length),
+            _ => null,
         };
     }
 

@@ -39,7 +39,7 @@ internal sealed class FindBar : Border
         BorderThickness = new Thickness(1);
 
         Query = new TextBox { PlaceholderText = "Find", MinWidth = 120, VerticalContentAlignment = VerticalAlignment.Center };
-        status = new TextBlock { Foreground = Muted, FontSize = 12, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(8, 0) };
+        status = Accessibility.TextScale.Sized(new TextBlock { Foreground = Muted, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(8, 0) }, 12);
         NextButton = Small("↑", "Next match, further back (Enter)", next);
         PreviousButton = Small("↓", "Previous match, newer (Shift+Enter)", previous);
         CloseButton = Small("×", "Close (Escape)", close);
@@ -106,6 +106,7 @@ internal sealed class FindBar : Border
             VerticalAlignment = VerticalAlignment.Center,
         };
         ToolTip.SetTip(button, tip);
+        Avalonia.Automation.AutomationProperties.SetName(button, tip);
         button.Click += (_, _) => action();
         return button;
     }

@@ -16,12 +16,20 @@ internal sealed class TranscriptLineBlock : TextBlock
     /// <summary>The colour of a link.</summary>
     public static readonly IBrush LinkBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6C, 0xB4, 0xFF));
 
-    private static readonly Dictionary<uint, IBrush> Brushes = [];
+    // Each colour of the session's as drawn on each ground, lifted where it would not read there.
+    private static readonly Dictionary<(uint Rgb, Color Ground), IBrush> Brushes = [];
     private static readonly IBrush SelectionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x90, 0x3D, 0x7E, 0xFF));
-    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6E, 0x55, 0x12));
-    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0xD0, 0x6A, 0x0C));
+    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(MatchColour);
+    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(CurrentMatchColour);
+
+    /// <summary>The ground of the current find match: a deep orange that the text still reads on.</summary>
+    public static readonly Color CurrentMatchColour = Color.FromRgb(0x9A, 0x4D, 0x0A);
+
+    /// <summary>The ground of the other find matches.</summary>
+    public static readonly Color MatchColour = Color.FromRgb(0x6E, 0x55, 0x12);
 
     private readonly TranscriptSelection selection;
+    private Color ground = Layout.Palette.GroundColour;
     private readonly TranscriptFind find;
     private TranscriptLine? line;
 
@@ -53,6 +61,23 @@ internal sealed class TranscriptLineBlock : TextBlock
             matchedQuery = "";
             matches = [];
             Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// The opaque colour the line is drawn on; the session's colours that would not read on it are
+    /// drawn lighter (its own nickname's grey, a nickname on a mention's tint). UI thread.
+    /// </summary>
+    public Color Ground
+    {
+        get => ground;
+        set
+        {
+            if (ground != value)
+            {
+                ground = value;
+                Rebuild();
+            }
         }
     }
 
@@ -92,6 +117,18 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
 
         return null;
+    }
+
+    /// <summary>The nickname under <paramref name="point"/> (in this block's coordinates), if the point lies on the line's sender. UI thread.</summary>
+    public string? SenderAt(Point point)
+    {
+        if (line?.Entry is not { } entry || EntryLook.SenderRange(entry) is not { } range)
+        {
+            return null;
+        }
+
+        var hit = TextLayout.HitTestPoint(point - new Point(Padding.Left, Padding.Top));
+        return hit.IsInside && hit.TextPosition >= range.Start && hit.TextPosition < range.Start + range.Length ? entry.Sender : null;
     }
 
     /// <inheritdoc/>
@@ -165,7 +202,7 @@ internal sealed class TranscriptLineBlock : TextBlock
                 var link = nextLink < links.Count ? links[nextLink] : (TranscriptLink?)null;
                 bool inLink = link is { } l && l.Start <= at;
                 int pieceEnd = link is not { } next ? runEnd : Math.Min(runEnd, inLink ? next.End : next.Start);
-                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run.Rgb, inLink));
+                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run.Rgb, inLink, ground));
                 at = pieceEnd;
             }
 
@@ -173,7 +210,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    private static Run MakeRun(string text, uint? rgb, bool link)
+    private static Run MakeRun(string text, uint? rgb, bool link, Color ground)
     {
         var shown = new Run(text);
         if (link)
@@ -183,18 +220,22 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
         else if (rgb is { } colour)
         {
-            shown.Foreground = BrushFor(colour);
+            shown.Foreground = BrushFor(colour, ground);
         }
 
         return shown;
     }
 
-    private static IBrush BrushFor(uint rgb)
+    /// <summary>The colour a run of the session's colour <paramref name="rgb"/> is drawn in on <paramref name="ground"/>. UI thread.</summary>
+    internal static Color Shown(uint rgb, Color ground) =>
+        Accessibility.Contrast.Readable(Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb), ground);
+
+    private static IBrush BrushFor(uint rgb, Color ground)
     {
-        if (!Brushes.TryGetValue(rgb, out var brush))
+        if (!Brushes.TryGetValue((rgb, ground), out var brush))
         {
-            brush = new ImmutableSolidColorBrush(Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
-            Brushes[rgb] = brush;
+            brush = new ImmutableSolidColorBrush(Shown(rgb, ground));
+            Brushes[(rgb, ground)] = brush;
         }
 
         return brush;

@@ -49,7 +49,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         {
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
-            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find), supportsRecycling: true),
+            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find, PlaceOf), supportsRecycling: true),
             Padding = new Thickness(0, 6, 0, EndGap),
 
             // A ground, so a press between the words of a line still reaches the view.
@@ -78,6 +78,8 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         Selection.Changed += RedrawRows;
         Find.Changed += RedrawRows;
         AttachPointer();
+        NameForReaders();
+        AddHandler(KeyDownEvent, OnCursorKey, RoutingStrategies.Tunnel);
         KeyDown += OnKeyDown;
     }
 

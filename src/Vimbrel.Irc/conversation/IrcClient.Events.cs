@@ -94,7 +94,7 @@ public sealed partial class IrcClient
         }
     }
 
-    private void OnUserJoined(IrcChannel channel, UserEntry user) => UserJoined?.Invoke(this, new UserJoinedEventArgs(channel, user));
+    private void OnUserJoined(UserJoinedEventArgs e) => UserJoined?.Invoke(this, e);
 
     private void OnUserKicked(UserKickedEventArgs e) => UserKicked?.Invoke(this, e);
 
@@ -102,9 +102,9 @@ public sealed partial class IrcClient
 
     private void OnJoinRefused(JoinRefusedEventArgs e) => JoinRefused?.Invoke(this, e);
 
-    private void OnUserQuit(UserEntry user, string reason) => UserQuit?.Invoke(this, new UserQuitEventArgs(user, reason));
+    private void OnUserQuit(UserQuitEventArgs e) => UserQuit?.Invoke(this, e);
 
-    private void OnNicknameChanged(string oldNickname, UserEntry user) => NicknameChanged?.Invoke(this, new NicknameChangedEventArgs(oldNickname, user));
+    private void OnNicknameChanged(NicknameChangedEventArgs e) => NicknameChanged?.Invoke(this, e);
 
     private void OnServerInfoReceived() => ServerInfoReceived?.Invoke(this, new ServerInfoEventArgs(ServerInfo));
 }

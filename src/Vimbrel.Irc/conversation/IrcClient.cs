@@ -41,6 +41,8 @@ public sealed partial class IrcClient
         }
 
         Options = options ?? new IrcClientOptions();
+        budget = new ServerBudget(Options.TimeProvider);
+        ownLines = new OwnLinePacer(Options.TimeProvider, budget);
         UseTls = useTls;
         Identity = identity;
         Users = new KnownUsers(identity);

@@ -71,6 +71,13 @@ public sealed partial class ChatManager : Behaviour
         currentRoom = Platform.Preferences.GetString(PreferenceKeys.LastRoomVisitedName);
         ircManager = Platform.Screen.Require<IrcManager>(ScreenLookup.ManagerName);
         connected = true;
+
+        // A new login starts in its room.
+        if (!ReferenceEquals(ircManager.Front, ircManager.Room))
+        {
+            ircManager.Front = ircManager.Room;
+            shownChat = TranscriptMark.None;
+        }
     }
 
     /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
@@ -85,6 +92,7 @@ public sealed partial class ChatManager : Behaviour
         }
 
         RefreshTranscript(ircManager);
+        RefreshConversations(ircManager);
         RefreshHeader(ircManager);
         if (ChatBox.Text.Length != 0 && (Platform.Keys.WentDown(Key.Return) || Platform.Keys.WentDown(Key.KeypadEnter)))
         {
@@ -126,19 +134,21 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        SendOutcome outcome;
         try
         {
-            ircManager.SendChatMessage(text);
+            outcome = ircManager.SendChatMessage(text, ircManager.Front);
         }
         catch (Exception refusal) when (refusal is InvalidOperationException or ArgumentException)
         {
-            // Not in the room yet, or a character an IRC line cannot carry: the text stays in the
-            // field so the user can send it again.
+            // Not in the room yet, a character an IRC line cannot carry, or a command that could
+            // not be carried out: the text stays in the field so the user can send it again.
             Platform.Log.Write("Message not sent: " + refusal.Message);
             return;
         }
 
         ChatBox.Text = "";
+        TakeStep(outcome);
     }
 
     /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control. UI thread.</summary>
@@ -165,21 +175,24 @@ public sealed partial class ChatManager : Behaviour
 
         // Entries left under the panel would be listed a second time by the next opening.
         RemoveMemberEntries();
+        CloseCard();
         HeaderText.Text = "Vimbrel";
         connected = false;
     }
 
-    // A quiet room costs one look at the revision. Otherwise TextChat gets what changed: the new
-    // entries, and earlier ones replaced in place; the whole window when it missed entries the window
-    // has dropped (the first write, or more came in since the last frame than the window keeps).
+    // TextChat shows the conversation in front. A quiet one costs one look at the revision.
+    // Otherwise TextChat gets what changed: the new entries, and earlier ones replaced in place; the
+    // whole window when it missed entries the window has dropped (the first write, another
+    // conversation brought to the front, or more came in since the last frame than the window keeps).
     private void RefreshTranscript(IrcManager session)
     {
-        if (shownChat.Revision >= 0 && session.ChatRevision == shownChat.Revision)
+        var front = session.Front;
+        if (shownChat.Revision >= 0 && front.Revision == shownChat.Revision)
         {
             return;
         }
 
-        var changes = session.ReadChatChanges(shownChat);
+        var changes = front.ReadChanges(shownChat);
         TextChat.Show(changes);
         shownChat = changes.Mark;
     }
@@ -221,6 +234,16 @@ public sealed partial class ChatManager : Behaviour
         {
             HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
             return;
+        }
+
+        switch (session.Front)
+        {
+            case PrivateConversation person:
+                HeaderText.Text = "Vimbrel - " + person.Peer + "\n" + (person.PeerGone ? "not on the network" : "private conversation");
+                return;
+            case ServerConversation:
+                HeaderText.Text = "Vimbrel - server\nnotices from the server and its services";
+                return;
         }
 
         int online = session.UsersOnline;

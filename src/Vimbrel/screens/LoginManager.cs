@@ -13,6 +13,14 @@ public sealed class LoginManager : Behaviour
     private const string RoomsDropdownName = "RoomsList";
     private const string PlaceholderName = "PlaceholderLogin";
     private const string NameTextName = "LoginText";
+    private const string NameProblemName = "LoginNameProblem";
+    private const string LoginButtonName = "LoginBtn";
+
+    // What the name field's check last showed, so the widgets change only when it does.
+    private string? shownProblem = "";
+
+    // The name stored before the last login: offered again when the server refuses the new one.
+    private string nameBeforeLogin = "";
 
     /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down. UI thread.</summary>
     public IReadOnlyList<string> RoomsList = [];
@@ -40,6 +48,33 @@ public sealed class LoginManager : Behaviour
         Platform.Screen.Require<ITextWidget>(PlaceholderName).Text = name;
     }
 
+    /// <summary>
+    /// Each frame: says under the name field what a server would refuse in the name that a login
+    /// would use, and lets the login button wait until there is nothing; puts back the name stored
+    /// before the last login when the server refused the new one. UI thread.
+    /// </summary>
+    public override void Update()
+    {
+        ForgetRefusedName();
+        string? problem = NicknameRules.Problem(NameToUse(), MaxNicknameLength());
+        if (problem == shownProblem)
+        {
+            return;
+        }
+
+        shownProblem = problem;
+        if (Platform.Screen.Find(NameProblemName) is { } problemObject)
+        {
+            problemObject.Require<ITextWidget>().Text = problem ?? "";
+            problemObject.SetActive(problem is not null);
+        }
+
+        if (Platform.Screen.Optional<IButton>(LoginButtonName) is { } button)
+        {
+            button.Interactable = problem is null;
+        }
+    }
+
     /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel. Bound to the login button. UI thread.</summary>
     public void Login()
     {
@@ -48,6 +83,15 @@ public sealed class LoginManager : Behaviour
         // name that holds them (kept by an older version) is stored cleaned.
         string typedName = WithoutLineBreaks(Platform.Screen.Require<ITextWidget>(NameTextName).Text);
         string storedName = Platform.Preferences.GetString(PreferenceKeys.MyName);
+        string candidate = typedName.Length != 0 ? typedName : WithoutLineBreaks(storedName);
+        if (candidate.Length != 0 && NicknameRules.Problem(candidate, MaxNicknameLength()) is { } problem)
+        {
+            // The button waits for a valid name; Return in the field still lands here.
+            Platform.Log.Write("Login: the nickname is not valid: " + problem);
+            return;
+        }
+
+        nameBeforeLogin = storedName;
         if (typedName.Length != 0)
         {
             Platform.Preferences.SetString(PreferenceKeys.MyName, typedName);
@@ -80,6 +124,32 @@ public sealed class LoginManager : Behaviour
         chatScreen.StartManager();
         chatScreen.ChatPanelObj.SetActive(true);
         chatScreen.LoginPanelObj.SetActive(false);
+    }
+
+    // The name a login would use: the typed one, else the stored one.
+    private string NameToUse()
+    {
+        string typed = WithoutLineBreaks(Platform.Screen.Require<ITextWidget>(NameTextName).Text);
+        return typed.Length != 0 ? typed : WithoutLineBreaks(Platform.Preferences.GetString(PreferenceKeys.MyName));
+    }
+
+    private int MaxNicknameLength() =>
+        Platform.Screen.Optional<IrcManager>(ScreenLookup.ManagerName)?.MaxNicknameLength ?? NicknameRules.DefaultMaxLength;
+
+    // The server refused the stored name and the session took another: the next start offers the
+    // name stored before, or a new guest name, instead of one that is refused again.
+    private void ForgetRefusedName()
+    {
+        if (Platform.Screen.Optional<IrcManager>(ScreenLookup.ManagerName)?.TakeRefusedNickname() is not { } refused
+            || Platform.Preferences.GetString(PreferenceKeys.MyName) != refused)
+        {
+            return;
+        }
+
+        string offered = nameBeforeLogin != refused && NicknameRules.IsValid(nameBeforeLogin) ? nameBeforeLogin : NewGuestName();
+        Platform.Preferences.SetString(PreferenceKeys.MyName, offered);
+        Platform.Screen.Require<ITextWidget>(PlaceholderName).Text = offered;
+        Platform.Log.Write("myName: " + offered + " (the server refused " + refused + ")");
     }
 
     // The name without NUL, CR and LF, the characters an IRC line cannot carry.

@@ -31,6 +31,14 @@ internal static class Entries
     /// <summary>A user quit the network.</summary>
     public static TranscriptEntry Left(DateTimeOffset time, string nickname) => new(time, EntryKind.Left, nickname, "");
 
+    /// <summary>A NOTICE from <paramref name="source"/>, shown as "-source- text".</summary>
+    public static TranscriptEntry Notice(DateTimeOffset time, string source, string cleanedText, bool mentionsMe) =>
+        new(time, EntryKind.Notice, source, cleanedText, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None);
+
+    /// <summary>A NOTICE the user sent to <paramref name="target"/>.</summary>
+    public static TranscriptEntry OwnNotice(DateTimeOffset time, string target, string text) =>
+        new(time, EntryKind.Notice, target, text, EntryFlags.Own);
+
     /// <summary>The session's own word to the user (a lost connection, a replaced nickname, a line not
     /// delivered), drawn so that it never reads as someone's line.</summary>
     public static TranscriptEntry Status(DateTimeOffset time, string text) => new(time, EntryKind.Status, "", text);

@@ -38,7 +38,7 @@ public static class EntryMarkup
                 WriteSaid(writer, speaker, "* ", entry, Close + " ");
                 break;
             case EntryKind.Notice:
-                WriteSaid(writer, speaker, "-", entry, "-" + Close + " ");
+                WriteSaid(writer, speaker, entry.IsOwn ? "→ -" : "-", entry, "-" + Close + " ");
                 break;
             case EntryKind.Joined:
                 writer.Write(PresenceColour);

@@ -10,7 +10,7 @@ internal static class Known
     public static readonly string[] Capabilities =
     [
         "server-time", "multi-prefix", "cap-notify", "znc.in/server-time", "znc.in/server-time-iso",
-        "account-notify", "chghost", "userhost-in-names", "sasl",
+        "account-notify", "chghost", "userhost-in-names", "sasl", "extended-join", "account-tag",
     ];
 }
 

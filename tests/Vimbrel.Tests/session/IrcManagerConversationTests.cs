@@ -63,14 +63,14 @@ public sealed class IrcManagerConversationTests
     }
 
     // Left out: the exact "Information" in the room, and any message to the user alone. Either way
-    // the sender enters the pool, so the next recount counts it.
+    // the sender enters the pool, but a sender is not a member: the count is the room's.
     [Theory]
     [InlineData("Information", "#lobby", false)]
     [InlineData("information", "#lobby", true)]
     [InlineData("INFORMATION", "#lobby", true)]
     [InlineData("Informations", "#lobby", true)]
     [InlineData("eve", "alice", false)]
-    public async Task A_message_is_shown_and_counted_at_once_only_from_the_room_and_not_from_Information(string sender, string target, bool shown)
+    public async Task A_message_is_shown_only_from_the_room_and_not_from_Information_and_leaves_the_rooms_count(string sender, string target, bool shown)
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob");
@@ -81,29 +81,40 @@ public sealed class IrcManagerConversationTests
         await rig.BarrierAsync();
 
         Assert.Equal(shown ? before + $"<color=#858585>{sender}</color>: rules apply\n" : before, rig.Session.Chat);
-        Assert.Equal(shown ? 3 : 2, rig.Session.UsersOnline);
-
+        Assert.NotNull(rig.Session.client!.Users.Find(sender));
         await rig.RecountAsync();
-        Assert.Equal(3, rig.Session.UsersOnline);
+        Assert.Equal(2, rig.Session.UsersOnline);
     }
 
     [Fact]
-    public async Task Part_kick_and_nick_change_append_nothing_and_keep_the_count()
+    public async Task Part_and_kick_take_members_out_of_the_count_and_list_nick_keeps_them_and_a_rejoin_counts_once()
     {
         await using var rig = new SessionRig();
-        await rig.JoinAsync("lobby", "alice bob carol");
-        string before = rig.Session.Chat;
-        Assert.Equal(3, rig.Session.UsersOnline);
+        await rig.JoinAsync("lobby", "alice bob carol dave");
+        Assert.Equal(4, rig.Session.UsersOnline);
 
-        await rig.Server.SendAsync(
-            ":bob!b@h PART #lobby :later",
-            ":carol!c@h NICK carla",
-            ":bob!b@h KICK #lobby carla :out");
+        await rig.Server.SendAsync(":bob!b@h PART #lobby :later");
         await rig.BarrierAsync();
-
-        Assert.Equal(before, rig.Session.Chat);
         Assert.Equal(3, rig.Session.UsersOnline);
-        Assert.Contains("User kicked: carla by bob", rig.Platform.Log.Lines);
+
+        await rig.Server.SendAsync(":carol!c@h NICK carla");
+        await rig.BarrierAsync();
+        Assert.Equal(3, rig.Session.UsersOnline);
+
+        await rig.Server.SendAsync(":alice!u@h KICK #lobby carla :out", ":dave!d@h QUIT :gone");
+        await rig.BarrierAsync();
+        Assert.Equal(1, rig.Session.UsersOnline);
+
+        await rig.Server.SendAsync(":bob!b@h JOIN #lobby", ":bob!b@h JOIN #lobby");
+        await rig.BarrierAsync();
+        Assert.Equal(2, rig.Session.UsersOnline);
+        rig.Session.UpdateMemberList();
+        Assert.Equal(["alice", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
+        Assert.Single(rig.Platform.Log.Lines, line => line == "User kicked: carla by alice");
+
+        // The pool keeps whom the connection learned of: the parted and the kicked, not the quit.
+        Assert.NotNull(rig.Session.client!.Users.Find("carla"));
+        Assert.Null(rig.Session.client.Users.Find("dave"));
     }
 
     [Fact]
@@ -127,7 +138,7 @@ public sealed class IrcManagerConversationTests
     }
 
     [Fact]
-    public async Task The_member_snapshot_lists_the_own_user_first_then_in_learned_order_and_stays_a_copy()
+    public async Task The_member_snapshot_lists_the_own_user_first_then_the_room_in_listed_order_and_stays_a_copy()
     {
         await using var rig = new SessionRig();
         rig.Connect("lobby");
@@ -140,9 +151,10 @@ public sealed class IrcManagerConversationTests
         await rig.Server.SendAsync(":dave!d@h JOIN #lobby");
         await rig.BarrierAsync();
 
-        Assert.Equal(["alice", "eve", "carol", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
-        Assert.Contains("Got users: 4", rig.Platform.Log.Lines);
-        Assert.Equal(5, rig.Session.UsersOnline);
+        Assert.Equal(["alice", "carol", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
+        Assert.Equal("h", rig.Session.MemberList[0].Host);
+        Assert.Contains("Got users: 3", rig.Platform.Log.Lines);
+        Assert.Equal(4, rig.Session.UsersOnline);
     }
 
     [Fact]

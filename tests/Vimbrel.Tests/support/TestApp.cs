@@ -48,7 +48,8 @@ internal sealed class TestApp
             .AddChild(new MemoryObject("NameField")
                 .AddChild(new MemoryObject("PlaceholderLogin").With(Placeholder))
                 .AddChild(new MemoryObject("LoginText").With(NameText)))
-            .AddChild(new MemoryObject("LoginButton")));
+            .AddChild(NameProblemObj.With(NameProblem))
+            .AddChild(new MemoryObject("LoginBtn").With(LoginButton)));
         Screen.Add(ChatPanel
             .AddChild(new MemoryObject("HeaderText").With(Header))
             .AddChild(new MemoryObject("TextChat").With(Transcript))
@@ -105,6 +106,12 @@ internal sealed class TestApp
     public MemoryText Placeholder { get; } = new("Enter a nickname");
 
     public MemoryText NameText { get; } = new();
+
+    public MemoryObject NameProblemObj { get; } = new("LoginNameProblem");
+
+    public MemoryText NameProblem { get; } = new();
+
+    public MemoryButton LoginButton { get; } = new();
 
     public MemoryObject ChatPanel { get; } = new MemoryObject("ChatPanel").Hidden();
 

@@ -1,7 +1,7 @@
 namespace Vimbrel.Irc;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages and .Users.
+// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
@@ -34,35 +34,14 @@ public sealed partial class IrcClient
         RegisterServerFactsHandlers();
         RegisterMessageHandlers();
         RegisterUserHandlers();
+        RegisterPeopleHandlers();
+        RegisterTopicHandlers();
+        RegisterModeHandlers();
     }
 
     // A line that names something the client does not hold (a query, a channel, a user) cannot be
     // handled; the line reader drops it with a diagnostic and goes on with the next line.
     private static InvalidOperationException Unmatched(string what) => new("No match for " + what + ".");
-
-    // Makes a query unless one with its key is pending; then nothing at all is written.
-    private void MakeQuery(PendingQuery query)
-    {
-        if (pendingQueries.TryAdd(query))
-        {
-            SendQueryLine(query);
-        }
-    }
-
-    // Sends the line of a query just added to the pending table.
-    private void SendQueryLine(PendingQuery query)
-    {
-        try
-        {
-            SendLine(query.Template, [.. query.Arguments]);
-        }
-        catch
-        {
-            // A line that was refused never went out, so no reply will end the query.
-            pendingQueries.Forget(query);
-            throw;
-        }
-    }
 
     // The parts of a line's prefix; a line without one names no sender the pool could match.
     private static UserPrefix SenderOf(IrcMessage message) =>

@@ -37,7 +37,7 @@ public sealed partial class IrcClient
 
         if (IsCapabilityEnabled("account-notify"))
         {
-            MakeWhoQuery(channel, WhoPurpose.Channel, WhoFields.UserName | WhoFields.Host | WhoFields.Nickname | WhoFields.Account);
+            AskWho(channel, WhoPurpose.Channel, WhoFields.UserName | WhoFields.Host | WhoFields.Nickname | WhoFields.Account, OwnLineKind.Opening);
         }
     }
 
@@ -47,15 +47,18 @@ public sealed partial class IrcClient
         handlers["PART"] = OnPart;
     }
 
-    // Every JOIN, the echo of the own join included: the joiner and the channel are found or added,
-    // the joiner's WHO query goes out, then the event. Only the own echo adds a channel: another
-    // user's join of a channel the client is not in would make a later Join of it refused.
+    // Every JOIN, the echo of the own join included: the joiner is found or added first, whatever the
+    // channel, then the channel is found (or added, for the own echo), the joiner's WHO query goes
+    // out, and the event says whether the joiner is new to the channel. Only the own echo adds a
+    // channel: another user's join of a channel the client is not in would make a later Join of it
+    // refused.
     private void OnJoin(IrcMessage message)
     {
         RequireParameters(message, 1);
         var name = message.Parameters[0];
+        var user = LearnSender(message);
         // Nicknames are one in any letter case, as the server compares them.
-        var own = SenderOf(message).Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
+        var own = user.Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
         if (own)
         {
             pendingJoins.Remove(name);
@@ -64,38 +67,51 @@ public sealed partial class IrcClient
         var channel = own
             ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
-        var user = LearnSender(message);
-        if (IsCapabilityEnabled("account-notify"))
+        var isNewMember = channel.Members.Add(user.Nickname);
+        if (JoinerAccount(message) is { } account)
         {
-            AskJoinerAccount(user.Nickname);
+            SetAccount(user.Nickname, account);
+            user = Users.Find(user.Nickname) ?? user;
+        }
+        else if (IsCapabilityEnabled("account-notify"))
+        {
+            // The own echo's query is one of the join's own; a joiner's waits its turn.
+            AskWho(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account, own ? OwnLineKind.Opening : OwnLineKind.JoinerWho);
         }
 
-        OnUserJoined(channel, user);
+        OnUserJoined(new UserJoinedEventArgs(channel, user, isNewMember));
     }
 
-    // A nickname that cannot go on the wire (it holds a CR or a NUL) gets no WHO query; the
-    // join itself still stands and is reported.
-    private void AskJoinerAccount(string nickname)
+    // What the JOIN line itself says of the joiner's account, so that no WHO need ask: extended-join
+    // puts it after the channel ("*" when logged out), account-tag in the "account" tag (none when
+    // logged out). Null when the line says nothing of it.
+    private string? JoinerAccount(IrcMessage message)
     {
-        try
+        if (IsCapabilityEnabled("extended-join") && message.Parameters.Count > 1)
         {
-            MakeWhoQuery(nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account);
+            return message.Parameters[1];
         }
-        catch (ArgumentException ex)
+
+        if (IsCapabilityEnabled("account-tag"))
         {
-            RaiseDiagnostic($"No WHO query for a joiner: {ex.Message}");
+            return message.TryGetTag("account", out var tagged) && !string.IsNullOrEmpty(tagged) ? tagged : "*";
         }
+
+        return null;
     }
 
-    // [channel, reason]. A part keeps the user in the pool. The own part drops the channel, so it can
-    // be joined again; it is reported like any other, since the server may part the own user by itself.
+    // [channel, reason]. A part takes the user out of the channel's members and keeps it in the pool.
+    // The own part drops the channel, so it can be joined again; it is reported like any other, since
+    // the server may part the own user by itself.
     private void OnPart(IrcMessage message)
     {
         RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        channel.Members.Remove(prefix.Nickname);
         LeaveChannel(channel, prefix.Nickname);
+        ownLines.Forget(prefix.Nickname.ToString());
         OnUserParted(new UserPartedEventArgs(channel, user, message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty));
     }
 

@@ -54,8 +54,8 @@ public sealed partial class IrcClient
         RequireParameters(message, 2);
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
-        channel.EndNamesReply();
+        channel.EndNamesReply(OwnNickname);
         OnUserListReceived(channel);
-        MakeQuery(new PendingQuery("MODE " + channel.Name, "MODE {0}", [channel.Name]));
+        ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, channel.Name, 1, IsWho: false, name => WriteQuery(new PendingQuery("MODE " + name, "MODE {0}", [name]))));
     }
 }

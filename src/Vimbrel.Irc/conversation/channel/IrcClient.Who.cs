@@ -12,21 +12,6 @@ public sealed partial class IrcClient
         handlers["315"] = OnWhoEnd;
     }
 
-    // The WHOX form when the server announced WHOX, else the plain one; a pending key writes nothing.
-    private void MakeWhoQuery(string target, WhoPurpose purpose, WhoFields fields)
-    {
-        if (!ServerInfo.WhoxSupported)
-        {
-            MakeQuery(WhoQuery.Plain(target, purpose));
-            return;
-        }
-
-        if (pendingQueries.TryAddWhox(token => WhoQuery.Whox(target, purpose, fields, token)) is { } query)
-        {
-            SendQueryLine(query);
-        }
-    }
-
     // 352: [me, channel, user, host, server, nick, flags, "hops realname"]; listed in the one plain
     // query it answers, the one for its nickname or else for its channel.
     private void OnWhoReply(IrcMessage message)
@@ -60,6 +45,7 @@ public sealed partial class IrcClient
         RequireParameters(message, 2);
         var target = message.Parameters[1];
         var query = pendingQueries.TakeWhoFor(target) ?? throw Unmatched("WHO " + target);
+        ownLines.WhoAnswered();
         foreach (var listed in query.Listed)
         {
             Users.Learn(listed.Nickname, listed.UserName, listed.Host, listed.RealName);

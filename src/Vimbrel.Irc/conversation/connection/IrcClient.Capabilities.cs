@@ -9,7 +9,7 @@ public sealed partial class IrcClient
     private static readonly string[] KnownCapabilities =
     [
         "server-time", "multi-prefix", "cap-notify", "znc.in/server-time", "znc.in/server-time-iso",
-        "account-notify", "chghost", "userhost-in-names", "sasl",
+        "account-notify", "chghost", "userhost-in-names", "sasl", "extended-join", "account-tag",
     ];
 
     /// <summary>

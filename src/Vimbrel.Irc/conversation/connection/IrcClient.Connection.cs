@@ -63,6 +63,7 @@ public sealed partial class IrcClient
         LineTemplate.EnsureSingleLine(line);
         var current = connection;
         current?.StopKeepAlive();
+        ownLines.Clear();
         if (current is null || !current.Transport.SendLast(line))
         {
             RaiseNetworkError(NotConnectedCode);
@@ -88,6 +89,7 @@ public sealed partial class IrcClient
     {
         if (connection?.Transport.Send(line) == true)
         {
+            budget.Spend(ServerBudget.CostOf(line));
             return SendResult.Accepted;
         }
 
@@ -176,12 +178,14 @@ public sealed partial class IrcClient
     // not be refused or swallowed as still pending.
     private void ResetConversation()
     {
+        registered = false;
         ResetCapabilities();
         ResetSasl();
         ResetKeepAlive();
         channels.Clear();
         pendingJoins.Clear();
         pendingQueries.Clear();
+        ResetOwnLines();
     }
 
     // On the connection's thread, once connected, just before it starts reading (the reply waits
@@ -200,6 +204,12 @@ public sealed partial class IrcClient
         if (!transport.SendAll(lines))
         {
             RaiseNetworkError(NotConnectedCode);
+            return;
+        }
+
+        foreach (var line in lines)
+        {
+            budget.Spend(ServerBudget.CostOf(line));
         }
     }
 
@@ -317,6 +327,10 @@ public sealed partial class IrcClient
         {
             keepAlive.Dispose();
             silence.Dispose();
+            if (client.connection == this)
+            {
+                client.ownLines.Clear();
+            }
         }
     }
 }

@@ -54,14 +54,7 @@ public sealed partial class IrcClient
             token = Host;
         }
 
-        try
-        {
-            SendLine("PING :{0}", token);
-        }
-        catch (ArgumentException ex)
-        {
-            RaiseDiagnostic($"The keep-alive ping was refused: {ex.Message}");
-        }
+        ownLines.Enqueue(new PacedLine(OwnLineKind.KeepAlive, token, 1, IsWho: false, token => TryWriteOwnLine("PING :{0}", [token])));
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Vimbrel.Irc.Tests.Channel;
 /// <summary>
 /// Our client in a channel of a real inspircd with a second user on a raw socket who joins, talks,
 /// changes nickname and quits: the events come in order and the pool follows. inspircd offers
-/// account-notify and WHOX, so the WHO lines and the 354 replies are real.
+/// account-notify and WHOX, so the channel's WHO line and its 354 replies are real; it offers
+/// extended-join too, so a joiner's JOIN line carries the account and costs no WHO.
 /// </summary>
 public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<InspircdServer>
 {
@@ -74,7 +75,7 @@ public sealed class InspircdChannelTests(InspircdServer server) : IClassFixture<
             SessionScriptTests.ExpectWhox(lines[join + 1], "#room", "hntua");
             Assert.Equal("WHOIS vimbchan", lines[join + 2]);
             Assert.Contains("MODE #room", lines);
-            Assert.Contains(lines, line => line.StartsWith("WHO peer %nta,", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, line => line.StartsWith("WHO peer", StringComparison.Ordinal));
             Assert.DoesNotContain(events.All, e => e.StartsWith("diagnostic", StringComparison.Ordinal));
         }
         finally

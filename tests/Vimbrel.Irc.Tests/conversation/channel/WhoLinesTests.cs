@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Irc.Tests.Connection;
 using Xunit;
 
@@ -5,9 +6,9 @@ namespace Vimbrel.Irc.Tests.Channel;
 
 public sealed class WhoLinesTests
 {
-    private static async Task<Loopback> RegisteredAsync(bool accountNotify, bool whox)
+    private static async Task<Loopback> RegisteredAsync(bool accountNotify, bool whox, TimeProvider? time = null)
     {
-        var loopback = await Loopback.ConnectAsync();
+        var loopback = await Loopback.ConnectAsync(options: time is null ? null : new IrcClientOptions { TimeProvider = time });
         loopback.Client.Connected += (_, _) => loopback.Client.Join("#room");
         string[] tokens = whox ? ["WHOX", "CHANTYPES=#", "PREFIX=(ov)@+"] : ["CHANTYPES=#", "PREFIX=(ov)@+"];
         await loopback.Server.RegisterAsync(accountNotify ? ["account-notify"] : ["multi-prefix"], tokens);
@@ -84,21 +85,34 @@ public sealed class WhoLinesTests
         Assert.Equal("Bob Builder", loopback.Client.Users.Find("bob")?.RealName);
     }
 
+    // Joiners' WHO lines are paced, so the clock is the test's: each joiner's query goes once the
+    // previous one is answered and the budget has had its second.
     [Fact]
     public async Task WHOX_tokens_are_drawn_anew_for_every_query()
     {
-        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var time = new FakeTimeProvider();
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true, time);
         var server = loopback.Server;
         await server.ExpectAsync("JOIN #room");
         await server.ReadLineAsync();
         await server.ExpectAsync("WHOIS me");
         await EchoOwnJoinAsync(loopback, whox: true);
 
+        // The registration's charge drains first.
+        time.Advance(TimeSpan.FromSeconds(ServerBudget.ServerBurst));
         var tokens = new HashSet<int>();
         for (var i = 0; i < 30; i++)
         {
             await server.SendAsync($":u{i}!u@h JOIN #room");
-            tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta"));
+            time.Advance(TimeSpan.FromSeconds(5));
+            string line;
+            while ((line = await server.ReadLineAsync()).StartsWith("PING ", StringComparison.Ordinal))
+            {
+                // The keep-alive's, every 30 s of the test's clock.
+            }
+
+            tokens.Add(SessionScriptTests.ExpectWhox(line, $"u{i}", "nta"));
+            await server.SendAsync($":irc.test 315 me u{i} :End of /WHO list.");
         }
 
         // 30 draws from 999 values all alike would be a broken generator, not chance.
@@ -164,10 +178,13 @@ public sealed class WhoLinesTests
         Assert.Contains("No match for", Assert.Single(loopback.Events.TakeDiagnostics()), StringComparison.Ordinal);
     }
 
+    // The client keeps at most a few WHO queries open (the table's own test covers all 999 tokens
+    // held): while 997 joiners wait, the open ones, the join's own two among them, hold different tokens.
     [Fact]
-    public async Task WHOX_tokens_of_999_pending_queries_are_all_different()
+    public async Task WHOX_tokens_of_the_open_queries_are_all_different_while_997_joiners_wait()
     {
-        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true);
+        var time = new FakeTimeProvider();
+        await using var loopback = await RegisteredAsync(accountNotify: true, whox: true, time);
         var server = loopback.Server;
         await server.ExpectAsync("JOIN #room");
         var channelToken = SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
@@ -176,11 +193,20 @@ public sealed class WhoLinesTests
         var tokens = new HashSet<int> { channelToken, SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "me", "nta") };
 
         await server.SendAsync([.. Enumerable.Range(0, 997).Select(i => $":u{i}!u@h JOIN #room")]);
-        for (var i = 0; i < 997; i++)
+        for (var step = 0; step < 10; step++)
         {
-            Assert.True(tokens.Add(SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), $"u{i}", "nta")));
+            time.Advance(TimeSpan.FromSeconds(10));
+            await server.SendAsync($"PING :step{step}");
+            string line;
+            while ((line = await server.ReadLineAsync()) != $"PONG :step{step}")
+            {
+                if (line.StartsWith("WHO ", StringComparison.Ordinal))
+                {
+                    Assert.True(tokens.Add(SessionScriptTests.ExpectWhox(line, line.Split(' ')[1], "nta")), line);
+                }
+            }
         }
 
-        Assert.Equal(999, tokens.Count);
+        Assert.Equal(OwnLinePacer.MaxUnansweredWho, tokens.Count);
     }
 }

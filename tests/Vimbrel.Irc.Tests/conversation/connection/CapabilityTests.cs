@@ -8,7 +8,7 @@ public sealed class CapabilityTests
     // exactly that next). After the script the client must write nothing else before its PONG.
     public static TheoryData<string, string[]> Negotiations => new()
     {
-        { "nothing known offered", ["> CAP * LS :away-notify extended-join", "< CAP END"] },
+        { "nothing known offered", ["> CAP * LS :away-notify invite-notify", "< CAP END"] },
         { "nothing offered at all", ["> CAP * LS :", "< CAP END"] },
         { "an offer without its list", ["> CAP * LS", "< CAP END"] },
         {
@@ -25,6 +25,11 @@ public sealed class CapabilityTests
             "all nine known",
             ["> CAP * LS :sasl userhost-in-names chghost account-notify znc.in/server-time-iso znc.in/server-time cap-notify multi-prefix server-time",
              "< CAP REQ :server-time multi-prefix cap-notify znc.in/server-time znc.in/server-time-iso account-notify chghost userhost-in-names sasl"]
+        },
+        {
+            "the joiner's account on the JOIN line, last",
+            ["> CAP * LS :account-tag extended-join account-notify", "< CAP REQ :account-notify extended-join account-tag",
+             "> CAP me ACK :account-notify extended-join account-tag", "< CAP END"]
         },
         {
             "a name with a value matches nothing",

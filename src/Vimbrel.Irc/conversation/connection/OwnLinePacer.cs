@@ -1,0 +1,291 @@
+namespace Vimbrel.Irc;
+
+/// <summary>What kind of line the client writes on its own, in the order they go when several wait.</summary>
+internal enum OwnLineKind
+{
+    /// <summary>The keep-alive ping: one line a period, so it never waits; held back, it could only
+    /// make a live connection look dead. Its charge is counted, so the queries make room for it.</summary>
+    KeepAlive,
+
+    /// <summary>The few queries a connection makes as it starts (the own identity, the channel's
+    /// WHO with the join, the mode query): a handful per connection, so they go at once, in order.</summary>
+    Opening,
+
+    /// <summary>A query asked for by name (WHOIS): paced, ahead of the joiners' WHO lines.</summary>
+    Query,
+
+    /// <summary>A joiner's WHO: paced, one per nickname, dropped when the joiner leaves first.</summary>
+    JoinerWho,
+}
+
+/// <summary>
+/// One pacer for every line the client writes on its own, below what the user sends (which goes
+/// straight to the writer). Paced lines go only while <see cref="ServerBudget"/> says the server
+/// still has the user's reserve free; WHO lines, of any kind, also wait while
+/// <see cref="MaxUnansweredWho"/> are unanswered, so a server slower than the model never holds
+/// more than that many of them. A netsplit's thousands of joiners therefore cost one WHO a second
+/// while the user is quiet, and none while the user types.
+/// <para>Threads: any. The queues sit under one lock; one thread at a time sends, outside it, in
+/// the order taken, so the send callback may write (and so raise events) without holding it.</para>
+/// </summary>
+internal sealed class OwnLinePacer
+{
+    /// <summary>
+    /// WHO queries that may wait for their end line (315) at once. The server answers a WHO as soon
+    /// as it runs it, so at the pace of the budget one or two are open at a time; 8 only fill when
+    /// the server runs lines slower than its config says, and then at most 8 WHO lines (some
+    /// 50 bytes each, 400 in all) sit in its 8 KiB receive queue.
+    /// </summary>
+    public const int MaxUnansweredWho = 8;
+
+    private readonly Lock gate = new();
+    private readonly TimeProvider time;
+    private readonly ServerBudget budget;
+    private readonly Queue<PacedLine>[] queues = [new(), new(), new()];
+    private readonly JoinerQueue joiners = new();
+    private ITimer? wake;
+    private bool pumping;
+    private int unansweredWho;
+
+    public OwnLinePacer(TimeProvider time, ServerBudget budget)
+    {
+        this.time = time;
+        this.budget = budget;
+    }
+
+    /// <summary>WHO queries written and not yet ended. Thread: any.</summary>
+    public int UnansweredWho
+    {
+        get
+        {
+            lock (gate)
+            {
+                return unansweredWho;
+            }
+        }
+    }
+
+    /// <summary>Joiners' WHO lines waiting for their turn. Thread: any.</summary>
+    public int WaitingJoiners
+    {
+        get
+        {
+            lock (gate)
+            {
+                return joiners.Count;
+            }
+        }
+    }
+
+    /// <summary>Queues a line behind those of its kind and sends what may go now. A joiner's WHO for
+    /// a nickname already waiting is not queued twice. Thread: any.</summary>
+    public void Enqueue(PacedLine line)
+    {
+        lock (gate)
+        {
+            if (line.Kind == OwnLineKind.JoinerWho)
+            {
+                joiners.TryAdd(line);
+            }
+            else
+            {
+                queues[(int)line.Kind].Enqueue(line);
+            }
+        }
+
+        Pump();
+    }
+
+    /// <summary>A WHO query ended: its room goes to the next one. Thread: any.</summary>
+    public void WhoAnswered()
+    {
+        lock (gate)
+        {
+            unansweredWho = Math.Max(0, unansweredWho - 1);
+        }
+
+        Pump();
+    }
+
+    /// <summary>The user left before the turn of the WHO about them: it is dropped. Thread: any.</summary>
+    public void Forget(string nickname)
+    {
+        lock (gate)
+        {
+            joiners.Remove(nickname);
+        }
+    }
+
+    /// <summary>A waiting joiner changed nickname: the WHO asks for the new one. Thread: any.</summary>
+    public void Rename(string oldNickname, string newNickname)
+    {
+        lock (gate)
+        {
+            joiners.Rename(oldNickname, newNickname);
+        }
+    }
+
+    /// <summary>Drops everything waiting and every open count: a closed connection answers nothing,
+    /// and a new one starts afresh. Thread: any.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            foreach (var queue in queues)
+            {
+                queue.Clear();
+            }
+
+            joiners.Clear();
+            unansweredWho = 0;
+            wake?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    // One thread sends at a time; the others leave their lines to it. A line taken is sent outside
+    // the lock, then the next one is looked for, until none may go now.
+    private void Pump()
+    {
+        lock (gate)
+        {
+            if (pumping)
+            {
+                return;
+            }
+
+            pumping = true;
+        }
+
+        while (true)
+        {
+            PacedLine? next;
+            lock (gate)
+            {
+                next = TakeNext();
+                if (next is null)
+                {
+                    pumping = false;
+                    return;
+                }
+            }
+
+            // A WHO counts as open from the moment it is taken, so that an answer quicker than
+            // this thread cannot come before its count; one that did not go out gives it back.
+            if (!next.Write(next.Target) && next.IsWho)
+            {
+                lock (gate)
+                {
+                    unansweredWho = Math.Max(0, unansweredWho - 1);
+                }
+            }
+        }
+    }
+
+    // Under the lock: the first line, by kind, that may go now; else null, with the wake set for
+    // when the budget lets the first waiting paced line go. A WHO held by the open queries waits
+    // for an answer instead, which pumps again.
+    private PacedLine? TakeNext()
+    {
+        TimeSpan soonest = Timeout.InfiniteTimeSpan;
+        for (int kind = 0; kind <= (int)OwnLineKind.JoinerWho; kind++)
+        {
+            var head = kind == (int)OwnLineKind.JoinerWho ? joiners.Peek() : queues[kind].TryPeek(out var line) ? line : null;
+            if (head is null || (head.IsWho && unansweredWho >= MaxUnansweredWho))
+            {
+                continue;
+            }
+
+            var wait = head.Kind >= OwnLineKind.Query ? budget.WaitFor(head.Cost, ServerBudget.OwnLineCeiling) : TimeSpan.Zero;
+            if (wait == TimeSpan.Zero)
+            {
+                if (head.IsWho)
+                {
+                    unansweredWho++;
+                }
+
+                return kind == (int)OwnLineKind.JoinerWho ? joiners.Take() : queues[kind].Dequeue();
+            }
+
+            soonest = soonest == Timeout.InfiniteTimeSpan || wait < soonest ? wait : soonest;
+        }
+
+        if (soonest != Timeout.InfiniteTimeSpan)
+        {
+            wake ??= time.CreateTimer(_ => Pump(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            wake.Change(soonest, Timeout.InfiniteTimeSpan);
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// A line the client writes on its own: its kind, whom it is about (for a joiner's WHO, the
+/// nickname it is dropped or renamed by), what the server charges for it, whether it is a WHO
+/// (which then counts as unanswered until its end line), and what writes it when its turn comes:
+/// true when it went out. The writer runs outside the pacer's lock and must not throw.
+/// </summary>
+internal sealed record PacedLine(OwnLineKind Kind, string Target, int Cost, bool IsWho, Func<string, bool> Write);
+
+/// <summary>
+/// The joiners' WHO lines in the order they joined, one per nickname (compared without letter
+/// case, as the server compares them), each found by its nickname in constant time so that a
+/// netsplit's thousands of quits cost no scan. Not thread-safe: the pacer guards it.
+/// </summary>
+internal sealed class JoinerQueue
+{
+    private readonly LinkedList<PacedLine> order = new();
+    private readonly Dictionary<string, LinkedListNode<PacedLine>> byNickname = new(StringComparer.OrdinalIgnoreCase);
+
+    public int Count => order.Count;
+
+    public void TryAdd(PacedLine line)
+    {
+        if (!byNickname.ContainsKey(line.Target))
+        {
+            byNickname.Add(line.Target, order.AddLast(line));
+        }
+    }
+
+    public PacedLine? Peek() => order.First?.Value;
+
+    public PacedLine Take()
+    {
+        var line = order.First!.Value;
+        order.RemoveFirst();
+        byNickname.Remove(line.Target);
+        return line;
+    }
+
+    public void Remove(string nickname)
+    {
+        if (byNickname.Remove(nickname, out var node))
+        {
+            order.Remove(node);
+        }
+    }
+
+    // A rename onto a nickname that already waits keeps the one line for it.
+    public void Rename(string oldNickname, string newNickname)
+    {
+        if (!byNickname.Remove(oldNickname, out var node))
+        {
+            return;
+        }
+
+        if (byNickname.ContainsKey(newNickname))
+        {
+            order.Remove(node);
+            return;
+        }
+
+        node.Value = node.Value with { Target = newNickname };
+        byNickname.Add(newNickname, node);
+    }
+
+    public void Clear()
+    {
+        order.Clear();
+        byNickname.Clear();
+    }
+}

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Testing;
+using Xunit;
+
+namespace Vimbrel.Irc.Tests.Channel;
+
+// The client's own lines within the server's flood budget: a netsplit's joiners cost paced WHO
+// lines, a bounded number open at once, none for users gone or described by the JOIN itself, and
+// never ahead of the user's lines or of an answer to the server's PING. The budget runs on the
+// test's clock; the PING answers are timed on the machine's.
+public sealed class WhoPacingTests
+{
+    private static readonly TimeSpan PongLimit = TimeSpan.FromSeconds(1);
+
+    [Fact]
+    public async Task Five_thousand_joins_keep_the_WHO_lines_within_the_bound_and_the_pace_and_PINGs_are_answered_within_a_second()
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
+        var server = room.Server;
+
+        // The joins come as a netsplit's burst does, a PING among every 500 of them.
+        for (int from = 0; from < 5000; from += 500)
+        {
+            await server.SendAsync([.. Enumerable.Range(from, 500).Select(i => $":u{i}!u@split.test JOIN #room")]);
+            await room.PingAsync();
+        }
+
+        // The user's line goes out at once, ahead of the thousands of WHO lines waiting.
+        room.Client.SendMessage("hello during the rejoin", "#room");
+        await room.PingAsync();
+        Assert.Equal("PRIVMSG #room :hello during the rejoin", room.Others[^1]);
+
+        // Steps of three seconds, each with a PING of the test's (which the client's answer is
+        // charged for), leave the budget room for two WHO lines a step.
+        var asked = new List<(int Step, int Joiner)>();
+        int quitFrom = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            time.Advance(TimeSpan.FromSeconds(3));
+            await room.PingAsync();
+            foreach (var (nickname, token) in room.TakeWho())
+            {
+                asked.Add((step, int.Parse(nickname[1..], System.Globalization.CultureInfo.InvariantCulture)));
+                room.Open.Add((nickname, token));
+            }
+
+            Assert.True(room.Open.Count <= OwnLinePacer.MaxUnansweredWho, $"{room.Open.Count} WHO queries open at step {step}");
+
+            // From step 20 to 34 the server answers nothing: the open queries stop at the bound.
+            if (step == 34)
+            {
+                Assert.Equal(OwnLinePacer.MaxUnansweredWho, room.Open.Count);
+            }
+
+            if (step is < 20 or >= 35)
+            {
+                await room.AnswerOpenAsync();
+            }
+
+            if (step == 40)
+            {
+                // Most of the crowd leaves again before its turn: their WHO lines are dropped.
+                quitFrom = asked.Max(who => who.Joiner) + 10;
+                await server.SendAsync([.. Enumerable.Range(quitFrom, 4900 - quitFrom).Select(i => $":u{i}!u@split.test QUIT :irc.a.test irc.b.test")]);
+            }
+        }
+
+        // Every WHO asked for a joiner in the order they came, none twice, none after they left.
+        var joiners = asked.Select(who => who.Joiner).ToList();
+        Assert.Equal(joiners.Distinct().Order(), joiners);
+        Assert.DoesNotContain(asked, who => who.Step > 40 && who.Joiner >= quitFrom && who.Joiner < 4900);
+        Assert.Contains(asked, who => who.Step > 40 && who.Joiner >= 4900);
+        Assert.True(asked.Count >= 40, $"only {asked.Count} WHO lines in 180 s");
+        Assert.True(room.Overcharged.Count == 0, string.Join('\n', room.Overcharged));
+        Assert.All(room.PongTimes, waited => Assert.True(waited < PongLimit, $"a PING was answered after {waited.TotalMilliseconds:0} ms"));
+        Assert.Equal(5001 - (4900 - quitFrom), room.Client.Users.Count);
+    }
+
+    // Each row: the capabilities beside account-notify, the JOIN line, the account the joiner
+    // takes, and whether a WHO still has to ask.
+    [Theory]
+    [InlineData("extended-join", ":bob!b@h JOIN #room bob-acct :Bob Builder", "bob-acct", false)]
+    [InlineData("extended-join", ":bob!b@h JOIN #room * :Bob Builder", "", false)]
+    [InlineData("account-tag", "@account=bob-acct :bob!b@h JOIN #room", "bob-acct", false)]
+    [InlineData("account-tag", ":bob!b@h JOIN #room", "", false)]
+    [InlineData("multi-prefix", ":bob!b@h JOIN #room", "old-acct", true)]
+    public async Task A_joiner_the_JOIN_line_describes_gets_no_WHO(string capability, string join, string account, bool asked)
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify", capability]);
+
+        await room.Server.SendAsync(":bob!b@h ACCOUNT old-acct", join);
+        time.Advance(TimeSpan.FromSeconds(20));
+        await room.PingAsync();
+
+        Assert.Equal(asked ? ["bob"] : [], room.TakeWho().Select(who => who.Nickname));
+        Assert.Equal(account, room.Client.Users.Find("bob")?.Account);
+    }
+
+    [Fact]
+    public async Task A_joiner_who_changes_nickname_before_the_turn_is_asked_for_by_the_new_one()
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
+
+        // The first four take the budget's room; bob and eve wait.
+        string[] first = ["a1", "a2", "a3", "a4"];
+        await room.Server.SendAsync([.. first.Select(nickname => $":{nickname}!a@h JOIN #room"), ":bob!b@h JOIN #room", ":eve!e@h JOIN #room", ":bob!b@h NICK robert", ":eve!e@h PART #room"]);
+        await room.PingAsync();
+        Assert.Equal(first, room.TakeWho().Select(who => who.Nickname));
+
+        time.Advance(TimeSpan.FromSeconds(20));
+        await room.PingAsync();
+        Assert.Equal(["robert"], room.TakeWho().Select(who => who.Nickname));
+    }
+}
+
+/// <summary>
+/// A client in #room of a scripted server with WHOX, on the test's clock, its opening queries
+/// answered. It reads the client's lines through PINGs of its own, timing each answer, and charges
+/// every line the client writes, at the test clock's time of the write, to a copy of the server's
+/// flood counter (as run/inspircd.conf counts it), noting each WHO that lifted the counter above
+/// the client's own share.
+/// </summary>
+internal sealed class PacedRoom : IAsyncDisposable
+{
+    private readonly Loopback loopback;
+    private readonly FakeTimeProvider time;
+    private readonly List<(string Nickname, int Token)> who = [];
+    private readonly List<string> overcharged = [];
+    private DateTimeOffset counterAt;
+    private double counter;
+    private int pings;
+
+    private PacedRoom(Loopback loopback, FakeTimeProvider time)
+    {
+        this.loopback = loopback;
+        this.time = time;
+        counterAt = time.GetUtcNow();
+    }
+
+    public ScriptedServer Server => loopback.Server;
+
+    public IrcClient Client => loopback.Client;
+
+    /// <summary>The WHO queries the client has written and the test has not answered.</summary>
+    public List<(string Nickname, int Token)> Open { get; } = [];
+
+    /// <summary>Lines read that are neither WHO lines nor PING answers, in order.</summary>
+    public List<string> Others { get; } = [];
+
+    /// <summary>How long each PING of the test waited for its answer.</summary>
+    public List<TimeSpan> PongTimes { get; } = [];
+
+    /// <summary>WHO lines that found the server's counter above the client's own share.</summary>
+    public List<string> Overcharged
+    {
+        get
+        {
+            lock (overcharged)
+            {
+                return [.. overcharged];
+            }
+        }
+    }
+
+    public static async Task<PacedRoom> OpenAsync(FakeTimeProvider time, string[] capabilities)
+    {
+        var loopback = await Loopback.ConnectAsync(options: new IrcClientOptions { TimeProvider = time });
+        var room = new PacedRoom(loopback, time);
+        var server = loopback.Server;
+        loopback.Client.Connected += (_, _) => loopback.Client.Join("#room");
+        await server.RegisterAsync(capabilities, ["WHOX", "CHANTYPES=#", "PREFIX=(ov)@+"]);
+        await server.ExpectAsync("JOIN #room");
+        SessionScriptTests.ExpectWhox(await server.ReadLineAsync(), "#room", "hntua");
+        await server.ExpectAsync("WHOIS me");
+        await server.SendJoinedAsync("me", "room", "me");
+        await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":irc.test 318 me me :End of /WHOIS list.");
+        await room.PingAsync();
+        await server.SendAsync([.. room.TakeWho().Select(open => $":irc.test 315 me {open.Nickname} :End of /WHO list.")]);
+
+        // The registration's charge drains before the test begins.
+        time.Advance(TimeSpan.FromSeconds(ServerBudget.ServerBurst));
+        room.counterAt = time.GetUtcNow();
+        loopback.Client.RawLineSent += (_, e) => room.Charge(e.Line);
+        return room;
+    }
+
+    /// <summary>Sends a PING, reads every line up to its answer, and times the answer.</summary>
+    public async Task PingAsync()
+    {
+        var token = "pace" + ++pings;
+        var waited = Stopwatch.StartNew();
+        await Server.SendAsync("PING :" + token);
+        while (true)
+        {
+            var line = await Server.ReadLineAsync();
+            if (line == "PONG :" + token)
+            {
+                PongTimes.Add(waited.Elapsed);
+                return;
+            }
+
+            if (line.StartsWith("WHO ", StringComparison.Ordinal))
+            {
+                var nickname = line.Split(' ')[1];
+                who.Add((nickname, nickname.StartsWith('#') ? 0 : SessionScriptTests.ExpectWhox(line, nickname, "nta")));
+            }
+            else
+            {
+                Others.Add(line);
+            }
+        }
+    }
+
+    /// <summary>The WHO lines read since the last call, with their tokens.</summary>
+    public List<(string Nickname, int Token)> TakeWho()
+    {
+        var taken = who.ToList();
+        who.Clear();
+        return taken;
+    }
+
+    /// <summary>Answers every open WHO query (its one reply, then its end).</summary>
+    public async Task AnswerOpenAsync()
+    {
+        var lines = Open.SelectMany(open => (string[])[$":irc.test 354 me {open.Token} {open.Nickname} 0", $":irc.test 315 me {open.Nickname} :End of /WHO list."]);
+        await Server.SendAsync([.. lines]);
+        Open.Clear();
+    }
+
+    public async ValueTask DisposeAsync() => await loopback.DisposeAsync();
+
+    // One second of charge a line (two a WHOIS), one drained a second. On the thread that wrote
+    // the line, which for a paced one is the test's own, inside the clock's advance.
+    private void Charge(string line)
+    {
+        lock (overcharged)
+        {
+            var now = time.GetUtcNow();
+            counter = Math.Max(0, counter - (now - counterAt).TotalSeconds) + ServerBudget.CostOf(line);
+            counterAt = now;
+            if (line.StartsWith("WHO ", StringComparison.Ordinal) && counter > ServerBudget.OwnLineCeiling + 1e-9)
+            {
+                overcharged.Add($"{line} at {now:HH:mm:ss.fff} at a charge of {counter:0.###}");
+            }
+        }
+    }
+}
