@@ -95,7 +95,7 @@ public sealed class MainWindow : Window
     /// <summary>The window with the real services. UI thread.</summary>
     public static MainWindow CreateDefault()
     {
-        var (platform, ads) = DesktopPlatform.CreateDefault();
+        var (platform, ads) = DesktopPlatform.CreateDefault(Program.Options);
         var readAloud = new Speech.ReadAloud(
             platform.Preferences,
             platform.Time,

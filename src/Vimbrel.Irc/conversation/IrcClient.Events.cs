@@ -37,6 +37,14 @@ public sealed partial class IrcClient
     /// replacement. Reading thread.</summary>
     public event EventHandler<NicknameReplacedEventArgs>? NicknameReplaced;
 
+    /// <summary>The server logged the own user in to an account (900), after the SASL login with the
+    /// account password. Reading thread.</summary>
+    public event EventHandler<AccountLoginEventArgs>? AccountLoggedIn;
+
+    /// <summary>The server refused the SASL login (904, 905); the connection goes on without an account.
+    /// Reading thread.</summary>
+    public event EventHandler<AccountLoginEventArgs>? AccountLoginRefused;
+
     /// <summary>A channel's names reply ended (366). Reading thread.</summary>
     public event EventHandler<ChannelEventArgs>? UserListReceived;
 
@@ -82,6 +90,10 @@ public sealed partial class IrcClient
         LinesNotDelivered?.Invoke(this, new LinesNotDeliveredEventArgs(lines, messages));
 
     private void OnNicknameReplaced(NicknameReplacedEventArgs e) => NicknameReplaced?.Invoke(this, e);
+
+    private void OnAccountLoggedIn(AccountLoginEventArgs e) => AccountLoggedIn?.Invoke(this, e);
+
+    private void OnAccountLoginRefused(AccountLoginEventArgs e) => AccountLoginRefused?.Invoke(this, e);
 
     private void OnUserListReceived(IrcChannel channel) => UserListReceived?.Invoke(this, new ChannelEventArgs(channel));
 

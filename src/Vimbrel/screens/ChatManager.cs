@@ -249,13 +249,15 @@ public sealed partial class ChatManager : Behaviour
         int online = session.UsersOnline;
         if (online != 0)
         {
-            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
+            // Over TLS the count says so: the user can see the room is not read on the way.
+            string secure = session.IsSecure ? " · secure connection" : "";
+            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online{secure}");
         }
     }
 
     private static string StateLine(ConnectionState state) => state.Phase switch
     {
-        ConnectionPhase.CouldNotConnect => "could not reach the server",
+        ConnectionPhase.CouldNotConnect => "could not reach " + state.Server + ": " + state.Reason,
         ConnectionPhase.CouldNotJoin => "could not join the room: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left when state.Reason.Length != 0 => "offline: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left => "offline",

@@ -22,6 +22,9 @@ public sealed class LoginManager : Behaviour
     // The name stored before the last login: offered again when the server refuses the new one.
     private string nameBeforeLogin = "";
 
+    // The optional password field: a layout without it logs in without an account.
+    private const string PasswordTextName = "PasswordText";
+
     /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down. UI thread.</summary>
     public IReadOnlyList<string> RoomsList = [];
 
@@ -34,7 +37,7 @@ public sealed class LoginManager : Behaviour
     /// <summary>Selects the stored room and shows the stored or a new guest name. Runs once, before the first frame. UI thread.</summary>
     public override void Start()
     {
-        Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value = Platform.Preferences.GetInt(PreferenceKeys.LastRoomVisited);
+        Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value = StartRoomIndex();
 
         string name = Platform.Preferences.GetString(PreferenceKeys.MyName);
         if (name.Length == 0)
@@ -46,6 +49,13 @@ public sealed class LoginManager : Behaviour
 
         Platform.Log.Write("myName: " + name);
         Platform.Screen.Require<ITextWidget>(PlaceholderName).Text = name;
+
+        // A nickname given for this run is typed in for the user, so a login takes it as typed.
+        string startNickname = Platform.Settings.StartNickname;
+        if (startNickname.Length != 0)
+        {
+            Platform.Screen.Require<ITextWidget>(NameTextName).Text = startNickname;
+        }
     }
 
     /// <summary>
@@ -118,12 +128,30 @@ public sealed class LoginManager : Behaviour
         Platform.Preferences.SetString(PreferenceKeys.LastRoomVisitedName, room);
 
         // The session reads "myName" and the chat screen "LastRoomVisitedName", so both are stored first.
+        // The password goes to the session for this run only: it is never stored or logged.
         IScreenObject manager = Platform.Screen.RequireObject(ScreenLookup.ManagerName);
-        manager.Require<IrcManager>().Connect(room);
+        var session = manager.Require<IrcManager>();
+        session.AccountPassword = WithoutLineBreaks(Platform.Screen.Optional<ITextWidget>(PasswordTextName)?.Text ?? "");
+        session.Connect(room);
         ChatManager chatScreen = manager.Require<ChatManager>();
         chatScreen.StartManager();
         chatScreen.ChatPanelObj.SetActive(true);
         chatScreen.LoginPanelObj.SetActive(false);
+    }
+
+    // The room given for this run when it is one of the list's, else the stored one.
+    private int StartRoomIndex()
+    {
+        string startRoom = Platform.Settings.StartRoom;
+        for (int i = 0; i < RoomsList.Count; i++)
+        {
+            if (startRoom.Length != 0 && string.Equals(RoomsList[i], startRoom, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return Platform.Preferences.GetInt(PreferenceKeys.LastRoomVisited);
     }
 
     // The name a login would use: the typed one, else the stored one.

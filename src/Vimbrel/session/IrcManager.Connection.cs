@@ -106,6 +106,11 @@ public sealed partial class IrcManager
     private bool IsRoom(IrcClient source, string room, string channel) =>
         ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
 
+    // An IPv6 address goes in brackets, so the port after it reads as the port.
+    private static string Endpoint(IrcClient source) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{(source.Host.Contains(':', StringComparison.Ordinal) ? "[" + source.Host + "]" : source.Host)}:{source.Port}");
+
     private void NetworkFailed(IrcClient source, int code)
     {
         Platform.Log.Write("Disconnected.");
@@ -122,6 +127,11 @@ public sealed partial class IrcManager
         {
             before = state;
             after = state.AfterNetworkError(code);
+            if (after.Phase == ConnectionPhase.CouldNotConnect && !ReferenceEquals(before, after))
+            {
+                after = after with { Server = Endpoint(source) };
+            }
+
             state = after;
         }
 
@@ -132,7 +142,7 @@ public sealed partial class IrcManager
 
         string notice = after.Phase == ConnectionPhase.Lost
             ? "Connection lost: " + after.Reason + "."
-            : "Could not connect: " + after.Reason + ".";
+            : "Could not reach " + after.Server + ": " + after.Reason + ".";
         AppendFor(source, Entries.Status(Now(), notice));
         Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
     }

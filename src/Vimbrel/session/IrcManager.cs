@@ -62,6 +62,19 @@ public sealed partial class IrcManager : Behaviour
         private set => ownNickname = value;
     }
 
+    /// <summary>
+    /// The password of the nickname's account, for SASL PLAIN on each Connect (Reconnect included); ""
+    /// for none, and then no login is asked for. Kept in memory for the run only: never stored, never
+    /// logged. Thread: UI.
+    /// </summary>
+    public string AccountPassword { get; set; } = "";
+
+    /// <summary>
+    /// What a TLS server's certificate must chain to; null (as the app runs) for the system's trust
+    /// store. A test that runs its own certificate authority trusts it here. Thread: UI, before Connect.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; set; }
+
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
     {
@@ -172,9 +185,9 @@ public sealed partial class IrcManager : Behaviour
         string userName = RandomString(6);
         var newClient = new IrcClient(
             Platform.Settings.IrcServer,
-            new IrcIdentity(myNick, userName, userName),
-            useTls: false,
-            new IrcClientOptions { TimeProvider = Platform.Time });
+            new IrcIdentity(myNick, userName, userName) { AccountPassword = AccountPassword },
+            useTls: Platform.Settings.IrcTls,
+            new IrcClientOptions { TimeProvider = Platform.Time, TlsTrust = TlsTrust });
         lock (gate)
         {
             currentClient = newClient;
@@ -188,6 +201,7 @@ public sealed partial class IrcManager : Behaviour
         CancelUnsentLines();
         Attach(newClient, roomName);
         AttachSending(newClient);
+        AttachAccount(newClient);
         AttachConversations(newClient, "#" + roomName);
         newClient.Connect();
     }

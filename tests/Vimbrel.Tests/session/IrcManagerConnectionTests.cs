@@ -53,15 +53,15 @@ public sealed class IrcManagerConnectionTests
         session.Connect("lobby");
 
         await platform.Log.WaitForAsync(line => line.StartsWith("Connection CouldNotConnect", StringComparison.Ordinal), SessionRig.Timeout);
-        Assert.Equal(new ConnectionState(ConnectionPhase.CouldNotConnect, "the server refused the connection"), session.State);
-        Assert.Equal(Notice("Could not connect: the server refused the connection."), session.Chat);
+        Assert.Equal(new ConnectionState(ConnectionPhase.CouldNotConnect, "the server refused the connection") { Server = "127.0.0.1:" + port }, session.State);
+        Assert.Equal(Notice($"Could not reach 127.0.0.1:{port}: the server refused the connection."), session.Chat);
         Assert.Equal(0, session.UsersOnline);
         Assert.Throws<InvalidOperationException>(() => session.SendChatMessage("hello"));
 
         // Going back quits the dead client: its "not connected" is no second failure.
         session.Leave();
         Assert.Equal(ConnectionPhase.Left, session.State.Phase);
-        Assert.Equal(Notice("Could not connect: the server refused the connection."), session.Chat);
+        Assert.Equal(Notice($"Could not reach 127.0.0.1:{port}: the server refused the connection."), session.Chat);
     }
 
     [Fact]

@@ -187,6 +187,8 @@ internal sealed class TestSettings : IBuildSettings
 {
     public string IrcServer { get; set; } = "127.0.0.1:1";
 
+    public bool IrcTls { get; set; }
+
     public string BannerAdUnit { get; set; } = "house/banner";
 
     public string InterstitialAdUnit { get; set; } = "house/interstitial";

@@ -278,6 +278,8 @@ public sealed partial class IrcClient
 
         public TimeSpan FlushInterval => client.Options.FlushInterval;
 
+        public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust => client.Options.TlsTrust;
+
         // Quitting: the lines still go out, but nobody waits for the server's answers any more.
         public void StopKeepAlive()
         {
