@@ -4,11 +4,13 @@
 #   ~/.local/bin/vimbrel                          the launcher
 #   $XDG_DATA_HOME/applications/vimbrel.desktop   the desktop entry     ($XDG_DATA_HOME: else ~/.local/share)
 #   $XDG_DATA_HOME/icons/hicolor/scalable/apps/vimbrel.svg   the icon
+#   $XDG_DATA_HOME/metainfo/example.vimbrel.Vimbrel.metainfo.xml   the software-centre entry
 # and writes a manifest of every file and folder it made, so that --uninstall removes exactly those.
 # Installing again first removes what the last install put there.
 #
 # Usage: bash scripts/install.sh [--server HOST[:PORT]]   the IRC server the app connects to (a build
-#                                                          setting; default as the project gives it)
+#                                                          setting; default as the project gives it):
+#                                                          HOST, HOST:PORT, [IPV6]:PORT or IPV6
 #        bash scripts/install.sh --uninstall
 # Needs the .NET 10 SDK to build; the installed app needs no SDK and no runtime.
 set -euo pipefail
@@ -17,24 +19,27 @@ repo="$(cd "$(dirname "$0")/.." && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 die() { echo "install.sh: $*" >&2; exit 1; }
-usage() { sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+usage() { sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//' >&2; exit 2; }
+# shellcheck source=server-address.sh
+. "$repo/scripts/server-address.sh"
 
 server=""
+server_given=false
 uninstall=false
 while [ $# -gt 0 ]; do
   case "$1" in
-    --server) [ $# -ge 2 ] || usage; server="$2"; shift 2 ;;
-    --server=*) server="${1#--server=}"; shift ;;
+    --server) [ $# -ge 2 ] || usage; server="$2"; server_given=true; shift 2 ;;
+    --server=*) server="${1#--server=}"; server_given=true; shift ;;
     --uninstall) uninstall=true; shift ;;
     -h|--help) usage ;;
     *) echo "install.sh: unknown argument: $1" >&2; usage ;;
   esac
 done
-$uninstall && [ -n "$server" ] && die "--server and --uninstall do not go together"
-# A host name or address and an optional port: nothing that could break out of the build's
-# property syntax (";" separates properties, "," values).
-if [ -n "$server" ] && ! [[ "$server" =~ ^(\[[0-9A-Fa-f:.]+\]|[A-Za-z0-9.-]+)(:[0-9]{1,5})?$ ]]; then
-  die "--server takes HOST or HOST:PORT (got '$server')"
+$uninstall && $server_given && die "--server and --uninstall do not go together"
+# The app's own address rule (an empty --server= is no address): it also keeps out anything that
+# could break out of the build's property syntax (";" separates properties, "," values).
+if $server_given && ! server_address_is_valid "$server"; then
+  die "--server takes HOST, HOST:PORT, [IPV6]:PORT or IPV6, with a port from 1 to 65535 (got '$server')"
 fi
 
 [ -n "${HOME:-}" ] && [[ "$HOME" = /* ]] || die "HOME is not an absolute path"
@@ -48,6 +53,8 @@ apps_dir="$data_home/applications"
 entry="$apps_dir/vimbrel.desktop"
 icon_dir="$data_home/icons/hicolor/scalable/apps"
 icon="$icon_dir/vimbrel.svg"
+metainfo_dir="$data_home/metainfo"
+metainfo="$metainfo_dir/example.vimbrel.Vimbrel.metainfo.xml"
 # The manifest lives in the program's folder, which is the install's own.
 manifest="$lib_dir/install-manifest.txt"
 
@@ -77,6 +84,19 @@ if $uninstall; then
 fi
 
 command -v dotnet >/dev/null || die "the .NET 10 SDK is needed to build (dotnet not found)"
+
+# The app draws with fontconfig's fonts beyond the Latin it bundles: without these packages Korean,
+# Chinese, Japanese, many other scripts and the emoji show as boxes. The install goes on; the user
+# is told what to add.
+font_packages=(libfontconfig1 fontconfig fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
+fonts_missing=()
+if command -v dpkg-query >/dev/null; then
+  have="$(dpkg-query -W -f='${Package} ${Status}\n' "${font_packages[@]}" 2>/dev/null | awk '/ install ok installed$/ { print $1 }' || true)"
+  for p in "${font_packages[@]}"; do grep -qxF "$p" <<<"$have" || fonts_missing+=("$p"); done
+fi
+if [ ${#fonts_missing[@]} -gt 0 ]; then
+  echo "install.sh: missing font packages: ${fonts_missing[*]}; without them some scripts and the emoji draw as boxes (sudo apt-get install ${fonts_missing[*]})" >&2
+fi
 [ -e "$lib_dir" ] && [ ! -f "$manifest" ] && die "$lib_dir exists but was not made by this script; move it away first"
 
 staging="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-install.XXXXXX")"
@@ -134,16 +154,20 @@ Exec=$exec_line
 Icon=vimbrel
 Terminal=false
 Categories=Network;Chat;IRCClient;
+Keywords=IRC;chat;rooms;messaging;
 StartupWMClass=Vimbrel.Desktop
 ENTRY
 
 make_dir "$icon_dir"
 cp "$repo/src/Vimbrel.Desktop/assets/vimbrel.svg" "$icon"
 
+make_dir "$metainfo_dir"
+cp "$repo/src/Vimbrel.Desktop/assets/vimbrel.metainfo.xml" "$metainfo"
+
 {
   (cd "$lib_dir" && find . -type d ! -name . | sort) | while IFS= read -r d; do printf 'dir\t%s\n' "$lib_dir/${d#./}"; done
   (cd "$lib_dir" && find . ! -type d | sort) | while IFS= read -r f; do printf 'file\t%s\n' "$lib_dir/${f#./}"; done
-  printf 'file\t%s\n' "$launcher" "$entry" "$icon"
+  printf 'file\t%s\n' "$launcher" "$entry" "$icon" "$metainfo"
   for d in "${made_dirs[@]}"; do printf 'dir\t%s\n' "$d"; done
 } >"$staging/manifest"
 mv "$staging/manifest" "$manifest"

@@ -86,17 +86,20 @@ public sealed class DesktopPlatform : IPlatform
 
     /// <summary>
     /// The real services: the preferences file and the log under the user's directories, xdg-open,
-    /// the settings this build was made with, and the house ads. UI thread.
+    /// the settings this build was made with under the command line's <paramref name="options"/>,
+    /// and the house ads. UI thread.
     /// </summary>
-    public static (DesktopPlatform Platform, HouseAds Ads) CreateDefault()
+    internal static (DesktopPlatform Platform, HouseAds Ads) CreateDefault(CommandLine options)
     {
         var log = FileLog.CreateDefault();
+        // The first line of each run says which version wrote what follows.
+        log.Write("Vimbrel " + CommandLine.AppVersion + " starting");
         var ads = new HouseAds(log);
         var platform = new DesktopPlatform(
             new JsonPreferencesStore(JsonPreferencesStore.DefaultPath(), log),
             log,
             new XdgLinkOpener(log),
-            AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly),
+            new RunSettings(AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly), options),
             ads);
         return (platform, ads);
     }

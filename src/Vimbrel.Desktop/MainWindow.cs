@@ -1,6 +1,8 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
+using Vimbrel.Desktop.Accessibility;
+using Vimbrel.Desktop.Input;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
@@ -21,43 +23,71 @@ public sealed class MainWindow : Window
     /// <paramref name="frames"/> is given; mentions of the own nickname go to <paramref name="notifications"/>
     /// while the window is not focused, if given. UI thread.
     /// </summary>
-    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null)
+    internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null, Speech.ReadAloud? readAloud = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Title = "Vimbrel";
         Icon = AppIcon.Load();
-        Width = 420;
-        Height = 760;
-        MinWidth = 360;
-        MinHeight = 520;
+        Width = WindowFit.Wanted.Width;
+        Height = WindowFit.Wanted.Height;
+        MinWidth = WindowFit.Minimum.Width;
+        MinHeight = WindowFit.Minimum.Height;
         CanResize = true;
         WindowStartupLocation = WindowStartupLocation.CenterScreen;
         Background = Palette.Ground;
         FontFamily = new FontFamily(Fonts.ScriptFonts.DefaultFamily);
 
+        Accessibility.AccessibleTree.Watch();
         Platform = platform;
         Layout = new ScreenLayout(platform.Tree, platform, bannerStrip, interstitialOverlay);
         Content = Layout.Root;
+        TextScale.SetSize(this, Accessibility.TextScale.ThemeSize);
+        TextSize = new TextScaleKeys(this, platform.Preferences);
         platform.WindowApplication.Bind(this);
-        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
+        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this, platform.Time), platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
-        // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
-        // Return in the find bar or the member filter box is theirs, not a send of the typed line.
+        // find bar or the member filter box has the keyboard (their Return is their own, not a send
+        // of the input line).
         platform.Keyboard.Attach(
             this,
             () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard || Layout.ChatPanel.Members.Filter.IsFocused);
-        Opened += (_, _) => loop.Start();
+        _ = new AppKeys(this, Layout, () => interstitialOverlay?.IsVisible == true);
+        CaretBlink = CaretBlink.Attach(this);
+        Opened += (_, _) =>
+        {
+            WindowFit.Apply(this);
+            loop.Start();
+        };
         Closed += (_, _) => loop.Stop();
+        if (readAloud is not null)
+        {
+            ReadAloud = readAloud;
+            Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
+            Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Layout.Chat.ConversationList = Layout.Chat.ConversationList is { } lists ? new ConversationLists(lists, readAloud) : readAloud;
+            Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
+        }
+
         if (notifications is not null)
         {
             var mentions = new MentionNotifier(notifications, () => IsActive);
             Layout.ChatPanel.Transcript.Appended += lines => mentions.OnAppended(lines);
+            Layout.Chat.PrivateLinesArrived += (person, lines) => mentions.OnPrivateLines(person, lines);
             Closed += (_, _) => notifications.Dispose();
         }
     }
 
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new Accessibility.PrunedWindowPeer(this);
+
     /// <summary>The platform the screen runs on. UI thread.</summary>
     internal DesktopPlatform Platform { get; }
+
+    /// <summary>What is read aloud of new lines, when the window reads any. UI thread.</summary>
+    internal Speech.ReadAloud? ReadAloud { get; }
+
+    /// <summary>The text size and its keys. UI thread.</summary>
+    internal TextScaleKeys TextSize { get; }
 
     /// <summary>The screen's controls and components. UI thread.</summary>
     internal ScreenLayout Layout { get; }
@@ -65,10 +95,21 @@ public sealed class MainWindow : Window
     /// <summary>The loop that drives the behaviours. UI thread.</summary>
     internal FrameLoop Loop => loop;
 
+    /// <summary>The carets' blink, which stops while the user does nothing. UI thread.</summary>
+    internal CaretBlink CaretBlink { get; }
+
     /// <summary>The window with the real services. UI thread.</summary>
     public static MainWindow CreateDefault()
     {
-        var (platform, ads) = DesktopPlatform.CreateDefault();
-        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log));
+        var (platform, ads) = DesktopPlatform.CreateDefault(Program.Options);
+        var readAloud = new Speech.ReadAloud(
+            platform.Preferences,
+            platform.Time,
+            () => Speech.SpeechService.SocketPath(Environment.GetEnvironmentVariable) is { } path ? new Speech.SpeechService(path, platform.Log, platform.Time) : null);
+
+        // Asked once at start: whether a screen reader runs decides what is read while the user has not chosen.
+        _ = Speech.ScreenReaderStatus.RunningAsync(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))
+            .ContinueWith(running => Avalonia.Threading.Dispatcher.UIThread.Post(() => readAloud.ScreenReaderRunning(running.Result)), TaskScheduler.Default);
+        return new MainWindow(platform, ads.BannerStrip, ads.InterstitialOverlay, notifications: DesktopNotifications.ForSessionBus(platform.Log), readAloud: readAloud);
     }
 }

@@ -9,22 +9,29 @@ namespace Vimbrel.Desktop.Ads;
 /// <summary>One house ad: the app's own message, drawn with shapes and text, nothing fetched.</summary>
 internal sealed record HouseAdCard(string Title, string Body, Color From, Color To, Color Accent);
 
-/// <summary>The house ads bundled with the app and how each is drawn. Thread: UI thread.</summary>
+/// <summary>
+/// The house ads bundled with the app and how each is drawn. White text reads on every part of each
+/// card's gradient (4.5:1 at least), and the badge's letter is drawn in a dark ink on the light accent.
+/// Thread: UI thread.
+/// </summary>
 internal static class HouseAdCards
 {
+    /// <summary>The badge letter's colour, on each card's light accent.</summary>
+    public static readonly Color BadgeInk = Color.Parse("#14171C");
+
     public static IReadOnlyList<HouseAdCard> All { get; } =
     [
-        new("Bring your friends", "Tell them the room name and meet here.", Color.Parse("#1F6F8B"), Color.Parse("#3FA7A3"), Color.Parse("#F4D35E")),
-        new("Try another room", "Go back and pick a new one from the list.", Color.Parse("#5B3E96"), Color.Parse("#8E5EC6"), Color.Parse("#F7A072")),
-        new("Say hello", "Everyone in the room is a person. Be kind.", Color.Parse("#B5482E"), Color.Parse("#E07A3F"), Color.Parse("#FFE8A3")),
-        new("Enjoying Vimbrel?", "A rating helps others find the rooms.", Color.Parse("#2E6B3A"), Color.Parse("#59A14F"), Color.Parse("#FFFFFF")),
+        new("Bring your friends", "Tell them the room name and meet here.", Color.Parse("#1F6F8B"), Color.Parse("#307F7C"), Color.Parse("#F4D35E")),
+        new("Try another room", "Go back and pick a new one from the list.", Color.Parse("#5B3E96"), Color.Parse("#8D5DC4"), Color.Parse("#F7A072")),
+        new("Say hello", "Everyone in the room is a person. Be kind.", Color.Parse("#B5482E"), Color.Parse("#AF5F31"), Color.Parse("#FFE8A3")),
+        new("Enjoying Vimbrel?", "A rating helps others find the rooms.", Color.Parse("#2E6B3A"), Color.Parse("#488240"), Color.Parse("#FFFFFF")),
     ];
 
     /// <summary>The card drawn for the 320 × 50 banner strip.</summary>
     public static Control Banner(int index)
     {
         var card = All[index];
-        var badge = Badge(card, 34);
+        var badge = Accessibility.AccessibleTree.Decoration(Badge(card, 34));
         badge.Margin = new Thickness(8, 0, 10, 0);
         var text = new StackPanel
         {
@@ -35,20 +42,23 @@ internal static class HouseAdCards
                 new TextBlock { Text = card.Body, FontSize = 11, Foreground = Brushes.White, TextTrimming = TextTrimming.CharacterEllipsis },
             },
         };
-        var tag = AdTag();
+        var tag = Accessibility.AccessibleTree.Decoration(AdTag());
         tag.HorizontalAlignment = HorizontalAlignment.Right;
         tag.VerticalAlignment = VerticalAlignment.Top;
         var row = new DockPanel { LastChildFill = true };
         DockPanel.SetDock(badge, Dock.Left);
         row.Children.Add(badge);
         row.Children.Add(text);
-        return new Border
+        // One node, "Ad: " and its title, so a reader knows what the strip is before its words.
+        var banner = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Name = "HouseBannerCard",
             Background = Gradient(card),
             ClipToBounds = true,
             Child = new Panel { Children = { row, tag } },
         };
+        Avalonia.Automation.AutomationProperties.SetName(banner, "Ad: " + card.Title);
+        return banner;
     }
 
     /// <summary>The card drawn in the middle of the interstitial cover.</summary>
@@ -57,6 +67,7 @@ internal static class HouseAdCards
         var card = All[index];
         var art = new Panel
         {
+            [Avalonia.Automation.AutomationProperties.AccessibilityViewProperty] = Avalonia.Automation.AccessibilityView.Raw,
             Height = 150,
             Children =
             {
@@ -76,11 +87,11 @@ internal static class HouseAdCards
                 new Rectangle { Height = 4, Width = 64, RadiusX = 2, RadiusY = 2, Fill = new SolidColorBrush(card.Accent), Margin = new Thickness(0, 6, 0, 0) },
             },
         };
-        var tag = AdTag();
+        var tag = Accessibility.AccessibleTree.Decoration(AdTag());
         tag.Margin = new Thickness(12);
         tag.HorizontalAlignment = HorizontalAlignment.Left;
         tag.VerticalAlignment = VerticalAlignment.Top;
-        return new Border
+        var shown = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Name = "HouseInterstitialCard",
             Background = Gradient(card),
@@ -91,6 +102,8 @@ internal static class HouseAdCards
             VerticalAlignment = VerticalAlignment.Center,
             Child = new Panel { Children = { new StackPanel { Children = { art, text } }, tag } },
         };
+        Avalonia.Automation.AutomationProperties.SetName(shown, "Ad: " + card.Title);
+        return shown;
     }
 
     private static Panel Badge(HouseAdCard card, double size) => new()
@@ -107,7 +120,7 @@ internal static class HouseAdCards
                 Text = card.Title[..1],
                 FontSize = size * 0.5,
                 FontWeight = FontWeight.Bold,
-                Foreground = new SolidColorBrush(card.From),
+                Foreground = new SolidColorBrush(BadgeInk),
                 HorizontalAlignment = HorizontalAlignment.Center,
                 VerticalAlignment = VerticalAlignment.Center,
             },

@@ -45,6 +45,9 @@ internal sealed class HouseInterstitial : IInterstitialAd
 
     public bool IsLoaded() => State == HouseAdState.Loaded;
 
+    // Until the user closes the cover, or another card took it over.
+    public bool IsShowing() => State == HouseAdState.Shown && cover.Card == card;
+
     public void Show()
     {
         if (State != HouseAdState.Loaded)

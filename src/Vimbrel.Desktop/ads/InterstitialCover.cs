@@ -25,7 +25,7 @@ internal sealed class InterstitialCover : Grid, IInterstitialCover
         Name = "InterstitialOverlay";
         IsVisible = false;
         Background = new SolidColorBrush(Color.Parse("#E6101418"));
-        closeButton = new Button
+        closeButton = new Accessibility.LeafButton
         {
             Name = "InterstitialClose",
             Content = "✕",
@@ -44,6 +44,9 @@ internal sealed class InterstitialCover : Grid, IInterstitialCover
         ToolTip.SetTip(closeButton, "Close (Esc)");
         AutomationPropertiesName(closeButton, "Close ad");
         closeButton.Click += (_, _) => Close();
+
+        // Tab goes round the cover's own controls while it shows, never to the screens beneath.
+        KeyboardNavigation.SetTabNavigation(this, KeyboardNavigationMode.Cycle);
         Children.Add(cardHolder);
         Children.Add(closeButton);
     }

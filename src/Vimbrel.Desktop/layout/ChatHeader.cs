@@ -21,30 +21,45 @@ internal sealed class ChatHeader : Grid
     private string text = "";
 
     /// <summary>Lays out the header with its buttons; <paramref name="reconnect"/>'s visibility moves the state line. UI thread.</summary>
-    public ChatHeader(Button goBack, Button members, Button close, Button reconnect)
+    public ChatHeader(Button goBack, Button members, Button close, Button reconnect, Control? switcher = null)
     {
         Title = new TextBlock
         {
-            FontSize = 15,
             FontWeight = FontWeight.SemiBold,
             Foreground = Palette.Text,
             TextAlignment = TextAlignment.Center,
             TextWrapping = TextWrapping.NoWrap,
             TextTrimming = TextTrimming.CharacterEllipsis,
         };
+        Accessibility.TextScale.SetSize(Title, 15);
         State = new TextBlock
+        {
+            Foreground = Palette.MutedText,
+            TextWrapping = TextWrapping.Wrap,
+            IsVisible = false,
+        };
+        // The topic keeps to one line under the title, cut with an ellipsis; the whole of it is in
+        // its tooltip, on hover.
+        Topic = new TextBlock
         {
             FontSize = 12,
             Foreground = Palette.MutedText,
-            TextWrapping = TextWrapping.Wrap,
+            TextAlignment = TextAlignment.Center,
+            TextWrapping = TextWrapping.NoWrap,
+            TextTrimming = TextTrimming.CharacterEllipsis,
             IsVisible = false,
         };
         titleStack = new StackPanel
         {
             VerticalAlignment = VerticalAlignment.Center,
             Margin = new Thickness(8, 0),
-            Children = { Title },
+            Children = { Title, Topic },
         };
+        if (switcher is not null)
+        {
+            titleStack.Children.Add(switcher);
+        }
+
         offlineRow = new Grid
         {
             ColumnDefinitions = new ColumnDefinitions("*,Auto"),
@@ -56,7 +71,7 @@ internal sealed class ChatHeader : Grid
         SetColumn(reconnect, 1);
 
         ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto");
-        RowDefinitions = new RowDefinitions("Auto,Auto");
+        RowDefinitions = new RowDefinitions("Auto,Auto,Auto");
         Children.Add(goBack);
         Children.Add(titleStack);
         Children.Add(members);
@@ -65,7 +80,7 @@ internal sealed class ChatHeader : Grid
         SetColumn(titleStack, 1);
         SetColumn(members, 2);
         SetColumn(close, 2);
-        SetRow(offlineRow, 1);
+        SetRow(offlineRow, 2);
         SetColumnSpan(offlineRow, 3);
 
         PlaceState(reconnect.IsVisible);
@@ -81,6 +96,22 @@ internal sealed class ChatHeader : Grid
     /// <summary>The title: "Vimbrel", or "Vimbrel - " and the room. UI thread.</summary>
     public TextBlock Title { get; }
 
+    /// <summary>The room's topic, one line under the title; hidden while there is none. UI thread.</summary>
+    public TextBlock Topic { get; }
+
+    /// <summary>The topic's text: shown on its line and whole in its tooltip. UI thread.</summary>
+    public string TopicText
+    {
+        get => Topic.Text ?? "";
+        set
+        {
+            string topic = value ?? "";
+            Topic.Text = topic;
+            Topic.IsVisible = topic.Length != 0;
+            ToolTip.SetTip(Topic, topic.Length == 0 ? null : topic);
+        }
+    }
+
     /// <summary>The state line: the online count or where the connection stands. UI thread.</summary>
     public TextBlock State { get; }
 
@@ -90,13 +121,50 @@ internal sealed class ChatHeader : Grid
         get => text;
         set
         {
+            if (string.Equals(text, value ?? "", StringComparison.Ordinal))
+            {
+                return;
+            }
+
             text = value ?? "";
             int lineBreak = text.IndexOf('\n', StringComparison.Ordinal);
             Title.Text = lineBreak < 0 ? text : text[..lineBreak];
             State.Text = lineBreak < 0 ? "" : text[(lineBreak + 1)..];
             State.IsVisible = lineBreak >= 0;
+            Avalonia.Automation.AutomationProperties.SetName(this, lineBreak < 0 ? text : Title.Text + ", " + State.Text);
+            TextChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised when the header's text changed (the chat screen writes it every frame, mostly the same). UI thread.</summary>
+    public event Action? TextChanged;
+
+    /// <summary>
+    /// From this text size on, the title takes a row of its own under the buttons: beside them, in
+    /// the narrowest window, it would be cut to a few letters.
+    /// </summary>
+    public const double StackedFrom = 1.5;
+
+    /// <summary>Whether the title sits under the buttons rather than between them. UI thread.</summary>
+    public bool TitleStacked => GetRow(titleStack) == 1;
+
+    /// <inheritdoc/>
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+        if (change.Property == Accessibility.TextScale.FactorProperty)
+        {
+            bool stacked = Accessibility.TextScale.FactorAt(this) >= StackedFrom;
+            SetRow(titleStack, stacked ? 1 : 0);
+            SetColumn(titleStack, stacked ? 0 : 1);
+            SetColumnSpan(titleStack, stacked ? 3 : 1);
+            titleStack.Margin = stacked ? new Thickness(0, 6, 0, 0) : new Thickness(8, 0);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() =>
+        new Accessibility.PrunedPeer(this, Avalonia.Automation.Peers.AutomationControlType.Header);
 
     // Moves the one state block between its two places, so there is never a second copy of the text.
     private void PlaceState(bool offline)
@@ -106,7 +174,7 @@ internal sealed class ChatHeader : Grid
         if (offline)
         {
             State.TextAlignment = TextAlignment.Left;
-            State.FontSize = 13;
+            Accessibility.TextScale.SetSize(State, 13);
             State.Foreground = Palette.Text;
             State.VerticalAlignment = VerticalAlignment.Center;
             offlineRow.Children.Insert(0, State);
@@ -114,9 +182,9 @@ internal sealed class ChatHeader : Grid
         else
         {
             State.TextAlignment = TextAlignment.Center;
-            State.FontSize = 12;
+            Accessibility.TextScale.SetSize(State, 12);
             State.Foreground = Palette.MutedText;
-            titleStack.Children.Add(State);
+            titleStack.Children.Insert(1, State);
         }
 
         offlineRow.IsVisible = offline;
@@ -131,5 +199,16 @@ internal sealed class ChatHeaderWidget(ChatHeader header) : ITextWidget
     {
         get => header.Text;
         set => header.Text = value;
+    }
+}
+
+/// <summary>The chat header's topic line as the chat screen's text widget ("TopicText"). UI thread.</summary>
+internal sealed class ChatTopicWidget(ChatHeader header) : ITextWidget
+{
+    /// <inheritdoc/>
+    public string Text
+    {
+        get => header.TopicText;
+        set => header.TopicText = value;
     }
 }

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Avalonia.VisualTree;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
@@ -11,17 +12,29 @@ namespace Vimbrel.Desktop.Layout;
 
 /// <summary>
 /// The chat panel: a header bar (go back, the header, the members and back buttons), the transcript,
-/// and the input line with its send button; the member panel lies over the transcript so the header
-/// with its back button stays in reach. UI thread.
+/// and the input line with its send button. In a window of <see cref="WideWidth"/> or more, three
+/// columns: the conversations on the left, the chat in the middle, the member list on the right; in
+/// a narrower one the member panel lies over the transcript (the header with its back button stays
+/// in reach) and a switcher in the header moves between conversations. The card about a person lies
+/// over the transcript. Ctrl+Page Up/Down and Alt+1…9 move between conversations. UI thread.
 /// </summary>
 internal sealed class ChatPanel
 {
+    private readonly Border inputBar;
+
+    /// <summary>The window width from which the panel shows its three columns.</summary>
+    public const double WideWidth = 900;
+
+    /// <summary>The member column's width in the wide layout.</summary>
+    public const double MemberColumnWidth = 220;
+
     /// <summary>Builds the panel under <paramref name="parent"/> and binds its controls to <paramref name="chat"/>. UI thread.</summary>
     public ChatPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         var log = platform.Log;
         ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        Avalonia.Automation.AutomationProperties.SetName(GoBackButton, "Back to the rooms");
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
         BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
@@ -35,10 +48,22 @@ internal sealed class ChatPanel
         ReconnectButton.IsVisible = false;
         ReconnectButton.Padding = new Thickness(10, 6);
         SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
-        Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton) { Text = "Vimbrel" };
+        Conversations = new ConversationColumn(log, chat);
+        Switcher = new ConversationSwitcher(chat);
+        Card = new PersonCardPanel(log, chat);
+
+        // Closing the card (its button, Escape) gives the keyboard back to the input line.
+        Card.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty && !Card.Root.IsVisible && ChatBox.IsEffectivelyVisible)
+            {
+                ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
+            }
+        };
+        Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton, Switcher.Box) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
-        Avalonia.Controls.Documents.TextElement.SetFontSize(Transcript, 14);
+        Accessibility.TextScale.SetSize(Transcript, 14);
         Members = new MemberPanel(chat);
 
         var inputRow = new Grid
@@ -50,29 +75,98 @@ internal sealed class ChatPanel
         Grid.SetColumn(SendButton, 1);
 
         var headerBar = Bar(Header, new Thickness(0, 0, 0, 1));
-        var inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
+        inputBar = Bar(inputRow, new Thickness(0, 1, 0, 0));
         Root = new Grid
         {
             RowDefinitions = new RowDefinitions("Auto,*,Auto"),
+            ColumnDefinitions = new ColumnDefinitions("Auto,*,Auto"),
             Background = Palette.Ground,
             IsVisible = false,
-            Children = { headerBar, Transcript, inputBar, Members.Root },
+            Children = { Conversations.Root, headerBar, Transcript, inputBar, Members.Root, Card.Root },
         };
+        foreach (var middle in new Control[] { headerBar, Transcript, inputBar, Card.Root })
+        {
+            Grid.SetColumn(middle, 1);
+        }
+
+        Grid.SetRowSpan(Conversations.Root, 3);
         Grid.SetRow(Transcript, 1);
         Grid.SetRow(inputBar, 2);
-        Grid.SetRow(Members.Root, 1);
-        Grid.SetRowSpan(Members.Root, 2);
+        Grid.SetRow(Card.Root, 1);
+        Grid.SetRowSpan(Card.Root, 2);
+        Conversations.Root.IsVisible = false;
+        PlaceMembers(wide: false);
+
+        // The card keeps the keyboard while it shows, over the transcript and the input line it
+        // covers; closing it gives the focus back, to the input line when what had it is gone.
+        CardFocus = new Accessibility.DialogFocus(Card.Root, Card.MessageButton, [Transcript, inputBar], chat.CloseCard, () => ChatBox);
+        Root.SizeChanged += (_, e) => ApplyWidth(chat, e.NewSize.Width);
         Transcript.AttachShortcuts(Root);
+        Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
+        Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+        // A click on a name in the member list, or Enter on the chosen one, opens the card.
+        Members.List.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
+        {
+            if (NicknameOf(e.Source) is { Length: > 0 } nickname)
+            {
+                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+            }
+        }, Avalonia.Interactivity.RoutingStrategies.Bubble, handledEventsToo: true);
+        Members.List.KeyDown += (_, e) =>
+        {
+            if (e.Key == Avalonia.Input.Key.Enter && Members.List.SelectedItem is string { Length: > 0 } nickname)
+            {
+                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                e.Handled = true;
+            }
+        };
+
+        // In the wide window the member column follows the room: it is taken afresh when the
+        // header's count changes, unless the user is filtering it.
+        Header.TextChanged += () =>
+        {
+            if (IsWide && Members.Root.IsVisible && string.IsNullOrEmpty(Members.Filter.Text))
+            {
+                chat.OpenMemberList(true);
+            }
+        };
 
         // A click or a selection gives the transcript the keyboard; what the user then types still
         // belongs in the input line.
         Transcript.TextInput += (_, e) =>
         {
-            if (ReferenceEquals(e.Source, Transcript) && !string.IsNullOrEmpty(e.Text))
+            if ((ReferenceEquals(e.Source, Transcript) || e.Source is TranscriptRow) && !string.IsNullOrEmpty(e.Text))
             {
                 ChatBox.Focus();
                 ChatBox.RaiseEvent(new Avalonia.Input.TextInputEventArgs { RoutedEvent = Avalonia.Input.InputElement.TextInputEvent, Text = e.Text });
                 e.Handled = true;
+            }
+        };
+
+        // The member panel covers the transcript and the input line: while it shows, they take no
+        // focus, so Tab stays with what the user sees; closing it (its button, Escape) gives the focus
+        // back to the input line, where the user was typing and most likely types next. In the wide
+        // window it is a column beside them and covers nothing.
+        Members.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty)
+            {
+                bool open = Members.Root.IsVisible;
+                CoverForMembers();
+                if (IsWide)
+                {
+                    return;
+                }
+
+                if (open)
+                {
+                    // The members button that had the keyboard hides; the filter box is where the list starts.
+                    Members.Filter.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
+                else if (Root.IsVisible)
+                {
+                    ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
+                }
             }
         };
 
@@ -82,12 +176,17 @@ internal sealed class ChatPanel
             if (e.Property == Visual.IsVisibleProperty && Root.IsVisible)
             {
                 ChatBox.Focus();
+                if (IsWide && !Members.Root.IsVisible)
+                {
+                    chat.OpenMemberList(true);
+                }
             }
         };
 
         Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
         Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
         HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new ChatHeaderWidget(Header));
+        TopicWidget = Node.Adopt(new ScreenNode("TopicText", Header.Topic)).Add<ITextWidget>(new ChatTopicWidget(Header));
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
@@ -99,6 +198,21 @@ internal sealed class ChatPanel
 
     /// <summary>The panel's object. UI thread.</summary>
     public ScreenNode Node { get; }
+
+    /// <summary>Whether the panel shows its three columns. UI thread.</summary>
+    public bool IsWide { get; private set; }
+
+    /// <summary>The conversations' column of the wide layout. UI thread.</summary>
+    public ConversationColumn Conversations { get; }
+
+    /// <summary>The conversations' switcher in the header of the narrow layout. UI thread.</summary>
+    public ConversationSwitcher Switcher { get; }
+
+    /// <summary>The card about a person. UI thread.</summary>
+    public PersonCardPanel Card { get; }
+
+    /// <summary>The card's keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus CardFocus { get; }
 
     /// <summary>The panel's control. UI thread.</summary>
     public Control Root { get; }
@@ -133,6 +247,9 @@ internal sealed class ChatPanel
     /// <summary>The header as a text widget. UI thread.</summary>
     public ITextWidget HeaderWidget { get; }
 
+    /// <summary>The header's topic line as a text widget. UI thread.</summary>
+    public ITextWidget TopicWidget { get; }
+
     /// <summary>The input line as an input field. UI thread.</summary>
     public IInputField ChatBoxField { get; }
 
@@ -144,6 +261,81 @@ internal sealed class ChatPanel
 
     /// <summary>The member panel over the transcript. UI thread.</summary>
     public MemberPanel Members { get; }
+
+    // The name of the member list's row under a click, anywhere on the row.
+    private static string? NicknameOf(object? source) =>
+        (source as Visual)?.FindAncestorOfType<ListBoxItem>(includeSelf: true)?.DataContext as string;
+
+    // The columns switch at WideWidth; the member list becomes a column of its own, open, or lies
+    // over the transcript again.
+    private void ApplyWidth(ChatManager chat, double width)
+    {
+        bool wide = width >= WideWidth;
+        if (wide == IsWide)
+        {
+            return;
+        }
+
+        IsWide = wide;
+        Conversations.Root.IsVisible = wide;
+        CoverForMembers();
+        Switcher.Wide = wide;
+        Switcher.Refresh();
+        PlaceMembers(wide);
+        if (wide && Root.IsVisible && !Members.Root.IsVisible)
+        {
+            chat.OpenMemberList(true);
+        }
+        else if (!wide && Members.Root.IsVisible)
+        {
+            // The column would lie over the transcript now: it closes, as the user left it open only beside it.
+            chat.OpenMemberList(false);
+        }
+    }
+
+    // The overlay covers the chat for the keyboard and assistive technology; the column does not.
+    private void CoverForMembers()
+    {
+        bool covering = Members.Root.IsVisible && !IsWide;
+        Accessibility.AccessibleTree.Cover(Transcript, covering);
+        Accessibility.AccessibleTree.Cover(inputBar, covering);
+    }
+
+    private void PlaceMembers(bool wide)
+    {
+        Grid.SetColumn(Members.Root, wide ? 2 : 1);
+        Grid.SetRow(Members.Root, wide ? 0 : 1);
+        Grid.SetRowSpan(Members.Root, wide ? 3 : 2);
+        Members.Root.Width = wide ? MemberColumnWidth : double.NaN;
+        if (Members.Root is Border border)
+        {
+            border.BorderBrush = Palette.Divider;
+            border.BorderThickness = wide ? new Thickness(1, 0, 0, 0) : default;
+        }
+    }
+
+    private void OnKeyDown(ChatManager chat, Avalonia.Input.KeyEventArgs e)
+    {
+        var modifiers = e.KeyModifiers;
+        if (e.Key == Avalonia.Input.Key.Escape && Card.Root.IsVisible)
+        {
+            chat.CloseCard();
+        }
+        else if (modifiers == Avalonia.Input.KeyModifiers.Control && e.Key is Avalonia.Input.Key.PageDown or Avalonia.Input.Key.PageUp)
+        {
+            chat.StepConversation(e.Key == Avalonia.Input.Key.PageDown ? 1 : -1);
+        }
+        else if (modifiers == Avalonia.Input.KeyModifiers.Alt && e.Key is >= Avalonia.Input.Key.D1 and <= Avalonia.Input.Key.D9)
+        {
+            chat.ShowConversationAt(e.Key - Avalonia.Input.Key.D1);
+        }
+        else
+        {
+            return;
+        }
+
+        e.Handled = true;
+    }
 
     private static Border Bar(Control content, Thickness divider) => new()
     {

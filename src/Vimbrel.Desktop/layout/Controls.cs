@@ -12,7 +12,7 @@ internal static class Controls
     /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user. UI thread.</summary>
     public static Button Button(string label, IPlatformLog log, Action action, bool accent = false)
     {
-        var button = new Button
+        var button = new Accessibility.LeafButton
         {
             Content = label,
             HorizontalContentAlignment = HorizontalAlignment.Center,
@@ -28,15 +28,31 @@ internal static class Controls
         return button;
     }
 
-    /// <summary>A text block in the screen's text colour. UI thread.</summary>
-    public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) => new()
+    /// <summary>
+    /// A card that lies over the screen (the rating prompt, the list of keys): one node of the
+    /// accessible tree named <paramref name="name"/>, on a bar's ground with a thin edge. UI thread.
+    /// </summary>
+    public static Accessibility.AccessibleGroup Card(string name, Control child) => new(Avalonia.Automation.Peers.AutomationControlType.Group)
     {
-        Text = text,
-        FontSize = size,
-        FontWeight = weight,
-        Foreground = brush ?? Palette.Text,
-        TextWrapping = TextWrapping.Wrap,
+        Background = Palette.Surface,
+        BorderBrush = Palette.Divider,
+        BorderThickness = new Thickness(1),
+        CornerRadius = new CornerRadius(10),
+        Child = child,
+        [Avalonia.Automation.AutomationProperties.NameProperty] = name,
     };
+
+    /// <summary>A text block in the screen's text colour. UI thread.</summary>
+    public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) =>
+        Accessibility.TextScale.Sized(
+            new TextBlock
+            {
+                Text = text,
+                FontWeight = weight,
+                Foreground = brush ?? Palette.Text,
+                TextWrapping = TextWrapping.Wrap,
+            },
+            size);
 
     /// <summary>Runs a bound operation, logging a fault instead of ending the run. UI thread.</summary>
     public static void Guarded(IPlatformLog log, string what, Action action)

@@ -18,21 +18,30 @@ internal sealed class LoginPanel
     /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
-        NameField = new TextBox();
-        RoomsBox = new ComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
+        NameField = new Accessibility.LeafTextBox();
+        // Masked, and never stored: the session keeps it for this run's logins only.
+        PasswordField = new Accessibility.LeafTextBox { PasswordChar = '•', RevealPassword = false };
+        RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
 
-        // Return in the name field joins, as the button does.
-        NameField.KeyDown += (_, e) =>
+        // Return in the name or the password field joins, as the button does.
+        void JoinOnReturn(object? sender, Avalonia.Input.KeyEventArgs e)
         {
             if (e.Key == Avalonia.Input.Key.Enter)
             {
                 e.Handled = true;
                 Controls.Guarded(platform.Log, "Join room", Manager.Login);
             }
-        };
+        }
+
+        NameField.KeyDown += JoinOnReturn;
+        PasswordField.KeyDown += JoinOnReturn;
+
+        // What a server would refuse in the name, under the field, in the amber of the app's own notices.
+        NameProblem = Controls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
+        NameProblem.IsVisible = false;
 
         // Going back from the login panel is the app's own way out.
         QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
@@ -40,20 +49,31 @@ internal sealed class LoginPanel
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
+        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
+        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        var passwordLabel = Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
+        Accessibility.AccessibleTree.Label(NameField, nameLabel);
+        Accessibility.AccessibleTree.Label(PasswordField, passwordLabel);
+        Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
         var card = new StackPanel
         {
             Spacing = 10,
             Children =
             {
-                Controls.Text("Vimbrel", 34, FontWeight.Bold),
+                heading,
                 Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
-                new Border { Height = 14 },
-                Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText),
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
+                nameLabel,
                 NameField,
-                new Border { Height = 4 },
-                Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText),
+                NameProblem,
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
+                passwordLabel,
+                PasswordField,
+                roomLabel,
                 RoomsBox,
-                new Border { Height = 12 },
+                Accessibility.AccessibleTree.Decoration(new Border { Height = 12 }),
                 LoginButton,
                 QuitButton,
             },
@@ -68,7 +88,8 @@ internal sealed class LoginPanel
                 {
                     MaxWidth = 360,
                     VerticalAlignment = VerticalAlignment.Center,
-                    Margin = new Thickness(0, 40),
+                    // Room for the password field's row at the window's smallest height.
+                    Margin = new Thickness(0, 12),
                     Child = card,
                 },
             },
@@ -81,9 +102,15 @@ internal sealed class LoginPanel
         field.Add<IInputField>(new TextBoxField(NameField));
         field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
-        Node.Adopt(new ScreenNode("LoginBtn", LoginButton));
+        Node.Adopt(new ScreenNode("PasswordField", PasswordField))
+            .Adopt(new ScreenNode("PasswordText", null)).Add<ITextWidget>(new TextBoxContentWidget(PasswordField));
+        Node.Adopt(new ScreenNode("LoginNameProblem", NameProblem)).Add<ITextWidget>(new TextBlockWidget(NameProblem));
+        Node.Adopt(new ScreenNode("LoginBtn", LoginButton)).Add<IButton>(new ButtonWidget(LoginButton));
         Node.Adopt(new ScreenNode("QuitBtn", QuitButton));
     }
+
+    /// <summary>The password field's label, which also names it for assistive technology.</summary>
+    public const string PasswordLabel = "Password, for a registered nickname";
 
     /// <summary>The panel's object. UI thread.</summary>
     public ScreenNode Node { get; }
@@ -97,8 +124,14 @@ internal sealed class LoginPanel
     /// <summary>The name field. UI thread.</summary>
     public TextBox NameField { get; }
 
+    /// <summary>The account password field (optional; masked). UI thread.</summary>
+    public TextBox PasswordField { get; }
+
     /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }
+
+    /// <summary>What is wrong with the name, under the field; hidden while nothing is. UI thread.</summary>
+    public TextBlock NameProblem { get; }
 
     /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }

@@ -27,14 +27,14 @@ internal sealed class MemberPanel
     {
         ArgumentNullException.ThrowIfNull(chat);
         Template = new ScreenTemplate("MemberTextPrefab", MakeEntry);
-        Filter = new TextBox
+        Filter = new Accessibility.LeafTextBox
         {
             PlaceholderText = "Find a member",
             Margin = new Thickness(16, 4, 16, 4),
             AcceptsReturn = false,
         };
         Filter.TextChanged += (_, _) => chat.FilterMembers();
-        List = new ListBox
+        List = new Accessibility.LeafListBox
         {
             Margin = new Thickness(0, 4, 0, 12),
             Background = Brushes.Transparent,
@@ -49,7 +49,7 @@ internal sealed class MemberPanel
             Setters = { new Setter(TemplatedControl.PaddingProperty, new Thickness(0)) },
         });
         View = new MemberListView(List);
-        Root = new Border
+        Root = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Background = Palette.Ground,
             IsVisible = false,
@@ -67,6 +67,9 @@ internal sealed class MemberPanel
                 },
             },
         };
+        Avalonia.Automation.AutomationProperties.SetName(Root, "People in the room");
+        Avalonia.Automation.AutomationProperties.SetName(Filter, "Find a member");
+        Avalonia.Automation.AutomationProperties.SetName(List, "Members");
     }
 
     /// <summary>The member panel's control. UI thread.</summary>
@@ -104,10 +107,10 @@ internal sealed class MemberPanel
 
     private static ScreenNode MakeEntry()
     {
-        var label = new TextBlock { FontSize = 15, Foreground = Palette.Text, TextTrimming = TextTrimming.CharacterEllipsis };
+        var label = Accessibility.TextScale.Sized(new TextBlock { Foreground = Palette.Text, TextTrimming = TextTrimming.CharacterEllipsis }, 15);
         var entry = new Border { Padding = new Thickness(16, 6), Child = label };
         var node = new ScreenNode("MemberText", entry);
-        node.Add<ITextWidget>(new TextBlockWidget(label));
+        node.Add<ITextWidget>(new NicknameText(label));
         return node;
     }
 

@@ -21,13 +21,23 @@ internal static class MessageInput
     /// <summary>Makes the input box. UI thread.</summary>
     public static TextBox Create()
     {
-        var box = new TextBox
+        var box = new Accessibility.LeafTextBox
         {
             PlaceholderText = "Message",
             AcceptsReturn = true,
             TextWrapping = TextWrapping.Wrap,
             MaxHeight = MaxHeight,
             VerticalContentAlignment = VerticalAlignment.Center,
+        };
+        Avalonia.Automation.AutomationProperties.SetName(box, "Message");
+
+        // Five lines at every text size.
+        box.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Accessibility.TextScale.FactorProperty)
+            {
+                box.MaxHeight = MaxHeight * Accessibility.TextScale.FactorAt(box);
+            }
         };
 
         // The window's own tunnelling handler has seen the key for the frame before this one runs;

@@ -17,38 +17,41 @@ internal sealed class RatePanel
     /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>. UI thread.</summary>
     public RatePanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
-        Toggle = new CheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
+        Toggle = new Accessibility.LeafCheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
         CloseButton = Controls.Button("Not now", platform.Log, chat.CloseRatingPanel);
         RateButton = Controls.Button("Rate Vimbrel", platform.Log, chat.RateApp, accent: true);
-        var buttons = new StackPanel
+        // Side by side while they fit; with large text the second goes under the first.
+        CloseButton.Margin = new Thickness(8, 4, 0, 0);
+        RateButton.Margin = new Thickness(8, 4, 0, 0);
+        var buttons = new WrapPanel
         {
-            Orientation = Orientation.Horizontal,
             HorizontalAlignment = HorizontalAlignment.Right,
-            Spacing = 8,
             Children = { CloseButton, RateButton },
         };
-        var card = new Border
-        {
-            Background = Palette.Surface,
-            BorderBrush = Palette.Divider,
-            BorderThickness = new Thickness(1),
-            CornerRadius = new CornerRadius(10),
-            Padding = new Thickness(22, 20),
-            Margin = new Thickness(24),
-            MaxWidth = 360,
-            VerticalAlignment = VerticalAlignment.Center,
-            Child = new StackPanel
+        var title = Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold);
+        var request = Controls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText);
+
+        // The prompt is one node named by its title and described by its request, so a screen
+        // reader says both as the focus enters it.
+        var card = Controls.Card(
+            title.Text!,
+            new StackPanel
             {
                 Spacing = 12,
                 Children =
                 {
-                    Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold),
-                    Controls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText),
+                    title,
+                    request,
                     Toggle,
                     buttons,
                 },
-            },
-        };
+            });
+        card.Padding = new Thickness(22, 20);
+        card.Margin = new Thickness(24);
+        card.MaxWidth = 360;
+        card.VerticalAlignment = VerticalAlignment.Center;
+        Avalonia.Automation.AutomationProperties.SetHelpText(card, request.Text);
+        Card = card;
         Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
 
         Node = parent.Adopt(new ScreenNode("RatePanelObj", Root));
@@ -62,6 +65,9 @@ internal sealed class RatePanel
 
     /// <summary>The panel's control. UI thread.</summary>
     public Control Root { get; }
+
+    /// <summary>The card in the middle, the prompt's node in the accessible tree. UI thread.</summary>
+    public Control Card { get; }
 
     /// <summary>The don't-ask-again toggle. UI thread.</summary>
     public CheckBox Toggle { get; }

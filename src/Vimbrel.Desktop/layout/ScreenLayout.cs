@@ -46,17 +46,36 @@ internal sealed class ScreenLayout
         Chat.ChatPanelObj = ChatPanel.Node;
         Chat.MemberPanelObj = ChatPanel.Members.Node;
         Chat.LoginPanelObj = Login.Node;
-        // Completion offers the other members of the pool the member list shows (the own user is first).
-        InputKeys = new InputLineKeys(ChatPanel.ChatBox, () => Session.client?.Users.Snapshot().Skip(1).Select(u => u.Nickname) ?? []);
+        // Completion offers the other members of the room, as the member list shows them (the own user is first).
+        InputKeys = new InputLineKeys(ChatPanel.ChatBox, () => Session.RoomMemberNicknames().Skip(1));
         Chat.ChatBox = InputKeys.Recording(ChatPanel.ChatBoxField);
         Chat.TextChat = ChatPanel.Transcript;
         Chat.MembersBtn = ChatPanel.MembersNode;
         Chat.BackBtn = ChatPanel.BackNode;
         Chat.HeaderText = ChatPanel.HeaderWidget;
+        Chat.TopicText = ChatPanel.TopicWidget;
         Chat.RatePanelObj = Rate.Node;
         Chat.ReconnectBtn = ChatPanel.ReconnectNode;
+        Chat.ConversationList = new ConversationLists(ChatPanel.Conversations, ChatPanel.Switcher);
+        Chat.PersonCard = ChatPanel.Card;
 
-        var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root } };
+        Keys = new KeyMapPanel(platform.Log);
+        var content = new Grid { Children = { Login.Root, ChatPanel.Root, Rate.Root, Keys.Root } };
+
+        // The prompt keeps the keyboard while it shows; it opens over either panel, and closing it
+        // gives the focus back, to the input line or the name field when what had it is gone.
+        RateFocus = new Accessibility.DialogFocus(
+            Rate.Root,
+            Rate.Toggle,
+            [Login.Root, ChatPanel.Root],
+            Chat.CloseRatingPanel,
+            () => ChatPanel.Root.IsVisible ? ChatPanel.ChatBox : Login.NameField);
+        KeysFocus = new Accessibility.DialogFocus(
+            Keys.Root,
+            Keys.CloseButton,
+            [Login.Root, ChatPanel.Root],
+            () => Keys.Root.IsVisible = false,
+            () => ChatPanel.Root.IsVisible ? ChatPanel.ChatBox : Login.NameField);
         BannerSlot = new Border
         {
             Width = BannerSize.Width,
@@ -107,6 +126,15 @@ internal sealed class ScreenLayout
 
     /// <summary>The rating panel. UI thread.</summary>
     public RatePanel Rate { get; }
+
+    /// <summary>The list of keys (F1). UI thread.</summary>
+    public KeyMapPanel Keys { get; }
+
+    /// <summary>The list of keys' keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus KeysFocus { get; }
+
+    /// <summary>The rating prompt's keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus RateFocus { get; }
 
     /// <summary>The 320 × 50 slot at the bottom that holds the banner. UI thread.</summary>
     public Border BannerSlot { get; }

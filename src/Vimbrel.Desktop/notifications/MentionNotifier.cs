@@ -1,4 +1,5 @@
 using Vimbrel.Desktop.Transcript;
+using Vimbrel.Session;
 
 namespace Vimbrel.Desktop.Notifications;
 
@@ -11,6 +12,9 @@ internal sealed class MentionNotifier(DesktopNotifications notifications, Func<b
 {
     /// <summary>The summary of a mention notification.</summary>
     public const string Summary = "You were mentioned";
+
+    /// <summary>The summary of a private message's notification, before the sender's nickname.</summary>
+    public const string PrivateSummary = "Private message from ";
 
     /// <summary>
     /// Looks at lines just appended to the transcript view; returns the notification's task, or null
@@ -26,5 +30,21 @@ internal sealed class MentionNotifier(DesktopNotifications notifications, Func<b
 
         var mentions = lines.Where(line => line.Entry is { MentionsMe: true }).Select(line => line.Text);
         return notifications.ShowAsync(Summary, string.Join('\n', mentions));
+    }
+
+    /// <summary>
+    /// Looks at private lines that just arrived from <paramref name="person"/>; returns the
+    /// notification's task, or null when the window is focused. UI thread.
+    /// </summary>
+    public Task? OnPrivateLines(PrivateConversation person, IReadOnlyList<TranscriptEntry> lines)
+    {
+        ArgumentNullException.ThrowIfNull(person);
+        ArgumentNullException.ThrowIfNull(lines);
+        if (lines.Count == 0 || windowFocused())
+        {
+            return null;
+        }
+
+        return notifications.ShowAsync(PrivateSummary + TranscriptMarkup.Shown(person.Peer), string.Join('\n', lines.Select(EntryLook.PlainText)));
     }
 }

@@ -5,7 +5,7 @@ namespace Vimbrel.Desktop.Platform;
 
 /// <summary>
 /// Settings the build wrote into the assembly's metadata (the MSBuild properties
-/// VimbrelIrcServer, VimbrelBannerAdUnit, VimbrelInterstitialAdUnit and VimbrelStoreLink, whose
+/// VimbrelIrcServer, VimbrelIrcTls, VimbrelBannerAdUnit, VimbrelInterstitialAdUnit and VimbrelStoreLink, whose
 /// defaults the project file gives). A setting the assembly lacks reads as "", except the IRC
 /// server, which falls back to "localhost".
 /// Thread: any.
@@ -15,9 +15,10 @@ public sealed class AssemblySettings : IBuildSettings
     /// <summary>The IRC server used when the assembly names none.</summary>
     internal const string FallbackIrcServer = "localhost";
 
-    private AssemblySettings(string ircServer, string bannerAdUnit, string interstitialAdUnit, string storeLink)
+    private AssemblySettings(string ircServer, bool ircTls, string bannerAdUnit, string interstitialAdUnit, string storeLink)
     {
         IrcServer = ircServer;
+        IrcTls = ircTls;
         BannerAdUnit = bannerAdUnit;
         InterstitialAdUnit = interstitialAdUnit;
         StoreLink = storeLink;
@@ -25,6 +26,9 @@ public sealed class AssemblySettings : IBuildSettings
 
     /// <inheritdoc/>
     public string IrcServer { get; }
+
+    /// <inheritdoc/>
+    public bool IrcTls { get; }
 
     /// <inheritdoc/>
     public string BannerAdUnit { get; }
@@ -50,6 +54,7 @@ public sealed class AssemblySettings : IBuildSettings
         var server = Read("VimbrelIrcServer");
         return new AssemblySettings(
             server.Length == 0 ? FallbackIrcServer : server,
+            string.Equals(Read("VimbrelIrcTls"), "true", StringComparison.OrdinalIgnoreCase),
             Read("VimbrelBannerAdUnit"),
             Read("VimbrelInterstitialAdUnit"),
             Read("VimbrelStoreLink"));

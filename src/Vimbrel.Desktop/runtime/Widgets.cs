@@ -84,3 +84,14 @@ internal sealed class ToggleButtonToggle(ToggleButton button) : IToggle
         set => button.IsChecked = value;
     }
 }
+
+/// <summary>A button that can wait: not interactable is disabled, drawn dim and deaf to clicks. UI thread.</summary>
+internal sealed class ButtonWidget(Button button) : IButton
+{
+    /// <inheritdoc/>
+    public bool Interactable
+    {
+        get => button.IsEnabled;
+        set => button.IsEnabled = value;
+    }
+}

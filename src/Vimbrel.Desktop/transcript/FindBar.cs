@@ -38,8 +38,9 @@ internal sealed class FindBar : Border
         BorderBrush = Edge;
         BorderThickness = new Thickness(1);
 
-        Query = new TextBox { PlaceholderText = "Find", MinWidth = 120, VerticalContentAlignment = VerticalAlignment.Center };
-        status = new TextBlock { Foreground = Muted, FontSize = 12, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(8, 0) };
+        Query = new Accessibility.LeafTextBox { PlaceholderText = "Find", MinWidth = 120, VerticalContentAlignment = VerticalAlignment.Center };
+        Avalonia.Automation.AutomationProperties.SetName(Query, "Find in the transcript");
+        status = Accessibility.TextScale.Sized(new TextBlock { Foreground = Muted, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(8, 0) }, 12);
         NextButton = Small("↑", "Next match, further back (Enter)", next);
         PreviousButton = Small("↓", "Previous match, newer (Shift+Enter)", previous);
         CloseButton = Small("×", "Close (Escape)", close);
@@ -106,6 +107,7 @@ internal sealed class FindBar : Border
             VerticalAlignment = VerticalAlignment.Center,
         };
         ToolTip.SetTip(button, tip);
+        Avalonia.Automation.AutomationProperties.SetName(button, tip);
         button.Click += (_, _) => action();
         return button;
     }

@@ -14,7 +14,8 @@ namespace Vimbrel.Desktop.Transcript;
 /// </summary>
 internal sealed class NewLinesMarker
 {
-    private static readonly IBrush Fill = new ImmutableSolidColorBrush(Color.FromRgb(0x3D, 0x7E, 0xFF));
+    // The accent: white reads on it (a lighter blue left the count at 3.7:1).
+    private static readonly IBrush Fill = new ImmutableSolidColorBrush(Layout.Palette.AccentColour);
 
     /// <summary>Makes a hidden marker that calls <paramref name="goToNewest"/> when clicked. UI thread.</summary>
     public NewLinesMarker(Action goToNewest)
@@ -31,8 +32,8 @@ internal sealed class NewLinesMarker
             CornerRadius = new CornerRadius(14),
             Background = Fill,
             Foreground = Brushes.White,
-            FontSize = 13,
         };
+        Accessibility.TextScale.SetSize(Button, 13);
         Button.Click += (_, _) => goToNewest();
     }
 
@@ -52,6 +53,9 @@ internal sealed class NewLinesMarker
 
         Count += lines;
         Button.Content = "↓ " + Count.ToString(CultureInfo.CurrentCulture) + " new";
+
+        // Said without the arrow, which a reader would spell out.
+        Avalonia.Automation.AutomationProperties.SetName(Button, Count.ToString(CultureInfo.CurrentCulture) + (Count == 1 ? " new line, go to the newest" : " new lines, go to the newest"));
         Button.IsVisible = true;
     }
 

@@ -16,13 +16,25 @@ internal sealed class TranscriptLineBlock : TextBlock
     /// <summary>The colour of a link.</summary>
     public static readonly IBrush LinkBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6C, 0xB4, 0xFF));
 
-    private static readonly Dictionary<uint, IBrush> Brushes = [];
+    // Each colour of the session's as drawn on each ground, lifted where it would not read there.
+    private static readonly Dictionary<(uint Rgb, Color Ground), IBrush> Brushes = [];
     private static readonly IBrush SelectionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x90, 0x3D, 0x7E, 0xFF));
-    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6E, 0x55, 0x12));
-    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(Color.FromRgb(0xD0, 0x6A, 0x0C));
+    private static readonly IBrush MatchBrush = new ImmutableSolidColorBrush(MatchColour);
+    private static readonly IBrush CurrentMatchBrush = new ImmutableSolidColorBrush(CurrentMatchColour);
+
+    /// <summary>The ground of the current find match: a deep orange that the text still reads on.</summary>
+    public static readonly Color CurrentMatchColour = Color.FromRgb(0x9A, 0x4D, 0x0A);
+
+    /// <summary>The ground of the other find matches.</summary>
+    public static readonly Color MatchColour = Color.FromRgb(0x6E, 0x55, 0x12);
+
+    // Text its sender set in a fixed-width font: the monospaced faces the app's fonts offer, in order.
+    private static readonly FontFamily Monospace = new("Noto Sans Mono, DejaVu Sans Mono, Liberation Mono, monospace");
 
     private readonly TranscriptSelection selection;
+    private Color ground = Layout.Palette.GroundColour;
     private readonly TranscriptFind find;
+    private readonly TranscriptFormatting formatting;
     private TranscriptLine? line;
 
     // The matches of the last query in the current line, found once per line and query.
@@ -30,10 +42,11 @@ internal sealed class TranscriptLineBlock : TextBlock
     private List<int> matches = [];
 
     /// <summary>Makes a block that shows <paramref name="selection"/> and the matches of <paramref name="find"/>. UI thread.</summary>
-    public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find)
+    public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find, TranscriptFormatting formatting)
     {
         this.selection = selection;
         this.find = find;
+        this.formatting = formatting;
         TextWrapping = TextWrapping.Wrap;
         Padding = new Thickness(0, 2, 12, 2);
     }
@@ -53,6 +66,23 @@ internal sealed class TranscriptLineBlock : TextBlock
             matchedQuery = "";
             matches = [];
             Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// The opaque colour the line is drawn on; the session's colours that would not read on it are
+    /// drawn lighter (its own nickname's grey, a nickname on a mention's tint). UI thread.
+    /// </summary>
+    public Color Ground
+    {
+        get => ground;
+        set
+        {
+            if (ground != value)
+            {
+                ground = value;
+                Rebuild();
+            }
         }
     }
 
@@ -92,6 +122,18 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
 
         return null;
+    }
+
+    /// <summary>The nickname under <paramref name="point"/> (in this block's coordinates), if the point lies on the line's sender. UI thread.</summary>
+    public string? SenderAt(Point point)
+    {
+        if (line?.Entry is not { } entry || EntryLook.SenderRange(entry) is not { } range)
+        {
+            return null;
+        }
+
+        var hit = TextLayout.HitTestPoint(point - new Point(Padding.Left, Padding.Top));
+        return hit.IsInside && hit.TextPosition >= range.Start && hit.TextPosition < range.Start + range.Length ? entry.Sender : null;
     }
 
     /// <inheritdoc/>
@@ -138,7 +180,8 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    private void Rebuild()
+    /// <summary>Builds the runs of the line again, as the view now draws them (formatting on or off). UI thread.</summary>
+    internal void Rebuild()
     {
         var inlines = Inlines ??= [];
         inlines.Clear();
@@ -165,7 +208,7 @@ internal sealed class TranscriptLineBlock : TextBlock
                 var link = nextLink < links.Count ? links[nextLink] : (TranscriptLink?)null;
                 bool inLink = link is { } l && l.Start <= at;
                 int pieceEnd = link is not { } next ? runEnd : Math.Min(runEnd, inLink ? next.End : next.Start);
-                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run.Rgb, inLink));
+                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run, inLink));
                 at = pieceEnd;
             }
 
@@ -173,28 +216,81 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    private static Run MakeRun(string text, uint? rgb, bool link)
+    private Run MakeRun(string text, TranscriptRun run, bool link)
     {
         var shown = new Run(text);
+        if (formatting.Shown && run.IsFormatted)
+        {
+            ApplyFormatting(shown, run);
+        }
+
         if (link)
         {
             shown.Foreground = LinkBrush;
             shown.TextDecorations = Avalonia.Media.TextDecorations.Underline;
         }
-        else if (rgb is { } colour)
+        else if (run.Rgb is { } colour && !(formatting.Shown && run.IsFormatted))
         {
-            shown.Foreground = BrushFor(colour);
+            shown.Foreground = BrushFor(colour, ground);
         }
 
         return shown;
     }
 
-    private static IBrush BrushFor(uint rgb)
+    // The sender's formatting: styles, and colours that read on the ground they are drawn on.
+    private void ApplyFormatting(Run shown, TranscriptRun run)
     {
-        if (!Brushes.TryGetValue(rgb, out var brush))
+        var style = run.Style;
+        if ((style & Session.TextStyle.Bold) != 0)
         {
-            brush = new ImmutableSolidColorBrush(Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
-            Brushes[rgb] = brush;
+            shown.FontWeight = FontWeight.Bold;
+        }
+
+        if ((style & Session.TextStyle.Italic) != 0)
+        {
+            shown.FontStyle = FontStyle.Italic;
+        }
+
+        if ((style & Session.TextStyle.Monospace) != 0)
+        {
+            shown.FontFamily = Monospace;
+        }
+
+        var decorations = new TextDecorationCollection();
+        if ((style & Session.TextStyle.Underline) != 0)
+        {
+            decorations.AddRange(Avalonia.Media.TextDecorations.Underline);
+        }
+
+        if ((style & Session.TextStyle.Strikethrough) != 0)
+        {
+            decorations.AddRange(Avalonia.Media.TextDecorations.Strikethrough);
+        }
+
+        if (decorations.Count > 0)
+        {
+            shown.TextDecorations = decorations;
+        }
+
+        var text = run.Rgb is { } rgb ? Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb) : Layout.Palette.TextColour;
+        var (fore, back) = FormatColours.Resolve(style, run.Foreground, run.Background, text, ground);
+        shown.Foreground = new ImmutableSolidColorBrush(fore);
+        if (back is { } backColour)
+        {
+            shown.Background = new ImmutableSolidColorBrush(backColour);
+        }
+    }
+
+    /// <summary>The colour a run of the session's colour <paramref name="rgb"/> is drawn in on <paramref name="ground"/>. UI thread.</summary>
+    internal static Color Shown(uint rgb, Color ground) =>
+        Accessibility.Contrast.Readable(Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb), ground);
+
+    private static IBrush BrushFor(uint rgb, Color ground)
+    {
+        if (!Brushes.TryGetValue((rgb, ground), out var brush))
+        {
+            brush = new ImmutableSolidColorBrush(Shown(rgb, ground));
+            Brushes[(rgb, ground)] = brush;
         }
 
         return brush;

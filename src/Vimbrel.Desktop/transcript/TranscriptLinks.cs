@@ -22,6 +22,9 @@ internal static class TranscriptLinks
 {
     private static readonly string[] Schemes = ["https://", "http://"];
 
+    // The opening brackets, then the closing ones in the same order.
+    private const string Brackets = "([{<)]}>";
+
     // Characters that end a sentence rather than an address when they come last.
     private const string TrailingPunctuation = ".,;:!?'\"";
 
@@ -76,7 +79,9 @@ internal static class TranscriptLinks
     private static bool StartsAddress(string text, int start) =>
         start == 0 || !(char.IsLetterOrDigit(text[start - 1]) || ":/.-+_@%".Contains(text[start - 1], StringComparison.Ordinal));
 
-    // The end of the address, or -1 when nothing of a host follows the scheme.
+    // The end of the address, or -1 when nothing of a host follows the scheme. The brackets are
+    // counted once and each trimmed character taken off its count, so a long run of them costs time
+    // in proportion to the address, not to its square.
     private static int AddressEnd(string text, int start, int afterScheme)
     {
         int end = afterScheme;
@@ -85,42 +90,34 @@ internal static class TranscriptLinks
             end++;
         }
 
+        Span<int> counts = stackalloc int[Brackets.Length];
+        for (int i = start; i < end; i++)
+        {
+            int bracket = Brackets.IndexOf(text[i], StringComparison.Ordinal);
+            if (bracket >= 0)
+            {
+                counts[bracket]++;
+            }
+        }
+
         while (end > afterScheme)
         {
             char last = text[end - 1];
-            if (TrailingPunctuation.Contains(last, StringComparison.Ordinal)
-                || (Opening(last) is { } opening && Count(text, start, end, opening) < Count(text, start, end, last)))
+            int closing = Brackets.IndexOf(last, StringComparison.Ordinal);
+            bool unmatchedClosing = closing >= Brackets.Length / 2 && counts[closing - (Brackets.Length / 2)] < counts[closing];
+            if (!TrailingPunctuation.Contains(last, StringComparison.Ordinal) && !unmatchedClosing)
             {
-                end--;
-                continue;
+                break;
             }
 
-            break;
+            if (closing >= 0)
+            {
+                counts[closing]--;
+            }
+
+            end--;
         }
 
         return end > afterScheme && text[afterScheme] != '/' ? end : -1;
-    }
-
-    private static char? Opening(char closing) => closing switch
-    {
-        ')' => '(',
-        ']' => '[',
-        '}' => '{',
-        '>' => '<',
-        _ => null,
-    };
-
-    private static int Count(string text, int start, int end, char c)
-    {
-        int count = 0;
-        for (int i = start; i < end; i++)
-        {
-            if (text[i] == c)
-            {
-                count++;
-            }
-        }
-
-        return count;
     }
 }

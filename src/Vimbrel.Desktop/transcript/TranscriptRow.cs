@@ -14,37 +14,67 @@ namespace Vimbrel.Desktop.Transcript;
 internal sealed class TranscriptRow : Grid
 {
     /// <summary>The ground of a line that mentions the user.</summary>
-    public static readonly IBrush MentionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x38, 0xF5, 0xB9, 0x42));
+    public static readonly IBrush MentionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x28, 0xF5, 0xB9, 0x42));
 
     // Wide enough for "00:00" in the column's font, so the text of every line starts at one edge.
     private const double TimeWidth = 50;
     private const double Edge = 12;
     private const double WelcomeGap = 18;
 
-    private static readonly IBrush TimeBrush = new ImmutableSolidColorBrush(Color.FromRgb(0x6B, 0x71, 0x7C));
+    /// <summary>The time column's colour: dim beside the text, yet readable on the ground and on a mention's.</summary>
+    public static readonly Color TimeColour = Color.FromRgb(0x9A, 0xA0, 0xAB);
+
+    /// <summary>The opaque ground of a line that mentions the user, as drawn on the window's ground.</summary>
+    public static readonly Color MentionGround = Accessibility.Contrast.Over(((ImmutableSolidColorBrush)MentionBrush).Color, Layout.Palette.GroundColour);
+
+    private static readonly IBrush TimeBrush = new ImmutableSolidColorBrush(TimeColour);
+
+    /// <summary>The line cursor's outline colour.</summary>
+    public static readonly Color CursorColour = Color.FromRgb(0xE4, 0xE6, 0xEB);
 
     private readonly TranscriptTimes times;
+    private readonly Func<TranscriptLine, (int Position, int Size)> place;
     private readonly TextBlock time;
 
+    // The line cursor's outline: light on the dark ground, so it reads (3:1 and more) as a focus ring.
+    private readonly Border outline = new()
+    {
+        BorderBrush = new ImmutableSolidColorBrush(CursorColour),
+        BorderThickness = new Thickness(2),
+        IsHitTestVisible = false,
+        IsVisible = false,
+    };
+
     /// <summary>Makes a row that reads its times from <paramref name="times"/>. UI thread.</summary>
-    public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find)
+    public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find, Func<TranscriptLine, (int Position, int Size)> place, TranscriptFormatting formatting)
     {
         this.times = times;
+        this.place = place;
+
+        // The line cursor gives the row the keyboard; Tab passes over it to the view's next control.
+        Focusable = true;
+        IsTabStop = false;
         ColumnDefinitions = new ColumnDefinitions("Auto,*");
         time = new TextBlock
         {
             Width = TimeWidth,
             Padding = new Thickness(Edge, 4, 0, 2),
-            FontSize = 12,
             Foreground = TimeBrush,
             VerticalAlignment = VerticalAlignment.Top,
         };
-        Text = new TranscriptLineBlock(selection, find);
+        Accessibility.TextScale.SetSize(time, 12);
+        Text = new TranscriptLineBlock(selection, find, formatting);
         SetColumn(Text, 1);
+        SetColumnSpan(outline, 2);
+        Avalonia.Automation.AutomationProperties.SetAccessibilityView(outline, Avalonia.Automation.AccessibilityView.Raw);
         Children.Add(time);
         Children.Add(Text);
+        Children.Add(outline);
         ApplyTimes();
     }
+
+    /// <summary>What a screen reader says for the row: its time while the times show, then its words. UI thread.</summary>
+    public string Spoken => DataContext is TranscriptLine line ? SpokenLine.Of(line, times.Shown ? times.Short(line) : null) : "";
 
     /// <summary>The line's text. UI thread.</summary>
     public TranscriptLineBlock Text { get; }
@@ -66,6 +96,9 @@ internal sealed class TranscriptRow : Grid
         return inText.X < 0 ? 0 : Text.OffsetAt(inText);
     }
 
+    /// <summary>The nickname under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
+    public string? SenderAt(Point point) => Text.SenderAt(point - Text.Bounds.Position);
+
     /// <summary>The link under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
     public TranscriptLink? LinkAt(Point point) => Text.LinkAt(point - Text.Bounds.Position);
 
@@ -74,13 +107,72 @@ internal sealed class TranscriptRow : Grid
     {
         base.OnDataContextChanged(e);
         var line = DataContext as TranscriptLine;
+        bool mention = line?.Info is { MentionsMe: true };
+
+        // The ground first, so the new line's runs are built once, in the colours that read on it.
+        Text.Ground = mention ? MentionGround : Layout.Palette.GroundColour;
         Text.Line = line;
         time.Text = line is null ? null : times.Short(line);
         ToolTip.SetTip(time, line is null ? null : times.Full(line));
-        Background = line?.Info is { MentionsMe: true } ? MentionBrush : null;
+        Background = mention ? MentionBrush : null;
+        Avalonia.Automation.AutomationProperties.SetAccessibilityView(this, line is null || line.Text.Length == 0 ? Avalonia.Automation.AccessibilityView.Raw : Avalonia.Automation.AccessibilityView.Default);
 
         // The welcome line stands apart from the room's talk that follows it.
         Margin = line?.Entry?.Kind == Vimbrel.Session.EntryKind.Welcome ? new Thickness(0, 0, 0, WelcomeGap) : default;
         ApplyTimes();
+    }
+
+    /// <inheritdoc/>
+    protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new RowPeer(this);
+
+    /// <inheritdoc/>
+    protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
+    {
+        base.OnPropertyChanged(change);
+
+        // The column grows with the text, so "00:00" fits it at every size.
+        if (change.Property == Accessibility.TextScale.FactorProperty)
+        {
+            time.Width = TimeWidth * Accessibility.TextScale.FactorAt(this);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnGotFocus(Avalonia.Input.FocusChangedEventArgs e)
+    {
+        base.OnGotFocus(e);
+        RefreshPlace();
+        outline.IsVisible = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnLostFocus(Avalonia.Input.FocusChangedEventArgs e)
+    {
+        base.OnLostFocus(e);
+        outline.IsVisible = false;
+    }
+
+    // The place is read when a reader asks for it, which is when the row has the keyboard.
+    private void RefreshPlace()
+    {
+        if (DataContext is TranscriptLine line)
+        {
+            var (position, size) = place(line);
+            Avalonia.Automation.AutomationProperties.SetPositionInSet(this, position);
+            Avalonia.Automation.AutomationProperties.SetSizeOfSet(this, size);
+        }
+    }
+
+    private sealed class RowPeer(TranscriptRow owner) : Avalonia.Automation.Peers.ControlAutomationPeer(owner)
+    {
+        protected override string GetNameCore() => owner.Spoken;
+
+        protected override Avalonia.Automation.Peers.AutomationControlType GetAutomationControlTypeCore() => Avalonia.Automation.Peers.AutomationControlType.ListItem;
+
+        protected override IReadOnlyList<Avalonia.Automation.Peers.AutomationPeer>? GetChildrenCore() => [];
+
+        protected override bool IsContentElementCore() => true;
+
+        protected override bool IsControlElementCore() => true;
     }
 }

@@ -17,6 +17,10 @@ internal sealed partial class TranscriptView
     private Point? pressedAt;
     private bool dragging;
     private TranscriptLink? pressedLink;
+    private string? pressedSender;
+
+    /// <summary>Raised when a nickname in the transcript is clicked, with the nickname as it came. UI thread.</summary>
+    internal event Action<string>? NicknameClicked;
 
     private void AttachPointer()
     {
@@ -44,6 +48,7 @@ internal sealed partial class TranscriptView
         pressedAt = point.Position;
         dragging = false;
         pressedLink = LinkAt(point.Position);
+        pressedSender = pressedLink is null ? SenderAt(point.Position) : null;
         if (e.KeyModifiers.HasFlag(KeyModifiers.Shift) && !Selection.IsEmpty)
         {
             Selection.Extend(at);
@@ -62,7 +67,7 @@ internal sealed partial class TranscriptView
         var position = e.GetPosition(items);
         if (pressedAt is not { } start)
         {
-            items.Cursor = LinkAt(position) is null ? TextCursor : LinkCursor;
+            items.Cursor = LinkAt(position) is null && SenderAt(position) is null ? TextCursor : LinkCursor;
             return;
         }
 
@@ -92,6 +97,12 @@ internal sealed partial class TranscriptView
         {
             Selection.Clear();
             links.Open(link.Address);
+        }
+        else if (!dragging && pressedSender is { } nickname && SenderAt(e.GetPosition(items)) == nickname)
+        {
+            // A click on a nickname opens the card about that person.
+            Selection.Clear();
+            NicknameClicked?.Invoke(nickname);
         }
     }
 
@@ -143,6 +154,19 @@ internal sealed partial class TranscriptView
         }
 
         return bottom is { Row.DataContext: TranscriptLine last } ? new TextPoint(last.Number, last.Text.Length) : null;
+    }
+
+    private string? SenderAt(Point inItems)
+    {
+        foreach (var row in Rows())
+        {
+            if (items.TranslatePoint(inItems, row) is { } p && p.Y >= 0 && p.Y < row.Bounds.Height)
+            {
+                return row.SenderAt(p);
+            }
+        }
+
+        return null;
     }
 
     private TranscriptLink? LinkAt(Point inItems)

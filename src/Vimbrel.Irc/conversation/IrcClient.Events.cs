@@ -37,6 +37,14 @@ public sealed partial class IrcClient
     /// replacement. Reading thread.</summary>
     public event EventHandler<NicknameReplacedEventArgs>? NicknameReplaced;
 
+    /// <summary>The server logged the own user in to an account (900), after the SASL login with the
+    /// account password. Reading thread.</summary>
+    public event EventHandler<AccountLoginEventArgs>? AccountLoggedIn;
+
+    /// <summary>The server refused the SASL login (904, 905); the connection goes on without an account.
+    /// Reading thread.</summary>
+    public event EventHandler<AccountLoginEventArgs>? AccountLoginRefused;
+
     /// <summary>A channel's names reply ended (366). Reading thread.</summary>
     public event EventHandler<ChannelEventArgs>? UserListReceived;
 
@@ -83,6 +91,10 @@ public sealed partial class IrcClient
 
     private void OnNicknameReplaced(NicknameReplacedEventArgs e) => NicknameReplaced?.Invoke(this, e);
 
+    private void OnAccountLoggedIn(AccountLoginEventArgs e) => AccountLoggedIn?.Invoke(this, e);
+
+    private void OnAccountLoginRefused(AccountLoginEventArgs e) => AccountLoginRefused?.Invoke(this, e);
+
     private void OnUserListReceived(IrcChannel channel) => UserListReceived?.Invoke(this, new ChannelEventArgs(channel));
 
     private void OnPrivateMessageReceived(PrivateMessageEventArgs e)
@@ -94,7 +106,7 @@ public sealed partial class IrcClient
         }
     }
 
-    private void OnUserJoined(IrcChannel channel, UserEntry user) => UserJoined?.Invoke(this, new UserJoinedEventArgs(channel, user));
+    private void OnUserJoined(UserJoinedEventArgs e) => UserJoined?.Invoke(this, e);
 
     private void OnUserKicked(UserKickedEventArgs e) => UserKicked?.Invoke(this, e);
 
@@ -102,9 +114,9 @@ public sealed partial class IrcClient
 
     private void OnJoinRefused(JoinRefusedEventArgs e) => JoinRefused?.Invoke(this, e);
 
-    private void OnUserQuit(UserEntry user, string reason) => UserQuit?.Invoke(this, new UserQuitEventArgs(user, reason));
+    private void OnUserQuit(UserQuitEventArgs e) => UserQuit?.Invoke(this, e);
 
-    private void OnNicknameChanged(string oldNickname, UserEntry user) => NicknameChanged?.Invoke(this, new NicknameChangedEventArgs(oldNickname, user));
+    private void OnNicknameChanged(NicknameChangedEventArgs e) => NicknameChanged?.Invoke(this, e);
 
     private void OnServerInfoReceived() => ServerInfoReceived?.Invoke(this, new ServerInfoEventArgs(ServerInfo));
 }

@@ -24,11 +24,12 @@ public sealed partial class IrcClient
     /// Creates a client; nothing goes to the network until <see cref="Connect"/>.
     /// Thread: any.
     /// </summary>
-    /// <param name="serverAddress">"host" (port 6667) or "host:port".</param>
+    /// <param name="serverAddress">HOST, HOST:PORT, [IPV6]:PORT or IPV6 (<see cref="ServerAddress"/>); without a
+    /// port, 6667, or 6697 with TLS.</param>
     /// <param name="identity">The own user.</param>
     /// <param name="useTls">Wrap the connection in TLS.</param>
     /// <param name="options">Tick periods and time source; null for the defaults.</param>
-    /// <exception cref="FormatException">The address is not "host" or "host:port".</exception>
+    /// <exception cref="FormatException">The address is none of those forms.</exception>
     /// <exception cref="ArgumentException">A text of the identity holds CR, LF or NUL, which would
     /// let it end a registration line early or add one.</exception>
     public IrcClient(string serverAddress, IrcIdentity identity, bool useTls = false, IrcClientOptions? options = null)
@@ -40,13 +41,19 @@ public sealed partial class IrcClient
             throw new ArgumentException("The identity must not contain CR, LF or NUL characters.", nameof(identity));
         }
 
+        // NUL separates the fields of the PLAIN message, so a password holding one would be cut.
+        if (identity.AccountPassword.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException("The account password must not contain NUL characters.", nameof(identity));
+        }
+
         Options = options ?? new IrcClientOptions();
         budget = new ServerBudget(Options.TimeProvider);
         ownLines = new OwnLinePacer(Options.TimeProvider, budget, KeepAlivePing);
         UseTls = useTls;
         Identity = identity;
         Users = new KnownUsers(identity);
-        (Host, Port) = ServerAddress.Parse(serverAddress);
+        (Host, Port) = ServerAddress.Parse(serverAddress, useTls ? ServerAddress.DefaultTlsPort : ServerAddress.DefaultPort);
         RegisterConnectionHandlers();
         RegisterChannelHandlers();
     }

@@ -105,13 +105,17 @@ public sealed class PrivateMessageEventArgs : EventArgs
 }
 
 /// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>
-public sealed class UserJoinedEventArgs(IrcChannel channel, UserEntry user) : EventArgs
+public sealed class UserJoinedEventArgs(IrcChannel channel, UserEntry user, bool isNewMember = true) : EventArgs
 {
     /// <summary>The joined channel.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>The joiner.</summary>
     public UserEntry User { get; } = user;
+
+    /// <summary>False when the joiner was a member of the channel already (a JOIN repeated by the
+    /// server): nothing about the room changed.</summary>
+    public bool IsNewMember { get; } = isNewMember;
 }
 
 /// <summary>An incoming KICK. Immutable; any thread.</summary>
@@ -131,8 +135,11 @@ public sealed class UserKickedEventArgs(IrcChannel channel, UserEntry kicker, Us
 }
 
 /// <summary>An incoming QUIT of another user. Immutable; any thread.</summary>
-public sealed class UserQuitEventArgs(UserEntry user, string reason) : EventArgs
+public sealed class UserQuitEventArgs(UserEntry user, string reason, IReadOnlyList<IrcChannel>? channels = null) : EventArgs
 {
+    /// <summary>The channels of the client that the user was a member of, which it has now left.</summary>
+    public IReadOnlyList<IrcChannel> Channels { get; } = channels ?? [];
+
     /// <summary>The user who quit, as the pool held it.</summary>
     public UserEntry User { get; } = user;
 
@@ -141,8 +148,11 @@ public sealed class UserQuitEventArgs(UserEntry user, string reason) : EventArgs
 }
 
 /// <summary>An incoming NICK: a user renamed in the pool. Immutable; any thread.</summary>
-public sealed class NicknameChangedEventArgs(string oldNickname, UserEntry user) : EventArgs
+public sealed class NicknameChangedEventArgs(string oldNickname, UserEntry user, IReadOnlyList<IrcChannel>? channels = null) : EventArgs
 {
+    /// <summary>The channels of the client in which the user is a member under the new nickname.</summary>
+    public IReadOnlyList<IrcChannel> Channels { get; } = channels ?? [];
+
     /// <summary>The nickname before the change.</summary>
     public string OldNickname { get; } = oldNickname;
 
@@ -155,4 +165,37 @@ public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
 {
     /// <summary>The server facts as they stand after the line.</summary>
     public ServerInfo Info { get; } = info;
+}
+
+/// <summary>A channel's topic as it now stands: from the replies at the join, or changed by a TOPIC line. Immutable; any thread.</summary>
+public sealed class TopicChangedEventArgs(IrcChannel channel, ChannelTopic topic, bool isChange, UserEntry? setter = null) : EventArgs
+{
+    /// <summary>The channel.</summary>
+    public IrcChannel Channel { get; } = channel;
+
+    /// <summary>The topic now (<see cref="ChannelTopic.None"/> when there is none).</summary>
+    public ChannelTopic Topic { get; } = topic;
+
+    /// <summary>True for a TOPIC line (someone changed it while the client is in the channel); false
+    /// for the server's replies that tell the topic as it was.</summary>
+    public bool IsChange { get; } = isChange;
+
+    /// <summary>Who changed it, for a change; null for the replies.</summary>
+    public UserEntry? Setter { get; } = setter;
+}
+
+/// <summary>One status given or taken by a channel MODE line: "+o bob" is (o, true, bob). Immutable; any thread.</summary>
+public readonly record struct MemberStatusChange(char Mode, bool Given, string Nickname);
+
+/// <summary>A channel MODE line that gave or took member statuses (operator, voice, ...). Immutable; any thread.</summary>
+public sealed class MemberStatusChangedEventArgs(IrcChannel channel, string setter, IReadOnlyList<MemberStatusChange> changes) : EventArgs
+{
+    /// <summary>The channel.</summary>
+    public IrcChannel Channel { get; } = channel;
+
+    /// <summary>Who set the modes: a nickname, or the server's name.</summary>
+    public string Setter { get; } = setter;
+
+    /// <summary>The statuses given and taken, in the line's order.</summary>
+    public IReadOnlyList<MemberStatusChange> Changes { get; } = changes;
 }

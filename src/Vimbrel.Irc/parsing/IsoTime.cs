@@ -1,27 +1,34 @@
 namespace Vimbrel.Irc;
 
 /// <summary>
-/// Reads the one form a server-time tag takes, "YYYY-MM-DDThh:mm:ss.sssZ", digit by digit: the
-/// session reads the time of every line, and the general parser costs more than the rest of the
-/// line. Anything else (another form, a leap second) is left to the general parser. Pure; any thread.
+/// Reads the times a server-time tag holds: ISO 8601's extended form of a date and a time of day,
+/// "YYYY-MM-DDThh:mm:ss", with an optional fraction of a second (the tag's own form carries three
+/// digits) and a zone, "Z" (the tag's own) or "+hh:mm" / "-hh:mm". Nothing else is a time here: a
+/// "10/11/12" or "yesterday" means the line carries no time the client can trust, so it takes the
+/// arrival time instead of guessing what the server meant. Read digit by digit, since the session asks
+/// every line for its time. Pure; any thread.
 /// </summary>
 internal static class IsoTime
 {
-    private const int Length = 24;
+    private const int DateAndTimeLength = 19;
 
-    /// <summary>True with the UTC time when <paramref name="text"/> is exactly that form and a real time.</summary>
+    // "YYYY-MM-DDThh:mm:ss.sssZ", the form servers send: read straight from the line's bytes.
+    private const int TagFormLength = 24;
+
+    // Ticks hold seven decimal places; the digits past them round the last one.
+    private const int MaxFractionDigits = 9;
+
+    /// <summary>True with the time in UTC when <paramref name="text"/> is one of the forms and a real time.</summary>
     public static bool TryRead(ReadOnlySpan<char> text, out DateTimeOffset time)
     {
         time = default;
-        if (text.Length != Length || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':'
-            || text[16] != ':' || text[19] != '.' || text[23] != 'Z')
+        if (text.Length < DateAndTimeLength + 1 || text[4] != '-' || text[7] != '-' || text[10] != 'T' || text[13] != ':' || text[16] != ':')
         {
             return false;
         }
 
         if (!TryDigits(text, 0, 4, out int year) || !TryDigits(text, 5, 2, out int month) || !TryDigits(text, 8, 2, out int day)
-            || !TryDigits(text, 11, 2, out int hour) || !TryDigits(text, 14, 2, out int minute) || !TryDigits(text, 17, 2, out int second)
-            || !TryDigits(text, 20, 3, out int millisecond))
+            || !TryDigits(text, 11, 2, out int hour) || !TryDigits(text, 14, 2, out int minute) || !TryDigits(text, 17, 2, out int second))
         {
             return false;
         }
@@ -31,13 +38,79 @@ internal static class IsoTime
             return false;
         }
 
-        time = new DateTimeOffset(year, month, day, hour, minute, second, millisecond, TimeSpan.Zero);
+        var rest = text[DateAndTimeLength..];
+        long fractionTicks = 0;
+        if (rest[0] == '.')
+        {
+            int digits = 1;
+            while (digits < rest.Length && char.IsAsciiDigit(rest[digits]))
+            {
+                digits++;
+            }
+
+            digits--;
+            if (digits is 0 or > MaxFractionDigits)
+            {
+                return false;
+            }
+
+            fractionTicks = FractionTicks(rest.Slice(1, digits));
+            rest = rest[(digits + 1)..];
+        }
+
+        if (!TryZone(rest, out var offset))
+        {
+            return false;
+        }
+
+        long utcTicks = new DateTime(year, month, day, hour, minute, second).Ticks + fractionTicks - offset.Ticks;
+        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks)
+        {
+            return false;
+        }
+
+        time = new DateTimeOffset(utcTicks, TimeSpan.Zero);
         return true;
+    }
+
+    // "Z", or "+hh:mm" / "-hh:mm" within a day.
+    private static bool TryZone(ReadOnlySpan<char> zone, out TimeSpan offset)
+    {
+        offset = TimeSpan.Zero;
+        if (zone is "Z")
+        {
+            return true;
+        }
+
+        if (zone.Length != 6 || zone[0] is not ('+' or '-') || zone[3] != ':'
+            || !TryDigits(zone, 1, 2, out int hours) || !TryDigits(zone, 4, 2, out int minutes) || hours > 14 || minutes > 59)
+        {
+            return false;
+        }
+
+        offset = new TimeSpan(hours, minutes, 0);
+        if (zone[0] == '-')
+        {
+            offset = -offset;
+        }
+
+        return true;
+    }
+
+    private static long FractionTicks(ReadOnlySpan<char> digits)
+    {
+        long ticks = 0;
+        for (int i = 0; i < 7; i++)
+        {
+            ticks = (ticks * 10) + (i < digits.Length ? digits[i] - '0' : 0);
+        }
+
+        return digits.Length > 7 && digits[7] >= '5' ? ticks + 1 : ticks;
     }
 
     /// <summary>
     /// Finds the "time" tag in a tag section in UTF-8 (as the line writes it, between "@" and the
-    /// space) and reads it when it is exactly that form; false when there is no such tag or it is
+    /// space) and reads it when it has the tag's own form; false when there is no such tag or it is
     /// written otherwise (escaped, another form), which the caller then reads the general way.
     /// </summary>
     public static bool TryFindAndRead(ReadOnlySpan<byte> section, out DateTimeOffset time)
@@ -49,9 +122,9 @@ internal static class IsoTime
             var tag = end < 0 ? section : section[..end];
             if (tag.Length > 5 && tag.StartsWith("time="u8))
             {
-                Span<char> text = stackalloc char[Length];
+                Span<char> text = stackalloc char[TagFormLength];
                 var value = tag[5..];
-                return value.Length == Length && System.Text.Ascii.ToUtf16(value, text, out _) == System.Buffers.OperationStatus.Done
+                return value.Length == TagFormLength && System.Text.Ascii.ToUtf16(value, text, out _) == System.Buffers.OperationStatus.Done
                     && TryRead(text, out time);
             }
 

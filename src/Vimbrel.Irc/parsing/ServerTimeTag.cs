@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Vimbrel.Irc;
 
 /// <summary>Reads the server-time tag of a line. Pure; any thread.</summary>
@@ -7,7 +5,8 @@ internal static class ServerTimeTag
 {
     private const string Name = "time";
 
-    /// <summary>The "time" tag as a UTC time, or null when absent or not a time.</summary>
+    /// <summary>The "time" tag as a UTC time, or null when absent or not in a form the tag defines
+    /// (<see cref="IsoTime"/>); the session then stamps the line with its arrival.</summary>
     /// <remarks>Read in place: a time is never escaped, and the session asks every line for its
     /// time, so cutting all the line's tags for it would cost more than the rest of the line.</remarks>
     public static DateTimeOffset? Read(IrcMessage message)
@@ -39,13 +38,7 @@ internal static class ServerTimeTag
             value = unescaped;
         }
 
-        if (IsoTime.TryRead(value, out var exact))
-        {
-            return exact;
-        }
-
-        return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var time)
-            ? time
-            : null;
+        // Only the forms the tag defines: a general date parser would take "10/11/12" as some day.
+        return IsoTime.TryRead(value, out var time) ? time : null;
     }
 }

@@ -43,6 +43,15 @@ internal sealed class ChannelList
         }
     }
 
+    /// <summary>The channels as they stand, for a line that concerns every channel of a user (QUIT, NICK).</summary>
+    public IrcChannel[] ToArray()
+    {
+        lock (sync)
+        {
+            return [.. byName.Values];
+        }
+    }
+
     /// <summary>Forgets every channel: a closed connection is in none.</summary>
     public void Clear()
     {

@@ -8,6 +8,9 @@ public sealed class IrcChannel
     // Reading thread only.
     private ChunkedList<string>? incomingNames;
 
+    // Replaced whole on the reading thread; read from any.
+    private volatile ChannelTopic topic = ChannelTopic.None;
+
     internal IrcChannel(IrcClient client, string name)
     {
         Client = client;
@@ -26,6 +29,20 @@ public sealed class IrcChannel
     /// </summary>
     public ChannelUsers Users { get; private set; } = ChannelUsers.None;
 
+    /// <summary>
+    /// Who is in the channel now: the last names reply, changed since by the channel's JOIN, PART and
+    /// KICK lines and the QUIT and NICK lines of its members. Thread: any.
+    /// </summary>
+    public ChannelMembers Members { get; } = new();
+
+    /// <summary>The channel's topic as the server last said it (332 and 333 at the join, TOPIC since);
+    /// <see cref="ChannelTopic.None"/> when it has none. Thread: any.</summary>
+    public ChannelTopic Topic
+    {
+        get => topic;
+        internal set => topic = value;
+    }
+
     /// <summary>Sends a message to the channel through <see cref="IrcClient.SendMessage"/>. Thread: any.</summary>
     /// <returns>Whether the line was accepted, or found no open connection.</returns>
     /// <exception cref="ArgumentException">The text holds CR, LF or NUL; nothing is written.</exception>
@@ -36,9 +53,10 @@ public sealed class IrcChannel
 
     internal void AddListedName(string nickname) => (incomingNames ??= new()).Add(nickname);
 
-    internal void EndNamesReply()
+    internal void EndNamesReply(string ownNickname)
     {
         Users = incomingNames is null ? ChannelUsers.None : new ChannelUsers(incomingNames);
         incomingNames = null;
+        Members.ReplaceWith(Users, ownNickname);
     }
 }

@@ -49,6 +49,25 @@ public sealed class KnownUsers
     }
 
     /// <summary>
+    /// The entries of these nicknames, in their order, under one hold of the lock; a nickname the
+    /// pool does not hold gets an entry of its own with an empty user name and host. Thread: any.
+    /// </summary>
+    public IReadOnlyList<UserEntry> FindAll(IReadOnlyList<string> nicknames)
+    {
+        ArgumentNullException.ThrowIfNull(nicknames);
+        var found = new UserEntry[nicknames.Count];
+        lock (sync)
+        {
+            for (var i = 0; i < found.Length; i++)
+            {
+                found[i] = entries.Find(nicknames[i]) ?? new UserEntry(nicknames[i], string.Empty, string.Empty);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
     /// How many times an entry has been replaced by a changed copy, renamed or removed. While it
     /// stays the same, an entry once handed out is still the pool's, with the same nickname and
     /// address: what the sender cache of the reading thread relies on. Adding entries leaves it.

@@ -27,7 +27,11 @@ internal sealed class IrcTransport
     public const int TlsFailedCode = 12000;
 
     private readonly ITransportOwner owner;
-    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    // Dual-stack where the system has IPv6, so a host that resolves to either family, or an IPv6
+    // address, can be reached; IPv4 alone otherwise.
+    private readonly Socket socket = Socket.OSSupportsIPv6
+        ? new(SocketType.Stream, ProtocolType.Tcp)
+        : new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly LineReader reader;
     private readonly Lock gate = new();
 
@@ -152,7 +156,9 @@ internal sealed class IrcTransport
             {
                 var tls = new SslStream(opened, leaveInnerStreamOpen: false);
                 opened = tls;
-                tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = host });
+                // The certificate must chain to a trusted root and name the host; a failure of either
+                // ends the connection here, and nothing is ever sent in plain text instead.
+                tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = host, CertificateChainPolicy = owner.TlsTrust?.Clone() });
             }
 
             lock (gate)
@@ -363,6 +369,9 @@ internal interface ITransportOwner
     TimeProvider Time { get; }
 
     TimeSpan FlushInterval { get; }
+
+    /// <summary>The roots a TLS certificate must chain to; null for the system's trust store.</summary>
+    System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; }
 
     /// <summary>The connection is open and reading: send the registration lines.</summary>
     void Opened();

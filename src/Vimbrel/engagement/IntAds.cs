@@ -11,6 +11,9 @@ public sealed class IntAds : Behaviour
 {
     private IInterstitialAd? interstitial;
 
+    // The ad shown last: the one that may still cover the app.
+    private IInterstitialAd? shown;
+
     /// <summary>Makes the component. UI thread.</summary>
     public IntAds(IPlatform platform)
         : base(platform)
@@ -33,6 +36,10 @@ public sealed class IntAds : Behaviour
         }
 
         interstitial.Show();
+        shown = interstitial;
         RequestInterstitial();
     }
+
+    /// <summary>Whether a shown interstitial still covers the app (the user has not closed it). UI thread.</summary>
+    public bool IsShowingAd => shown?.IsShowing() == true;
 }

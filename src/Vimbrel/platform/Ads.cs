@@ -30,6 +30,9 @@ public interface IInterstitialAd
 
     /// <summary>Shows the loaded ad over the app.</summary>
     void Show();
+
+    /// <summary>True from <see cref="Show"/> until the user closes the ad: it covers the app.</summary>
+    bool IsShowing();
 }
 
 /// <summary>A banner placed on the screen. UI thread; it loads in the background.</summary>

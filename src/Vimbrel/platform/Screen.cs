@@ -62,6 +62,13 @@ public interface IDropdown
     int OptionCount { get; }
 }
 
+/// <summary>A button whose use can wait for a condition (a valid name, say). UI thread.</summary>
+public interface IButton
+{
+    /// <summary>Whether the button can be used; a button that cannot is drawn as such and does nothing.</summary>
+    bool Interactable { get; set; }
+}
+
 /// <summary>An on/off toggle. UI thread.</summary>
 public interface IToggle
 {

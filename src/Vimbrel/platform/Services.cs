@@ -29,8 +29,19 @@ public interface IPlatformLog
 /// <summary>Settings that the build supplies. Thread: any.</summary>
 public interface IBuildSettings
 {
-    /// <summary>The IRC server's host, without a port (the client's standard port is used).</summary>
+    /// <summary>The IRC server: HOST, HOST:PORT, [IPV6]:PORT or IPV6; without a port the client's
+    /// standard one (6667, or 6697 over TLS).</summary>
     string IrcServer { get; }
+
+    /// <summary>Whether the connection is wrapped in TLS, its certificate checked against the host
+    /// name and the system's trust store. Off unless the build or the command line turns it on.</summary>
+    bool IrcTls => false;
+
+    /// <summary>A nickname the login panel offers for this run instead of the stored one; "" for none.</summary>
+    string StartNickname => "";
+
+    /// <summary>A room the login panel selects for this run instead of the stored one; "" for none.</summary>
+    string StartRoom => "";
 
     /// <summary>The banner's ad unit id.</summary>
     string BannerAdUnit { get; }

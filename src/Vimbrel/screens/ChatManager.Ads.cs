@@ -3,7 +3,7 @@ using Vimbrel.Engagement;
 namespace Vimbrel.Screens;
 
 // The interstitial check: an offer 10 s after start, then 600 s after each offer. A due offer waits
-// while the user is typing (ChatManager.Typing.cs).
+// while the user is typing (ChatManager.Typing.cs) and while the rating prompt shows.
 public sealed partial class ChatManager
 {
     private const float InterstitialPeriod = 600f;
@@ -16,7 +16,9 @@ public sealed partial class ChatManager
     private void CheckInterstitial()
     {
         float now = Platform.Clock.Time;
-        if (!(now > nextAdTime) || IsTyping(now))
+        // An ad over the rating prompt would hide the question the user is answering: a due ad
+        // waits until the prompt is closed, then follows at once.
+        if (!(now > nextAdTime) || IsTyping(now) || RatePanelObj.IsActive)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using Vimbrel.Engagement;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;
@@ -42,8 +43,10 @@ public sealed partial class ChatManager
             return;
         }
 
-        // Waiting keeps the due time, so the panel comes on the first frame after the typing stops.
-        if (IsTyping(now))
+        // Waiting keeps the due time, so the panel comes on the first frame after the typing stops,
+        // or after the user closed an ad that covers the app: a prompt under the ad would be
+        // answered blind or found stacked behind it.
+        if (IsTyping(now) || Platform.Screen.Optional<IntAds>(ScreenLookup.ManagerName)?.IsShowingAd == true)
         {
             return;
         }

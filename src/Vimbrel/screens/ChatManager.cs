@@ -48,6 +48,10 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>Set by the layout: the header. UI thread.</summary>
     public ITextWidget HeaderText = null!;
 
+    /// <summary>Set by the layout, if it shows one: the room's topic under the header's title, its
+    /// formatting codes consumed; empty while the room has none. UI thread.</summary>
+    public ITextWidget? TopicText;
+
     private bool connected;
 
     private string currentRoom = "";
@@ -71,6 +75,13 @@ public sealed partial class ChatManager : Behaviour
         currentRoom = Platform.Preferences.GetString(PreferenceKeys.LastRoomVisitedName);
         ircManager = Platform.Screen.Require<IrcManager>(ScreenLookup.ManagerName);
         connected = true;
+
+        // A new login starts in its room.
+        if (!ReferenceEquals(ircManager.Front, ircManager.Room))
+        {
+            ircManager.Front = ircManager.Room;
+            shownChat = TranscriptMark.None;
+        }
     }
 
     /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
@@ -85,6 +96,7 @@ public sealed partial class ChatManager : Behaviour
         }
 
         RefreshTranscript(ircManager);
+        RefreshConversations(ircManager);
         RefreshHeader(ircManager);
         if (ChatBox.Text.Length != 0 && (Platform.Keys.WentDown(Key.Return) || Platform.Keys.WentDown(Key.KeypadEnter)))
         {
@@ -126,19 +138,26 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        SendOutcome outcome;
         try
         {
-            ircManager.SendChatMessage(text);
+            outcome = ircManager.SendChatMessage(text, ircManager.Front);
         }
         catch (Exception refusal) when (refusal is InvalidOperationException or ArgumentException)
         {
-            // Not in the room yet, or a character an IRC line cannot carry: the text stays in the
-            // field so the user can send it again.
+            // Not in the room yet, a character an IRC line cannot carry, or a command that could
+            // not be carried out: the text stays in the field so the user can send it again.
             Platform.Log.Write("Message not sent: " + refusal.Message);
             return;
         }
 
+        // The field empties once the line was taken; a room outside the app's keeps it, to be mended.
+        string typed = ChatBox.Text;
         ChatBox.Text = "";
+        if (!TakeStep(outcome))
+        {
+            ChatBox.Text = typed;
+        }
     }
 
     /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control. UI thread.</summary>
@@ -165,21 +184,25 @@ public sealed partial class ChatManager : Behaviour
 
         // Entries left under the panel would be listed a second time by the next opening.
         RemoveMemberEntries();
+        CloseCard();
         HeaderText.Text = "Vimbrel";
+        SetTopic("");
         connected = false;
     }
 
-    // A quiet room costs one look at the revision. Otherwise TextChat gets what changed: the new
-    // entries, and earlier ones replaced in place; the whole window when it missed entries the window
-    // has dropped (the first write, or more came in since the last frame than the window keeps).
+    // TextChat shows the conversation in front. A quiet one costs one look at the revision.
+    // Otherwise TextChat gets what changed: the new entries, and earlier ones replaced in place; the
+    // whole window when it missed entries the window has dropped (the first write, another
+    // conversation brought to the front, or more came in since the last frame than the window keeps).
     private void RefreshTranscript(IrcManager session)
     {
-        if (shownChat.Revision >= 0 && session.ChatRevision == shownChat.Revision)
+        var front = session.Front;
+        if (shownChat.Revision >= 0 && front.Revision == shownChat.Revision)
         {
             return;
         }
 
-        var changes = session.ReadChatChanges(shownChat);
+        var changes = front.ReadChanges(shownChat);
         TextChat.Show(changes);
         shownChat = changes.Mark;
     }
@@ -217,22 +240,44 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        SetTopic(FormattingCodes.Strip(session.RoomTopic));
+
         if (state.Phase != ConnectionPhase.InRoom)
         {
             HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
             return;
         }
 
+        switch (session.Front)
+        {
+            case PrivateConversation person:
+                HeaderText.Text = "Vimbrel - " + person.Peer + "\n" + (person.PeerGone ? "not on the network" : "private conversation");
+                return;
+            case ServerConversation:
+                HeaderText.Text = "Vimbrel - server\nnotices from the server and its services";
+                return;
+        }
+
         int online = session.UsersOnline;
         if (online != 0)
         {
-            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online");
+            // Over TLS the count says so: the user can see the room is not read on the way.
+            string secure = session.IsSecure ? " · secure connection" : "";
+            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online{secure}");
+        }
+    }
+
+    private void SetTopic(string topic)
+    {
+        if (TopicText is { } widget && widget.Text != topic)
+        {
+            widget.Text = topic;
         }
     }
 
     private static string StateLine(ConnectionState state) => state.Phase switch
     {
-        ConnectionPhase.CouldNotConnect => "could not reach the server",
+        ConnectionPhase.CouldNotConnect => "could not reach " + state.Server + ": " + state.Reason,
         ConnectionPhase.CouldNotJoin => "could not join the room: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left when state.Reason.Length != 0 => "offline: " + state.Reason,
         ConnectionPhase.Lost or ConnectionPhase.Left => "offline",

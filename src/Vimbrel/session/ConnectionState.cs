@@ -34,6 +34,10 @@ public enum ConnectionPhase
 /// </summary>
 public sealed record ConnectionState(ConnectionPhase Phase, string Reason = "")
 {
+    /// <summary>The server's host and port as "HOST:PORT" ("[IPV6]:PORT"), for saying which server could
+    /// not be reached; "" when the state does not concern one.</summary>
+    public string Server { get; init; } = "";
+
     /// <summary>Before the first Connect.</summary>
     public static readonly ConnectionState Idle = new(ConnectionPhase.Idle);
 
@@ -62,7 +66,7 @@ public sealed record ConnectionState(ConnectionPhase Phase, string Reason = "")
 /// <summary>The network-error codes of the IRC client in the user's words. Pure; any thread.</summary>
 public static class NetworkErrorReasons
 {
-    /// <summary>What went wrong, as a phrase that follows "offline: " or "Could not connect: ".</summary>
+    /// <summary>What went wrong, as a phrase that follows "offline: " or "Could not reach HOST:PORT: ".</summary>
     public static string Describe(int code) => code switch
     {
         (int)SocketError.ConnectionRefused => "the server refused the connection",

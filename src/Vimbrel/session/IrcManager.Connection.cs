@@ -25,6 +25,30 @@ public sealed partial class IrcManager
 
     private int refusalsInARow;
 
+    // The stored name the server refused on the current connection, until the login screen takes it.
+    private string? refusedStoredName;
+
+    /// <summary>The longest nickname until a server has named its own limit (NICKLEN): what most networks take.</summary>
+    public const int DefaultMaxNicknameLength = 30;
+
+    // The longest nickname the last server allowed (its NICKLEN), for the login's check.
+    private volatile int maxNicknameLength = DefaultMaxNicknameLength;
+
+    /// <summary>The longest nickname the last server said it takes (NICKLEN), else 30. Thread: any.</summary>
+    public int MaxNicknameLength => maxNicknameLength;
+
+    /// <summary>The stored nickname the server refused since the last call, or null; each refusal is
+    /// handed out once. Thread: UI (any thread is safe).</summary>
+    public string? TakeRefusedNickname()
+    {
+        lock (gate)
+        {
+            var refused = refusedStoredName;
+            refusedStoredName = null;
+            return refused;
+        }
+    }
+
     /// <summary>The current connection's state, read under the session lock. Thread: any.</summary>
     public ConnectionState State
     {
@@ -44,7 +68,8 @@ public sealed partial class IrcManager
     /// </summary>
     public void Leave() => Leave(ConnectionState.Left);
 
-    private void Leave(ConnectionState left)
+    // Quits with the user's reason, if one was given.
+    private void Leave(ConnectionState left, string? reason = null)
     {
         IrcClient? leaving;
         lock (gate)
@@ -56,7 +81,7 @@ public sealed partial class IrcManager
             }
         }
 
-        leaving?.Quit();
+        leaving?.Quit(string.IsNullOrEmpty(reason) ? null : reason);
     }
 
     // The room's channel, if the session is in the room; otherwise the send fails with the text kept.
@@ -81,6 +106,11 @@ public sealed partial class IrcManager
     private bool IsRoom(IrcClient source, string room, string channel) =>
         ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
 
+    // An IPv6 address goes in brackets, so the port after it reads as the port.
+    private static string Endpoint(IrcClient source) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{(source.Host.Contains(':', StringComparison.Ordinal) ? "[" + source.Host + "]" : source.Host)}:{source.Port}");
+
     private void NetworkFailed(IrcClient source, int code)
     {
         Platform.Log.Write("Disconnected.");
@@ -97,6 +127,11 @@ public sealed partial class IrcManager
         {
             before = state;
             after = state.AfterNetworkError(code);
+            if (after.Phase == ConnectionPhase.CouldNotConnect && !ReferenceEquals(before, after))
+            {
+                after = after with { Server = Endpoint(source) };
+            }
+
             state = after;
         }
 
@@ -107,7 +142,7 @@ public sealed partial class IrcManager
 
         string notice = after.Phase == ConnectionPhase.Lost
             ? "Connection lost: " + after.Reason + "."
-            : "Could not connect: " + after.Reason + ".";
+            : "Could not reach " + after.Server + ": " + after.Reason + ".";
         AppendFor(source, Entries.Status(Now(), notice));
         Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Connection {after.Phase} ({code}): {after.Reason}"));
     }
@@ -121,14 +156,16 @@ public sealed partial class IrcManager
         int more = 0;
         foreach (var message in messages)
         {
-            if (message.Command != "PRIVMSG" || !IsRoom(source, room, message.Target))
+            // The user's lines, each named where it was said: the room, or the person's conversation.
+            Conversation? said = IsRoom(source, room, message.Target) ? Room : PrivateIfOpen(message.Target);
+            if (said is null)
             {
                 continue;
             }
 
             if (named < MaxNamedUndelivered)
             {
-                AppendFor(source, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
+                AppendFor(source, said, Entries.Status(Now(), "Not delivered: “" + message.Text + "”"));
                 named++;
             }
             else
@@ -150,6 +187,10 @@ public sealed partial class IrcManager
         lock (gate)
         {
             refusals = currentClient == source ? ++refusalsInARow : 0;
+            if (refusals == 1 && e.Refused == source.Identity.Nickname)
+            {
+                refusedStoredName = e.Refused;
+            }
         }
 
         if (refusals >= MaxNicknameRefusals)
@@ -160,7 +201,7 @@ public sealed partial class IrcManager
         }
 
         string how = e.Numeric is "433" or "436" ? "is taken here" : "is not accepted here";
-        AppendFor(source, Entries.Status(Now(), "“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”"));
+        AppendFor(source, Entries.Status(Now(), "“" + e.Refused + "” " + how + "; you are “" + e.Replacement + "”. Type /nick NAME to choose another."));
     }
 
     // Out of the room, the session has nothing left to do on the connection: it says so and leaves,

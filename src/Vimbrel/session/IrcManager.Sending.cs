@@ -48,8 +48,9 @@ public sealed partial class IrcManager
         int lines = dropped.Select(piece => piece.Line).Distinct().Count();
         if (lines > 0)
         {
-            Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Lines not sent: {lines}"));
+            // The notice first: whoever waits for the log line finds the notice written.
             Append(Entries.Status(Now(), lines == 1 ? "1 line was not sent." : string.Create(CultureInfo.InvariantCulture, $"{lines} lines were not sent.")));
+            Platform.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Lines not sent: {lines}"));
         }
     }
 
@@ -66,39 +67,41 @@ public sealed partial class IrcManager
         };
 
     // Checks every line before any goes out, so a refused text sends nothing and stays in the input.
-    private void SendLines(IrcChannel channel, string text)
+    // Each line is a message, or an action when Action says so, or a notice for NOTICE; a line too
+    // long for what the server relays goes as several.
+    private void SendLines(SendTarget target, IReadOnlyList<OutgoingLine> lines, string command = "PRIVMSG")
     {
-        var lines = PasteLines.Split(text);
-        if (lines.Any(line => line.Contains('\0', StringComparison.Ordinal)))
+        if (lines.Any(line => line.Text.Contains('\0', StringComparison.Ordinal)))
         {
             throw new ArgumentException("Illegal characters are present in message.");
         }
 
-        int budget = MessageBudget(channel);
+        int budget = MessageBudget(target, command);
         string nickname = myNick;
         long batch = Interlocked.Increment(ref batchCount);
         var pieces = new List<OutgoingPiece>();
-        foreach (string line in lines)
+        foreach (var line in lines)
         {
             long number = Interlocked.Increment(ref lineCount);
-            if (Ctcp.TypedAction(line) is { } action)
+            if (line.Action)
             {
-                foreach (string piece in MessageCutter.Cut(action, budget - Ctcp.ActionOverhead))
+                foreach (string piece in MessageCutter.Cut(line.Text, budget - Ctcp.ActionOverhead))
                 {
-                    pieces.Add(new OutgoingPiece(channel, Ctcp.Action(piece), Entries.OwnAction(default, nickname, piece), number, batch));
+                    pieces.Add(new OutgoingPiece(target, command, Ctcp.Action(piece), Entries.OwnAction(default, nickname, piece), number, batch));
                 }
             }
             else
             {
-                foreach (string piece in MessageCutter.Cut(line, budget))
+                foreach (string piece in MessageCutter.Cut(line.Text, budget))
                 {
-                    pieces.Add(new OutgoingPiece(channel, piece, Entries.OwnLine(default, nickname, piece), number, batch));
+                    var entry = command == "NOTICE" ? Entries.OwnNotice(default, target.Name, piece) : Entries.OwnLine(default, nickname, piece);
+                    pieces.Add(new OutgoingPiece(target, command, piece, entry, number, batch));
                 }
             }
         }
 
         var dropped = Outgoing.Enqueue(pieces);
-        if (dropped.Count > 0 && pieces.Count > 0 && dropped[0] == pieces[0])
+        if (dropped.Count > 0 && pieces.Count > 0 && ReferenceEquals(dropped[0], pieces[0]))
         {
             // Nothing of the text went out: the caller keeps it, so only older lines are named.
             SayNotSent([.. dropped.Where(other => other.Batch != batch)]);
@@ -111,13 +114,13 @@ public sealed partial class IrcManager
     // The bytes left for the text in ":nick!user@host PRIVMSG #room :text" CR LF as the server
     // relays it. Until the WHOIS reply the host is taken at its longest, and the user name with the
     // "~" a server adds when it has no ident answer.
-    private static int MessageBudget(IrcChannel channel)
+    private static int MessageBudget(SendTarget target, string command)
     {
-        var own = channel.Client.Users.Own;
+        var own = target.Client.Users.Own;
         bool known = own.Host.Length != 0;
         int prefix = Encoding.UTF8.GetByteCount(":" + own.Nickname + "!" + (known ? own.UserName : "~" + own.UserName) + "@")
             + (known ? Encoding.UTF8.GetByteCount(own.Host) : UnknownHostLength)
-            + Encoding.UTF8.GetByteCount(" PRIVMSG " + channel.Name + " :")
+            + Encoding.UTF8.GetByteCount(" " + command + " " + target.Name + " :")
             + 2;
         return Math.Max(MessageCutter.MinimumBudget + Ctcp.ActionOverhead, RelayedLineLimit - prefix);
     }
@@ -128,7 +131,9 @@ public sealed partial class IrcManager
     {
         try
         {
-            return piece.Channel.SendMessage(piece.Text) == SendResult.Accepted;
+            var client = piece.Target.Client;
+            var result = piece.Command == "NOTICE" ? client.SendNotice(piece.Text, piece.Target.Name) : client.SendMessage(piece.Text, piece.Target.Name);
+            return result == SendResult.Accepted;
         }
         catch (ArgumentException refused)
         {
@@ -138,10 +143,16 @@ public sealed partial class IrcManager
         }
     }
 
-    // The own line shows as it went out, stamped with that moment.
-    private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Channel.Client, piece.Entry with { Time = Now() });
+    // The own line shows as it went out, stamped with that moment, where the user said it.
+    private void PieceSent(OutgoingPiece piece) => AppendFor(piece.Target.Client, piece.Target.Into, piece.Entry with { Time = Now() });
+
+    // Where lines go: the client, the target's name on the wire, the conversation they show in.
+    private sealed record SendTarget(IrcClient Client, string Name, Conversation Into);
+
+    // One line the user typed: a message (or notice), or an action.
+    private readonly record struct OutgoingLine(string Text, bool Action = false);
 
     // One message of the user's line number Line, with the entry it shows as once it is out, of the
     // text that SendChatMessage handed over as batch Batch.
-    private sealed record OutgoingPiece(IrcChannel Channel, string Text, TranscriptEntry Entry, long Line, long Batch);
+    private sealed record OutgoingPiece(SendTarget Target, string Command, string Text, TranscriptEntry Entry, long Line, long Batch);
 }

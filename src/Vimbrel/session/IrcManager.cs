@@ -13,7 +13,7 @@ namespace Vimbrel.Session;
 /// <para>A client that a later <see cref="Connect"/> replaced is ignored from then on: its events change
 /// nothing and log nothing, so a late registration of an old connection cannot join a room through the
 /// new one or add a second welcome line, and its late names reply cannot hand a dead channel to
-/// <see cref="SendChatMessage"/>.</para>
+/// <see cref="SendChatMessage(string)"/>.</para>
 /// <para>The connection's <see cref="State"/> (connecting, in the room, could not connect, lost, could not join, left)
 /// follows the current client's events; a send succeeds only in the room, and each failure, lost line
 /// and replaced nickname adds one notice (IrcManager.Connection.cs). Nothing reconnects by itself.</para>
@@ -29,7 +29,6 @@ public sealed partial class IrcManager : Behaviour
 
     private readonly Lock gate = new();
 
-    private readonly Transcript transcript = new();
 
     private IrcClient? currentClient;
 
@@ -39,12 +38,20 @@ public sealed partial class IrcManager : Behaviour
 
     private int usersOnline;
 
+    // The room of the last Connect, under the session lock: a Connect for another room marks the change.
+    private string? lastRoom;
+
     /// <summary>Makes the session with its values at creation. Thread: UI.</summary>
     public IrcManager(IPlatform platform)
         : base(platform)
     {
         diagnostics = new DiagnosticThrottle(platform.Log, platform.Time);
+        Room = new RoomConversation(gate);
+        Server = new ServerConversation(gate);
     }
+
+    // The room's transcript, under the session lock.
+    private Transcript transcript => Room.Transcript;
 
     // Set by Connect on the UI thread, and by the reading thread when the server gives the own
     // user another nickname; one reference, replaced whole.
@@ -57,6 +64,19 @@ public sealed partial class IrcManager : Behaviour
         get => ownNickname;
         private set => ownNickname = value;
     }
+
+    /// <summary>
+    /// The password of the nickname's account, for SASL PLAIN on each Connect (Reconnect included); ""
+    /// for none, and then no login is asked for. Kept in memory for the run only: never stored, never
+    /// logged. Thread: UI.
+    /// </summary>
+    public string AccountPassword { get; set; } = "";
+
+    /// <summary>
+    /// What a TLS server's certificate must chain to; null (as the app runs) for the system's trust
+    /// store. A test that runs its own certificate authority trusts it here. Thread: UI, before Connect.
+    /// </summary>
+    public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; set; }
 
     /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
     public IrcClient? client
@@ -168,51 +188,58 @@ public sealed partial class IrcManager : Behaviour
         string userName = RandomString(6);
         var newClient = new IrcClient(
             Platform.Settings.IrcServer,
-            new IrcIdentity(myNick, userName, userName),
-            useTls: false,
-            new IrcClientOptions { TimeProvider = Platform.Time });
+            new IrcIdentity(myNick, userName, userName) { AccountPassword = AccountPassword },
+            useTls: Platform.Settings.IrcTls,
+            new IrcClientOptions { TimeProvider = Platform.Time, TlsTrust = TlsTrust });
         lock (gate)
         {
             currentClient = newClient;
             thisChannel = null;
+            roomTopic = ChannelTopic.None;
             state = ConnectionState.Connecting;
             refusalsInARow = 0;
+            Room.RenameUnderLock(roomName);
+            conversationsRevision++;
+
+            // The transcript carries over: a line with the new room's name and the time keeps the
+            // last room's lines from reading as said in this one.
+            if (lastRoom is not null && lastRoom != roomName && transcript.Count > 0)
+            {
+                AppendUnderLock(Room, Entries.RoomDivider(Platform.Time.GetUtcNow(), "#" + roomName));
+            }
+
+            lastRoom = roomName;
         }
 
         CancelUnsentLines();
         Attach(newClient, roomName);
         AttachSending(newClient);
+        AttachAccount(newClient);
+        AttachConversations(newClient, "#" + roomName);
         newClient.Connect();
     }
 
     /// <summary>
-    /// Sends what the user typed or pasted to the room: each non-empty line as its own message, a line
-    /// too long for the server cut into several, "/me " lines as actions, every other line unchanged
-    /// (control characters included). Beyond a burst the messages go out paced; each gets its own-line
-    /// entry behind <see cref="myNick"/> as it goes out, so the transcript shows what the room saw.
-    /// Thread: UI.
+    /// Takes a snapshot of the room's members (the own user first, then in the order they were listed
+    /// or joined) into <see cref="MemberList"/> and recounts from it; before the room's names reply,
+    /// of the pool of known users. Nothing before the first Connect. Thread: UI.
     /// </summary>
-    /// <exception cref="InvalidOperationException">The session is not in the room with an open connection (not
-    /// joined yet, lost, could not connect, the room's join refused, left), or the client found no open connection for the first
-    /// line; nothing is appended, so the caller keeps the text.</exception>
-    /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is
-    /// sent or appended.</exception>
-    public void SendChatMessage(string msg)
-    {
-        ArgumentNullException.ThrowIfNull(msg);
-        SendLines(RoomToSendTo(), msg);
-    }
-
-    /// <summary>Takes a snapshot of the pool into <see cref="MemberList"/> and recounts from it; nothing before the first Connect. Thread: UI.</summary>
     public void UpdateMemberList()
     {
-        var source = client;
+        IrcClient? source;
+        IrcChannel? room;
+        lock (gate)
+        {
+            source = currentClient;
+            room = thisChannel;
+        }
+
         if (source is null)
         {
             return;
         }
 
-        var snapshot = source.Users.Snapshot();
+        var snapshot = room?.Client == source ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
         lock (gate)
         {
             memberList = snapshot;
@@ -223,6 +250,25 @@ public sealed partial class IrcManager : Behaviour
         {
             usersOnline = snapshot.Count;
         }
+    }
+
+    /// <summary>
+    /// The nicknames of the room's members, the own first, as its channel keeps them now; before the
+    /// room's names reply, of the pool of known users; none before the first Connect. Thread: any.
+    /// </summary>
+    public IReadOnlyList<string> RoomMemberNicknames()
+    {
+        IrcClient? source;
+        IrcChannel? room;
+        lock (gate)
+        {
+            source = currentClient;
+            room = thisChannel;
+        }
+
+        return source is null ? []
+            : room?.Client == source ? room.Members.Snapshot()
+            : [.. source.Users.Snapshot().Select(user => user.Nickname)];
     }
 
     /// <summary>
@@ -280,7 +326,7 @@ public sealed partial class IrcManager : Behaviour
     {
         lock (gate)
         {
-            return transcript.Append(entry);
+            return AppendUnderLock(Room, entry);
         }
     }
 
@@ -317,12 +363,19 @@ public sealed partial class IrcManager : Behaviour
             }
         };
         source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
-        source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e.User));
+        source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e));
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
         source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
         source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
-        source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
-        source.ServerInfoReceived += (sender, _) => Handle(sender, Recount);
+        source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e));
+        source.NicknameChanged += (sender, e) => Handle(sender, current => MemberRenamed(current, e));
+        source.MemberStatusChanged += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => StatusChanged(current, e));
+        source.TopicChanged += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => TopicChanged(current, e));
+        source.ServerInfoReceived += (sender, e) => Handle(sender, current =>
+        {
+            NoteNicknameLength(e.Info);
+            Recount(current);
+        });
     }
 
     // Runs one handler for the client that raised the event, if it is still the current one, with the
@@ -357,6 +410,16 @@ public sealed partial class IrcManager : Behaviour
     private void Handle(object? sender, Action<IrcClient> handler) =>
         Handle(sender, handler, static (source, handler) => handler(source));
 
+    private void NoteNicknameLength(ServerInfo info)
+    {
+        if (info.Tokens.TryGetValue("NICKLEN", out var value)
+            && int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int length)
+            && length > 0)
+        {
+            maxNicknameLength = length;
+        }
+    }
+
     private void JoinRoom(IrcClient source, string roomName)
     {
         source.Join("#" + roomName);
@@ -390,7 +453,13 @@ public sealed partial class IrcManager : Behaviour
 
     private void MessageReceived(IrcClient source, PrivateMessageEventArgs e)
     {
-        if (!e.IsChannelMessage || string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
+        if (!e.IsChannelMessage)
+        {
+            PrivateMessageReceived(source, e);
+            return;
+        }
+
+        if (string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
         {
             return;
         }
@@ -402,72 +471,57 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
-        // The recount and the entry under one hold of the lock: one message, one lock.
-        int count = source.Users.Count;
-        string text = ControlCodes.Remove(body);
+        // The recount and the entry under one hold of the lock: one message, one lock. The text
+        // keeps its formatting as spans; a mention is looked for in what the reader sees.
         var time = e.ServerTime ?? Now();
-        bool mentionsMe = Mentions.Names(text, myNick);
-        var entry = kind == Ctcp.Kind.Action
-            ? Entries.Action(time, e.Sender.Nickname, text, mentionsMe)
-            : Entries.Message(time, e.Sender.Nickname, text, mentionsMe);
+        var entry = Entries.Said(time, kind == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, body, mentionsMe: false);
+        if (Mentions.Names(entry.Text, myNick))
+        {
+            entry = entry with { Flags = EntryFlags.MentionsMe };
+        }
+
         lock (gate)
         {
             if (currentClient == source)
             {
-                usersOnline = count;
-                transcript.Append(entry);
+                usersOnline = CountLocked(source);
+                AppendUnderLock(Room, entry);
             }
         }
     }
 
-    private void UserJoined(IrcClient source, UserEntry user)
+    // A JOIN of a member already in the room (the server repeating itself) changes nothing there.
+    private void UserJoined(IrcClient source, UserJoinedEventArgs e)
     {
-        Platform.Log.Write("User joined: " + user.Nickname);
-        AppendFor(source, Entries.Joined(Now(), user.Nickname));
-        Recount(source);
-    }
-
-    private void UserKicked(IrcClient source, UserKickedEventArgs e)
-    {
-        Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
-        Recount(source);
-        if (string.Equals(e.Kicked.Nickname, myNick, StringComparison.Ordinal))
+        Platform.Log.Write("User joined: " + e.User.Nickname);
+        if (e.IsNewMember)
         {
-            KickedFromRoom(source, e.Kicker.Nickname);
+            AppendFor(source, Entries.Joined(Now(), e.User.Nickname));
         }
-    }
 
-    private void UserQuit(IrcClient source, UserEntry user)
-    {
-        Platform.Log.Write("User left: " + user.Nickname);
-        AppendFor(source, Entries.Left(Now(), user.Nickname));
         Recount(source);
     }
 
-    // The count is read from the client outside the lock and stored only if that client is still current.
+    // Stored only if that client is still current.
     private void Recount(IrcClient source)
     {
-        int count = source.Users.Count;
         lock (gate)
         {
             if (currentClient == source)
             {
-                usersOnline = count;
+                usersOnline = CountLocked(source);
             }
         }
     }
 
+    // The room's members once its names reply is in, before that the pool of known users. Both
+    // counts are one read of a field the client keeps current, so the lock is never held across a
+    // call that could wait on the client. The caller holds the session lock.
+    private int CountLocked(IrcClient source) =>
+        thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
+
     // The entry goes in only while its client is the current one: a replaced connection writes nothing.
-    private void AppendFor(IrcClient source, TranscriptEntry entry)
-    {
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                transcript.Append(entry);
-            }
-        }
-    }
+    private void AppendFor(IrcClient source, TranscriptEntry entry) => AppendFor(source, Room, entry);
 
     // A line of the session's own or a notice from the server: stamped with the moment it arrived.
     private DateTimeOffset Now() => Platform.Time.GetUtcNow();

@@ -26,14 +26,15 @@ internal sealed class WindowHarness : IDisposable
         Control? bannerStrip = null,
         Control? interstitialOverlay = null,
         FakeTimeProvider? time = null,
-        Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null)
+        Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null,
+        Func<DesktopPlatform, Vimbrel.Desktop.Speech.ReadAloud>? readAloud = null)
     {
         Time = time ?? new FakeTimeProvider();
         Preferences = preferences ?? new InMemoryPreferences();
         Settings.IrcServer = ircServer;
         Ads = ads ?? new ScriptedAds();
         Platform = new DesktopPlatform(Preferences, Log, Links, Settings, Ads, Time, new SeededRandom(7));
-        Window = new MainWindow(Platform, bannerStrip, interstitialOverlay, frames, notifications);
+        Window = new MainWindow(Platform, bannerStrip, interstitialOverlay, frames, notifications, readAloud?.Invoke(Platform));
     }
 
     public FakeTimeProvider Time { get; }

@@ -1,3 +1,4 @@
+using Avalonia.Headless;
 using Vimbrel.Testing;
 
 namespace Vimbrel.Desktop.Tests.Harness;
@@ -10,10 +11,11 @@ internal sealed class WindowRoom : IAsyncDisposable
 {
     public WindowRoom(
         Vimbrel.Desktop.Notifications.DesktopNotifications? notifications = null,
-        Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
+        Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null,
+        Func<DesktopPlatform, Vimbrel.Desktop.Speech.ReadAloud>? readAloud = null)
     {
         Server = ScriptedServer.Start();
-        App = new WindowHarness(ircServer: Server.Address, notifications: notifications, time: time).Show();
+        App = new WindowHarness(ircServer: Server.Address, notifications: notifications, time: time, readAloud: readAloud).Show();
     }
 
     public ScriptedServer Server { get; }
@@ -36,6 +38,18 @@ internal sealed class WindowRoom : IAsyncDisposable
         await ReadUntilAsync("JOIN #" + room);
         await Server.SendJoinedAsync(Nick, room, names);
         await Server.SyncAsync(passOverOtherLines: true);
+    }
+
+    /// <summary>Types <paramref name="nick"/> on the login panel, joins and enters the room with <paramref name="names"/>, as a user would.</summary>
+    public async Task LogInAsync(string nick, string room, string names)
+    {
+        App.Focus(App.Layout.Login.NameField);
+        App.Window.KeyTextInput(nick);
+        App.Click(App.Layout.Login.LoginButton);
+        App.Frame();
+        await RegisterAsync();
+        await EnterRoomAsync(room, names);
+        App.Frame();
     }
 
     /// <summary>Sends lines and returns once the client has handled them.</summary>

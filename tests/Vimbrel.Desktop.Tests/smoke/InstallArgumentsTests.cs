@@ -15,10 +15,14 @@ public sealed class InstallArgumentsTests : IDisposable
     public void Dispose() => home.Dispose();
 
     [Theory]
-    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example;VimbrelStoreLink=x")]
-    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example:6667,other")]
-    [InlineData(1, "--server takes HOST or HOST:PORT", "--server", "irc.example:port")]
-    [InlineData(1, "--server takes HOST or HOST:PORT", "--server=$(touch x)")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "irc.example;VimbrelStoreLink=x")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "irc.example:6667,other")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "irc.example:port")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server=$(touch x)")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server=")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "localhost:0")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "..")]
+    [InlineData(1, "--server takes HOST, HOST:PORT", "--server", "irc.example:65536")]
     [InlineData(2, "unknown argument: --prefix", "--prefix", "/usr")]
     [InlineData(2, "Usage:", "--server")]
     [InlineData(1, "do not go together", "--server", "irc.example", "--uninstall")]

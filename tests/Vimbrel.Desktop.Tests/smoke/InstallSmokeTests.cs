@@ -72,6 +72,12 @@ public sealed class InstallSmokeTests : IDisposable
         Assert.Equal("vimbrel", desktopEntry["Icon"]);
         Assert.Equal("Application", desktopEntry["Type"]);
         Assert.StartsWith("<?xml", File.ReadAllText(icon), StringComparison.Ordinal);
+        Assert.Equal("IRC;chat;rooms;messaging;", desktopEntry["Keywords"]);
+        var metainfo = Path.Combine(data, "metainfo", "example.vimbrel.Vimbrel.metainfo.xml");
+        Assert.Contains("<launchable type=\"desktop-id\">vimbrel.desktop</launchable>", File.ReadAllText(metainfo), StringComparison.Ordinal);
+        // The installed launcher answers without a display and without a runtime of the machine's.
+        var (versionExit, versionText) = await ChildProcess.Run("env", ["-u", "DISPLAY", launcher, "--version"], environment, TimeSpan.FromSeconds(60));
+        Assert.Equal((0, "vimbrel " + CommandLine.AppVersion), (versionExit, versionText.Trim()));
 
         await OpenTheWindowFromTheLauncher(launcher, desktopEntry["StartupWMClass"]);
 

@@ -48,6 +48,27 @@ public sealed class AdsWindowTests
     }
 
     [AvaloniaFact]
+    public void The_interstitial_due_while_the_rating_prompt_shows_waits_for_it_and_never_covers_it()
+    {
+        using var app = HouseAdsWindow(out var ads, new InMemoryPreferences());
+        var rate = app.Layout.Rate.Root;
+        app.Frame(3.5);
+        Assert.True(rate.IsEffectivelyVisible);
+
+        app.Frame(7);
+        app.Frame(30);
+        Assert.False(ads.InterstitialOverlay.IsVisible);
+        Assert.True(rate.IsEffectivelyVisible);
+        app.Capture("rating-prompt-holds-the-ad");
+
+        app.Layout.Chat.CloseRatingPanel();
+        app.Frame();
+        Assert.True(ads.InterstitialOverlay.IsVisible);
+        Assert.False(rate.IsEffectivelyVisible);
+        app.Capture("ad-after-the-prompt");
+    }
+
+    [AvaloniaFact]
     public void Escape_closes_the_interstitial_and_keys_pressed_under_it_do_not_reach_the_screens()
     {
         using var app = ShowingInterstitial(out var ads);
@@ -63,12 +84,13 @@ public sealed class AdsWindowTests
         Assert.True(app.Platform.Keys.WentDown(PlatformKey.Return));
     }
 
-    private static WindowHarness HouseAdsWindow(out HouseAds ads)
+    // Without the rating prompt unless preferences say otherwise: the prompt shows at 3 s and holds back the ad.
+    private static WindowHarness HouseAdsWindow(out HouseAds ads, InMemoryPreferences? preferences = null)
     {
         var log = new RecordingLog();
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
         ads = new HouseAds(log, time);
-        var app = new WindowHarness(ads: ads, bannerStrip: ads.BannerStrip, interstitialOverlay: ads.InterstitialOverlay, time: time);
+        var app = new WindowHarness(preferences: preferences ?? InMemoryPreferences.WithoutRatingPrompt(), ads: ads, bannerStrip: ads.BannerStrip, interstitialOverlay: ads.InterstitialOverlay, time: time);
         return app.Show();
     }
 

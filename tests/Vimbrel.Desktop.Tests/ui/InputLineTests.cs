@@ -115,7 +115,7 @@ public sealed class InputLineTests
 
         Assert.Equal(typed, box.Text ?? "");
         Assert.False(box.IsFocused, "Tab with nothing to complete should move the focus on.");
-        Assert.IsType<Button>(room.App.Window.FocusManager?.GetFocusedElement());
+        Assert.IsAssignableFrom<Button>(room.App.Window.FocusManager?.GetFocusedElement());
     }
 
     // Logs in as the generated guest, enters #Lobby with the guest and <paramref name="others"/>, focuses the input line.

@@ -69,7 +69,7 @@ public sealed class PasteAndTypingTests
     {
         var time = new FakeTimeProvider();
         var ads = new HouseAds(new RecordingLog(), time);
-        using var app = new WindowHarness(ads: ads, bannerStrip: ads.BannerStrip, interstitialOverlay: ads.InterstitialOverlay, time: time).Show();
+        using var app = new WindowHarness(preferences: InMemoryPreferences.WithoutRatingPrompt(), ads: ads, bannerStrip: ads.BannerStrip, interstitialOverlay: ads.InterstitialOverlay, time: time).Show();
         var chat = app.Layout.ChatPanel;
         app.Click(app.Layout.Login.LoginButton);
         app.Focus(chat.ChatBox);

@@ -86,7 +86,9 @@ public sealed class WindowLayoutTests
         Assert.True(Bottom(chat.Transcript) <= Top(chat.ChatBox));
         Assert.InRange(Top(app.Layout.BannerSlot) - Bottom(chat.ChatBox), 0, 24);
         Assert.True(chat.Transcript.Bounds.Height > height / 2, "the transcript takes most of the height");
-        Assert.Equal(app.Window.ClientSize.Width, chat.Transcript.Bounds.Width, 1);
+        // From 900 px on the conversations have a column of their own on the left.
+        Assert.Equal(width >= ChatPanel.WideWidth, chat.IsWide);
+        Assert.Equal(app.Window.ClientSize.Width - (chat.IsWide ? ConversationColumn.Width : 0), chat.Transcript.Bounds.Width, 1);
         Assert.True(chat.ChatBox.Bounds.Width > width / 2);
         app.Capture($"chat-{width}x{height}");
     }

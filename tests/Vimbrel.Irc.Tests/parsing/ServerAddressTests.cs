@@ -4,30 +4,46 @@ namespace Vimbrel.Irc.Tests.Parsing;
 
 public sealed class ServerAddressTests
 {
-    [Theory]
-    [InlineData("server1", "server1", 6667)]
-    [InlineData("server1:7000", "server1", 7000)]
-    [InlineData("127.0.0.1:0", "127.0.0.1", 0)]
-    public void Parse_reads_host_and_port(string address, string host, int port)
+    /// <summary>The rows of server-addresses.tsv: the address, and the host and port it reads as, or null when refused.</summary>
+    public static TheoryData<string, string?, int> Cases()
     {
-        Assert.Equal((host, port), ServerAddress.Parse(address));
+        var data = new TheoryData<string, string?, int>();
+        foreach (var line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "parsing", "server-addresses.tsv")))
+        {
+            if (line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var fields = line.Split('\t');
+            data.Add(fields[0], fields[1] == "refused" ? null : fields[1], fields[1] == "refused" ? 0 : int.Parse(fields[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return data;
     }
 
     [Theory]
-    [InlineData("a:b:c")]
-    [InlineData("a:")]
-    [InlineData(":6667")]
-    [InlineData("")]
-    [InlineData("a:x7")]
-    [InlineData("a:-1")]
-    [InlineData("a: 7")]
-    [InlineData("a:70000")]
-    [InlineData("::1")]
-    public void Parse_refuses_other_forms_with_the_usual_text(string address)
+    [MemberData(nameof(Cases))]
+    public void Reads_or_refuses_each_address_of_the_shared_table(string address, string? host, int port)
     {
-        var error = Assert.Throws<FormatException>(() => ServerAddress.Parse(address));
+        if (host is null)
+        {
+            var error = Assert.Throws<FormatException>(() => ServerAddress.Parse(address));
+            Assert.Equal("Server address is not in correct format ('hostname:port')", error.Message);
+        }
+        else
+        {
+            Assert.Equal((host, port), ServerAddress.Parse(address));
+        }
+    }
 
-        Assert.Equal("Server address is not in correct format ('hostname:port')", error.Message);
+    [Theory]
+    [InlineData("irc.example", 6697)]
+    [InlineData("irc.example:7000", 7000)]
+    [InlineData("[::1]", 6697)]
+    public void The_default_port_is_the_callers_when_the_address_names_none(string address, int port)
+    {
+        Assert.Equal(port, ServerAddress.Parse(address, ServerAddress.DefaultTlsPort).Port);
     }
 
     [Fact]

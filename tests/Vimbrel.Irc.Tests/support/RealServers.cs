@@ -38,7 +38,7 @@ public abstract class RealIrcServer : IAsyncLifetime
     public string Address => $"127.0.0.1:{Port}";
 
     /// <summary>Why the server is not available (not installed), or null when it runs.</summary>
-    public string? MissingReason { get; private set; }
+    public string? MissingReason { get; protected set; }
 
     /// <summary>What the server wrote to stdout and stderr so far, for failure messages.</summary>
     public string Output

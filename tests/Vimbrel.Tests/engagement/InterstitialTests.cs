@@ -8,7 +8,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Exactly_10_seconds_offers_nothing_the_next_frame_past_10_shows_and_requests_a_new_one()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Start();
         app.Ads.Current.FinishLoading();
         app.Frame(9.5f);
@@ -27,7 +27,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Not_loaded_by_the_first_offer_means_nothing_shown_and_the_next_offer_600_seconds_later()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Frame(10.5f);
         Assert.Equal(0, app.Ads.ShownCount);
 
@@ -44,7 +44,7 @@ public sealed class InterstitialTests
     [Fact]
     public void Each_showing_is_followed_by_a_fresh_interstitial_that_the_next_offer_shows()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Start();
         app.Ads.Current.FinishLoading();
         app.Frame(11f);
@@ -59,7 +59,7 @@ public sealed class InterstitialTests
     [Fact]
     public void A_failed_load_means_no_interstitial_for_the_rest_of_the_run_while_the_banner_stays()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Ads.FailingAdUnits.Add("house/interstitial");
         app.Start();
 

@@ -9,7 +9,7 @@ public sealed class InterstitialTypingTests
     [Fact]
     public void A_due_ad_waits_while_the_input_holds_text_and_the_next_is_due_600_s_after_the_showing()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Start();
         app.Ads.Current.FinishLoading();
         app.NameText.Text = "ada";
@@ -36,7 +36,7 @@ public sealed class InterstitialTypingTests
     [Fact]
     public void A_due_ad_waits_until_2_s_after_the_last_key_went_down()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Start();
         app.Ads.Current.FinishLoading();
         app.Frame(9f);
@@ -56,7 +56,7 @@ public sealed class InterstitialTypingTests
     [Fact]
     public void Text_left_in_the_input_of_a_room_that_was_left_does_not_hold_the_ad_back()
     {
-        TestApp app = new();
+        TestApp app = new(InMemoryPreferences.WithoutRatingPrompt());
         app.Start();
         app.Ads.Current.FinishLoading();
         app.NameText.Text = "ada";

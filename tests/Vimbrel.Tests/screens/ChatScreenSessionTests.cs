@@ -167,7 +167,7 @@ public sealed class ChatScreenSessionTests
     [Fact]
     public async Task Going_back_quits_the_connection_and_an_interstitial_is_still_offered_on_the_login_panel()
     {
-        await using ScriptedRoom room = new();
+        await using ScriptedRoom room = new(InMemoryPreferences.WithoutRatingPrompt());
         TestApp app = room.App;
         await room.JoinAsync("ada");
         app.NextFrame();

@@ -67,10 +67,11 @@ public sealed class ConnectionHeaderTests
         await app.Log.WaitForAsync(line => line.StartsWith("Connection CouldNotConnect", StringComparison.Ordinal), ScriptedRoom.Timeout);
         app.NextFrame();
 
-        Assert.Equal("Vimbrel - lobby\ncould not reach the server", app.Header.Text);
-        Assert.True(app.ReconnectBtn.IsActive);
         // Refused or reset, as the closing listener's backlog decides.
-        Assert.StartsWith("<color=#E8A33D>Could not connect: the ", app.Transcript.Text, StringComparison.Ordinal);
+        string server = "127.0.0.1:" + room.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.StartsWith("Vimbrel - lobby\ncould not reach " + server + ": the ", app.Header.Text, StringComparison.Ordinal);
+        Assert.True(app.ReconnectBtn.IsActive);
+        Assert.StartsWith("<color=#E8A33D>Could not reach " + server + ": the ", app.Transcript.Text, StringComparison.Ordinal);
 
         // Going back hides the control again; nothing reconnects by itself.
         app.Chat.GoBack();

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Vimbrel.Session;
 using Xunit;
 
@@ -34,7 +35,7 @@ public sealed class IrcManagerConversationTests
             + "<color=#8A8A8A>dave joined.</color>\n"
             + "<color=#858585>bob</color>: hi all\n"
             + "<color=#858585>dave</color>: yo \u001Dthere\u001D\n"
-            + "<color=#8A8A8A>dave left.</color>\n",
+            + "<color=#8A8A8A>dave quit (bye).</color>\n",
             rig.Session.Chat);
         Assert.Equal(3, rig.Session.UsersOnline);
 
@@ -63,14 +64,14 @@ public sealed class IrcManagerConversationTests
     }
 
     // Left out: the exact "Information" in the room, and any message to the user alone. Either way
-    // the sender enters the pool, so the next recount counts it.
+    // the sender enters the pool, but a sender is not a member: the count is the room's.
     [Theory]
     [InlineData("Information", "#lobby", false)]
     [InlineData("information", "#lobby", true)]
     [InlineData("INFORMATION", "#lobby", true)]
     [InlineData("Informations", "#lobby", true)]
     [InlineData("eve", "alice", false)]
-    public async Task A_message_is_shown_and_counted_at_once_only_from_the_room_and_not_from_Information(string sender, string target, bool shown)
+    public async Task A_message_is_shown_only_from_the_room_and_not_from_Information_and_leaves_the_rooms_count(string sender, string target, bool shown)
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob");
@@ -81,29 +82,40 @@ public sealed class IrcManagerConversationTests
         await rig.BarrierAsync();
 
         Assert.Equal(shown ? before + $"<color=#858585>{sender}</color>: rules apply\n" : before, rig.Session.Chat);
-        Assert.Equal(shown ? 3 : 2, rig.Session.UsersOnline);
-
+        Assert.NotNull(rig.Session.client!.Users.Find(sender));
         await rig.RecountAsync();
-        Assert.Equal(3, rig.Session.UsersOnline);
+        Assert.Equal(2, rig.Session.UsersOnline);
     }
 
     [Fact]
-    public async Task Part_kick_and_nick_change_append_nothing_and_keep_the_count()
+    public async Task Part_and_kick_take_members_out_of_the_count_and_list_nick_keeps_them_and_a_rejoin_counts_once()
     {
         await using var rig = new SessionRig();
-        await rig.JoinAsync("lobby", "alice bob carol");
-        string before = rig.Session.Chat;
-        Assert.Equal(3, rig.Session.UsersOnline);
+        await rig.JoinAsync("lobby", "alice bob carol dave");
+        Assert.Equal(4, rig.Session.UsersOnline);
 
-        await rig.Server.SendAsync(
-            ":bob!b@h PART #lobby :later",
-            ":carol!c@h NICK carla",
-            ":bob!b@h KICK #lobby carla :out");
+        await rig.Server.SendAsync(":bob!b@h PART #lobby :later");
         await rig.BarrierAsync();
-
-        Assert.Equal(before, rig.Session.Chat);
         Assert.Equal(3, rig.Session.UsersOnline);
-        Assert.Contains("User kicked: carla by bob", rig.Platform.Log.Lines);
+
+        await rig.Server.SendAsync(":carol!c@h NICK carla");
+        await rig.BarrierAsync();
+        Assert.Equal(3, rig.Session.UsersOnline);
+
+        await rig.Server.SendAsync(":alice!u@h KICK #lobby carla :out", ":dave!d@h QUIT :gone");
+        await rig.BarrierAsync();
+        Assert.Equal(1, rig.Session.UsersOnline);
+
+        await rig.Server.SendAsync(":bob!b@h JOIN #lobby", ":bob!b@h JOIN #lobby");
+        await rig.BarrierAsync();
+        Assert.Equal(2, rig.Session.UsersOnline);
+        rig.Session.UpdateMemberList();
+        Assert.Equal(["alice", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
+        Assert.Single(rig.Platform.Log.Lines, line => line == "User kicked: carla by alice");
+
+        // The pool keeps whom the connection learned of: the parted and the kicked, not the quit.
+        Assert.NotNull(rig.Session.client!.Users.Find("carla"));
+        Assert.Null(rig.Session.client.Users.Find("dave"));
     }
 
     [Fact]
@@ -127,7 +139,7 @@ public sealed class IrcManagerConversationTests
     }
 
     [Fact]
-    public async Task The_member_snapshot_lists_the_own_user_first_then_in_learned_order_and_stays_a_copy()
+    public async Task The_member_snapshot_lists_the_own_user_first_then_the_room_in_listed_order_and_stays_a_copy()
     {
         await using var rig = new SessionRig();
         rig.Connect("lobby");
@@ -140,9 +152,10 @@ public sealed class IrcManagerConversationTests
         await rig.Server.SendAsync(":dave!d@h JOIN #lobby");
         await rig.BarrierAsync();
 
-        Assert.Equal(["alice", "eve", "carol", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
-        Assert.Contains("Got users: 4", rig.Platform.Log.Lines);
-        Assert.Equal(5, rig.Session.UsersOnline);
+        Assert.Equal(["alice", "carol", "bob"], rig.Session.MemberList.Select(user => user.Nickname));
+        Assert.Equal("h", rig.Session.MemberList[0].Host);
+        Assert.Contains("Got users: 3", rig.Platform.Log.Lines);
+        Assert.Equal(4, rig.Session.UsersOnline);
     }
 
     [Fact]
@@ -191,7 +204,7 @@ public sealed class IrcManagerConversationTests
     }
 
     [Fact]
-    public async Task Going_back_and_logging_in_again_keeps_the_transcript_and_the_count_until_the_new_recount()
+    public async Task Going_back_and_logging_in_to_another_room_keeps_the_transcript_marks_the_change_and_keeps_the_count_until_the_new_recount()
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob carol");
@@ -202,13 +215,16 @@ public sealed class IrcManagerConversationTests
         await first.ExpectAsync("QUIT");
         rig.Connect("games");
 
+        // The new room is marked at once, so nothing after it reads as said in the old one.
         Assert.Equal(3, rig.Session.UsersOnline);
-        Assert.Equal(before, rig.Session.Chat);
+        Assert.StartsWith(before, rig.Session.Chat, StringComparison.Ordinal);
+        string divider = rig.Session.Chat[before.Length..];
+        Assert.Matches("^<color=#8A8A8A>── #games · [0-2][0-9]:[0-5][0-9] ──</color>\n$", divider);
         Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("into the old room"));
 
         await rig.RegisterAsync("games");
         await rig.BarrierAsync();
-        Assert.Equal(before + Welcome, rig.Session.Chat);
+        Assert.Equal(before + divider + Welcome, rig.Session.Chat);
         Assert.Equal(1, rig.Session.UsersOnline);
     }
 

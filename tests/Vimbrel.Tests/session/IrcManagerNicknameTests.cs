@@ -33,8 +33,8 @@ public sealed partial class IrcManagerNicknameTests
     }
 
     [Theory]
-    [InlineData("433", "“alice” is taken here; you are “{0}”")]
-    [InlineData("432", "“alice” is not accepted here; you are “{0}”")]
+    [InlineData("433", "“alice” is taken here; you are “{0}”. Type /nick NAME to choose another.")]
+    [InlineData("432", "“alice” is not accepted here; you are “{0}”. Type /nick NAME to choose another.")]
     public async Task A_refused_nickname_is_replaced_in_a_notice_and_in_the_own_lines(string numeric, string notice)
     {
         await using var rig = new SessionRig();
@@ -98,7 +98,7 @@ public sealed partial class IrcManagerNicknameTests
         string previous = "alice";
         foreach (var replacement in replacements.Take(IrcManager.MaxNicknameRefusals - 1))
         {
-            expected.Add(Notice($"“{previous}” is taken here; you are “{replacement}”"));
+            expected.Add(Notice($"“{previous}” is taken here; you are “{replacement}”. Type /nick NAME to choose another."));
             previous = replacement;
         }
 
@@ -107,7 +107,7 @@ public sealed partial class IrcManagerNicknameTests
     }
 
     [Fact]
-    public async Task Refusals_that_end_in_a_registration_start_the_count_again()
+    public async Task After_registration_a_refused_change_keeps_the_nickname_and_says_so()
     {
         await using var rig = new SessionRig();
         var server = await OpenAsync(rig);
@@ -122,11 +122,16 @@ public sealed partial class IrcManagerNicknameTests
         await server.ExpectAsync("CAP END");
         await server.SendAsync($":irc.test 376 {nick} :End of /MOTD command.");
         await server.ExpectAsync("JOIN #lobby", "WHOIS " + nick);
-        await server.SendAsync($":irc.test 433 {nick} other :Nickname is already in use");
-        nick = await ExpectReplacementAsync(server);
+        // The user asked for "other"; the server's refusal leaves the name the user has, draws none.
+        for (int i = 0; i < IrcManager.MaxNicknameRefusals; i++)
+        {
+            await server.SendAsync($":irc.test 433 {nick} other :Nickname is already in use");
+        }
+
         await rig.BarrierAsync();
 
         Assert.Equal(ConnectionPhase.Connecting, rig.Session.State.Phase);
         Assert.Equal(nick, rig.Session.myNick);
+        Assert.EndsWith("<color=#E8A33D>“other” is taken here (“Nickname is already in use”); you are still “" + nick + "”.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
     }
 }

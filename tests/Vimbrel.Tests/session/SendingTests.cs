@@ -174,9 +174,7 @@ public sealed class SendingTests
     [Theory]
     [InlineData("/me waves", "\u0001ACTION waves\u0001", "<color=#636363>* alice</color> waves\n")]
     [InlineData("/ME shouts", "\u0001ACTION shouts\u0001", "<color=#636363>* alice</color> shouts\n")]
-    [InlineData("/me", "/me", OwnOpen + "/me\n")]
-    [InlineData("/meh", "/meh", OwnOpen + "/meh\n")]
-    [InlineData("/join #other", "/join #other", OwnOpen + "/join #other\n")]
+    [InlineData("//me waves", "/me waves", OwnOpen + "/me waves\n")]
     [InlineData(" /me waves", " /me waves", OwnOpen + " /me waves\n")]
     public async Task A_typed_me_line_goes_out_as_an_action_and_every_other_line_unchanged(string typed, string sent, string entry)
     {

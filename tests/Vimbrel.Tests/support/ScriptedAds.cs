@@ -61,6 +61,7 @@ internal sealed class ScriptedAds : IAdsSdk
     {
         private bool loading;
         private bool loaded;
+        private bool showing;
 
         public int Number { get; } = number;
 
@@ -96,7 +97,13 @@ internal sealed class ScriptedAds : IAdsSdk
             layer.Record($"Interstitial {Number} Show");
             ShowCount++;
             loaded = false;
+            showing = true;
         }
+
+        public bool IsShowing() => showing;
+
+        /// <summary>The user closes the shown ad.</summary>
+        public void Close() => showing = false;
     }
 
     internal sealed class ScriptedBanner(ScriptedAds layer, string adUnitId) : IBannerView

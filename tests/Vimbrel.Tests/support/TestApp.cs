@@ -14,6 +14,9 @@ internal sealed class TestApp
 {
     public static readonly IReadOnlyList<string> DefaultRooms = ["lobby", "games", "music"];
 
+    // How long a real server may take to bring what a test waits for.
+    private static readonly TimeSpan ShowTimeout = TimeSpan.FromSeconds(30);
+
     public TestApp(
         InMemoryPreferences? preferences = null,
         IReadOnlyList<string>? rooms = null,
@@ -48,7 +51,8 @@ internal sealed class TestApp
             .AddChild(new MemoryObject("NameField")
                 .AddChild(new MemoryObject("PlaceholderLogin").With(Placeholder))
                 .AddChild(new MemoryObject("LoginText").With(NameText)))
-            .AddChild(new MemoryObject("LoginButton")));
+            .AddChild(NameProblemObj.With(NameProblem))
+            .AddChild(new MemoryObject("LoginBtn").With(LoginButton)));
         Screen.Add(ChatPanel
             .AddChild(new MemoryObject("HeaderText").With(Header))
             .AddChild(new MemoryObject("TextChat").With(Transcript))
@@ -70,8 +74,11 @@ internal sealed class TestApp
         Chat.MembersBtn = MembersBtn;
         Chat.BackBtn = BackBtn;
         Chat.HeaderText = Header;
+        Chat.TopicText = Topic;
         Chat.RatePanelObj = RatePanel;
         Chat.ReconnectBtn = ReconnectBtn;
+        Chat.ConversationList = ConversationList;
+        Chat.PersonCard = PersonCard;
     }
 
     public MemoryScreen Screen { get; } = new();
@@ -106,11 +113,23 @@ internal sealed class TestApp
 
     public MemoryText NameText { get; } = new();
 
+    public MemoryObject NameProblemObj { get; } = new("LoginNameProblem");
+
+    public MemoryText NameProblem { get; } = new();
+
+    public MemoryButton LoginButton { get; } = new();
+
     public MemoryObject ChatPanel { get; } = new MemoryObject("ChatPanel").Hidden();
 
     public MemoryText Header { get; } = new("Welcome to Vimbrel");
 
+    public MemoryText Topic { get; } = new();
+
     public MemoryRichText Transcript { get; } = new();
+
+    public MemoryConversationList ConversationList { get; } = new();
+
+    public MemoryPersonCard PersonCard { get; } = new();
 
     public MemoryInput ChatBox { get; } = new();
 
@@ -146,6 +165,30 @@ internal sealed class TestApp
     }
 
     public void Start() => Runner.StartAll();
+
+    /// <summary>
+    /// Runs frames, as the runtime would, until the screen shows what <paramref name="shown"/> looks
+    /// for: a real server's lines come when they come, and the session's handlers log not all of them.
+    /// </summary>
+    public async Task FramesUntilAsync(Func<bool> shown, string? what = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            NextFrame();
+            if (shown())
+            {
+                return;
+            }
+
+            if (waited.Elapsed > ShowTimeout)
+            {
+                throw new TimeoutException($"The screen did not show {what ?? "the change"}; the log: " + string.Join(" | ", Log.Lines));
+            }
+
+            await Task.Delay(20);
+        }
+    }
 
     public void Frame(float time) => Runner.Frame(time);
 

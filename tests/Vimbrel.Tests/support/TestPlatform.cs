@@ -79,6 +79,15 @@ internal sealed class SeededRandom(int seed) : IRandomSource
 /// <summary>A preferences store in memory; share one instance between two platforms to model a restart.</summary>
 internal sealed class InMemoryPreferences : IPreferences
 {
+    /// <summary>The preferences of a user who opted out of the rating prompt: for tests of the
+    /// interstitial alone, which a showing prompt would hold back.</summary>
+    public static InMemoryPreferences WithoutRatingPrompt()
+    {
+        InMemoryPreferences preferences = new();
+        preferences.SetInt("DontAskRate", 1);
+        return preferences;
+    }
+
     public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
@@ -177,6 +186,8 @@ internal sealed class RecordingApplication : IApplication
 internal sealed class TestSettings : IBuildSettings
 {
     public string IrcServer { get; set; } = "127.0.0.1:1";
+
+    public bool IrcTls { get; set; }
 
     public string BannerAdUnit { get; set; } = "house/banner";
 

@@ -1,7 +1,7 @@
 namespace Vimbrel.Irc;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages and .Users.
+// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
@@ -34,6 +34,9 @@ public sealed partial class IrcClient
         RegisterServerFactsHandlers();
         RegisterMessageHandlers();
         RegisterUserHandlers();
+        RegisterPeopleHandlers();
+        RegisterTopicHandlers();
+        RegisterModeHandlers();
     }
 
     // A line that names something the client does not hold (a query, a channel, a user) cannot be

@@ -47,15 +47,18 @@ public sealed partial class IrcClient
         handlers["PART"] = OnPart;
     }
 
-    // Every JOIN, the echo of the own join included: the joiner and the channel are found or added,
-    // the joiner's WHO query goes out, then the event. Only the own echo adds a channel: another
-    // user's join of a channel the client is not in would make a later Join of it refused.
+    // Every JOIN, the echo of the own join included: the joiner is found or added first, whatever the
+    // channel, then the channel is found (or added, for the own echo), the joiner's WHO query goes
+    // out, and the event says whether the joiner is new to the channel. Only the own echo adds a
+    // channel: another user's join of a channel the client is not in would make a later Join of it
+    // refused.
     private void OnJoin(IrcMessage message)
     {
         RequireParameters(message, 1);
         var name = message.Parameters[0];
+        var user = LearnSender(message);
         // Nicknames are one in any letter case, as the server compares them.
-        var own = SenderOf(message).Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
+        var own = user.Nickname.Equals(OwnNickname, StringComparison.OrdinalIgnoreCase);
         if (own)
         {
             pendingJoins.Remove(name);
@@ -64,7 +67,7 @@ public sealed partial class IrcClient
         var channel = own
             ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
-        var user = LearnSender(message);
+        var isNewMember = channel.Members.Add(user.Nickname);
         if (JoinerAccount(message) is { } account)
         {
             SetAccount(user.Nickname, account);
@@ -76,7 +79,7 @@ public sealed partial class IrcClient
             AskWho(user.Nickname, WhoPurpose.Joiner, WhoFields.Nickname | WhoFields.Account, own ? OwnLineKind.Opening : OwnLineKind.JoinerWho);
         }
 
-        OnUserJoined(channel, user);
+        OnUserJoined(new UserJoinedEventArgs(channel, user, isNewMember));
     }
 
     // What the JOIN line itself says of the joiner's account, so that no WHO need ask: extended-join
@@ -97,14 +100,16 @@ public sealed partial class IrcClient
         return null;
     }
 
-    // [channel, reason]. A part keeps the user in the pool. The own part drops the channel, so it can
-    // be joined again; it is reported like any other, since the server may part the own user by itself.
+    // [channel, reason]. A part takes the user out of the channel's members and keeps it in the pool.
+    // The own part drops the channel, so it can be joined again; it is reported like any other, since
+    // the server may part the own user by itself.
     private void OnPart(IrcMessage message)
     {
         RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
         var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        channel.Members.Remove(prefix.Nickname);
         LeaveChannel(channel, prefix.Nickname);
         ownLines.Forget(prefix.Nickname.ToString());
         OnUserParted(new UserPartedEventArgs(channel, user, message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty));

@@ -54,7 +54,7 @@ public sealed partial class IrcClient
         RequireParameters(message, 2);
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
-        channel.EndNamesReply();
+        channel.EndNamesReply(OwnNickname);
         OnUserListReceived(channel);
         ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, channel.Name, 1, IsWho: false, name => WriteQuery(new PendingQuery("MODE " + name, "MODE {0}", [name]))));
     }

@@ -12,7 +12,7 @@ public sealed partial class IrcClient
         handlers["CHGHOST"] = OnChangeHost;
     }
 
-    // [channel, kicked, reason]. The pool keeps both users. A kicker or a kicked user the pool does not
+    // [channel, kicked, reason]. The kicked user leaves the channel's members; the pool keeps both users. A kicker or a kicked user the pool does not
     // hold (a service, say) is still reported, from what the line says of them.
     private void OnKick(IrcMessage message)
     {
@@ -22,13 +22,15 @@ public sealed partial class IrcClient
         var prefix = SenderOf(message);
         var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
+        channel.Members.Remove(kicked.Nickname);
         LeaveChannel(channel, kicked.Nickname);
         ownLines.Forget(kicked.Nickname);
         OnUserKicked(new UserKickedEventArgs(channel, kicker, kicked, p.Count > 2 ? p[2] : string.Empty));
     }
 
     // [reason]. The own user never leaves and raises nothing. Another user leaves the pool when the
-    // address matches (or its entry was never completed), and is reported either way.
+    // address matches (or its entry was never completed), and is reported either way, with the
+    // channels it was a member of.
     private void OnQuit(IrcMessage message)
     {
         var prefix = SenderOf(message);
@@ -39,10 +41,19 @@ public sealed partial class IrcClient
 
         var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
         ownLines.Forget(user.Nickname);
-        OnUserQuit(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty);
+        List<IrcChannel>? left = null;
+        foreach (var channel in channels.ToArray())
+        {
+            if (channel.Members.Remove(prefix.Nickname))
+            {
+                (left ??= []).Add(channel);
+            }
+        }
+
+        OnUserQuit(new UserQuitEventArgs(user, message.Parameters.Count > 0 ? message.Parameters[0] : string.Empty, left));
     }
 
-    // [new nickname]. Renames in place, the own user included.
+    // [new nickname]. Renames in place in the pool and in every channel, the own user included.
     private void OnNick(IrcMessage message)
     {
         RequireParameters(message, 1);
@@ -58,7 +69,16 @@ public sealed partial class IrcClient
         _ = Users.Rename(oldNickname, newNickname) ?? throw Unmatched("user " + oldNickname);
         var renamed = Users.Refresh(newNickname, prefix.UserName, prefix.Host)!;
         ownLines.Rename(oldNickname, newNickname);
-        OnNicknameChanged(oldNickname, renamed);
+        List<IrcChannel>? memberOf = null;
+        foreach (var channel in channels.ToArray())
+        {
+            if (channel.Members.Rename(oldNickname, newNickname))
+            {
+                (memberOf ??= []).Add(channel);
+            }
+        }
+
+        OnNicknameChanged(new NicknameChangedEventArgs(oldNickname, renamed, memberOf));
     }
 
     // [account or "*"]. The sender enters the pool if new.

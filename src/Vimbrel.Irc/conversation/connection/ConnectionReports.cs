@@ -62,3 +62,16 @@ public sealed class NicknameReplacedEventArgs(string refused, string replacement
     /// <summary>The refusal: "431" (none given), "432" (erroneous), "433" (in use) or "436" (collision).</summary>
     public string Numeric { get; } = numeric;
 }
+
+/// <summary>The outcome of the SASL login with the account password. Immutable; any thread.</summary>
+public sealed class AccountLoginEventArgs(string account, string text, string numeric = "900") : EventArgs
+{
+    /// <summary>The account logged in to; "" when the login was refused.</summary>
+    public string Account { get; } = account;
+
+    /// <summary>The server's own words.</summary>
+    public string Text { get; } = text;
+
+    /// <summary>"900" (logged in), "904" (refused: a wrong password or account) or "905" (the message was too long).</summary>
+    public string Numeric { get; } = numeric;
+}

@@ -81,7 +81,11 @@ public sealed partial class IrcClient
                 break;
             case "NEW":
                 // Nothing new that the client knows and lacks: an empty request would ask for nothing.
-                var wanted = Names(list).Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i]).ToArray();
+                var wanted = Names(list)
+                    .Select(name => OffersSaslPlain(name) ? "sasl" : name)
+                    .Where(name => IndexOfKnown(name) is int i && i >= 0 && !capabilityEnabled[i] && (name != "sasl" || (WantsSasl && !saslAttempted)))
+                    .Distinct(StringComparer.Ordinal)
+                    .ToArray();
                 if (wanted.Length > 0)
                 {
                     Request(wanted);
@@ -115,10 +119,16 @@ public sealed partial class IrcClient
         offeredBytes += Encoding.UTF8.GetByteCount(list);
         foreach (var name in names)
         {
-            // Exact, whole names: "sasl=PLAIN" is not "sasl".
+            // Exact, whole names: "multi-prefix=x" is not "multi-prefix". The one exception is the
+            // login: servers with services offer "sasl=" and their mechanisms (IRCv3 3.2), and the
+            // offer counts when PLAIN is among them.
             if (IndexOfKnown(name) is int index and >= 0)
             {
                 capabilityOffered[index] = true;
+            }
+            else if (OffersSaslPlain(name))
+            {
+                capabilityOffered[IndexOfKnown("sasl")] = true;
             }
         }
 
@@ -129,7 +139,8 @@ public sealed partial class IrcClient
         }
 
         passingOverOffer = !isLast;
-        var request = KnownCapabilities.Where((_, index) => capabilityOffered[index]).ToArray();
+        // Without an account password there is nothing to log in with: "sasl" is not asked for.
+        var request = KnownCapabilities.Where((name, index) => capabilityOffered[index] && (name != "sasl" || WantsSasl)).ToArray();
         ClearOffer();
         if (request.Length > 0)
         {
@@ -217,6 +228,11 @@ public sealed partial class IrcClient
     }
 
     private static int IndexOfKnown(string name) => Array.IndexOf(KnownCapabilities, name);
+
+    // "sasl=PLAIN,EXTERNAL": the login capability with its mechanisms, PLAIN among them.
+    private static bool OffersSaslPlain(string offered) =>
+        offered.StartsWith("sasl=", StringComparison.Ordinal)
+        && offered["sasl=".Length..].Split(',').Contains("PLAIN", StringComparer.Ordinal);
 
     private static string[] Names(string list) => list.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 

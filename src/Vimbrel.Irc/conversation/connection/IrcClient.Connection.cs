@@ -178,6 +178,7 @@ public sealed partial class IrcClient
     // not be refused or swallowed as still pending.
     private void ResetConversation()
     {
+        registered = false;
         ResetCapabilities();
         ResetSasl();
         ResetKeepAlive();
@@ -276,6 +277,8 @@ public sealed partial class IrcClient
         public TimeProvider Time => client.Options.TimeProvider;
 
         public TimeSpan FlushInterval => client.Options.FlushInterval;
+
+        public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust => client.Options.TlsTrust;
 
         // Quitting: the lines still go out, but nobody waits for the server's answers any more.
         public void StopKeepAlive()

@@ -23,12 +23,24 @@ public sealed partial class IrcClient
         handlers["318"] = OnWhoisEnd;
     }
 
-    // Every refusal, before or after registration, draws a fresh nickname and takes it at once; the
-    // event tells whoever shows the own nickname that it is no longer the one it gave. A refusal
-    // names its target at least; a bare numeric refuses nothing and renames no one.
+    // Set when registration ends, cleared by each new connection. Reading thread.
+    private bool registered;
+
+    // A refusal during registration draws a fresh nickname and takes it at once; the event tells
+    // whoever shows the own nickname that it is no longer the one it gave. After registration the
+    // refusal is of a change the user asked for: the nickname the user has stays, and nothing is
+    // drawn. A refusal names its target at least; a bare numeric refuses nothing and renames no one.
     private void OnNicknameRefused(IrcMessage message)
     {
         RequireParameters(message, 1);
+        if (registered)
+        {
+            var p = message.Parameters;
+            string requested = p.Count > 2 ? p[1] : string.Empty;
+            NicknameChangeRefused?.Invoke(this, new NicknameChangeRefusedEventArgs(requested, message.Command, p.Count > 1 ? p[^1] : string.Empty));
+            return;
+        }
+
         var refused = OwnNickname;
         var replacement = DrawReplacementNickname();
         SendLine("NICK {0}", replacement);
@@ -39,6 +51,7 @@ public sealed partial class IrcClient
     // The session joins from inside the event, so its JOIN and WHO precede the identity query.
     private void OnRegistrationEnded(IrcMessage message)
     {
+        registered = true;
         OnConnected();
         ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, OwnNickname, ServerBudget.CostOf("WHOIS "), IsWho: false, nickname => WriteQuery(new WhoisQuery(nickname))));
     }
@@ -53,6 +66,7 @@ public sealed partial class IrcClient
         if (pendingQueries.Find<WhoisQuery>("WHOIS " + nickname) is { } query)
         {
             query.Reply = reply;
+            RaiseWhoisReply(message);
         }
 
         if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
@@ -67,6 +81,7 @@ public sealed partial class IrcClient
         RequireParameters(message, 2);
         var nickname = message.Parameters[1];
         var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
+        RaiseWhoisReply(message);
         if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
         {
             // The own user is the pool's first entry already, whatever case the server writes.

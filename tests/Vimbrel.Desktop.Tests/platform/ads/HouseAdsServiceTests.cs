@@ -238,6 +238,8 @@ public sealed class HouseAdsServiceTests
     {
         public List<int> Shown { get; } = [];
 
+        public int Card => Shown.Count == 0 ? -1 : Shown[^1];
+
         public void ShowCard(int card) => Shown.Add(card);
     }
 }

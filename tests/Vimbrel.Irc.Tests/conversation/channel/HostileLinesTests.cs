@@ -42,14 +42,14 @@ public sealed class HostileLinesTests
     [Theory]
     [InlineData(":bob!b@h JOIN #elsewhere")]
     [InlineData(":bob!b@h JOIN #ELSEWHERE")]
-    public async Task Another_users_join_of_a_channel_the_client_is_not_in_adds_no_channel(string join)
+    public async Task Another_users_join_of_a_channel_the_client_is_not_in_adds_no_channel_but_learns_its_sender(string join)
     {
         await using var loopback = await InRoomAsync(["multi-prefix"], ["CHANTYPES=#"]);
         await loopback.Server.SendAsync(join);
         await loopback.ExpectAliveAsync();
 
         Assert.Null(loopback.Client.FindChannel("#elsewhere"));
-        Assert.Null(loopback.Client.Users.Find("bob"));
+        Assert.Equal("bob!b@h", loopback.Client.Users.Find("bob")?.FullAddress);
         loopback.Client.Join("#elsewhere");
         await loopback.Server.ExpectAsync("JOIN #elsewhere");
     }

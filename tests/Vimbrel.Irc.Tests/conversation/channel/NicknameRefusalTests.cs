@@ -61,22 +61,27 @@ public sealed partial class NicknameRefusalTests
         Assert.Equal(["me"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
     }
 
-    [Fact]
-    public async Task A_refusal_after_registration_renames_the_own_user_in_place()
+    // After registration a refusal answers a change the user asked for: the nickname stays, nothing
+    // is drawn or sent, and the refusal is told with the name asked for.
+    [Theory]
+    [InlineData("433 me other :Nickname is already in use", "433", "other")]
+    [InlineData("432 me b@d :Erroneous nickname", "432", "b@d")]
+    [InlineData("431 me :No nickname given", "431", "")]
+    public async Task A_refusal_after_registration_keeps_the_own_nickname(string refusal, string numeric, string requested)
     {
         await using var loopback = await Loopback.OpenAsync();
         var server = loopback.Server;
+        var refused = new System.Collections.Concurrent.ConcurrentQueue<NicknameChangeRefusedEventArgs>();
+        loopback.Client.NicknameChangeRefused += (_, e) => refused.Enqueue(e);
         await server.SendAsync(":irc.test 376 me :End of /MOTD command.");
         await server.ExpectAsync("WHOIS me");
-        await server.SendAsync(":bob!b@h PRIVMSG me :hi", ":irc.test 433 me other :Nickname is already in use");
 
-        var replacement = await ExpectReplacementAsync(loopback);
+        await server.SendAsync(":bob!b@h PRIVMSG me :hi", ":irc.test " + refusal);
 
+        // The PONG is the client's next line: no NICK went out.
         await loopback.ExpectAliveAsync();
-        Assert.Equal([replacement, "bob"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
-        await server.SendAsync($":me!u@h NICK {replacement}", $":{replacement}!u@h QUIT :ignored");
-        await loopback.ExpectAliveAsync();
-        Assert.Equal(2, loopback.Client.Users.Count);
+        Assert.Equal(["me", "bob"], loopback.Client.Users.Snapshot().Select(u => u.Nickname));
+        Assert.Equal([(numeric, requested)], refused.Select(e => (e.Numeric, e.Requested)));
         Assert.Empty(loopback.Events.TakeDiagnostics());
     }
 }

@@ -22,9 +22,14 @@ public sealed class CapabilityTests
              "> CAP me ACK :multi-prefix account-notify", "< CAP END"]
         },
         {
-            "all nine known",
+            "all nine known, sasl left out without an account password",
             ["> CAP * LS :sasl userhost-in-names chghost account-notify znc.in/server-time-iso znc.in/server-time cap-notify multi-prefix server-time",
-             "< CAP REQ :server-time multi-prefix cap-notify znc.in/server-time znc.in/server-time-iso account-notify chghost userhost-in-names sasl"]
+             "< CAP REQ :server-time multi-prefix cap-notify znc.in/server-time znc.in/server-time-iso account-notify chghost userhost-in-names"]
+        },
+        { "a bare sasl alone without an account password asks for nothing", ["> CAP * LS :sasl", "< CAP END"] },
+        {
+            "NEW of sasl without an account password asks for nothing",
+            ["> CAP * LS :foo", "< CAP END", "> CAP me NEW :sasl sasl=PLAIN"]
         },
         {
             "the joiner's account on the JOIN line, last",

@@ -5,19 +5,98 @@ namespace Vimbrel.Irc.Tests.Connection;
 
 public sealed class SaslTests
 {
-    [Fact]
-    public async Task Bare_sasl_runs_plain_and_cap_end_waits_for_the_result()
-    {
-        await using var loopback = await Loopback.OpenAsync();
+    private const string Password = "hunter2 ü";
 
-        await loopback.Server.SendAsync(":irc.test CAP * LS :sasl multi-prefix");
+    // A client whose own user has an account password; the registration lines are read.
+    private static async Task<Loopback> OpenWithPasswordAsync()
+    {
+        var loopback = await Loopback.ConnectAsync(Loopback.Me with { AccountPassword = Password });
+        // The account password is for the login alone: no PASS line carries it.
+        await loopback.Server.ExpectAsync("CAP LS 302", "NICK me", "USER user6x hostname servername :user6x");
+        return loopback;
+    }
+
+    // Bare "sasl" (3.1) and "sasl=" with mechanisms (3.2) both start the login when PLAIN is offered.
+    [Theory]
+    [InlineData("sasl multi-prefix")]
+    [InlineData("sasl=PLAIN,EXTERNAL multi-prefix")]
+    [InlineData("sasl=EXTERNAL,PLAIN multi-prefix")]
+    public async Task An_account_password_logs_in_with_plain_and_cap_end_waits_for_the_result(string offer)
+    {
+        await using var loopback = await OpenWithPasswordAsync();
+
+        await loopback.Server.SendAsync($":irc.test CAP * LS :{offer}");
         await loopback.Server.ExpectAsync("CAP REQ :multi-prefix sasl");
         await loopback.Server.SendAsync(":irc.test CAP me ACK :multi-prefix sasl");
         await loopback.Server.ExpectAsync("AUTHENTICATE PLAIN");
         await loopback.Server.SendAsync("AUTHENTICATE +");
-        await loopback.Server.ExpectAsync($"AUTHENTICATE {Base64("me\0me\0")}");
-        await loopback.Server.SendAsync(":irc.test 903 me :SASL authentication successful");
+        await loopback.Server.ExpectAsync($"AUTHENTICATE {Base64("me\0me\0" + Password)}");
+        await loopback.Server.SendAsync(":irc.test 900 me me!user6x@host me :You are now logged in as me", ":irc.test 903 me :SASL authentication successful");
         await loopback.Server.ExpectAsync("CAP END");
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal("me", loopback.Client.Users.Snapshot()[0].Account);
+    }
+
+    [Fact]
+    public async Task Sasl_offering_only_other_mechanisms_is_not_asked_for()
+    {
+        await using var loopback = await OpenWithPasswordAsync();
+
+        await loopback.Server.SendAsync(":irc.test CAP * LS :sasl=EXTERNAL,SCRAM-SHA-256 multi-prefix");
+        await loopback.Server.ExpectAsync("CAP REQ :multi-prefix");
+    }
+
+    // A server that asks again and again gets the password once; a later offer of sasl on the same
+    // connection starts no second login.
+    [Fact]
+    public async Task The_login_runs_once_per_connection()
+    {
+        await using var loopback = await OpenWithPasswordAsync();
+        await loopback.Server.SendAsync(":irc.test CAP * LS :sasl cap-notify", ":irc.test CAP me ACK :cap-notify sasl");
+        await loopback.Server.ExpectAsync("CAP REQ :cap-notify sasl", "AUTHENTICATE PLAIN");
+
+        for (int i = 0; i < 50; i++)
+        {
+            await loopback.Server.SendAsync("AUTHENTICATE +");
+        }
+
+        await loopback.Server.ExpectAsync($"AUTHENTICATE {Base64("me\0me\0" + Password)}");
+        await loopback.Server.SendAsync(":irc.test 904 me :SASL authentication failed");
+        await loopback.Server.ExpectAsync("CAP END");
+        await loopback.Server.SendAsync(":irc.test CAP me DEL :sasl", ":irc.test CAP me NEW :sasl");
+        await loopback.ExpectAliveAsync();
+    }
+
+    [Theory]
+    [InlineData("904", "SASL authentication failed")]
+    [InlineData("905", "SASL message too long")]
+    public async Task A_refused_login_is_reported_and_the_connection_goes_on(string numeric, string text)
+    {
+        await using var loopback = await OpenWithPasswordAsync();
+        var refused = new TaskCompletionSource<AccountLoginEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
+        loopback.Client.AccountLoginRefused += (_, e) => refused.TrySetResult(e);
+
+        await loopback.Server.SendAsync(":irc.test CAP * LS :sasl", ":irc.test CAP me ACK :sasl");
+        await loopback.Server.ExpectAsync("CAP REQ :sasl", "AUTHENTICATE PLAIN");
+        await loopback.Server.SendAsync($":irc.test {numeric} me :{text}");
+        await loopback.Server.ExpectAsync("CAP END");
+        await loopback.ExpectAliveAsync();
+
+        var e = await refused.Task.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        Assert.Equal((numeric, text, ""), (e.Numeric, e.Text, e.Account));
+        Assert.Equal("", loopback.Client.Users.Snapshot()[0].Account);
+    }
+
+    [Fact]
+    public void The_identitys_text_form_names_no_password()
+    {
+        var identity = new IrcIdentity("me", "u", "r", "server-secret") { AccountPassword = "account-secret" };
+
+        var text = identity.ToString();
+
+        Assert.DoesNotContain("secret", text, StringComparison.Ordinal);
+        Assert.Contains("me", text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -27,7 +106,7 @@ public sealed class SaslTests
     [InlineData("907")]
     public async Task Any_sasl_result_ends_the_negotiation(string numeric)
     {
-        await using var loopback = await Loopback.OpenAsync();
+        await using var loopback = await OpenWithPasswordAsync();
 
         await loopback.Server.SendAsync(":irc.test CAP * LS :sasl", ":irc.test CAP me ACK :sasl");
         await loopback.Server.ExpectAsync("CAP REQ :sasl", "AUTHENTICATE PLAIN");
@@ -46,8 +125,8 @@ public sealed class SaslTests
     public async Task Plain_message_goes_in_400_character_pieces(int plainBytes, int[] pieces, bool endsWithPlus)
     {
         var password = new string('p', plainBytes - "n\0n\0".Length);
-        await using var loopback = await Loopback.ConnectAsync(new IrcIdentity("n", "u", "r", password));
-        await loopback.Server.ExpectAsync("CAP LS 302", $"PASS {password}", "NICK n", "USER u hostname servername :r");
+        await using var loopback = await Loopback.ConnectAsync(new IrcIdentity("n", "u", "r") { AccountPassword = password });
+        await loopback.Server.ExpectAsync("CAP LS 302", "NICK n", "USER u hostname servername :r");
 
         await loopback.Server.SendAsync(":irc.test CAP * LS :sasl", ":irc.test CAP n ACK :sasl");
         await loopback.Server.ExpectAsync("CAP REQ :sasl", "AUTHENTICATE PLAIN");

@@ -1,0 +1,238 @@
+using Vimbrel.Platform;
+using Vimbrel.Session;
+
+namespace Vimbrel.Screens;
+
+// The conversations: which one is in front, the list of them, moving between them, the card about
+// a person, and the screen's part of the commands (going to another room, leaving).
+public sealed partial class ChatManager
+{
+    /// <summary>Set by the layout: where the conversations are listed, or null for none. UI thread.</summary>
+    public IConversationList? ConversationList;
+
+    /// <summary>Set by the layout: the card about a person, or null for none. UI thread.</summary>
+    public IPersonCard? PersonCard;
+
+    private long shownConversations = -1;
+    private IReadOnlyList<Conversation> listed = [];
+
+    // The private conversations' revisions as last looked at, for the notifications of new lines.
+    private readonly Dictionary<Conversation, TranscriptMark> privateMarks = [];
+
+    private WhoisCard? card;
+    private int shownCardRevision = -1;
+
+    /// <summary>
+    /// Raised in the frame after private lines from the other person arrived, with the conversation and
+    /// those lines; the desktop raises its notification from it while the window is not focused. UI thread.
+    /// </summary>
+    public event Action<PrivateConversation, IReadOnlyList<TranscriptEntry>>? PrivateLinesArrived;
+
+    /// <summary>The conversation in front, or null before the first login. UI thread.</summary>
+    public Conversation? Front => ircManager?.Front;
+
+    /// <summary>The card open now, or null. UI thread.</summary>
+    public WhoisCard? OpenedCard => card;
+
+    /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes. UI thread.</summary>
+    public void ShowConversation(Conversation conversation)
+    {
+        ArgumentNullException.ThrowIfNull(conversation);
+        if (ircManager is null)
+        {
+            return;
+        }
+
+        bool changed = !ReferenceEquals(ircManager.Front, conversation);
+        ircManager.Front = conversation;
+        if (changed)
+        {
+            shownChat = TranscriptMark.None;
+        }
+
+        if (connected)
+        {
+            RefreshTranscript(ircManager);
+            RefreshConversations(ircManager);
+        }
+    }
+
+    /// <summary>Moves to the next (<paramref name="step"/> 1) or previous (-1) conversation of the list, round. UI thread.</summary>
+    public void StepConversation(int step)
+    {
+        if (ircManager is null || !connected)
+        {
+            return;
+        }
+
+        var all = ircManager.Conversations;
+        int at = IndexOf(all, ircManager.Front);
+        ShowConversation(all[(((at + step) % all.Count) + all.Count) % all.Count]);
+    }
+
+    /// <summary>Brings the conversation at <paramref name="index"/> of the list (0 is the room) to the front; nothing past the end. UI thread.</summary>
+    public void ShowConversationAt(int index)
+    {
+        if (ircManager is null || !connected)
+        {
+            return;
+        }
+
+        var all = ircManager.Conversations;
+        if (index >= 0 && index < all.Count)
+        {
+            ShowConversation(all[index]);
+        }
+    }
+
+    /// <summary>Opens the card about <paramref name="nickname"/> (a name clicked in the transcript or the member list); one WHOIS per opening. UI thread.</summary>
+    public void OpenCard(string nickname)
+    {
+        if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
+        {
+            return;
+        }
+
+        try
+        {
+            ShowCard(ircManager.OpenCard(nickname));
+        }
+        catch (ArgumentException refused)
+        {
+            Platform.Log.Write("No card: " + refused.Message);
+        }
+    }
+
+    /// <summary>Closes the card. UI thread.</summary>
+    public void CloseCard()
+    {
+        card = null;
+        PersonCard?.Hide();
+    }
+
+    /// <summary>The card's "Message": the conversation with its person, in front; the card closes. UI thread.</summary>
+    public void MessageFromCard()
+    {
+        if (card is not { } open || ircManager is null)
+        {
+            return;
+        }
+
+        CloseCard();
+        ShowConversation(ircManager.OpenPrivate(open.Nickname));
+    }
+
+    private void ShowCard(WhoisCard opened)
+    {
+        card = opened;
+        shownCardRevision = opened.Revision;
+        PersonCard?.Show(opened.Facts);
+    }
+
+    // What a command asked of the screen, once the session took the line; false when it could not be done.
+    private bool TakeStep(SendOutcome outcome)
+    {
+        switch (outcome.Step)
+        {
+            case ScreenStep.ShowConversation when outcome.Conversation is { } conversation:
+                ShowConversation(conversation);
+                break;
+            case ScreenStep.ShowCard when outcome.Card is { } opened:
+                ShowCard(opened);
+                break;
+            case ScreenStep.JoinRoom:
+                return JoinRoom(outcome.Room);
+            case ScreenStep.Part:
+            case ScreenStep.Quit:
+                GoBack();
+                break;
+        }
+
+        return true;
+    }
+
+    // "/join ROOM" is picking that room on the login panel: back, then in. A name outside the app's
+    // rooms gets a notice that lists them.
+    private bool JoinRoom(string room)
+    {
+        var login = LoginPanelObj.GetComponent<LoginManager>();
+        var rooms = login?.RoomsList ?? [];
+        int index = -1;
+        for (int i = 0; i < rooms.Count; i++)
+        {
+            if (string.Equals(rooms[i], room, StringComparison.OrdinalIgnoreCase))
+            {
+                index = i;
+            }
+        }
+
+        if (login is null || index < 0)
+        {
+            ircManager?.AddNotice(ircManager.Front, "“" + room + "” is not one of this app's rooms: " + string.Join(", ", rooms) + ".");
+            return false;
+        }
+
+        GoBack();
+        Platform.Screen.Require<IDropdown>("RoomsList").Value = index;
+        login.Login();
+        return true;
+    }
+
+    // Once a frame: the list when it changed, the card as its replies arrive, and the private lines
+    // that came since the last frame.
+    private void RefreshConversations(IrcManager session)
+    {
+        long revision = session.ConversationsRevision;
+        if (revision != shownConversations)
+        {
+            shownConversations = revision;
+            listed = session.Conversations;
+            var front = session.Front;
+            ConversationList?.Show([.. listed.Select(c => new ConversationItem(c, c.Title, c.UnreadCount, c.HasMention, ReferenceEquals(c, front)))]);
+        }
+
+        if (card is { } open && open.Revision != shownCardRevision)
+        {
+            shownCardRevision = open.Revision;
+            PersonCard?.Show(open.Facts);
+        }
+
+        foreach (var conversation in listed)
+        {
+            if (conversation is PrivateConversation person)
+            {
+                NoticePrivateLines(person);
+            }
+        }
+    }
+
+    private void NoticePrivateLines(PrivateConversation person)
+    {
+        bool seen = privateMarks.TryGetValue(person, out var mark);
+        if (seen && person.Revision == mark.Revision)
+        {
+            return;
+        }
+
+        var changes = person.ReadChanges(seen ? mark : TranscriptMark.None);
+        privateMarks[person] = changes.Mark;
+        var lines = changes.Added.Where(e => !e.IsOwn && e.Kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice).ToList();
+        if (lines.Count > 0)
+        {
+            PrivateLinesArrived?.Invoke(person, lines);
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Conversation> all, Conversation front)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (ReferenceEquals(all[i], front))
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+}
