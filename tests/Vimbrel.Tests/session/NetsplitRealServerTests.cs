@@ -84,8 +84,9 @@ public sealed class NetsplitRealServerTests(LinkedInspircds network) : IClassFix
             // the server runs nothing of a user whose lines to it are still queued.
             session.SendChatMessage("still here");
             await linker.ReadUntilAsync(line => line.EndsWith($" PRIVMSG #{Room} :still here", StringComparison.Ordinal));
+            var answered = Signal(handler => client.ChannelMessageReceived += handler, (PrivateMessageEventArgs _) => true);
             await linker.SendAsync($"PRIVMSG #{Room} :still there?");
-            await Signal(handler => client.ChannelMessageReceived += handler, (PrivateMessageEventArgs e) => true).WaitAsync(Timeout, TestContext.Current.CancellationToken);
+            await answered.WaitAsync(Timeout, TestContext.Current.CancellationToken);
             Assert.False(lost.Task.IsFaulted, lost.Task.Exception?.Message);
             Assert.DoesNotContain(platform.Log.Lines, line => line == "Disconnected.");
         }
