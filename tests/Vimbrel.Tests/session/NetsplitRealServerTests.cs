@@ -88,6 +88,13 @@ public sealed class NetsplitRealServerTests(LinkedInspircds network) : IClassFix
             await linker.SendAsync($"PRIVMSG #{Room} :still there?");
             await answered.WaitAsync(Timeout, TestContext.Current.CancellationToken);
             Assert.False(lost.Task.IsFaulted, lost.Task.Exception?.Message);
+
+            // One line for the split and one for the return, each counting the whole crowd.
+            string chat = session.Chat;
+            Assert.Equal(1, Occurrences(chat, " left.</color>"));
+            Assert.Equal(1, Occurrences(chat, $"Netsplit {LinkedInspircds.FirstName} ↔ {LinkedInspircds.SecondName}: 2,000 people left."));
+            Assert.Equal(1, Occurrences(chat, " back.</color>"));
+            Assert.Equal(1, Occurrences(chat, "Netsplit over: 2,000 people are back."));
             Assert.DoesNotContain(platform.Log.Lines, line => line == "Disconnected.");
         }
         finally
@@ -95,6 +102,8 @@ public sealed class NetsplitRealServerTests(LinkedInspircds network) : IClassFix
             session.OnApplicationQuit();
         }
     }
+
+    private static int Occurrences(string text, string part) => text.Split(part).Length - 1;
 
     // The server writes the channel of a JOIN as a trailing parameter.
     private static bool IsJoin(string line) =>
