@@ -129,8 +129,8 @@ public sealed partial class ChatManager
         PersonCard?.Show(opened.Facts);
     }
 
-    // What a command asked of the screen, once the session took the line.
-    private void TakeStep(SendOutcome outcome)
+    // What a command asked of the screen, once the session took the line; false when it could not be done.
+    private bool TakeStep(SendOutcome outcome)
     {
         switch (outcome.Step)
         {
@@ -141,18 +141,19 @@ public sealed partial class ChatManager
                 ShowCard(opened);
                 break;
             case ScreenStep.JoinRoom:
-                JoinRoom(outcome.Room);
-                break;
+                return JoinRoom(outcome.Room);
             case ScreenStep.Part:
             case ScreenStep.Quit:
                 GoBack();
                 break;
         }
+
+        return true;
     }
 
     // "/join ROOM" is picking that room on the login panel: back, then in. A name outside the app's
     // rooms gets a notice that lists them.
-    private void JoinRoom(string room)
+    private bool JoinRoom(string room)
     {
         var login = LoginPanelObj.GetComponent<LoginManager>();
         var rooms = login?.RoomsList ?? [];
@@ -168,12 +169,13 @@ public sealed partial class ChatManager
         if (login is null || index < 0)
         {
             ircManager?.AddNotice(ircManager.Front, "“" + room + "” is not one of this app's rooms: " + string.Join(", ", rooms) + ".");
-            return;
+            return false;
         }
 
         GoBack();
         Platform.Screen.Require<IDropdown>("RoomsList").Value = index;
         login.Login();
+        return true;
     }
 
     // Once a frame: the list when it changed, the card as its replies arrive, and the private lines

@@ -147,8 +147,13 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        // The field empties once the line was taken; a room outside the app's keeps it, to be mended.
+        string typed = ChatBox.Text;
         ChatBox.Text = "";
-        TakeStep(outcome);
+        if (!TakeStep(outcome))
+        {
+            ChatBox.Text = typed;
+        }
     }
 
     /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control. UI thread.</summary>

@@ -81,6 +81,12 @@ internal sealed class IiPeer : IAsyncDisposable
         await WaitUntilAsync(() => File.Exists(ChannelFile(channel, "in")), $"ii's FIFO of {channel}");
     }
 
+    /// <summary>Sends <paramref name="line"/> to the server as it stands ("/PRIVMSG nick :text"; ii passes an unknown command on raw).</summary>
+    public Task SendRawAsync(string line) => WriteAsync(Path.Combine(serverDirectory, "in"), line);
+
+    /// <summary>The file where ii logs what it saw in <paramref name="channel"/> (or from one person, by nickname).</summary>
+    public string ChannelOut(string channel) => ChannelFile(channel, "out");
+
     /// <summary>Says <paramref name="text"/> in <paramref name="channel"/>.</summary>
     public Task SayAsync(string channel, string text) => WriteAsync(ChannelFile(channel, "in"), text);
 

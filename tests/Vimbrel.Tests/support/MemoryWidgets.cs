@@ -100,3 +100,21 @@ internal sealed class MemoryRichText(string layoutText = "") : ITranscriptView
         writes.Add((changes.Restart, string.Concat(changes.Added.Select(EntryMarkup.Of))));
     }
 }
+
+/// <summary>A conversation list that keeps what it was shown last.</summary>
+internal sealed class MemoryConversationList : IConversationList
+{
+    public IReadOnlyList<ConversationItem> Items { get; private set; } = [];
+
+    public void Show(IReadOnlyList<ConversationItem> items) => Items = items;
+}
+
+/// <summary>A card that keeps what it shows, or null while hidden.</summary>
+internal sealed class MemoryPersonCard : IPersonCard
+{
+    public WhoisFacts? Shown { get; private set; }
+
+    public void Show(WhoisFacts facts) => Shown = facts;
+
+    public void Hide() => Shown = null;
+}

@@ -73,6 +73,8 @@ internal sealed class TestApp
         Chat.HeaderText = Header;
         Chat.RatePanelObj = RatePanel;
         Chat.ReconnectBtn = ReconnectBtn;
+        Chat.ConversationList = ConversationList;
+        Chat.PersonCard = PersonCard;
     }
 
     public MemoryScreen Screen { get; } = new();
@@ -118,6 +120,10 @@ internal sealed class TestApp
     public MemoryText Header { get; } = new("Welcome to Vimbrel");
 
     public MemoryRichText Transcript { get; } = new();
+
+    public MemoryConversationList ConversationList { get; } = new();
+
+    public MemoryPersonCard PersonCard { get; } = new();
 
     public MemoryInput ChatBox { get; } = new();
 
