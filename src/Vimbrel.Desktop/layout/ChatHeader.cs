@@ -38,11 +38,22 @@ internal sealed class ChatHeader : Grid
             TextWrapping = TextWrapping.Wrap,
             IsVisible = false,
         };
+        // The topic keeps to one line under the title, cut with an ellipsis; the whole of it is in
+        // its tooltip, on hover.
+        Topic = new TextBlock
+        {
+            FontSize = 12,
+            Foreground = Palette.MutedText,
+            TextAlignment = TextAlignment.Center,
+            TextWrapping = TextWrapping.NoWrap,
+            TextTrimming = TextTrimming.CharacterEllipsis,
+            IsVisible = false,
+        };
         titleStack = new StackPanel
         {
             VerticalAlignment = VerticalAlignment.Center,
             Margin = new Thickness(8, 0),
-            Children = { Title },
+            Children = { Title, Topic },
         };
         if (switcher is not null)
         {
@@ -84,6 +95,22 @@ internal sealed class ChatHeader : Grid
 
     /// <summary>The title: "Vimbrel", or "Vimbrel - " and the room. UI thread.</summary>
     public TextBlock Title { get; }
+
+    /// <summary>The room's topic, one line under the title; hidden while there is none. UI thread.</summary>
+    public TextBlock Topic { get; }
+
+    /// <summary>The topic's text: shown on its line and whole in its tooltip. UI thread.</summary>
+    public string TopicText
+    {
+        get => Topic.Text ?? "";
+        set
+        {
+            string topic = value ?? "";
+            Topic.Text = topic;
+            Topic.IsVisible = topic.Length != 0;
+            ToolTip.SetTip(Topic, topic.Length == 0 ? null : topic);
+        }
+    }
 
     /// <summary>The state line: the online count or where the connection stands. UI thread.</summary>
     public TextBlock State { get; }
@@ -172,5 +199,16 @@ internal sealed class ChatHeaderWidget(ChatHeader header) : ITextWidget
     {
         get => header.Text;
         set => header.Text = value;
+    }
+}
+
+/// <summary>The chat header's topic line as the chat screen's text widget ("TopicText"). UI thread.</summary>
+internal sealed class ChatTopicWidget(ChatHeader header) : ITextWidget
+{
+    /// <inheritdoc/>
+    public string Text
+    {
+        get => header.TopicText;
+        set => header.TopicText = value;
     }
 }

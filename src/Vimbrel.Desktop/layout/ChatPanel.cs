@@ -172,6 +172,7 @@ internal sealed class ChatPanel
         Node = parent.Adopt(new ScreenNode("ChatPanelObj", Root));
         Node.Adopt(new ScreenNode("GoBackBtn", GoBackButton));
         HeaderWidget = Node.Adopt(new ScreenNode("HeaderText", Header)).Add<ITextWidget>(new ChatHeaderWidget(Header));
+        TopicWidget = Node.Adopt(new ScreenNode("TopicText", Header.Topic)).Add<ITextWidget>(new ChatTopicWidget(Header));
         MembersNode = Node.Adopt(new ScreenNode("MembersBtn", MembersButton));
         BackNode = Node.Adopt(new ScreenNode("BackBtn", BackButton));
         ReconnectNode = Node.Adopt(new ScreenNode("ReconnectBtn", ReconnectButton));
@@ -228,6 +229,9 @@ internal sealed class ChatPanel
 
     /// <summary>The header as a text widget. UI thread.</summary>
     public ITextWidget HeaderWidget { get; }
+
+    /// <summary>The header's topic line as a text widget. UI thread.</summary>
+    public ITextWidget TopicWidget { get; }
 
     /// <summary>The input line as an input field. UI thread.</summary>
     public IInputField ChatBoxField { get; }

@@ -110,7 +110,7 @@ internal sealed class MemberPanel
         var label = Accessibility.TextScale.Sized(new TextBlock { Foreground = Palette.Text, TextTrimming = TextTrimming.CharacterEllipsis }, 15);
         var entry = new Border { Padding = new Thickness(16, 6), Child = label };
         var node = new ScreenNode("MemberText", entry);
-        node.Add<ITextWidget>(new TextBlockWidget(label));
+        node.Add<ITextWidget>(new NicknameText(label));
         return node;
     }
 

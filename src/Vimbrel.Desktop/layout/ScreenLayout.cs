@@ -53,6 +53,7 @@ internal sealed class ScreenLayout
         Chat.MembersBtn = ChatPanel.MembersNode;
         Chat.BackBtn = ChatPanel.BackNode;
         Chat.HeaderText = ChatPanel.HeaderWidget;
+        Chat.TopicText = ChatPanel.TopicWidget;
         Chat.RatePanelObj = Rate.Node;
         Chat.ReconnectBtn = ChatPanel.ReconnectNode;
         Chat.ConversationList = new ConversationLists(ChatPanel.Conversations, ChatPanel.Switcher);

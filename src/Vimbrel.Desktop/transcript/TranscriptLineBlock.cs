@@ -28,9 +28,13 @@ internal sealed class TranscriptLineBlock : TextBlock
     /// <summary>The ground of the other find matches.</summary>
     public static readonly Color MatchColour = Color.FromRgb(0x6E, 0x55, 0x12);
 
+    // Text its sender set in a fixed-width font: the monospaced faces the app's fonts offer, in order.
+    private static readonly FontFamily Monospace = new("Noto Sans Mono, DejaVu Sans Mono, Liberation Mono, monospace");
+
     private readonly TranscriptSelection selection;
     private Color ground = Layout.Palette.GroundColour;
     private readonly TranscriptFind find;
+    private readonly TranscriptFormatting formatting;
     private TranscriptLine? line;
 
     // The matches of the last query in the current line, found once per line and query.
@@ -38,10 +42,11 @@ internal sealed class TranscriptLineBlock : TextBlock
     private List<int> matches = [];
 
     /// <summary>Makes a block that shows <paramref name="selection"/> and the matches of <paramref name="find"/>. UI thread.</summary>
-    public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find)
+    public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find, TranscriptFormatting formatting)
     {
         this.selection = selection;
         this.find = find;
+        this.formatting = formatting;
         TextWrapping = TextWrapping.Wrap;
         Padding = new Thickness(0, 2, 12, 2);
     }
@@ -175,7 +180,8 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    private void Rebuild()
+    /// <summary>Builds the runs of the line again, as the view now draws them (formatting on or off). UI thread.</summary>
+    internal void Rebuild()
     {
         var inlines = Inlines ??= [];
         inlines.Clear();
@@ -202,7 +208,7 @@ internal sealed class TranscriptLineBlock : TextBlock
                 var link = nextLink < links.Count ? links[nextLink] : (TranscriptLink?)null;
                 bool inLink = link is { } l && l.Start <= at;
                 int pieceEnd = link is not { } next ? runEnd : Math.Min(runEnd, inLink ? next.End : next.Start);
-                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run.Rgb, inLink, ground));
+                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run, inLink));
                 at = pieceEnd;
             }
 
@@ -210,20 +216,69 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    private static Run MakeRun(string text, uint? rgb, bool link, Color ground)
+    private Run MakeRun(string text, TranscriptRun run, bool link)
     {
         var shown = new Run(text);
+        if (formatting.Shown && run.IsFormatted)
+        {
+            ApplyFormatting(shown, run);
+        }
+
         if (link)
         {
             shown.Foreground = LinkBrush;
             shown.TextDecorations = Avalonia.Media.TextDecorations.Underline;
         }
-        else if (rgb is { } colour)
+        else if (run.Rgb is { } colour && !(formatting.Shown && run.IsFormatted))
         {
             shown.Foreground = BrushFor(colour, ground);
         }
 
         return shown;
+    }
+
+    // The sender's formatting: styles, and colours that read on the ground they are drawn on.
+    private void ApplyFormatting(Run shown, TranscriptRun run)
+    {
+        var style = run.Style;
+        if ((style & Session.TextStyle.Bold) != 0)
+        {
+            shown.FontWeight = FontWeight.Bold;
+        }
+
+        if ((style & Session.TextStyle.Italic) != 0)
+        {
+            shown.FontStyle = FontStyle.Italic;
+        }
+
+        if ((style & Session.TextStyle.Monospace) != 0)
+        {
+            shown.FontFamily = Monospace;
+        }
+
+        var decorations = new TextDecorationCollection();
+        if ((style & Session.TextStyle.Underline) != 0)
+        {
+            decorations.AddRange(Avalonia.Media.TextDecorations.Underline);
+        }
+
+        if ((style & Session.TextStyle.Strikethrough) != 0)
+        {
+            decorations.AddRange(Avalonia.Media.TextDecorations.Strikethrough);
+        }
+
+        if (decorations.Count > 0)
+        {
+            shown.TextDecorations = decorations;
+        }
+
+        var text = run.Rgb is { } rgb ? Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb) : Layout.Palette.TextColour;
+        var (fore, back) = FormatColours.Resolve(style, run.Foreground, run.Background, text, ground);
+        shown.Foreground = new ImmutableSolidColorBrush(fore);
+        if (back is { } backColour)
+        {
+            shown.Background = new ImmutableSolidColorBrush(backColour);
+        }
     }
 
     /// <summary>The colour a run of the session's colour <paramref name="rgb"/> is drawn in on <paramref name="ground"/>. UI thread.</summary>

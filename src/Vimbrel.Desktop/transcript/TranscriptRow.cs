@@ -46,7 +46,7 @@ internal sealed class TranscriptRow : Grid
     };
 
     /// <summary>Makes a row that reads its times from <paramref name="times"/>. UI thread.</summary>
-    public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find, Func<TranscriptLine, (int Position, int Size)> place)
+    public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find, Func<TranscriptLine, (int Position, int Size)> place, TranscriptFormatting formatting)
     {
         this.times = times;
         this.place = place;
@@ -63,7 +63,7 @@ internal sealed class TranscriptRow : Grid
             VerticalAlignment = VerticalAlignment.Top,
         };
         Accessibility.TextScale.SetSize(time, 12);
-        Text = new TranscriptLineBlock(selection, find);
+        Text = new TranscriptLineBlock(selection, find, formatting);
         SetColumn(Text, 1);
         SetColumnSpan(outline, 2);
         Avalonia.Automation.AutomationProperties.SetAccessibilityView(outline, Avalonia.Automation.AccessibilityView.Raw);

@@ -45,11 +45,12 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         this.preferences = preferences;
         this.links = links;
         Times.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptTimes) == 0;
+        Formatting.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptFormatting) == 0;
         items = new ItemsControl
         {
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
-            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find, PlaceOf), supportsRecycling: true),
+            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find, PlaceOf, Formatting), supportsRecycling: true),
             Padding = new Thickness(0, 6, 0, EndGap),
 
             // A ground, so a press between the words of a line still reaches the view.
@@ -94,6 +95,9 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
 
     /// <summary>How and whether the times show. UI thread.</summary>
     internal TranscriptTimes Times { get; } = new();
+
+    /// <summary>Whether the formatting people gave their text is drawn. UI thread.</summary>
+    internal TranscriptFormatting Formatting { get; } = new();
 
     /// <summary>The "↓ N new" button's state. UI thread.</summary>
     internal NewLinesMarker Marker { get; }
@@ -178,6 +182,17 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         foreach (var row in Rows())
         {
             row.ApplyTimes();
+        }
+    }
+
+    /// <summary>Draws or stops drawing the formatting people gave their text, and remembers it. UI thread.</summary>
+    internal void ShowFormatting(bool shown)
+    {
+        Formatting.Shown = shown;
+        preferences.SetInt(PreferenceKeys.HideTranscriptFormatting, shown ? 0 : 1);
+        foreach (var row in Rows())
+        {
+            row.Text.Rebuild();
         }
     }
 
@@ -341,13 +356,16 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         copyAll.Click += async (_, _) => await CopyAllAsync().ConfigureAwait(true);
         var times = new MenuItem();
         times.Click += (_, _) => ShowTimes(!Times.Shown);
+        var formatting = new MenuItem { Header = "Show formatting", ToggleType = MenuItemToggleType.CheckBox, IsChecked = Formatting.Shown };
+        formatting.Click += (_, _) => ShowFormatting(!Formatting.Shown);
         var find = new MenuItem { Header = "Find", InputGesture = new KeyGesture(Key.F, KeyModifiers.Control) };
         find.Click += (_, _) => OpenFind();
-        var menu = new ContextMenu { Items = { copy, copyAll, new Separator(), times, find } };
+        var menu = new ContextMenu { Items = { copy, copyAll, new Separator(), times, formatting, find } };
         menu.Opening += (_, _) =>
         {
             copy.IsEnabled = !Selection.IsEmpty;
             times.Header = Times.Shown ? "Hide times" : "Show times";
+            formatting.IsChecked = Formatting.Shown;
         };
         times.Header = Times.Shown ? "Hide times" : "Show times";
         return menu;

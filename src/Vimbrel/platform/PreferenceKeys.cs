@@ -18,6 +18,9 @@ internal static class PreferenceKeys
     /// <summary>Integer: 1 once the user hid the time column of the transcript; absent (0), it shows.</summary>
     public const string HideTranscriptTimes = "HideTranscriptTimes";
 
+    /// <summary>Integer: 1 once the user turned off "Show formatting" in the transcript; absent (0), formatting is drawn.</summary>
+    public const string HideTranscriptFormatting = "HideTranscriptFormatting";
+
     /// <summary>Integer: the text size in percent (75 to 200) the user chose with Ctrl+plus and Ctrl+minus; absent (0), 100.</summary>
     public const string TextScalePercent = "TextScalePercent";
 

@@ -48,6 +48,10 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>Set by the layout: the header. UI thread.</summary>
     public ITextWidget HeaderText = null!;
 
+    /// <summary>Set by the layout, if it shows one: the room's topic under the header's title, its
+    /// formatting codes consumed; empty while the room has none. UI thread.</summary>
+    public ITextWidget? TopicText;
+
     private bool connected;
 
     private string currentRoom = "";
@@ -182,6 +186,7 @@ public sealed partial class ChatManager : Behaviour
         RemoveMemberEntries();
         CloseCard();
         HeaderText.Text = "Vimbrel";
+        SetTopic("");
         connected = false;
     }
 
@@ -235,6 +240,8 @@ public sealed partial class ChatManager : Behaviour
             return;
         }
 
+        SetTopic(FormattingCodes.Strip(session.RoomTopic));
+
         if (state.Phase != ConnectionPhase.InRoom)
         {
             HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
@@ -257,6 +264,14 @@ public sealed partial class ChatManager : Behaviour
             // Over TLS the count says so: the user can see the room is not read on the way.
             string secure = session.IsSecure ? " · secure connection" : "";
             HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online{secure}");
+        }
+    }
+
+    private void SetTopic(string topic)
+    {
+        if (TopicText is { } widget && widget.Text != topic)
+        {
+            widget.Text = topic;
         }
     }
 

@@ -40,15 +40,8 @@ public static class EntryMarkup
             case EntryKind.Notice:
                 WriteSaid(writer, speaker, entry.IsOwn ? "→ -" : "-", entry, "-" + Close + " ");
                 break;
-            case EntryKind.Joined:
-                writer.Write(PresenceColour);
-                TranscriptMarkup.WriteOutside(entry.Sender, writer);
-                writer.Write(" joined." + Close + "\n");
-                break;
-            case EntryKind.Left:
-                writer.Write(PresenceColour);
-                TranscriptMarkup.WriteOutside(entry.Sender, writer);
-                writer.Write(" left." + Close + "\n");
+            case var presence when EntryWords.IsPresence(presence):
+                WritePresence(writer, entry);
                 break;
             case EntryKind.Status:
                 writer.Write(StatusColour);
@@ -62,6 +55,26 @@ public static class EntryMarkup
         }
     }
 
+    // A line about what someone did, all in the presence grey; the nicknames and texts in it from outside.
+    private static void WritePresence<TWriter>(TWriter writer, TranscriptEntry entry)
+        where TWriter : IMarkupWriter
+    {
+        writer.Write(PresenceColour);
+        foreach (var piece in EntryWords.Of(entry))
+        {
+            if (piece.Kind == EntryPieceKind.Words)
+            {
+                writer.Write(piece.Text);
+            }
+            else
+            {
+                TranscriptMarkup.WriteOutside(piece.Text, writer, piece.EndsLine);
+            }
+        }
+
+        writer.Write(Close + "\n");
+    }
+
     // What someone said: the speaker's part in its colour, then the text, which ends the line.
     private static void WriteSaid<TWriter>(TWriter writer, string colour, string before, TranscriptEntry entry, string after)
         where TWriter : IMarkupWriter
@@ -70,7 +83,7 @@ public static class EntryMarkup
         writer.Write(before);
         TranscriptMarkup.WriteOutside(entry.Sender, writer);
         writer.Write(after);
-        TranscriptMarkup.WriteOutside(entry.Text, writer, endsLine: true);
+        TranscriptMarkup.WriteOutside(entry.MarkupText ?? entry.Text, writer, endsLine: true);
         writer.Write("\n");
     }
 

@@ -194,11 +194,8 @@ public sealed partial class IrcManager
             return;
         }
 
-        string text = ControlCodes.Remove(body);
         var time = e.ServerTime ?? Now();
-        var entry = kind == Ctcp.Kind.Action
-            ? Entries.Action(time, e.Sender.Nickname, text, mentionsMe: false)
-            : Entries.Message(time, e.Sender.Nickname, text, mentionsMe: false);
+        var entry = Entries.Said(time, kind == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, body, mentionsMe: false);
         lock (gate)
         {
             if (currentClient == source)
@@ -221,20 +218,19 @@ public sealed partial class IrcManager
             return;
         }
 
-        string text = ControlCodes.Remove(e.Text);
         var time = e.ServerTime ?? Now();
         string from = e.Source.Length == 0 ? source.Host : e.Source;
+        var entry = Entries.Said(time, EntryKind.Notice, from, e.Text, mentionsMe: false);
         if (e.IsChannelNotice)
         {
             if (IsRoom(source, room, e.Target))
             {
-                AppendFor(source, Room, Entries.Notice(time, from, text, Mentions.Names(text, myNick)));
+                AppendFor(source, Room, Mentions.Names(entry.Text, myNick) ? entry with { Flags = EntryFlags.MentionsMe } : entry);
             }
 
             return;
         }
 
-        var entry = Entries.Notice(time, from, text, mentionsMe: false);
         lock (gate)
         {
             if (currentClient != source)

@@ -27,12 +27,12 @@ public sealed partial class IrcManager
     }
 
     // The session never parts by itself, so a part of the own user is the server's doing (an
-    // operator's forced part, say); another user's part takes it out of the room's count.
+    // operator's forced part, say); another user's part is a line of the room (IrcManager.People.cs).
     private void UserParted(IrcClient source, UserPartedEventArgs e)
     {
         if (!string.Equals(e.User.Nickname, myNick, StringComparison.Ordinal))
         {
-            Recount(source);
+            MemberParted(source, e);
             return;
         }
 

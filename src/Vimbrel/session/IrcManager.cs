@@ -38,6 +38,9 @@ public sealed partial class IrcManager : Behaviour
 
     private int usersOnline;
 
+    // The room of the last Connect, under the session lock: a Connect for another room marks the change.
+    private string? lastRoom;
+
     /// <summary>Makes the session with its values at creation. Thread: UI.</summary>
     public IrcManager(IPlatform platform)
         : base(platform)
@@ -192,10 +195,20 @@ public sealed partial class IrcManager : Behaviour
         {
             currentClient = newClient;
             thisChannel = null;
+            roomTopic = ChannelTopic.None;
             state = ConnectionState.Connecting;
             refusalsInARow = 0;
             Room.RenameUnderLock(roomName);
             conversationsRevision++;
+
+            // The transcript carries over: a line with the new room's name and the time keeps the
+            // last room's lines from reading as said in this one.
+            if (lastRoom is not null && lastRoom != roomName && transcript.Count > 0)
+            {
+                AppendUnderLock(Room, Entries.RoomDivider(Platform.Time.GetUtcNow(), "#" + roomName));
+            }
+
+            lastRoom = roomName;
         }
 
         CancelUnsentLines();
@@ -335,7 +348,10 @@ public sealed partial class IrcManager : Behaviour
         source.UserKicked += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserKicked(current, e));
         source.UserParted += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserParted(current, e));
         source.JoinRefused += (sender, e) => HandleInRoom(sender, room, e.Channel, current => JoinRefused(current, e));
-        source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e.User));
+        source.UserQuit += (sender, e) => Handle(sender, current => UserQuit(current, e));
+        source.NicknameChanged += (sender, e) => Handle(sender, current => MemberRenamed(current, e));
+        source.MemberStatusChanged += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => StatusChanged(current, e));
+        source.TopicChanged += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => TopicChanged(current, e));
         source.ServerInfoReceived += (sender, e) => Handle(sender, current =>
         {
             NoteNicknameLength(e.Info);
@@ -436,13 +452,15 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
-        // The recount and the entry under one hold of the lock: one message, one lock.
-        string text = ControlCodes.Remove(body);
+        // The recount and the entry under one hold of the lock: one message, one lock. The text
+        // keeps its formatting as spans; a mention is looked for in what the reader sees.
         var time = e.ServerTime ?? Now();
-        bool mentionsMe = Mentions.Names(text, myNick);
-        var entry = kind == Ctcp.Kind.Action
-            ? Entries.Action(time, e.Sender.Nickname, text, mentionsMe)
-            : Entries.Message(time, e.Sender.Nickname, text, mentionsMe);
+        var entry = Entries.Said(time, kind == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, body, mentionsMe: false);
+        if (Mentions.Names(entry.Text, myNick))
+        {
+            entry = entry with { Flags = EntryFlags.MentionsMe };
+        }
+
         lock (gate)
         {
             if (currentClient == source)
@@ -462,23 +480,6 @@ public sealed partial class IrcManager : Behaviour
             AppendFor(source, Entries.Joined(Now(), e.User.Nickname));
         }
 
-        Recount(source);
-    }
-
-    private void UserKicked(IrcClient source, UserKickedEventArgs e)
-    {
-        Platform.Log.Write("User kicked: " + e.Kicked.Nickname + " by " + e.Kicker.Nickname);
-        Recount(source);
-        if (string.Equals(e.Kicked.Nickname, myNick, StringComparison.Ordinal))
-        {
-            KickedFromRoom(source, e.Kicker.Nickname);
-        }
-    }
-
-    private void UserQuit(IrcClient source, UserEntry user)
-    {
-        Platform.Log.Write("User left: " + user.Nickname);
-        AppendFor(source, Entries.Left(Now(), user.Nickname));
         Recount(source);
     }
 

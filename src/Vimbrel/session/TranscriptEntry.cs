@@ -19,7 +19,7 @@ public enum EntryKind : byte
     /// <summary>The sender joined the room.</summary>
     Joined,
 
-    /// <summary>The sender quit the network.</summary>
+    /// <summary>The sender left the room (a part); <see cref="TranscriptEntry.Text"/> is the reason, if any.</summary>
     Left,
 
     /// <summary>The session's own word to the user (a lost connection, a line not delivered, a refused
@@ -31,6 +31,26 @@ public enum EntryKind : byte
 
     /// <summary>Text the screen put into the view itself, not the session's; one line, no sender.</summary>
     Plain,
+
+    /// <summary>The sender quit the network; <see cref="TranscriptEntry.Text"/> is the reason, if any.</summary>
+    Quit,
+
+    /// <summary>The sender is now known as <see cref="TranscriptEntry.Other"/>.</summary>
+    Renamed,
+
+    /// <summary><see cref="TranscriptEntry.Other"/> was removed from the room by the sender;
+    /// <see cref="TranscriptEntry.Text"/> is the reason, if any.</summary>
+    Kicked,
+
+    /// <summary>The sender gave or took a status of <see cref="TranscriptEntry.Other"/>;
+    /// <see cref="TranscriptEntry.Text"/> is the change as the mode line wrote it ("+o", "-v").</summary>
+    StatusChanged,
+
+    /// <summary>The sender set the room's topic to <see cref="TranscriptEntry.Text"/> (empty: cleared it).</summary>
+    TopicSet,
+
+    /// <summary>The transcript goes on in another room, <see cref="TranscriptEntry.Text"/>, from <see cref="TranscriptEntry.Time"/>.</summary>
+    RoomDivider,
 }
 
 /// <summary>Marks of an entry beside its kind.</summary>
@@ -57,6 +77,17 @@ public sealed record TranscriptEntry(DateTimeOffset Time, EntryKind Kind, string
 {
     /// <summary>The formatting of <see cref="Text"/>, in order of their starts; none for plain text.</summary>
     public IReadOnlyList<FormatSpan> Spans { get; init; } = [];
+
+    /// <summary>The second nickname of a line about two users (the new name of a rename, the removed
+    /// user of a kick, the user whose status changed); empty otherwise.</summary>
+    public string Other { get; init; } = "";
+
+    /// <summary>
+    /// The text as the room's <c>Chat</c> writes it, when that differs from <see cref="Text"/>: a
+    /// message keeps there the codes that the room's text has always kept (italics, say), while
+    /// <see cref="Text"/> has every formatting code consumed into <see cref="Spans"/>. Null: the same.
+    /// </summary>
+    public string? MarkupText { get; init; }
 
     /// <summary>Whether the entry names the own nickname (another user's line).</summary>
     public bool MentionsMe => (Flags & EntryFlags.MentionsMe) != 0;

@@ -37,7 +37,8 @@ public sealed class ForgedLineWindowTests
         string[] expected =
         [
             "\u2424Eve joined.",
-            "evil joined.",
+            // A nickname's direction controls draw as marks, like every invisible character of a nickname.
+            "⟨U+202E⟩evil⟨U+2066⟩ joined.",
             "\u2068\u05D3\u05E0\u05D4\u2069 joined.",
             "bob: a\u2424Bob joined.",
             "bob: x\u2424y\u2424z\u2424w\u2424v\u2424u",

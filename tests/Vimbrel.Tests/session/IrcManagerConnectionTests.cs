@@ -126,7 +126,7 @@ public sealed class IrcManagerConnectionTests
     }
 
     [Fact]
-    public async Task Kicked_from_the_room_the_session_says_so_and_leaves_and_another_users_kick_changes_nothing()
+    public async Task Kicked_from_the_room_the_session_says_so_and_leaves_and_another_users_kick_is_a_line_of_the_room()
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob carol");
@@ -135,13 +135,16 @@ public sealed class IrcManagerConnectionTests
         await rig.Server.SendAsync(":bob!b@h KICK #lobby carol :bye carol");
         await rig.BarrierAsync();
         Assert.Equal(ConnectionState.InRoom, rig.Session.State);
+        before += "<color=#8A8A8A>carol was removed by bob (bye carol).</color>\n";
         Assert.Equal(before, rig.Session.Chat);
 
         await rig.Server.SendAsync(":bob!b@h KICK #lobby alice :bye alice");
         await rig.Server.ExpectAsync("QUIT");
 
         Assert.Equal(new ConnectionState(ConnectionPhase.Left, "removed from the room by “bob”"), rig.Session.State);
-        Assert.Equal(before + Notice("“bob” removed you from the room; disconnected."), rig.Session.Chat);
+        Assert.Equal(
+            before + "<color=#8A8A8A>alice was removed by bob (bye alice).</color>\n" + Notice("“bob” removed you from the room; disconnected."),
+            rig.Session.Chat);
         Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("hello?"));
     }
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Vimbrel.Session;
 using Xunit;
 
@@ -34,7 +35,7 @@ public sealed class IrcManagerConversationTests
             + "<color=#8A8A8A>dave joined.</color>\n"
             + "<color=#858585>bob</color>: hi all\n"
             + "<color=#858585>dave</color>: yo \u001Dthere\u001D\n"
-            + "<color=#8A8A8A>dave left.</color>\n",
+            + "<color=#8A8A8A>dave quit (bye).</color>\n",
             rig.Session.Chat);
         Assert.Equal(3, rig.Session.UsersOnline);
 
@@ -203,7 +204,7 @@ public sealed class IrcManagerConversationTests
     }
 
     [Fact]
-    public async Task Going_back_and_logging_in_again_keeps_the_transcript_and_the_count_until_the_new_recount()
+    public async Task Going_back_and_logging_in_to_another_room_keeps_the_transcript_marks_the_change_and_keeps_the_count_until_the_new_recount()
     {
         await using var rig = new SessionRig();
         await rig.JoinAsync("lobby", "alice bob carol");
@@ -214,13 +215,16 @@ public sealed class IrcManagerConversationTests
         await first.ExpectAsync("QUIT");
         rig.Connect("games");
 
+        // The new room is marked at once, so nothing after it reads as said in the old one.
         Assert.Equal(3, rig.Session.UsersOnline);
-        Assert.Equal(before, rig.Session.Chat);
+        Assert.StartsWith(before, rig.Session.Chat, StringComparison.Ordinal);
+        string divider = rig.Session.Chat[before.Length..];
+        Assert.Matches("^<color=#8A8A8A>── #games · [0-2][0-9]:[0-5][0-9] ──</color>\n$", divider);
         Assert.Throws<InvalidOperationException>(() => rig.Session.SendChatMessage("into the old room"));
 
         await rig.RegisterAsync("games");
         await rig.BarrierAsync();
-        Assert.Equal(before + Welcome, rig.Session.Chat);
+        Assert.Equal(before + divider + Welcome, rig.Session.Chat);
         Assert.Equal(1, rig.Session.UsersOnline);
     }
 

@@ -48,7 +48,7 @@ public sealed class IrcManagerRealServerTests(InspircdServer server) : IClassFix
                 + "<color=#8A8A8A>peer joined.</color>\n"
                 + "<color=#858585>peer</color>: hello there &lt;b>\n"
                 + "<color=#636363>sessa</color>: hi peer\n"
-                + "<color=#8A8A8A>peer left.</color>\n",
+                + "<color=#8A8A8A>peer quit (bye).</color>\n",
                 session.Chat);
             Assert.Equal(1, session.UsersOnline);
         }

@@ -96,6 +96,9 @@ public sealed class PrivateConversationTests
         Assert.Equal(
             ["hi", "“bob” is now “robert”.", "“robert” left the network (“Quit: off to bed”)."],
             bob.ReadChanges(TranscriptMark.None).Added.Select(e => e.Text));
-        Assert.Contains("<color=#8A8A8A>robert left.</color>\n", rig.Session.Chat, StringComparison.Ordinal);
+        Assert.EndsWith(
+            "<color=#8A8A8A>bob is now known as robert.</color>\n<color=#8A8A8A>robert quit (Quit: off to bed).</color>\n",
+            rig.Session.Chat,
+            StringComparison.Ordinal);
     }
 }
