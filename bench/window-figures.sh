@@ -36,12 +36,7 @@ mkdir -p "$work/idle"
 run_app "$work/idle"
 pids+=("$app_pid")
 window=$(timeout 30 xdotool search --sync --onlyvisible --name '^Vimbrel' | head -1)
-sleep 12   # past the rating panel (3 s) and the first interstitial (10 s)
-xdotool key --window "$window" Escape
-# Places in the 420 x 760 window: the rating panel's "Not now", then the login button.
-xdotool mousemove --window "$window" 200 417 click 1
-sleep 0.5
-xdotool mousemove --window "$window" 210 492 click 1
+enter_room "$window"
 sleep 5
 mkdir -p "$repo/artifacts/figures"; import -window root "$repo/artifacts/figures/idle-window.png"
 tck=$(getconf CLK_TCK)

@@ -1,5 +1,6 @@
-# Sourced by the figure scripts of the real window (start-figures.sh, window-figures.sh): a scratch
-# folder, the processes to stop on exit, and the X server the window draws on.
+# Sourced by the figure scripts of the real window (start-figures.sh, window-figures.sh,
+# flood-figures.sh): a scratch folder, the processes to stop on exit, the X server the window draws
+# on, and the way into the room.
 
 # $1: the scratch folder's name prefix. Sets work and pids; everything in pids is stopped, and work
 # removed, when the script exits.
@@ -30,4 +31,17 @@ start_xvfb() {
     for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
     export DISPLAY=":$(head -1 "$work/display")"
   fi
+}
+
+# $1: the app's window. Waits past the rating panel (3 s) and the first interstitial (10 s), puts
+# both away and joins the room the login panel offers first: places in the 420 x 760 window, the
+# rating panel's "Not now", then the nickname field, where Return joins.
+enter_room() {
+  sleep 12
+  xdotool key --window "$1" Escape
+  xdotool mousemove --window "$1" 200 417 click 1
+  sleep 0.5
+  xdotool mousemove --window "$1" 210 325 click 1
+  sleep 0.3
+  xdotool key --window "$1" Return
 }

@@ -17,8 +17,8 @@ namespace Vimbrel.FloodServer;
 /// "throughput N lines S s R lines/s", timed from the first byte written until the answer is read;</item>
 /// <item>"quit", or the end of its input: it closes and ends.</item>
 /// </list>
-/// It prints "listening PORT" once it accepts, "joined NICK CHANNEL" once the client is in the room,
-/// and "ok" after each command it took.
+/// It prints "listening PORT" once it accepts, "joined NICK CHANNEL" each time a client is in the room
+/// (the newest one gets the talk), and "ok" after each command it took.
 /// </summary>
 internal sealed class RoomServer
 {
@@ -55,8 +55,7 @@ internal sealed class RoomServer
                 _ = server.ConverseAsync(socket);
             }
         });
-        string who = await server.joined.Task.ConfigureAwait(false);
-        Console.WriteLine("joined " + who);
+        await server.joined.Task.ConfigureAwait(false);
         await server.TakeCommandsAsync().ConfigureAwait(false);
         return 0;
     }
@@ -157,6 +156,7 @@ internal sealed class RoomServer
                     peer = socket;
                 }
 
+                Console.WriteLine("joined " + nick + " " + channel);
                 joined.TrySetResult(nick + " " + channel);
                 break;
             case "PING" when words.Length > 1:

@@ -8,6 +8,8 @@
  *                                       gaps between changes.
  *   window-probe reader PORT CHANNEL    the floor of the throughput figure: a bare IRC client that
  *                                       joins CHANNEL, reads everything and answers pings.
+ *   window-probe floor COUNT            the floor of the key figure: the same presses into a bare X
+ *                                       window of its own that repaints itself on each key.
  *
  * X, Y, W and H are in root-window pixels. Build: cc -O2 -o window-probe window-probe.c -lX11 -lXtst
  */
@@ -23,6 +25,8 @@
 #include <string.h>
 #include <sys/socket.h>
 #include <time.h>
+#include <signal.h>
+#include <sys/wait.h>
 #include <unistd.h>
 
 static double now_ms(void) {
@@ -146,10 +150,45 @@ static int reader(int port, const char *channel) {
   return 0;
 }
 
+/* A window at the root's corner that fills itself with the next colour on every key. */
+static void bare_window(void) {
+  Display *d = XOpenDisplay(NULL);
+  if (!d) _exit(1);
+  int screen = DefaultScreen(d);
+  Window w = XCreateSimpleWindow(d, RootWindow(d, screen), 0, 0, 200, 60, 0, 0, 0x202020);
+  XSelectInput(d, w, KeyPressMask | ExposureMask);
+  XMapRaised(d, w);
+  GC gc = XCreateGC(d, w, 0, NULL);
+  unsigned long colour = 0x303030;
+  for (;;) {
+    XEvent e;
+    XNextEvent(d, &e);
+    if (e.type == MapNotify || e.type == Expose) XSetInputFocus(d, w, RevertToParent, CurrentTime);
+    if (e.type == KeyPress) colour ^= 0x00A0A0;
+    XSetForeground(d, gc, colour);
+    XFillRectangle(d, w, gc, 0, 0, 200, 60);
+    XFlush(d);
+  }
+}
+
+static int floor_latency(int count) {
+  pid_t child = fork();
+  if (child == 0) bare_window();
+  sleep_ms(500);
+  Display *d = XOpenDisplay(NULL);
+  if (!d) return 1;
+  int rc = key_latency(d, DefaultRootWindow(d), 20, 20, 160, 20, count);
+  XCloseDisplay(d);
+  kill(child, SIGTERM);
+  waitpid(child, NULL, 0);
+  return rc;
+}
+
 int main(int argc, char **argv) {
   if (argc >= 4 && strcmp(argv[1], "reader") == 0) return reader(atoi(argv[2]), argv[3]);
+  if (argc >= 3 && strcmp(argv[1], "floor") == 0) return floor_latency(atoi(argv[2]));
   if (argc < 7) {
-    fprintf(stderr, "usage: %s key X Y W H COUNT | watch X Y W H SECONDS | reader PORT CHANNEL\n", argv[0]);
+    fprintf(stderr, "usage: %s key X Y W H COUNT | watch X Y W H SECONDS | reader PORT CHANNEL | floor COUNT\n", argv[0]);
     return 2;
   }
   Display *d = XOpenDisplay(NULL);

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Media;
 using Vimbrel.Desktop.Accessibility;
+using Vimbrel.Desktop.Input;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
@@ -43,14 +44,15 @@ public sealed class MainWindow : Window
         TextScale.SetSize(this, Accessibility.TextScale.ThemeSize);
         TextSize = new TextScaleKeys(this, platform.Preferences);
         platform.WindowApplication.Bind(this);
-        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this), platform.FrameClock, platform.Keyboard, platform.Log);
+        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this, platform.Time), platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
-        // find bar has the keyboard (its Enter goes to the next match, not to sending the input line).
-        // Return in the find bar or the member filter box is theirs, not a send of the typed line.
+        // find bar or the member filter box has the keyboard (their Return is their own, not a send
+        // of the input line).
         platform.Keyboard.Attach(
             this,
             () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard || Layout.ChatPanel.Members.Filter.IsFocused);
         _ = new AppKeys(this, Layout, () => interstitialOverlay?.IsVisible == true);
+        CaretBlink = CaretBlink.Attach(this);
         Opened += (_, _) =>
         {
             WindowFit.Apply(this);
@@ -91,6 +93,9 @@ public sealed class MainWindow : Window
 
     /// <summary>The loop that drives the behaviours. UI thread.</summary>
     internal FrameLoop Loop => loop;
+
+    /// <summary>The carets' blink, which stops while the user does nothing. UI thread.</summary>
+    internal CaretBlink CaretBlink { get; }
 
     /// <summary>The window with the real services. UI thread.</summary>
     public static MainWindow CreateDefault()

@@ -50,6 +50,15 @@ internal sealed class ChatPanel
         Conversations = new ConversationColumn(log, chat);
         Switcher = new ConversationSwitcher(chat);
         Card = new PersonCardPanel(log, chat);
+
+        // Closing the card (its button, Escape) gives the keyboard back to the input line.
+        Card.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty && !Card.Root.IsVisible && ChatBox.IsEffectivelyVisible)
+            {
+                ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
+            }
+        };
         Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton, Switcher.Box) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);

@@ -67,7 +67,7 @@ internal sealed class PersonCardPanel : IPersonCard
     public void Show(WhoisFacts facts)
     {
         ArgumentNullException.ThrowIfNull(facts);
-        nickname.Text = TranscriptMarkup.Shown(facts.Nickname);
+        NicknameText.Show(nickname, facts.Nickname);
         details.Text = string.Join('\n', Lines(facts));
         if (!Root.IsVisible)
         {

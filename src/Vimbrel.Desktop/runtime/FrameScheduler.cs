@@ -1,4 +1,7 @@
 using Avalonia.Controls;
+using Avalonia.Input;
+using Avalonia.Interactivity;
+using Avalonia.Threading;
 
 namespace Vimbrel.Desktop.Runtime;
 
@@ -9,15 +12,96 @@ internal interface IFrameScheduler
     void RequestFrame(Action callback);
 }
 
-/// <summary>Frames as the window renders them. UI thread.</summary>
-internal sealed class AnimationFrameScheduler(TopLevel topLevel) : IFrameScheduler
+/// <summary>
+/// Frames as the window renders them while anything goes on in it, and a few a second while nothing
+/// does. A frame asked for at the window's rendering rate keeps the renderer ticking sixty times a
+/// second, which in a quiet room costs a share of a core for nothing; so once a second has passed
+/// without input or layout (<see cref="FramePace"/>), the next frame comes from a timer instead, and
+/// the first key, pointer move or layout brings the rendering rate back at once. What the per-frame
+/// steps read (the transcript, the header's count, the clock's due times) is still read in idle
+/// frames, so a line that comes into a quiet room shows within <see cref="FramePace.IdleInterval"/>,
+/// and the layout it makes keeps the frames at the rendering rate while the room talks. UI thread.
+/// </summary>
+internal sealed class AnimationFrameScheduler : IFrameScheduler
 {
+    private readonly TopLevel topLevel;
+    private readonly FramePace pace;
+    private readonly ITimer idleTimer;
+    private Action? waiting;
+
+    /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>. UI thread.</summary>
+    public AnimationFrameScheduler(TopLevel topLevel, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(topLevel);
+        this.topLevel = topLevel;
+        pace = new FramePace(time);
+        // The clock's timer rather than the dispatcher's, so the idle frames follow the app's clock.
+        idleTimer = time.CreateTimer(_ => Dispatcher.UIThread.Post(RunWaiting, DispatcherPriority.Render), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        foreach (var input in new RoutedEvent[]
+        {
+            InputElement.KeyDownEvent, InputElement.KeyUpEvent, InputElement.TextInputEvent, InputElement.PointerMovedEvent,
+            InputElement.PointerPressedEvent, InputElement.PointerReleasedEvent, InputElement.PointerWheelChangedEvent,
+        })
+        {
+            topLevel.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => Wake()), RoutingStrategies.Tunnel, handledEventsToo: true);
+        }
+
+        topLevel.LayoutUpdated += (_, _) => Wake();
+    }
+
     /// <inheritdoc/>
     public void RequestFrame(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        topLevel.RequestAnimationFrame(_ => callback());
+        if (pace.IsActive)
+        {
+            topLevel.RequestAnimationFrame(_ => callback());
+            return;
+        }
+
+        waiting = callback;
+        idleTimer.Change(FramePace.IdleInterval, Timeout.InfiniteTimeSpan);
     }
+
+    // Input or layout: the frames go back to the rendering rate, the one waiting for the timer first.
+    private void Wake()
+    {
+        pace.NoteActivity();
+        if (waiting is { } callback)
+        {
+            waiting = null;
+            idleTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            topLevel.RequestAnimationFrame(_ => callback());
+        }
+    }
+
+    private void RunWaiting()
+    {
+        var callback = waiting;
+        waiting = null;
+        callback?.Invoke();
+    }
+}
+
+/// <summary>
+/// Whether the window is busy: something happened in it (input, or a layout of what changed) within
+/// the last <see cref="ActiveFor"/>. UI thread.
+/// </summary>
+internal sealed class FramePace(TimeProvider time)
+{
+    /// <summary>How long after the last activity frames keep the rendering rate.</summary>
+    public static readonly TimeSpan ActiveFor = TimeSpan.FromSeconds(1);
+
+    /// <summary>The time between idle frames: short enough that a line coming into a quiet room shows at once to a reader.</summary>
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(50);
+
+    private long lastActivity = time.GetTimestamp();
+
+    /// <summary>Whether the last activity lies within <see cref="ActiveFor"/>. UI thread.</summary>
+    public bool IsActive => time.GetElapsedTime(lastActivity) < ActiveFor;
+
+    /// <summary>Notes that something happened now. UI thread.</summary>
+    public void NoteActivity() => lastActivity = time.GetTimestamp();
 }
 
 /// <summary>Frames that run only when asked, for tests and benchmarks that step frame by frame. UI thread.</summary>

@@ -8,25 +8,26 @@ internal sealed class TranscriptLine
 {
     private IReadOnlyList<TranscriptLink>? links;
 
+    // Made from the entry the first time they are asked for: under a flood most lines scroll past
+    // unseen, and a frame then pays only for the lines it shows.
+    private TranscriptRun[]? runs;
+    private string? text;
+
     /// <summary>Makes the line of <paramref name="entry"/>, numbered <paramref name="number"/> (its handle's index). Any thread.</summary>
     public TranscriptLine(long number, TranscriptEntry entry)
-        : this(number, EntryLook.Runs(entry), entry.Kind == EntryKind.Plain ? null : new TranscriptLineInfo(entry.Time, entry.MentionsMe))
     {
+        ArgumentNullException.ThrowIfNull(entry);
+        Number = number;
         Entry = entry;
+        Info = entry.Kind == EntryKind.Plain ? null : new TranscriptLineInfo(entry.Time, entry.MentionsMe);
     }
 
     /// <summary>Makes line <paramref name="number"/> of <paramref name="runs"/> with <paramref name="info"/>, if any. Any thread.</summary>
     public TranscriptLine(long number, TranscriptRun[] runs, TranscriptLineInfo? info = null)
     {
         Number = number;
-        Runs = runs;
+        this.runs = runs;
         Info = info;
-        Text = runs.Length switch
-        {
-            0 => string.Empty,
-            1 => runs[0].Text,
-            _ => string.Concat(runs.Select(r => r.Text)),
-        };
     }
 
     /// <summary>
@@ -39,13 +40,18 @@ internal sealed class TranscriptLine
     public TranscriptEntry? Entry { get; }
 
     /// <summary>The runs in order; an empty line has none. Any thread.</summary>
-    public IReadOnlyList<TranscriptRun> Runs { get; }
+    public IReadOnlyList<TranscriptRun> Runs => runs ??= EntryLook.Runs(Entry!);
 
     /// <summary>The entry's time and mention mark; null for a plain line the screen wrote itself. Any thread.</summary>
     public TranscriptLineInfo? Info { get; }
 
     /// <summary>The line as plain text. Any thread.</summary>
-    public string Text { get; }
+    public string Text => text ??= Runs.Count switch
+    {
+        0 => string.Empty,
+        1 => Runs[0].Text,
+        _ => string.Concat(Runs.Select(r => r.Text)),
+    };
 
     /// <summary>
     /// The web links in the line, found the first time they are asked for, so only lines that are

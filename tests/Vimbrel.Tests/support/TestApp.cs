@@ -14,6 +14,9 @@ internal sealed class TestApp
 {
     public static readonly IReadOnlyList<string> DefaultRooms = ["lobby", "games", "music"];
 
+    // How long a real server may take to bring what a test waits for.
+    private static readonly TimeSpan ShowTimeout = TimeSpan.FromSeconds(30);
+
     public TestApp(
         InMemoryPreferences? preferences = null,
         IReadOnlyList<string>? rooms = null,
@@ -75,6 +78,7 @@ internal sealed class TestApp
         Chat.MembersBtn = MembersBtn;
         Chat.BackBtn = BackBtn;
         Chat.HeaderText = Header;
+        Chat.TopicText = Topic;
         Chat.RatePanelObj = RatePanel;
         Chat.ReconnectBtn = ReconnectBtn;
         Chat.ConversationList = ConversationList;
@@ -129,6 +133,8 @@ internal sealed class TestApp
 
     public MemoryText Header { get; } = new("Welcome to Vimbrel");
 
+    public MemoryText Topic { get; } = new();
+
     public MemoryRichText Transcript { get; } = new();
 
     public MemoryConversationList ConversationList { get; } = new();
@@ -169,6 +175,30 @@ internal sealed class TestApp
     }
 
     public void Start() => Runner.StartAll();
+
+    /// <summary>
+    /// Runs frames, as the runtime would, until the screen shows what <paramref name="shown"/> looks
+    /// for: a real server's lines come when they come, and the session's handlers log not all of them.
+    /// </summary>
+    public async Task FramesUntilAsync(Func<bool> shown, string? what = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            NextFrame();
+            if (shown())
+            {
+                return;
+            }
+
+            if (waited.Elapsed > ShowTimeout)
+            {
+                throw new TimeoutException($"The screen did not show {what ?? "the change"}; the log: " + string.Join(" | ", Log.Lines));
+            }
+
+            await Task.Delay(20);
+        }
+    }
 
     public void Frame(float time) => Runner.Frame(time);
 

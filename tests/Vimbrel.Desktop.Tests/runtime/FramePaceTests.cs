@@ -1,0 +1,70 @@
+using Avalonia.Controls;
+using Avalonia.Headless;
+using Avalonia.Headless.XUnit;
+using Avalonia.Input;
+using Avalonia.Threading;
+using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Desktop.Runtime;
+using Xunit;
+
+namespace Vimbrel.Desktop.Tests.Runtime;
+
+// Frames at the window's rendering rate while it is busy, from a slow timer while nothing happens,
+// and back at once on input.
+public sealed class FramePaceTests
+{
+    [AvaloniaFact]
+    public void A_quiet_window_takes_its_frames_from_the_timer_and_a_key_brings_the_rendering_rate_back_at_once()
+    {
+        var time = new FakeTimeProvider();
+        var window = new Window { Width = 200, Height = 100, Content = new TextBox() };
+        window.Show();
+        var frames = new AnimationFrameScheduler(window, time);
+        int ran = 0;
+
+        // Busy: the frame comes with the next rendering tick.
+        frames.RequestFrame(() => ran++);
+        Tick();
+        Assert.Equal(1, ran);
+
+        // Quiet for longer than the busy spell: no rendering tick runs it, the timer does.
+        time.Advance(FramePace.ActiveFor + TimeSpan.FromMilliseconds(1));
+        frames.RequestFrame(() => ran++);
+        Tick();
+        Assert.Equal(1, ran);
+        time.Advance(FramePace.IdleInterval);
+        Tick();
+        Assert.Equal(2, ran);
+
+        // Quiet again; a key goes down before the timer is due, and the frame runs with the next tick.
+        time.Advance(FramePace.ActiveFor + TimeSpan.FromMilliseconds(1));
+        frames.RequestFrame(() => ran++);
+        window.KeyPress(Key.A, RawInputModifiers.None, PhysicalKey.A, "a");
+        Tick();
+        Assert.Equal(3, ran);
+        window.Close();
+    }
+
+    [Fact]
+    public void The_window_is_busy_for_a_while_after_each_activity()
+    {
+        var time = new FakeTimeProvider();
+        var pace = new FramePace(time);
+        Assert.True(pace.IsActive);
+
+        time.Advance(FramePace.ActiveFor - TimeSpan.FromMilliseconds(1));
+        Assert.True(pace.IsActive);
+        time.Advance(TimeSpan.FromMilliseconds(2));
+        Assert.False(pace.IsActive);
+
+        pace.NoteActivity();
+        Assert.True(pace.IsActive);
+    }
+
+    private static void Tick()
+    {
+        Dispatcher.UIThread.RunJobs();
+        AvaloniaHeadlessPlatform.ForceRenderTimerTick();
+        Dispatcher.UIThread.RunJobs();
+    }
+}
