@@ -278,6 +278,11 @@ internal sealed class ChatPanel
         {
             chat.OpenMemberList(true);
         }
+        else if (!wide && Members.Root.IsVisible)
+        {
+            // The column would lie over the transcript now: it closes, as the user left it open only beside it.
+            chat.OpenMemberList(false);
+        }
     }
 
     // The overlay covers the chat for the keyboard and assistive technology; the column does not.
