@@ -61,9 +61,6 @@ public sealed partial class LinkedInspircds : IAsyncLifetime
 
     private sealed partial class LinkedServer(LinkedInspircds pair, bool first) : InspircdServer
     {
-        [GeneratedRegex("^<bind address=\"::1\".*\n", RegexOptions.Multiline)]
-        private static partial Regex Ipv6Bind();
-
         [GeneratedRegex("<server name=\"[^\"]*\"")]
         private static partial Regex ServerName();
 
@@ -76,14 +73,15 @@ public sealed partial class LinkedInspircds : IAsyncLifetime
         [GeneratedRegex("^<module name=\"ircv3_accounttag\">\n", RegexOptions.Multiline)]
         private static partial Regex AccountTag();
 
-        protected override async Task<string> LoadConfigTemplateAsync()
+        protected override Task<string> LoadConfigTemplateAsync() => RunConfigInspircd.LoadRunConfigAsync(Linked);
+
+        // The server's name and id, its connection counts or its crowd's class, then its link.
+        private string Linked(string run)
         {
-            string run = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "run", "inspircd.conf"));
             string name = first ? FirstName : SecondName;
             string peer = first ? SecondName : FirstName;
             int linkPort = first ? pair.firstLinkPort : pair.secondLinkPort;
             int peerPort = first ? pair.secondLinkPort : pair.firstLinkPort;
-            run = Ipv6Bind().Replace(run, "").Replace("port=\"6667\"", "port=\"@PORT@\"", StringComparison.Ordinal);
             run = ServerName().Replace(run, $"<server name=\"{name}\" id=\"{(first ? "1AA" : "2BB")}\"");
             if (first)
             {
@@ -98,7 +96,7 @@ public sealed partial class LinkedInspircds : IAsyncLifetime
             // The passwords of one side's link block are the other's, crossed.
             var (send, receive) = first ? (pair.sendPassword, pair.receivePassword) : (pair.receivePassword, pair.sendPassword);
             string port(int value) => value.ToString(CultureInfo.InvariantCulture);
-            string link = $"""
+            return run + $"""
                 <bind address="127.0.0.1" port="{port(linkPort)}" type="servers">
                 <module name="spanningtree">
                 <link name="{peer}" ipaddr="127.0.0.1" port="{port(peerPort)}" allowmask="127.0.0.1" sendpass="{send}" recvpass="{receive}" timeout="30">
@@ -107,7 +105,6 @@ public sealed partial class LinkedInspircds : IAsyncLifetime
                 <oper name="linker" password="{pair.OperatorPassword}" host="*@127.0.0.1" type="NetAdmin">
 
                 """;
-            return $"<define name=\"rundir\" value=\"@DIR@\">\n<define name=\"repodir\" value=\"{AppContext.BaseDirectory.TrimEnd('/')}\">\n" + run + link;
         }
     }
 }
