@@ -31,7 +31,7 @@ internal sealed class PersonCardPanel : IPersonCard
             Margin = new Thickness(0, 14, 0, 0),
             Children = { CloseButton, MessageButton },
         };
-        Card = new Border
+        Card = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Background = Palette.Surface,
             BorderBrush = Palette.Divider,
@@ -69,6 +69,10 @@ internal sealed class PersonCardPanel : IPersonCard
         ArgumentNullException.ThrowIfNull(facts);
         NicknameText.Show(nickname, facts.Nickname);
         details.Text = string.Join('\n', Lines(facts));
+
+        // Read as the focus enters: who, then what the server said of them.
+        Avalonia.Automation.AutomationProperties.SetName(Card, "About " + TranscriptMarkup.Shown(facts.Nickname));
+        Avalonia.Automation.AutomationProperties.SetHelpText(Card, string.Join(", ", Lines(facts)));
         if (!Root.IsVisible)
         {
             Root.IsVisible = true;
