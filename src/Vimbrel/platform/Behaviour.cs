@@ -70,4 +70,7 @@ public interface IPlatform
     /// <summary>Wall time and timers for the session: the times of transcript lines and the IRC
     /// client's ticks. Thread: any.</summary>
     TimeProvider Time { get; }
+
+    /// <summary>The desktop's secret store for account passwords, or null where there is none to ask.</summary>
+    IPasswordKeeper? Passwords => null;
 }

@@ -23,7 +23,8 @@ internal sealed class TestApp
         int? dropdownEntries = null,
         string ircServer = "127.0.0.1:1",
         IRandomSource? random = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null,
+        IPasswordKeeper? passwords = null)
     {
         rooms ??= DefaultRooms;
         Preferences = preferences ?? new InMemoryPreferences();
@@ -37,6 +38,7 @@ internal sealed class TestApp
             Preferences = Preferences,
             Settings = new TestSettings { IrcServer = ircServer },
             Time = time ?? TimeProvider.System,
+            Passwords = passwords,
         };
         Session = new IrcManager(Platform);
         Chat = new ChatManager(Platform);
@@ -51,6 +53,8 @@ internal sealed class TestApp
             .AddChild(new MemoryObject("NameField")
                 .AddChild(new MemoryObject("PlaceholderLogin").With(Placeholder))
                 .AddChild(new MemoryObject("LoginText").With(NameText)))
+            .AddChild(new MemoryObject("PasswordField").AddChild(new MemoryObject("PasswordText").With(PasswordText)))
+            .AddChild(RememberObj.With(Remember))
             .AddChild(NameProblemObj.With(NameProblem))
             .AddChild(new MemoryObject("LoginBtn").With(LoginButton)));
         Screen.Add(ChatPanel
@@ -112,6 +116,12 @@ internal sealed class TestApp
     public MemoryText Placeholder { get; } = new("Enter a nickname");
 
     public MemoryText NameText { get; } = new();
+
+    public MemoryText PasswordText { get; } = new();
+
+    public MemoryObject RememberObj { get; } = new("RememberPassword");
+
+    public MemoryToggle Remember { get; } = new();
 
     public MemoryObject NameProblemObj { get; } = new("LoginNameProblem");
 
