@@ -70,4 +70,13 @@ public interface IPlatform
     /// <summary>Wall time and timers for the session: the times of transcript lines and the IRC
     /// client's ticks. Thread: any.</summary>
     TimeProvider Time { get; }
+
+    /// <summary>
+    /// Says that something the screens show has changed (the session calls it after each event it
+    /// handled), so a runtime that slows its frames down while nothing happens runs the next one
+    /// soon. Cheap enough to call for every line of a flood. Thread: any.
+    /// </summary>
+    void WakeFrames()
+    {
+    }
 }
