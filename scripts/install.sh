@@ -83,12 +83,10 @@ if $uninstall; then
   exit 0
 fi
 
-command -v dotnet >/dev/null || die "the .NET 10 SDK is needed to build (dotnet not found)"
-
 # The app draws with fontconfig's fonts beyond the Latin it bundles: without these packages Korean,
 # Chinese, Japanese, many other scripts and the emoji show as boxes. The install goes on; the user
 # is told what to add.
-font_packages=(libfontconfig1 fontconfig fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
+font_packages=(libfontconfig1 fontconfig-config fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji)
 fonts_missing=()
 if command -v dpkg-query >/dev/null; then
   have="$(dpkg-query -W -f='${Package} ${Status}\n' "${font_packages[@]}" 2>/dev/null | awk '/ install ok installed$/ { print $1 }' || true)"
@@ -97,6 +95,7 @@ fi
 if [ ${#fonts_missing[@]} -gt 0 ]; then
   echo "install.sh: missing font packages: ${fonts_missing[*]}; without them some scripts and the emoji draw as boxes (sudo apt-get install ${fonts_missing[*]})" >&2
 fi
+command -v dotnet >/dev/null || die "the .NET 10 SDK is needed to build (dotnet not found)"
 [ -e "$lib_dir" ] && [ ! -f "$manifest" ] && die "$lib_dir exists but was not made by this script; move it away first"
 
 staging="$(mktemp -d "${TMPDIR:-/tmp}/vimbrel-install.XXXXXX")"

@@ -22,7 +22,8 @@ public sealed class DesktopPlatform : IPlatform
         IBuildSettings settings,
         IAdsSdk ads,
         TimeProvider? time = null,
-        IRandomSource? random = null)
+        IRandomSource? random = null,
+        IPasswordKeeper? passwords = null)
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(log);
@@ -37,7 +38,11 @@ public sealed class DesktopPlatform : IPlatform
         Time = time ?? TimeProvider.System;
         FrameClock = new FrameClock(Time);
         Random = random ?? new SystemRandomSource();
+        Passwords = passwords;
     }
+
+    /// <inheritdoc/>
+    public IPasswordKeeper? Passwords { get; }
 
     /// <inheritdoc/>
     public IScreen Screen => Tree;
@@ -106,7 +111,8 @@ public sealed class DesktopPlatform : IPlatform
             log,
             new XdgLinkOpener(log),
             new RunSettings(AssemblySettings.FromAssembly(typeof(DesktopPlatform).Assembly), options),
-            ads);
+            ads,
+            passwords: SecretServicePasswords.ForSessionBus(log));
         return (platform, ads);
     }
 }

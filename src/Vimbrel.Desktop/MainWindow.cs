@@ -71,6 +71,7 @@ public sealed class MainWindow : Window
             ReadAloud = readAloud;
             Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
             Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Layout.Chat.ConversationList = Layout.Chat.ConversationList is { } lists ? new ConversationLists(lists, readAloud) : readAloud;
             Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
         }
 

@@ -40,6 +40,7 @@ internal sealed class ChatPanel
         var log = platform.Log;
         ChatBox = MessageInput.Create();
         GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        Avalonia.Automation.AutomationProperties.SetName(GoBackButton, "Back to the rooms");
         MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
         BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
@@ -56,6 +57,15 @@ internal sealed class ChatPanel
         Conversations = new ConversationColumn(log, chat);
         Switcher = new ConversationSwitcher(chat);
         Card = new PersonCardPanel(log, chat);
+
+        // Closing the card (its button, Escape) gives the keyboard back to the input line.
+        Card.Root.PropertyChanged += (_, e) =>
+        {
+            if (e.Property == Visual.IsVisibleProperty && !Card.Root.IsVisible && ChatBox.IsEffectivelyVisible)
+            {
+                ChatBox.Focus(Avalonia.Input.NavigationMethod.Tab);
+            }
+        };
         Header = new ChatHeader(GoBackButton, MembersButton, BackButton, ReconnectButton, Switcher.Box) { Text = "Vimbrel" };
         Transcript = new TranscriptView(platform.Preferences, platform.Links) { Background = Palette.Ground };
         Avalonia.Controls.Documents.TextElement.SetForeground(Transcript, Palette.Text);
@@ -92,6 +102,10 @@ internal sealed class ChatPanel
         Grid.SetRowSpan(Card.Root, 2);
         Conversations.Root.IsVisible = false;
         PlaceMembers(wide: false);
+
+        // The card keeps the keyboard while it shows, over the transcript and the input line it
+        // covers; closing it gives the focus back, to the input line when what had it is gone.
+        CardFocus = new Accessibility.DialogFocus(Card.Root, Card.MessageButton, [Transcript, inputBar], chat.CloseCard, () => ChatBox);
         Root.SizeChanged += (_, e) => ApplyWidth(chat, e.NewSize.Width);
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
@@ -223,6 +237,9 @@ internal sealed class ChatPanel
     /// <summary>The card about a person. UI thread.</summary>
     public PersonCardPanel Card { get; }
 
+    /// <summary>The card's keyboard. UI thread.</summary>
+    public Accessibility.DialogFocus CardFocus { get; }
+
     /// <summary>The panel's control. UI thread.</summary>
     public Control Root { get; }
 
@@ -294,6 +311,11 @@ internal sealed class ChatPanel
         if (wide && Root.IsVisible && !Members.Root.IsVisible)
         {
             chat.OpenMemberList(true);
+        }
+        else if (!wide && Members.Root.IsVisible)
+        {
+            // The column would lie over the transcript now: it closes, as the user left it open only beside it.
+            chat.OpenMemberList(false);
         }
     }
 

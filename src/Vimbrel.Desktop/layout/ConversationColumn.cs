@@ -27,8 +27,9 @@ internal sealed class ConversationColumn : IConversationList
     {
         this.log = log;
         this.chat = chat;
-        Root = new Border
+        Root = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
+            [Avalonia.Automation.AutomationProperties.NameProperty] = "Conversations",
             Width = Width,
             Background = Palette.Surface,
             BorderBrush = Palette.Divider,
@@ -85,7 +86,6 @@ internal sealed class ConversationColumn : IConversationList
         var title = new TextBlock
         {
             Text = Title(item),
-            FontSize = 14,
             FontWeight = item.UnreadCount > 0 ? FontWeight.SemiBold : FontWeight.Normal,
             Foreground = Palette.Text,
             TextTrimming = TextTrimming.CharacterEllipsis,
@@ -101,14 +101,15 @@ internal sealed class ConversationColumn : IConversationList
                 Margin = new Thickness(6, 0, 0, 0),
                 Background = item.HasMention ? MentionBrush : Palette.Divider,
                 VerticalAlignment = VerticalAlignment.Center,
-                Child = new TextBlock { Text = item.UnreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize = 12, Foreground = Palette.Text },
+                Child = Accessibility.TextScale.Sized(new TextBlock { Text = item.UnreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture), Foreground = Palette.Text }, 12),
             };
             DockPanel.SetDock(badge, Dock.Right);
             row.Children.Add(badge);
         }
 
+        Accessibility.TextScale.SetSize(title, 14);
         row.Children.Add(title);
-        var button = new Button
+        var button = new Accessibility.LeafButton
         {
             Content = row,
             HorizontalAlignment = HorizontalAlignment.Stretch,
@@ -122,7 +123,10 @@ internal sealed class ConversationColumn : IConversationList
         return button;
     }
 
-    private static readonly IBrush MentionBrush = new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xB0, 0x6A, 0x10));
+    /// <summary>The ground of the unread count when a line was for the user: an amber the count still reads on (5:1).</summary>
+    public static readonly Color MentionColour = Color.FromRgb(0x8A, 0x52, 0x0C);
+
+    private static readonly IBrush MentionBrush = new Avalonia.Media.Immutable.ImmutableSolidColorBrush(MentionColour);
 
     private static T Top<T>(T control)
         where T : Control
@@ -146,16 +150,16 @@ internal sealed class ConversationSwitcher : IConversationList
     public ConversationSwitcher(ChatManager chat)
     {
         this.chat = chat;
-        Box = new ComboBox
+        Box = new Accessibility.LeafComboBox
         {
             HorizontalAlignment = HorizontalAlignment.Center,
-            FontSize = 12,
             MinHeight = 26,
             Padding = new Thickness(8, 2),
             Margin = new Thickness(0, 4, 0, 0),
             IsVisible = false,
         };
         Avalonia.Automation.AutomationProperties.SetName(Box, "Conversation");
+        Accessibility.TextScale.SetSize(Box, 12);
         Box.SelectionChanged += (_, _) =>
         {
             if (!filling && Box.SelectedIndex >= 0 && Box.SelectedIndex < shown.Count)

@@ -21,6 +21,8 @@ internal sealed class LoginPanel
         NameField = new Accessibility.LeafTextBox();
         // Masked, and never stored: the session keeps it for this run's logins only.
         PasswordField = new Accessibility.LeafTextBox { PasswordChar = '•', RevealPassword = false };
+        // Shown only when the desktop's secret store answers; the password is then kept there alone.
+        RememberBox = new Accessibility.LeafCheckBox { Content = "Remember the password", Foreground = Palette.Text, IsVisible = false };
         RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
         LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
@@ -71,6 +73,7 @@ internal sealed class LoginPanel
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 4 }),
                 passwordLabel,
                 PasswordField,
+                RememberBox,
                 roomLabel,
                 RoomsBox,
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 12 }),
@@ -102,6 +105,7 @@ internal sealed class LoginPanel
         field.Add<IInputField>(new TextBoxField(NameField));
         field.Adopt(new ScreenNode("PlaceholderLogin", null)).Add<ITextWidget>(new TextBoxPlaceholderWidget(NameField));
         field.Adopt(new ScreenNode("LoginText", null)).Add<ITextWidget>(new TextBoxContentWidget(NameField));
+        Node.Adopt(new ScreenNode("RememberPassword", RememberBox)).Add<IToggle>(new ToggleButtonToggle(RememberBox));
         Node.Adopt(new ScreenNode("PasswordField", PasswordField))
             .Adopt(new ScreenNode("PasswordText", null)).Add<ITextWidget>(new TextBoxContentWidget(PasswordField));
         Node.Adopt(new ScreenNode("LoginNameProblem", NameProblem)).Add<ITextWidget>(new TextBlockWidget(NameProblem));
@@ -126,6 +130,9 @@ internal sealed class LoginPanel
 
     /// <summary>The account password field (optional; masked). UI thread.</summary>
     public TextBox PasswordField { get; }
+
+    /// <summary>"Remember the password", shown when a secret store answers. UI thread.</summary>
+    public CheckBox RememberBox { get; }
 
     /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }

@@ -31,7 +31,7 @@ internal sealed class PersonCardPanel : IPersonCard
             Margin = new Thickness(0, 14, 0, 0),
             Children = { CloseButton, MessageButton },
         };
-        Card = new Border
+        Card = new Accessibility.AccessibleGroup(Avalonia.Automation.Peers.AutomationControlType.Group)
         {
             Background = Palette.Surface,
             BorderBrush = Palette.Divider,
@@ -67,8 +67,12 @@ internal sealed class PersonCardPanel : IPersonCard
     public void Show(WhoisFacts facts)
     {
         ArgumentNullException.ThrowIfNull(facts);
-        nickname.Text = TranscriptMarkup.Shown(facts.Nickname);
+        NicknameText.Show(nickname, facts.Nickname);
         details.Text = string.Join('\n', Lines(facts));
+
+        // Read as the focus enters: who, then what the server said of them.
+        Avalonia.Automation.AutomationProperties.SetName(Card, "About " + TranscriptMarkup.Shown(facts.Nickname));
+        Avalonia.Automation.AutomationProperties.SetHelpText(Card, string.Join(", ", Lines(facts)));
         if (!Root.IsVisible)
         {
             Root.IsVisible = true;

@@ -46,8 +46,8 @@ internal sealed class ScreenLayout
         Chat.ChatPanelObj = ChatPanel.Node;
         Chat.MemberPanelObj = ChatPanel.Members.Node;
         Chat.LoginPanelObj = Login.Node;
-        // Completion offers the other members of the pool the member list shows (the own user is first).
-        InputKeys = new InputLineKeys(ChatPanel.ChatBox, () => Session.client?.Users.Snapshot().Skip(1).Select(u => u.Nickname) ?? []);
+        // Completion offers the other members of the room, as the member list shows them (the own user is first).
+        InputKeys = new InputLineKeys(ChatPanel.ChatBox, () => Session.RoomMemberNicknames().Skip(1));
         Chat.ChatBox = InputKeys.Recording(ChatPanel.ChatBoxField);
         Chat.TextChat = ChatPanel.Transcript;
         Chat.MembersBtn = ChatPanel.MembersNode;

@@ -2,6 +2,7 @@ using Avalonia.Threading;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
+using Vimbrel.Session;
 
 namespace Vimbrel.Desktop.Speech;
 
@@ -9,10 +10,17 @@ namespace Vimbrel.Desktop.Speech;
 /// Reads the new lines of the conversation in front aloud through the speech service, as the user's
 /// setting says ("Read new messages aloud: off / mentions and notices / everything"). Left unset, it
 /// reads mentions and notices while the desktop says a screen reader runs, and nothing otherwise.
-/// A flood is summed up rather than queued (see <see cref="Announcer"/>). UI thread.
+/// Of the conversations not in front, what is for the user is read as well (a private message, a
+/// line that names the user), which it learns of as the conversation list changes. A flood is
+/// summed up rather than queued (see <see cref="Announcer"/>). UI thread.
 /// </summary>
-internal sealed class ReadAloud : IAsyncDisposable
+internal sealed class ReadAloud : IConversationList, IAsyncDisposable
 {
+    // How far each conversation has been looked at; the one in front is read through its view.
+    private readonly Dictionary<Conversation, TranscriptMark> read = [];
+    private bool frontIsPrivate;
+    private Conversation? lastFront;
+
     private readonly Announcer announcer = new();
     private readonly IPreferences preferences;
     private readonly TimeProvider time;
@@ -66,12 +74,53 @@ internal sealed class ReadAloud : IAsyncDisposable
         var now = time.GetUtcNow();
         foreach (var line in lines)
         {
-            if (line.Entry is { } entry && announcer.Offer(entry, SpokenLine.Words(line), now) is { } utterance)
+            if (line.Entry is { } entry && announcer.Offer(entry, SpokenLine.Words(line), now, privateLine: frontIsPrivate) is { } utterance)
             {
                 Say(utterance);
             }
         }
 
+        ScheduleSummary();
+    }
+
+    /// <summary>
+    /// Looks at the conversations as the list shows them: new lines of those not in front are read
+    /// when they are for the user. A conversation seen for the first time is read from its start when
+    /// it is a private one (opened by the line that is to be read), and from now on otherwise. UI thread.
+    /// </summary>
+    public void Show(IReadOnlyList<ConversationItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var now = time.GetUtcNow();
+        var front = items.FirstOrDefault(item => item.InFront)?.Conversation;
+        foreach (var item in items)
+        {
+            var conversation = item.Conversation;
+            bool isPrivate = conversation.Kind == ConversationKind.Private;
+            bool seen = read.TryGetValue(conversation, out var mark);
+            var changes = conversation.ReadChanges(seen ? mark : TranscriptMark.None);
+            read[conversation] = changes.Mark;
+
+            // What came while a conversation was in front was read through the view, the one just
+            // sent to the back included.
+            bool fresh = seen ? !changes.Restart && !ReferenceEquals(conversation, lastFront) : isPrivate;
+            if (item.InFront || !fresh || announcer.Mode == ReadAloudMode.Off)
+            {
+                continue;
+            }
+
+            foreach (var entry in changes.Added)
+            {
+                var words = isPrivate ? "private message from " + TranscriptMarkup.Shown(entry.Sender) + ": " + TranscriptMarkup.Shown(entry.Text, endsLine: true) : EntryLook.PlainText(entry);
+                if (announcer.Offer(entry, words, now, isPrivate, background: true) is { } utterance)
+                {
+                    Say(utterance);
+                }
+            }
+        }
+
+        frontIsPrivate = front?.Kind == ConversationKind.Private;
+        lastFront = front;
         ScheduleSummary();
     }
 

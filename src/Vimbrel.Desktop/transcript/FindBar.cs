@@ -38,7 +38,8 @@ internal sealed class FindBar : Border
         BorderBrush = Edge;
         BorderThickness = new Thickness(1);
 
-        Query = new TextBox { PlaceholderText = "Find", MinWidth = 120, VerticalContentAlignment = VerticalAlignment.Center };
+        Query = new Accessibility.LeafTextBox { PlaceholderText = "Find", MinWidth = 120, VerticalContentAlignment = VerticalAlignment.Center };
+        Avalonia.Automation.AutomationProperties.SetName(Query, "Find in the transcript");
         status = Accessibility.TextScale.Sized(new TextBlock { Foreground = Muted, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(8, 0) }, 12);
         NextButton = Small("↑", "Next match, further back (Enter)", next);
         PreviousButton = Small("↓", "Previous match, newer (Shift+Enter)", previous);

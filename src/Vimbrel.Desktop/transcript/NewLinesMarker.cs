@@ -53,6 +53,9 @@ internal sealed class NewLinesMarker
 
         Count += lines;
         Button.Content = "↓ " + Count.ToString(CultureInfo.CurrentCulture) + " new";
+
+        // Said without the arrow, which a reader would spell out.
+        Avalonia.Automation.AutomationProperties.SetName(Button, Count.ToString(CultureInfo.CurrentCulture) + (Count == 1 ? " new line, go to the newest" : " new lines, go to the newest"));
         Button.IsVisible = true;
     }
 

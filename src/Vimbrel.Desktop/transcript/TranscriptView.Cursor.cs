@@ -3,6 +3,7 @@ using Avalonia.Automation.Peers;
 using Avalonia.Controls;
 using Avalonia.Controls.Presenters;
 using Avalonia.Input;
+using Avalonia.VisualTree;
 using Vimbrel.Desktop.Accessibility;
 
 namespace Vimbrel.Desktop.Transcript;
@@ -20,6 +21,9 @@ internal sealed partial class TranscriptView
 
     /// <inheritdoc/>
     protected override AutomationPeer OnCreateAutomationPeer() => new ListPeer(this);
+
+    // While a line has the keyboard, Return is the line's (its speaker's card), not a send of the input.
+    private bool ReadsALine => TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() is TranscriptRow row && row.GetVisualParent() is not null && this.IsVisualAncestorOf(row);
 
     /// <summary>The row that shows the cursor's line, when it is realised. UI thread.</summary>
     internal TranscriptRow? CursorRow =>
@@ -71,7 +75,13 @@ internal sealed partial class TranscriptView
         {
             e.Handled = true;
         }
-        else if (e.Key == Key.Enter && e.KeyModifiers == KeyModifiers.None && CursorRow?.DataContext is TranscriptLine { Links.Count: > 0 } line)
+        else if (e.Key == Key.Enter && e.KeyModifiers == KeyModifiers.None && CursorRow?.DataContext is TranscriptLine { Entry: { Sender.Length: > 0, IsOwn: false } said })
+        {
+            // What a click on the speaker's name does: the card about them.
+            NicknameClicked?.Invoke(said.Sender);
+            e.Handled = true;
+        }
+        else if (e.Key == Key.Enter && e.KeyModifiers == KeyModifiers.Control && CursorRow?.DataContext is TranscriptLine { Links.Count: > 0 } line)
         {
             // What a click on the line's link does.
             links.Open(line.Links[0].Address);

@@ -112,7 +112,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     /// True while the find bar has the keyboard: its Enter and Escape are its own then, not the
     /// chat screen's (which would send the typed line on Enter). UI thread.
     /// </summary>
-    internal bool HoldsKeyboard => FindBar.IsVisible && FindBar.Query.IsFocused;
+    internal bool HoldsKeyboard => (FindBar.IsVisible && FindBar.Query.IsFocused) || ReadsALine;
 
     /// <summary>The scrolling part, for tests that scroll like a user. UI thread.</summary>
     internal ScrollViewer Scroller => scroller;

@@ -174,7 +174,51 @@ public sealed class IrcMessage
 
     /// <summary>Parses one line without CR LF. Thread: any.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
-    public static IrcMessage Parse(string line) => Parse(line, null);
+    public static IrcMessage Parse(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        ReadOnlySpan<char> text = line;
+        int pos = 0;
+
+        int tagsLength = 0;
+        if (text.Length > 0 && text[0] == '@')
+        {
+            int end = text.IndexOf(' ');
+            if (end < 0)
+            {
+                throw new FormatException("The line has tags but no command.");
+            }
+
+            tagsLength = end - 1;
+            pos = end;
+        }
+
+        pos = SkipSpaces(text, pos);
+        int prefixStart = 0;
+        int prefixLength = 0;
+        if (pos < text.Length && text[pos] == ':')
+        {
+            int length = text[(pos + 1)..].IndexOf(' ');
+            if (length <= 0)
+            {
+                throw new FormatException(length == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
+            }
+
+            prefixStart = pos + 1;
+            prefixLength = length;
+            pos = SkipSpaces(text, pos + 1 + length);
+        }
+
+        if (pos >= text.Length)
+        {
+            throw new FormatException("The line has no command.");
+        }
+
+        int commandEnd = text[pos..].IndexOf(' ');
+        commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
+        string command = KnownCommand(text[pos..commandEnd]) ?? line[pos..commandEnd];
+        return new IrcMessage(line, 1, tagsLength, prefixStart, prefixLength, command, ParseParameters(line, commandEnd));
+    }
 
     /// <summary>
     /// Parses one line without CR LF from its UTF-8 bytes, which are copied: each part is decoded
@@ -227,60 +271,8 @@ public sealed class IrcMessage
         raw.Read(utf8Line);
     }
 
-    /// <summary>
-    /// As <see cref="Parse(string)"/>, handing out the parameters before the last from
-    /// <paramref name="words"/>: they are short words that repeat line after line (the channel of
-    /// every message in a room, a numeric's own nickname), so a reader that keeps such a cache
-    /// makes each of them once instead of once a line. Equal strings either way. Thread: the one
-    /// that owns <paramref name="words"/>.
-    /// </summary>
-    internal static IrcMessage Parse(string line, RecentTexts? words)
-    {
-        ArgumentNullException.ThrowIfNull(line);
-        ReadOnlySpan<char> text = line;
-        int pos = 0;
 
-        int tagsLength = 0;
-        if (text.Length > 0 && text[0] == '@')
-        {
-            int end = text.IndexOf(' ');
-            if (end < 0)
-            {
-                throw new FormatException("The line has tags but no command.");
-            }
-
-            tagsLength = end - 1;
-            pos = end;
-        }
-
-        pos = SkipSpaces(text, pos);
-        int prefixStart = 0;
-        int prefixLength = 0;
-        if (pos < text.Length && text[pos] == ':')
-        {
-            int length = text[(pos + 1)..].IndexOf(' ');
-            if (length <= 0)
-            {
-                throw new FormatException(length == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
-            }
-
-            prefixStart = pos + 1;
-            prefixLength = length;
-            pos = SkipSpaces(text, pos + 1 + length);
-        }
-
-        if (pos >= text.Length)
-        {
-            throw new FormatException("The line has no command.");
-        }
-
-        int commandEnd = text[pos..].IndexOf(' ');
-        commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
-        string command = KnownCommand(text[pos..commandEnd]) ?? line[pos..commandEnd];
-        return new IrcMessage(line, 1, tagsLength, prefixStart, prefixLength, command, ParseParameters(line, commandEnd, words));
-    }
-
-    private static IReadOnlyList<string> ParseParameters(string line, int pos, RecentTexts? words)
+    private static IReadOnlyList<string> ParseParameters(string line, int pos)
     {
         ReadOnlySpan<char> text = line;
         Span<int> starts = stackalloc int[UsualMaxParameters];
@@ -346,7 +338,7 @@ public sealed class IrcMessage
         var parameters = new string?[count];
         for (int i = 0; i < count - 1; i++)
         {
-            parameters[i] = words?.Get(text.Slice(starts[i], lengths[i])) ?? line.Substring(starts[i], lengths[i]);
+            parameters[i] = line.Substring(starts[i], lengths[i]);
         }
 
         if (!deferLast)

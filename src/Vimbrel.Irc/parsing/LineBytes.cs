@@ -47,7 +47,8 @@ internal sealed class LineBytes
     private int lastChars;
 
     /// <param name="capacity">The longest line it will hold.</param>
-    /// <param name="words">Where the short middle parameters come from, as in <see cref="IrcMessage.Parse(string, RecentTexts?)"/>.</param>
+    /// <param name="words">Where the short middle parameters come from: words that repeat line after
+    /// line (the room's channel, a numeric's own nickname), made once instead of once a line.</param>
     /// <param name="refilled">Whether line after line is read into it (see <see cref="Keep"/>).</param>
     public LineBytes(int capacity, RecentTexts? words, bool refilled)
     {

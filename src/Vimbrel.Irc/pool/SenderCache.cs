@@ -1,34 +1,28 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Vimbrel.Irc;
 
 /// <summary>
 /// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender
-/// seen before costs one probe of one slot: a slot is one 64-byte line of memory holding the
-/// prefix, its length and the pool's change count when it was filled, and the entry beside it.
-/// A slot is good while the pool has replaced or removed no entry since (see
-/// <see cref="KnownUsers.Changes"/>): an entry it holds is then still the pool's, with exactly that
-/// nickname, user name and host. Direct-mapped, so a prefix that falls in a busy slot only costs
-/// the lookup it would have cost anyway, and no line can make it grow. Not thread-safe: the
-/// reading thread's.
+/// seen before costs one probe of one slot: a slot is 64 bytes, one line of memory's worth, holding
+/// the entry, the pool's change count when it was filled, and the prefix. A slot is good while the
+/// pool has replaced or removed no entry since (see <see cref="KnownUsers.Changes"/>): the entry it
+/// holds is then still the pool's, with exactly that nickname, user name and host. Direct-mapped,
+/// so a prefix that falls in a busy slot only costs the lookup it would have cost anyway, and no
+/// line can make it grow. Not thread-safe: the reading thread's.
 /// </summary>
 internal sealed class SenderCache
 {
-    private const int SlotSize = 64;
-
-    // Length (1 byte), then the change count (4 bytes), then the prefix.
-    private const int PrefixAt = 5;
-
     /// <summary>The longest prefix a slot holds; a longer one is looked up in the pool each time.</summary>
-    public const int MaxPrefix = SlotSize - PrefixAt;
+    public const int MaxPrefix = Prefix.Size;
 
     // Enough slots for a small room at first; doubled while the pool outgrows half of them, up
     // to 65,536 slots (4 MB), which keep the senders of the biggest rooms apart.
     private const int FirstSlots = 256;
     private const int MaxSlots = 65_536;
 
-    private byte[] slots = new byte[FirstSlots * SlotSize];
-    private UserEntry?[] entries = new UserEntry?[FirstSlots];
+    private Slot[] slots = new Slot[FirstSlots];
 
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
@@ -38,11 +32,10 @@ internal sealed class SenderCache
             return null;
         }
 
-        int index = SlotOf(prefix);
-        var slot = slots.AsSpan(index * SlotSize, SlotSize);
-        return slot[0] == prefix.Length && BinaryPrimitives.ReadInt32LittleEndian(slot[1..]) == changes
-            && slot.Slice(PrefixAt, prefix.Length).SequenceEqual(prefix)
-            ? entries[index]
+        ref var slot = ref slots[SlotOf(prefix)];
+        return slot.Length == prefix.Length && slot.Changes == changes
+            && ((ReadOnlySpan<byte>)slot.Bytes)[..prefix.Length].SequenceEqual(prefix)
+            ? slot.Entry
             : null;
     }
 
@@ -58,20 +51,17 @@ internal sealed class SenderCache
             return;
         }
 
-        if (poolSize > entries.Length / 2 && entries.Length < MaxSlots)
+        if (poolSize > slots.Length / 2 && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            int grown = Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * 2));
-            slots = new byte[grown * SlotSize];
-            entries = new UserEntry?[grown];
+            slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * 2))];
         }
 
-        int index = SlotOf(prefix);
-        var slot = slots.AsSpan(index * SlotSize, SlotSize);
-        slot[0] = (byte)prefix.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(slot[1..], changes);
-        prefix.CopyTo(slot[PrefixAt..]);
-        entries[index] = entry;
+        ref var slot = ref slots[SlotOf(prefix)];
+        slot.Entry = entry;
+        slot.Changes = changes;
+        slot.Length = (byte)prefix.Length;
+        prefix.CopyTo(slot.Bytes);
     }
 
     // A multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few
@@ -91,6 +81,23 @@ internal sealed class SenderCache
         }
 
         hash ^= hash >> 29;
-        return (int)(hash & (uint)(entries.Length - 1));
+        return (int)(hash & (uint)(slots.Length - 1));
+    }
+
+    // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.
+    private struct Slot
+    {
+        public UserEntry? Entry;
+        public int Changes;
+        public byte Length;
+        public Prefix Bytes;
+    }
+
+    [InlineArray(Size)]
+    private struct Prefix
+    {
+        public const int Size = 51;
+
+        private byte first;
     }
 }

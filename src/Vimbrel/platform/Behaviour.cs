@@ -79,4 +79,7 @@ public interface IPlatform
     void WakeFrames()
     {
     }
+
+    /// <summary>The desktop's secret store for account passwords, or null where there is none to ask.</summary>
+    IPasswordKeeper? Passwords => null;
 }

@@ -103,3 +103,23 @@ public interface IApplication
     /// <summary>Ends the application after the current frame.</summary>
     void Quit();
 }
+
+/// <summary>
+/// Keeps account passwords between runs in the desktop's own secret store, where one answers; the
+/// app stores them nowhere else. Thread: any; every call runs in the background and never faults:
+/// a store that fails or is locked reads as having nothing.
+/// </summary>
+public interface IPasswordKeeper
+{
+    /// <summary>Whether a secret store answers on this desktop (asked once per run).</summary>
+    Task<bool> IsAvailableAsync();
+
+    /// <summary>The password kept for <paramref name="nickname"/>, or null.</summary>
+    Task<string?> LoadAsync(string nickname);
+
+    /// <summary>Keeps <paramref name="password"/> for <paramref name="nickname"/>, replacing one kept before.</summary>
+    Task SaveAsync(string nickname, string password);
+
+    /// <summary>Forgets the password kept for <paramref name="nickname"/>, if any.</summary>
+    Task ForgetAsync(string nickname);
+}

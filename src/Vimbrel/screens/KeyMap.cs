@@ -23,6 +23,7 @@ public static class KeyMap
             ("Up, Down (in the input line)", "Walk the lines sent before"),
             ("Tab (in the input line)", "Complete a member's nickname"),
             ("Ctrl+M", "Open or close the member list"),
+            ("Ctrl+Page Up, Ctrl+Page Down, Alt+1 to Alt+9", "Go to the previous, the next or a numbered conversation"),
             ("Ctrl+R", "Reconnect, while offline"),
             ("Alt+Left", "Leave the room, back to the rooms"),
             ("Ctrl+F", "Find in the transcript; Return for the next match, Shift+Return for the previous"),
@@ -32,7 +33,8 @@ public static class KeyMap
             ("Up, Down", "Read the previous or the next line"),
             ("Page Up, Page Down", "Read a page back or on"),
             ("Home, End", "Read the first line, or the newest and follow new lines again"),
-            ("Return", "Open the link in the line being read"),
+            ("Return", "Open the card about who said the line being read"),
+            ("Ctrl+Return", "Open the link in the line being read"),
             ("Ctrl+C", "Copy the selection"),
             ("Ctrl+Shift+C", "Copy the whole transcript"),
             ("Shift+F10, Menu", "Open the transcript's menu (copy, times, find, read new messages aloud)"),
@@ -40,6 +42,7 @@ public static class KeyMap
         ("In the member list",
         [
             ("Up, Down, Home, End, Page Up, Page Down", "Move along the members"),
+            ("Return", "Open the card about the member chosen"),
         ]),
     ];
 

@@ -8,7 +8,7 @@ namespace Vimbrel.Screens;
 /// The login screen: offers the stored or a guest name and the stored room, and logs in.
 /// Every member is called on the UI thread.
 /// </summary>
-public sealed class LoginManager : Behaviour
+public sealed partial class LoginManager : Behaviour
 {
     private const string RoomsDropdownName = "RoomsList";
     private const string PlaceholderName = "PlaceholderLogin";
@@ -56,6 +56,8 @@ public sealed class LoginManager : Behaviour
         {
             Platform.Screen.Require<ITextWidget>(NameTextName).Text = startNickname;
         }
+
+        StartPasswordMemory(startNickname.Length != 0 ? startNickname : name);
     }
 
     /// <summary>
@@ -65,6 +67,7 @@ public sealed class LoginManager : Behaviour
     /// </summary>
     public override void Update()
     {
+        ShowKeptPassword();
         ForgetRefusedName();
         string? problem = NicknameRules.Problem(NameToUse(), MaxNicknameLength());
         if (problem == shownProblem)
@@ -132,6 +135,7 @@ public sealed class LoginManager : Behaviour
         IScreenObject manager = Platform.Screen.RequireObject(ScreenLookup.ManagerName);
         var session = manager.Require<IrcManager>();
         session.AccountPassword = WithoutLineBreaks(Platform.Screen.Optional<ITextWidget>(PasswordTextName)?.Text ?? "");
+        KeepOrForgetPassword(Platform.Preferences.GetString(PreferenceKeys.MyName), session.AccountPassword);
         session.Connect(room);
         ChatManager chatScreen = manager.Require<ChatManager>();
         chatScreen.StartManager();

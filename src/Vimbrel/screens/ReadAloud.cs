@@ -45,43 +45,51 @@ public sealed class Announcer
     /// <summary>When the summary of the held lines is due, or null when none are held. UI thread.</summary>
     public DateTimeOffset? SummaryDue => held > 0 && spoken.Count > 0 ? spoken.Peek() + Window : null;
 
-    /// <summary>Whether <paramref name="entry"/> is read in <paramref name="mode"/>. Pure.</summary>
-    public static bool Reads(ReadAloudMode mode, TranscriptEntry entry)
+    /// <summary>
+    /// Whether <paramref name="entry"/> is read in <paramref name="mode"/>; <paramref name="privateLine"/>
+    /// when it is a line of a private conversation, <paramref name="background"/> when its conversation
+    /// is not the one in front, where only what is for the user is read. Pure.
+    /// </summary>
+    public static bool Reads(ReadAloudMode mode, TranscriptEntry entry, bool privateLine = false, bool background = false)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        if (entry.IsOwn || entry.Kind == EntryKind.Plain)
+        if (entry.IsOwn || entry.Kind == EntryKind.Plain || mode == ReadAloudMode.Off)
         {
             return false;
         }
 
-        return mode switch
+        if (background)
         {
-            ReadAloudMode.Everything => true,
-            ReadAloudMode.MentionsAndNotices => IsImportant(entry),
-            _ => false,
-        };
+            return ForUser(entry, privateLine);
+        }
+
+        return mode == ReadAloudMode.Everything || IsImportant(entry, privateLine);
     }
 
-    /// <summary>Whether <paramref name="entry"/> is always worth saying: a mention, a notice, the connection's state. Pure.</summary>
-    public static bool IsImportant(TranscriptEntry entry)
+    /// <summary>Whether <paramref name="entry"/> is always worth saying: for the user, a notice, the connection's state. Pure.</summary>
+    public static bool IsImportant(TranscriptEntry entry, bool privateLine = false)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return entry.MentionsMe || entry.Kind is EntryKind.Status or EntryKind.Notice;
+        return ForUser(entry, privateLine) || entry.Kind is EntryKind.Status or EntryKind.Notice;
     }
+
+    // A line that names the user, or someone's line to the user alone.
+    private static bool ForUser(TranscriptEntry entry, bool privateLine) =>
+        entry.MentionsMe || (privateLine && entry.Kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice);
 
     /// <summary>
     /// Offers a new line, <paramref name="words"/> being how it is said; returns what to say now,
     /// if anything. UI thread.
     /// </summary>
-    public Utterance? Offer(TranscriptEntry entry, string words, DateTimeOffset now)
+    public Utterance? Offer(TranscriptEntry entry, string words, DateTimeOffset now, bool privateLine = false, bool background = false)
     {
-        if (!Reads(Mode, entry))
+        if (!Reads(Mode, entry, privateLine, background))
         {
             return null;
         }
 
         Forget(now);
-        bool important = IsImportant(entry);
+        bool important = IsImportant(entry, privateLine);
         if (spoken.Count < Burst && held == 0)
         {
             spoken.Enqueue(now);
@@ -89,7 +97,7 @@ public sealed class Announcer
         }
 
         held++;
-        heldMentions += entry.MentionsMe ? 1 : 0;
+        heldMentions += ForUser(entry, privateLine) ? 1 : 0;
         heldImportant |= important;
         return null;
     }
@@ -112,7 +120,7 @@ public sealed class Announcer
         string text = held == 1 ? "1 new message" : string.Create(CultureInfo.InvariantCulture, $"{held} new messages");
         if (heldMentions > 0)
         {
-            text += heldMentions == 1 ? ", 1 names you" : string.Create(CultureInfo.InvariantCulture, $", {heldMentions} name you");
+            text += heldMentions == 1 ? ", 1 for you" : string.Create(CultureInfo.InvariantCulture, $", {heldMentions} for you");
         }
 
         var summary = new Utterance(text, heldImportant);

@@ -68,6 +68,7 @@ public sealed record ChatCommand(CommandKind Kind, string Target = "", string Te
         "/quit [reason] — leave the network",
         "/help — this list",
         "// at the start sends the rest, starting with /, as a message",
+        "F1 — the list of keys: every action has one",
     ];
 
     /// <summary>

@@ -93,7 +93,14 @@ public sealed partial class IrcManager
                 SendLines(TargetFor(into), [new OutgoingLine(command.Text, command.Kind == CommandKind.Me)]);
                 return SendOutcome.Done;
             case CommandKind.Msg:
-                SendLines(TargetFor(ConversationOf(command.Target, into)), [new OutgoingLine(command.Text)]);
+                var person = ConversationOf(command.Target, into);
+                SendLines(TargetFor(person), [new OutgoingLine(command.Text)]);
+                if (!ReferenceEquals(person, into))
+                {
+                    // The line shows in the person's conversation; here the user sees where it went.
+                    AddNotice(into, "To " + person.Title + " alone: " + command.Text);
+                }
+
                 return SendOutcome.Done;
             case CommandKind.Query:
                 var conversation = ConversationOf(command.Target, into);

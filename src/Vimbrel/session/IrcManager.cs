@@ -253,6 +253,25 @@ public sealed partial class IrcManager : Behaviour
     }
 
     /// <summary>
+    /// The nicknames of the room's members, the own first, as its channel keeps them now; before the
+    /// room's names reply, of the pool of known users; none before the first Connect. Thread: any.
+    /// </summary>
+    public IReadOnlyList<string> RoomMemberNicknames()
+    {
+        IrcClient? source;
+        IrcChannel? room;
+        lock (gate)
+        {
+            source = currentClient;
+            room = thisChannel;
+        }
+
+        return source is null ? []
+            : room?.Client == source ? room.Members.Snapshot()
+            : [.. source.Users.Snapshot().Select(user => user.Nickname)];
+    }
+
+    /// <summary>
     /// A random string of <paramref name="length"/> lowercase letters and digits, from one generator for
     /// the whole process seeded from the clock. Thread: UI (any thread is safe).
     /// </summary>

@@ -113,6 +113,44 @@ public sealed class AccessibleWindowTests
     }
 
     [AvaloniaFact]
+    public async Task Return_on_a_line_opens_the_card_about_its_speaker_which_keeps_the_keyboard_until_escape()
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        var chat = app.Layout.ChatPanel;
+        app.Click(app.Layout.Login.LoginButton);
+        await room.RegisterAsync();
+        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.SendAsync(":bob!b@h PRIVMSG #Lobby :who am I?");
+        app.Frame();
+
+        // A line half typed stays in the input: Return on a line is the line's.
+        chat.ChatBox.Focus();
+        app.Window.KeyTextInput("draft");
+        chat.Transcript.Focus();
+        app.Press(Key.Up, PhysicalKey.ArrowUp);
+        var row = Assert.IsType<TranscriptRow>(Focused(app));
+        app.Press(Key.Enter, PhysicalKey.Enter);
+        app.Frame();
+        Assert.True(chat.Card.Root.IsVisible);
+        Assert.Equal("draft", chat.ChatBox.Text);
+        app.Frame(10); // the client paces its own lines on the window's clock
+        await room.ReadUntilAsync("WHOIS bob");
+        Assert.Same(chat.Card.MessageButton, Focused(app));
+        Assert.Equal("About bob", ControlAutomationPeer.CreatePeerForElement(chat.Card.Card).GetName());
+
+        for (int i = 0; i < 3; i++)
+        {
+            app.Press(Key.Tab, PhysicalKey.Tab);
+            Assert.True(Focused(app) is Control c && chat.Card.Root.IsVisualAncestorOf(c), $"Tab left the card for {Focused(app)}.");
+        }
+
+        app.Press(Key.Escape, PhysicalKey.Escape);
+        Assert.False(chat.Card.Root.IsVisible);
+        Assert.Same(row, Focused(app));
+    }
+
+    [AvaloniaFact]
     public async Task The_member_panel_keeps_tab_off_what_it_covers_and_closing_it_focuses_the_input()
     {
         await using var room = new WindowRoom();

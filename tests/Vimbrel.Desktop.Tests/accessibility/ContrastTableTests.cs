@@ -36,6 +36,8 @@ public sealed class ContrastTableTests
             { "text on the current find match", Palette.TextColour, TranscriptLineBlock.CurrentMatchColour, Contrast.Text },
             { "text on the other find matches", Palette.TextColour, TranscriptLineBlock.MatchColour, Contrast.Text },
             { "the line cursor's ring on the ground", TranscriptRow.CursorColour, ground, Contrast.Large },
+            { "an unread count on a conversation with a line for the user", Palette.TextColour, ConversationColumn.MentionColour, Contrast.Text },
+            { "an unread count on another conversation", Palette.TextColour, Color.FromRgb(0x2E, 0x32, 0x3B), Contrast.Text },
             { "the badge's letter on each card's accent", HouseAdCards.BadgeInk, HouseAdCards.All.Select(c => c.Accent).MinBy(a => Contrast.Ratio(HouseAdCards.BadgeInk, a)), Contrast.Text },
         };
         foreach (var (what, rgb) in new[] { ("the welcome", EntryLook.Welcome), ("a nickname", EntryLook.OtherSpeaker), ("the own nickname", EntryLook.OwnSpeaker), ("a join or a leave", EntryLook.Presence), ("a notice", EntryLook.Status) })

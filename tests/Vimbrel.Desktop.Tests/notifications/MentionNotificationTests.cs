@@ -57,6 +57,33 @@ public sealed class MentionNotificationTests
         Assert.Empty(log.Lines);
     }
 
+    // A private line is for the user whatever it says: it raises the notification while the window is
+    // unfocused, with the body escaped as a mention's is, whether its conversation is in front or not.
+    [AvaloniaFact]
+    public async Task A_private_message_raises_the_notification_while_the_window_is_unfocused()
+    {
+        await using var bus = await PrivateSessionBus.StartAsync();
+        await using var server = await RecordingNotificationServer.StartAsync(bus.Address, "body", "body-markup");
+        var log = new RecordingLog();
+        await using var room = new WindowRoom(notifications: new DesktopNotifications(bus.Address, log));
+        var app = room.App;
+        app.Click(app.Layout.Login.LoginButton);
+        await room.RegisterAsync();
+        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        app.Frame();
+
+        await room.SendAsync($":bob!b@h PRIVMSG {room.Nick} :seen while looking");
+        app.Frame();
+        Deactivate(app.Window);
+        await room.SendAsync($":bob!b@h PRIVMSG {room.Nick} :a <b>word</b> & more");
+        app.Frame();
+
+        var shown = await server.NextAsync();
+        Assert.Equal(MentionNotifier.PrivateSummary + "bob", shown.Summary);
+        Assert.Equal("bob: a &lt;b&gt;word&lt;/b&gt; &amp; more", shown.Body);
+        Assert.Single(server.All);
+    }
+
     // The headless platform never takes the focus from a window: the test calls the window's
     // deactivation callback, which a real windowing system calls when the user switches away.
     private static void Deactivate(Window window)

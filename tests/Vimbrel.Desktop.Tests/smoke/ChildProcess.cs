@@ -114,6 +114,13 @@ internal sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Writes <paramref name="text"/> to the program's standard input and closes it.</summary>
+    public async Task WriteInputAsync(string text)
+    {
+        await process.StandardInput.WriteAsync(text);
+        process.StandardInput.Close();
+    }
+
     public void Kill()
     {
         try

@@ -41,4 +41,36 @@ public sealed class InstallArgumentsTests : IDisposable
         Assert.Contains(says, output, StringComparison.Ordinal);
         Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
     }
+
+    // A stock machine without the Noto fonts: the installer names the missing packages before it
+    // builds (here it then stops, finding no SDK on the PATH it is given).
+    [Fact]
+    public async Task Missing_font_packages_are_named_before_the_build()
+    {
+        var bin = home.File("bin");
+        Directory.CreateDirectory(bin);
+        foreach (var tool in new[] { "dirname", "grep", "awk", "sed", "cat", "mktemp", "rm" })
+        {
+            if (RealWindowSmokeTests.FindOnPath(tool) is { } path)
+            {
+                File.CreateSymbolicLink(Path.Combine(bin, tool), path);
+            }
+        }
+
+        // dpkg knows fontconfig's two packages and none of the fonts.
+        var query = Path.Combine(bin, "dpkg-query");
+        File.WriteAllText(query, "#!/bin/bash\nprintf 'libfontconfig1 install ok installed\\nfontconfig-config install ok installed\\n'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(query, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var environment = new Dictionary<string, string> { ["HOME"] = home.File("home"), ["PATH"] = bin };
+        Directory.CreateDirectory(environment["HOME"]);
+
+        var (exit, output) = await ChildProcess.Run(RealWindowSmokeTests.FindOnPath("bash")!, [InstallSmokeTests.FindInstaller()], environment, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, exit);
+        Assert.Contains("install.sh: missing font packages: fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji;", output, StringComparison.Ordinal);
+        Assert.Contains("the .NET 10 SDK is needed", output, StringComparison.Ordinal);
+    }
 }

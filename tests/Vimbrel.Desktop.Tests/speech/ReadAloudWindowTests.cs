@@ -1,5 +1,4 @@
 using Avalonia.Headless.XUnit;
-using Avalonia.Threading;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Speech;
 using Vimbrel.Desktop.Tests.Harness;
@@ -38,15 +37,38 @@ public sealed class ReadAloudWindowTests
     }
 
     [AvaloniaFact]
+    public async Task A_private_message_is_read_while_the_room_is_in_front_and_the_room_s_talk_is_not_when_it_is_not()
+    {
+        await using var service = new RecordingSpeechService(SpeechServiceTests.SocketPath());
+        await using var room = Room(service, out var readAloud);
+        readAloud().ScreenReaderRunning(true);
+        await EnterAsync(room);
+
+        await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :psst, a word alone");
+        room.App.Frame();
+        var whisper = await service.NextAsync(Timeout);
+        Assert.Equal(("private message from bob: psst, a word alone", "message"), (whisper.Text, whisper.Priority));
+
+        // With the conversation with bob in front, the room's talk is not read, a mention in it is.
+        room.App.Layout.Chat.ShowConversation(room.App.Layout.Session.Conversations.Single(c => c.Kind == Vimbrel.Session.ConversationKind.Private));
+        room.App.Frame();
+        await room.SendAsync(":carol!c@h PRIVMSG #Lobby :just talk", $":carol!c@h PRIVMSG #Lobby :{room.Nick}: still there?");
+        room.App.Frame();
+        Assert.Equal($"carol: {room.Nick}: still there?", (await service.NextAsync(Timeout)).Text);
+        await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :and now in front");
+        room.App.Frame();
+        Assert.Equal("bob: and now in front", (await service.NextAsync(Timeout)).Text);
+        Assert.False(service.HasMore);
+    }
+
+    [AvaloniaFact]
     public async Task Everything_reads_each_line_and_sums_up_a_flood()
     {
         await using var service = new RecordingSpeechService(SpeechServiceTests.SocketPath());
         await using var room = Room(service, out var readAloud);
+        await EnterAsync(room); // no screen reader and no choice yet: entering is not read
         readAloud().Choose(ReadAloudMode.Everything);
         Assert.Equal((int)ReadAloudMode.Everything, room.App.Preferences.Ints["ReadAloud"]);
-        await EnterAsync(room);
-        room.App.Time.Advance(Announcer.Window); // the join lines are read; the room starts quiet
-        DrainJoins(service);
 
         await room.SendAsync(Enumerable.Range(1, 12).Select(i => $":bob!b@h PRIVMSG #Lobby :line {i}").ToArray());
         room.App.Frame();
@@ -73,20 +95,5 @@ public sealed class ReadAloudWindowTests
         await room.RegisterAsync();
         await room.EnterRoomAsync("Lobby", room.Nick + " bob");
         room.App.Frame();
-    }
-
-    // The welcome and the joins of entering are read in "everything"; what follows is the flood's.
-    private static void DrainJoins(RecordingSpeechService service)
-    {
-        Dispatcher.UIThread.RunJobs();
-        for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2); DateTime.UtcNow < deadline && !service.HasMore;)
-        {
-            Thread.Sleep(10);
-        }
-
-        while (service.HasMore)
-        {
-            _ = service.NextAsync(Timeout).Result;
-        }
     }
 }

@@ -52,7 +52,16 @@ public sealed class SpeechServiceTests
         await using var service = new RecordingSpeechService(path);
         time.Advance(SpeechService.RetryAfter);
         speech.Speak(new Utterance("three", false));
-        Assert.Equal("three", (await service.NextAsync(Timeout)).Text);
+
+        // "one" met no service and is gone; "two" waited in the queue and may or may not have met it.
+        var heard = new List<string> { (await service.NextAsync(Timeout)).Text };
+        if (heard[0] != "three")
+        {
+            heard.Add((await service.NextAsync(Timeout)).Text);
+        }
+
+        Assert.Contains(heard, said => said == "three");
+        Assert.DoesNotContain("one", heard);
         Assert.Single(log.Lines, line => line.StartsWith("Speech: no speech service", StringComparison.Ordinal));
     }
 

@@ -148,6 +148,7 @@ public sealed class ConversationWindowTests
         app.Frame();
         Assert.False(chat.IsWide);
         Assert.False(chat.Conversations.Root.IsVisible);
+        Assert.False(chat.Members.Root.IsVisible, "the member column lies over the transcript in the narrow window");
         Assert.True(chat.Switcher.Box.IsEffectivelyVisible);
         Assert.Equal(app.Window.ClientSize.Width, chat.Transcript.Bounds.Width, 1);
         app.Capture("narrow-switcher");

@@ -74,4 +74,25 @@ public sealed class FocusTests
         Assert.False(chat.Members.Root.IsVisible);
         Assert.True(chat.ChatBox.IsFocused);
     }
+
+    [AvaloniaFact]
+    public async Task Closing_a_persons_card_by_its_button_or_Escape_gives_the_focus_back_to_the_input()
+    {
+        await using var room = await InRoomAsync();
+        var app = room.App;
+        var chat = app.Layout.ChatPanel;
+
+        foreach (var close in new Action[] { () => app.Click(chat.Card.CloseButton), () => app.Press(Key.Escape, PhysicalKey.Escape) })
+        {
+            app.Layout.Chat.OpenCard("bob");
+            app.Frame();
+            Assert.True(chat.Card.Root.IsVisible);
+            Assert.False(chat.ChatBox.IsFocused);
+
+            close();
+            app.Frame();
+            Assert.False(chat.Card.Root.IsVisible);
+            Assert.True(chat.ChatBox.IsFocused, "closing the card left the focus elsewhere");
+        }
+    }
 }

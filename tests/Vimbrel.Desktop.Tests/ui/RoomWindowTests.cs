@@ -68,7 +68,8 @@ public sealed class RoomWindowTests
         Assert.Equal(FormatColours.Readable(Color.FromRgb(0xFF, 0x88, 0x00), Layout.Palette.GroundColour), Brush(Run(runs, "hex").Foreground));
         Assert.NotNull(Run(runs, "und").TextDecorations);
         Assert.NotNull(Run(runs, "struck").TextDecorations);
-        Assert.Contains("Mono", Run(runs, "mono").FontFamily.ToString(), StringComparison.Ordinal);
+        Assert.True(FontManager.Current.TryGetGlyphTypeface(new Typeface(Run(runs, "mono").FontFamily), out var mono));
+        Assert.Contains("Mono", mono.FamilyName, StringComparison.Ordinal);
         Assert.Equal(Colors.White, Brush(Run(runs, " dark").Background));
         Assert.True(Vimbrel.Desktop.Accessibility.Contrast.Ratio(Brush(Run(runs, " dark").Foreground), Colors.White) >= 4.5);
         foreach (var text in new[] { "bold", "italic", "red", "hex" })

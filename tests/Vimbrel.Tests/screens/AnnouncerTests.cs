@@ -24,6 +24,20 @@ public sealed class AnnouncerTests
     public void What_is_read_follows_the_setting(ReadAloudMode mode, EntryKind kind, EntryFlags flags, bool read) =>
         Assert.Equal(read, Announcer.Reads(mode, Entry(kind, flags)));
 
+    // A line of a private conversation is for the user; of a conversation not in front, only what
+    // is for the user is read, whatever the setting above "off".
+    [Theory]
+    [InlineData(ReadAloudMode.MentionsAndNotices, EntryKind.Message, EntryFlags.None, true, false, true)]
+    [InlineData(ReadAloudMode.MentionsAndNotices, EntryKind.Message, EntryFlags.None, true, true, true)]
+    [InlineData(ReadAloudMode.Off, EntryKind.Message, EntryFlags.None, true, true, false)]
+    [InlineData(ReadAloudMode.MentionsAndNotices, EntryKind.Joined, EntryFlags.None, true, true, false)]
+    [InlineData(ReadAloudMode.Everything, EntryKind.Message, EntryFlags.None, false, true, false)] // the room's talk, not in front
+    [InlineData(ReadAloudMode.Everything, EntryKind.Message, EntryFlags.MentionsMe, false, true, true)]
+    [InlineData(ReadAloudMode.MentionsAndNotices, EntryKind.Notice, EntryFlags.None, false, true, false)] // the server's notices, not in front
+    [InlineData(ReadAloudMode.Everything, EntryKind.Message, EntryFlags.Own, true, true, false)]
+    public void Private_lines_and_conversations_not_in_front(ReadAloudMode mode, EntryKind kind, EntryFlags flags, bool privateLine, bool background, bool read) =>
+        Assert.Equal(read, Announcer.Reads(mode, Entry(kind, flags), privateLine, background));
+
     [Fact]
     public void A_flood_is_read_three_lines_at_a_time_then_summed_up_once_the_window_has_room()
     {
@@ -35,7 +49,7 @@ public sealed class AnnouncerTests
         Assert.Null(announcer.Summary(Start + Announcer.Window - TimeSpan.FromMilliseconds(1)));
 
         var summary = announcer.Summary(Start + Announcer.Window);
-        Assert.Equal(new Utterance("9 new messages, 1 names you", Important: true), summary);
+        Assert.Equal(new Utterance("9 new messages, 1 for you", Important: true), summary);
         Assert.Null(announcer.SummaryDue);
 
         // The summary counts as spoken: two more fit the window it opened, the third waits.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vimbrel.Platform;
 using Vimbrel.Testing;
 using Vimbrel.Tests.Support;
@@ -30,7 +29,7 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
             await app.Log.WaitForAsync("User joined: peer", InspircdServer.RoomTimeout);
 
             await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
-            await FramesUntilAsync(app, () => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
+            await app.FramesUntilAsync(() => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
             Assert.Equal("Vimbrel - lobby\n2 online", app.Header.Text);
 
             app.ChatBox.Text = "hi peer";
@@ -55,28 +54,6 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
         finally
         {
             app.Runner.QuitApplication();
-        }
-    }
-
-    // The session's message handler logs nothing, so the test runs frames, as the runtime would,
-    // until the screen shows the change.
-    private static async Task FramesUntilAsync(TestApp app, Func<bool> shown)
-    {
-        Stopwatch waited = Stopwatch.StartNew();
-        while (true)
-        {
-            app.NextFrame();
-            if (shown())
-            {
-                return;
-            }
-
-            if (waited.Elapsed > InspircdServer.RoomTimeout)
-            {
-                throw new TimeoutException("The screen did not show the change; the log: " + string.Join(" | ", app.Log.Lines));
-            }
-
-            await Task.Delay(20);
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
             Type(app, "and this one is for the room");
             await peer.WaitForChannelTextAsync("#lobby", "<vimbo> and this one is for the room");
             Assert.DoesNotContain(File.ReadLines(peer.ChannelOut("#lobby")), line => line.Contains("secret", StringComparison.Ordinal));
-            Assert.DoesNotContain("secret", app.Session.Chat, StringComparison.Ordinal);
+            Assert.DoesNotContain(app.Session.Room.ReadChanges(TranscriptMark.None).Added, e => e.Kind == EntryKind.Message && e.Text.Contains("secret", StringComparison.Ordinal));
 
             // Peer's private line lands in the app's conversation with peer, not in the room.
             await peer.SendRawAsync("/PRIVMSG vimbo :hello, just between us");

@@ -102,7 +102,9 @@ public sealed class CommandTests
         rig.Session.SendChatMessage("third", bob);
 
         await rig.Server.ExpectAsync("PRIVMSG bob :first", "PRIVMSG bob :second", "PRIVMSG bob :third");
-        Assert.Equal(before, rig.Session.Chat);
+
+        // The room sees none of it; the user, typing /msg there, gets a line saying where it went.
+        Assert.Equal(before + "<color=#E8A33D>To bob alone: second</color>\n", rig.Session.Chat);
         Assert.Equal(ScreenStep.ShowConversation, outcome.Step);
         Assert.Equal([rig.Session.Room, bob, rig.Session.Server], rig.Session.Conversations);
         var entries = bob.ReadChanges(TranscriptMark.None).Added;

@@ -14,13 +14,17 @@ internal sealed class TestApp
 {
     public static readonly IReadOnlyList<string> DefaultRooms = ["lobby", "games", "music"];
 
+    // How long a real server may take to bring what a test waits for.
+    private static readonly TimeSpan ShowTimeout = TimeSpan.FromSeconds(30);
+
     public TestApp(
         InMemoryPreferences? preferences = null,
         IReadOnlyList<string>? rooms = null,
         int? dropdownEntries = null,
         string ircServer = "127.0.0.1:1",
         IRandomSource? random = null,
-        TimeProvider? time = null)
+        TimeProvider? time = null,
+        IPasswordKeeper? passwords = null)
     {
         rooms ??= DefaultRooms;
         Preferences = preferences ?? new InMemoryPreferences();
@@ -34,6 +38,7 @@ internal sealed class TestApp
             Preferences = Preferences,
             Settings = new TestSettings { IrcServer = ircServer },
             Time = time ?? TimeProvider.System,
+            Passwords = passwords,
         };
         Session = new IrcManager(Platform);
         Chat = new ChatManager(Platform);
@@ -48,6 +53,8 @@ internal sealed class TestApp
             .AddChild(new MemoryObject("NameField")
                 .AddChild(new MemoryObject("PlaceholderLogin").With(Placeholder))
                 .AddChild(new MemoryObject("LoginText").With(NameText)))
+            .AddChild(new MemoryObject("PasswordField").AddChild(new MemoryObject("PasswordText").With(PasswordText)))
+            .AddChild(RememberObj.With(Remember))
             .AddChild(NameProblemObj.With(NameProblem))
             .AddChild(new MemoryObject("LoginBtn").With(LoginButton)));
         Screen.Add(ChatPanel
@@ -71,6 +78,7 @@ internal sealed class TestApp
         Chat.MembersBtn = MembersBtn;
         Chat.BackBtn = BackBtn;
         Chat.HeaderText = Header;
+        Chat.TopicText = Topic;
         Chat.RatePanelObj = RatePanel;
         Chat.ReconnectBtn = ReconnectBtn;
         Chat.ConversationList = ConversationList;
@@ -109,6 +117,12 @@ internal sealed class TestApp
 
     public MemoryText NameText { get; } = new();
 
+    public MemoryText PasswordText { get; } = new();
+
+    public MemoryObject RememberObj { get; } = new("RememberPassword");
+
+    public MemoryToggle Remember { get; } = new();
+
     public MemoryObject NameProblemObj { get; } = new("LoginNameProblem");
 
     public MemoryText NameProblem { get; } = new();
@@ -118,6 +132,8 @@ internal sealed class TestApp
     public MemoryObject ChatPanel { get; } = new MemoryObject("ChatPanel").Hidden();
 
     public MemoryText Header { get; } = new("Welcome to Vimbrel");
+
+    public MemoryText Topic { get; } = new();
 
     public MemoryRichText Transcript { get; } = new();
 
@@ -159,6 +175,30 @@ internal sealed class TestApp
     }
 
     public void Start() => Runner.StartAll();
+
+    /// <summary>
+    /// Runs frames, as the runtime would, until the screen shows what <paramref name="shown"/> looks
+    /// for: a real server's lines come when they come, and the session's handlers log not all of them.
+    /// </summary>
+    public async Task FramesUntilAsync(Func<bool> shown, string? what = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            NextFrame();
+            if (shown())
+            {
+                return;
+            }
+
+            if (waited.Elapsed > ShowTimeout)
+            {
+                throw new TimeoutException($"The screen did not show {what ?? "the change"}; the log: " + string.Join(" | ", Log.Lines));
+            }
+
+            await Task.Delay(20);
+        }
+    }
 
     public void Frame(float time) => Runner.Frame(time);
 

@@ -40,6 +40,8 @@ internal sealed class TestPlatform : IPlatform
 
     public TestSettings Settings { get; init; } = new();
 
+    public IPasswordKeeper? Passwords { get; init; }
+
     IBuildSettings IPlatform.Settings => Settings;
 
     public IAdsSdk Ads { get; init; } = new NoAds();

@@ -49,6 +49,7 @@ public sealed class AccessibilityTreeTests
         Assert.Contains(chat, n => n is { Role: "list", Name: "Messages" });
         Assert.Contains(chat, n => n.Role == "list item" && n.Name.EndsWith("Welcome to the room, please be respectful.", StringComparison.Ordinal));
         Assert.Contains(chat, n => n is { Role: "push button", Name: "Members" });
+        Assert.Contains(chat, n => n is { Role: "push button", Name: "Back to the rooms" }); // not "‹", which a reader spells out
 
         // Send a line; it shows as a line of the list and the cursor stays in the input.
         await session.TypeAsync("hello from the keyboard");

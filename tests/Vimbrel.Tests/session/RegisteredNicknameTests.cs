@@ -1,0 +1,59 @@
+using Vimbrel.Irc;
+using Vimbrel.Session;
+using Vimbrel.Testing;
+using Vimbrel.Tests.Support;
+using Xunit;
+
+namespace Vimbrel.Tests.Session;
+
+/// <summary>
+/// A registered nickname through real services (atheme-services linked to the test inspircd): the
+/// session with the account's password logs in and is known by its account in its own pool and on
+/// the WHOIS card that the user opens, for itself and for another registered user in the room.
+/// </summary>
+public sealed class RegisteredNicknameTests(ServicesNetwork network) : IClassFixture<ServicesNetwork>
+{
+    [Fact]
+    public async Task The_session_logs_in_and_the_cards_show_the_accounts()
+    {
+        network.RequireInstalled();
+        await network.RegisterAccountAsync("dora", "dora-pass-1");
+        await network.RegisterAccountAsync("eve", "eve-pass-1");
+
+        // Another registered user, logged in by the client too, already in the room.
+        var eveIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var eve = new IrcClient(network.Address, new IrcIdentity("eve", "eve", "Eve") { AccountPassword = "eve-pass-1" });
+        eve.Connected += (_, _) => eve.Join("#lobby");
+        eve.UserListReceived += (_, _) => eveIn.TrySetResult();
+        eve.Connect();
+        await eveIn.Task.WaitAsync(InspircdServer.RoomTimeout, TestContext.Current.CancellationToken);
+
+        var platform = new TestPlatform();
+        platform.Settings.IrcServer = network.Address;
+        platform.Preferences.SetString("myName", "dora");
+        var session = new IrcManager(platform) { AccountPassword = "dora-pass-1" };
+        session.Connect("lobby");
+        await platform.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout);
+
+        Assert.Contains(IrcManagerConnectionTests.Notice("You are logged in as “dora”."), session.Chat, StringComparison.Ordinal);
+        Assert.Equal("dora", session.client!.Users.Snapshot()[0].Account);
+        Assert.Equal("dora", (await CompleteAsync(session.OpenCard("dora"))).Account);
+        Assert.Equal("eve", (await CompleteAsync(session.OpenCard("eve"))).Account);
+        Assert.DoesNotContain(platform.Log.Lines, line => line.Contains("dora-pass-1", StringComparison.Ordinal));
+
+        session.Leave();
+        eve.Quit();
+    }
+
+    private static async Task<WhoisFacts> CompleteAsync(WhoisCard card)
+    {
+        using var deadline = new CancellationTokenSource(InspircdServer.RoomTimeout);
+        while (!card.Facts.Complete)
+        {
+            // The card fills on the reading thread; it has no event to wait on.
+            await Task.Delay(20, deadline.Token);
+        }
+
+        return card.Facts;
+    }
+}
