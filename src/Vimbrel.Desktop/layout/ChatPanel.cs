@@ -110,6 +110,7 @@ internal sealed class ChatPanel
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
         Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+        Transcript.MessageRequested += nickname => Controls.Guarded(log, "Conversation", () => chat.OpenConversationWith(nickname));
         // A click on a name in the member list, or Enter on the chosen one, opens the card.
         Members.List.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
         {

@@ -147,6 +147,12 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         }
     }
 
+    /// <summary>Raised when the menu's "Message" is chosen over a nickname, with the nickname as it came. UI thread.</summary>
+    internal event Action<string>? MessageRequested;
+
+    // The nickname under the pointer when the menu was asked for, or null.
+    private string? menuNickname;
+
     /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it). UI thread.</summary>
     internal event Action<IReadOnlyList<TranscriptLine>>? Appended;
 
@@ -360,9 +366,23 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         formatting.Click += (_, _) => ShowFormatting(!Formatting.Shown);
         var find = new MenuItem { Header = "Find", InputGesture = new KeyGesture(Key.F, KeyModifiers.Control) };
         find.Click += (_, _) => OpenFind();
-        var menu = new ContextMenu { Items = { copy, copyAll, new Separator(), times, formatting, find } };
+        // Over a nickname, the menu starts with what can be done about that person.
+        var whois = new MenuItem();
+        whois.Click += (_, _) => NicknameClicked?.Invoke(menuNickname ?? "");
+        var message = new MenuItem();
+        message.Click += (_, _) => MessageRequested?.Invoke(menuNickname ?? "");
+        var personSeparator = new Separator();
+        var menu = new ContextMenu { Items = { whois, message, personSeparator, copy, copyAll, new Separator(), times, formatting, find } };
+        AddHandler(ContextRequestedEvent, (_, e) =>
+        {
+            menuNickname = e.TryGetPosition(items, out var at) ? SenderAt(at) : null;
+        }, RoutingStrategies.Tunnel);
         menu.Opening += (_, _) =>
         {
+            bool person = !string.IsNullOrEmpty(menuNickname);
+            whois.IsVisible = message.IsVisible = personSeparator.IsVisible = person;
+            whois.Header = "Who is " + TranscriptMarkup.Shown(menuNickname ?? "");
+            message.Header = "Message " + TranscriptMarkup.Shown(menuNickname ?? "");
             copy.IsEnabled = !Selection.IsEmpty;
             times.Header = Times.Shown ? "Hide times" : "Show times";
             formatting.IsChecked = Formatting.Shown;

@@ -103,6 +103,18 @@ public sealed partial class ChatManager
         }
     }
 
+    /// <summary>Brings the conversation with <paramref name="nickname"/> to the front, opened if new (a nickname's "Message"). UI thread.</summary>
+    public void OpenConversationWith(string nickname)
+    {
+        if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
+        {
+            return;
+        }
+
+        CloseCard();
+        ShowConversation(ircManager.OpenPrivate(nickname));
+    }
+
     /// <summary>Closes the card. UI thread.</summary>
     public void CloseCard()
     {
@@ -113,13 +125,10 @@ public sealed partial class ChatManager
     /// <summary>The card's "Message": the conversation with its person, in front; the card closes. UI thread.</summary>
     public void MessageFromCard()
     {
-        if (card is not { } open || ircManager is null)
+        if (card is { } open)
         {
-            return;
+            OpenConversationWith(open.Nickname);
         }
-
-        CloseCard();
-        ShowConversation(ircManager.OpenPrivate(open.Nickname));
     }
 
     private void ShowCard(WhoisCard opened)

@@ -91,6 +91,42 @@ public sealed class ConversationWindowTests
     }
 
     [AvaloniaFact]
+    public async Task Right_clicking_a_name_offers_who_it_is_and_a_message()
+    {
+        await using var room = await JoinedAsync(width: 600);
+        var app = room.App;
+        var chat = app.Layout.ChatPanel;
+        await room.SendAsync(":bob!b@h PRIVMSG #Lobby :hello all");
+        app.Frame();
+        var row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
+
+        var point = PointOf(app.Window, row, 1);
+        app.Window.MouseDown(point, MouseButton.Right);
+        app.Window.MouseUp(point, MouseButton.Right);
+        WindowHarness.Settle();
+
+        var menu = chat.Transcript.ContextMenu!;
+        Assert.True(menu.IsOpen);
+        var offered = menu.Items.OfType<MenuItem>().Where(i => i.IsVisible).Select(i => (string?)i.Header ?? "").ToArray();
+        Assert.Equal(["Who is bob", "Message bob"], offered[..2]);
+        menu.Items.OfType<MenuItem>().Single(i => (string?)i.Header == "Message bob").RaiseEvent(new Avalonia.Interactivity.RoutedEventArgs(MenuItem.ClickEvent));
+        menu.Close();
+        app.Frame();
+        Assert.Equal("Vimbrel - bob\nprivate conversation", chat.Header.Text);
+
+        // Beside the names, the menu is the transcript's own.
+        PressWith(app, Key.D1, RawInputModifiers.Alt, PhysicalKey.Digit1);
+        app.Frame();
+        row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
+        var free = PointOf(app.Window, row, "bob: hello".Length);
+        app.Window.MouseDown(free, MouseButton.Right);
+        app.Window.MouseUp(free, MouseButton.Right);
+        WindowHarness.Settle();
+        Assert.DoesNotContain(menu.Items.OfType<MenuItem>(), i => i.IsVisible && ((string?)i.Header ?? "").StartsWith("Message", StringComparison.Ordinal));
+        menu.Close();
+    }
+
+    [AvaloniaFact]
     public async Task A_name_in_the_member_list_opens_the_card_and_someone_absent_says_so()
     {
         await using var room = await JoinedAsync(width: 600);

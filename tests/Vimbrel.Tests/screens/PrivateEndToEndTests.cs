@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vimbrel.Platform;
 using Vimbrel.Session;
 using Vimbrel.Testing;
@@ -46,7 +45,9 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
 
             // Peer's private line lands in the app's conversation with peer, not in the room.
             await peer.SendRawAsync("/PRIVMSG vimbo :hello, just between us");
-            var withPeer = await FramesUntilAsync(app, () => app.Session.Conversations.OfType<PrivateConversation>().SingleOrDefault(c => Said(c).Contains("peer: hello, just between us")));
+            PrivateConversation? WithPeer() => app.Session.Conversations.OfType<PrivateConversation>().SingleOrDefault(c => Said(c).Contains("peer: hello, just between us"));
+            await app.FramesUntilAsync(() => WithPeer() is not null, "peer's private line");
+            var withPeer = WithPeer()!;
             Assert.Contains("vimbo: secret for you alone", Said(withPeer));
             Assert.DoesNotContain("just between us", app.Session.Chat, StringComparison.Ordinal);
             Assert.Equal(1, withPeer.UnreadCount);
@@ -54,9 +55,9 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
             // A notice from peer goes to the conversation with peer; the server's (peer's WHOIS of the
             // app) goes to the server's conversation and, the room being in front, into the room too.
             await peer.SendRawAsync("/NOTICE vimbo :a notice from peer");
-            await FramesUntilAsync(app, () => Said(withPeer).Contains("-peer- a notice from peer") ? withPeer : null);
+            await app.FramesUntilAsync(() => Said(withPeer).Contains("-peer- a notice from peer"), "peer's notice");
             await peer.SendRawAsync("/WHOIS vimbo");
-            await FramesUntilAsync(app, () => Said(app.Session.Server).Any(line => line.Contains("did a /whois on you", StringComparison.Ordinal)) ? app.Session.Server : null);
+            await app.FramesUntilAsync(() => Said(app.Session.Server).Any(line => line.Contains("did a /whois on you", StringComparison.Ordinal)), "the server's notice");
             Assert.Contains("<color=#858585>-irc.test-</color> *** peer (", app.Session.Chat, StringComparison.Ordinal);
         }
         finally
@@ -77,27 +78,4 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
 
     private static List<string> Said(Conversation conversation) =>
         [.. conversation.ReadChanges(TranscriptMark.None).Added.Select(e => e.Kind == EntryKind.Notice ? "-" + e.Sender + "- " + e.Text : e.Sender + ": " + e.Text)];
-
-    // The session logs nothing for a private line, so the test runs frames, as the runtime would,
-    // until the conversation holds it.
-    private static async Task<T> FramesUntilAsync<T>(TestApp app, Func<T?> found)
-        where T : class
-    {
-        Stopwatch waited = Stopwatch.StartNew();
-        while (true)
-        {
-            app.NextFrame();
-            if (found() is { } result)
-            {
-                return result;
-            }
-
-            if (waited.Elapsed > InspircdServer.RoomTimeout)
-            {
-                throw new TimeoutException("The line did not arrive; the log: " + string.Join(" | ", app.Log.Lines));
-            }
-
-            await Task.Delay(20);
-        }
-    }
 }
