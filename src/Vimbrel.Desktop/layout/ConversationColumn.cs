@@ -73,12 +73,12 @@ internal sealed class ConversationColumn : IConversationList
         return item.UnreadCount == 0 ? title : title + " (" + item.UnreadCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + (item.HasMention ? ", for you)" : ")");
     }
 
-    // A nickname from outside shows literally and on one line, as in the transcript.
+    // A nickname from outside shows literally and on one line, its invisible characters as marks, as in the transcript.
     private static string Title(ConversationItem item) => item.Conversation.Kind switch
     {
         ConversationKind.Room => "#" + item.Title,
         ConversationKind.Server => "Server",
-        _ => TranscriptMarkup.Shown(item.Title),
+        _ => Transcript.EntryLook.DrawnNickname(item.Title),
     };
 
     private Button MakeButton(ConversationItem item)

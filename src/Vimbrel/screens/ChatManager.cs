@@ -251,7 +251,8 @@ public sealed partial class ChatManager : Behaviour
         switch (session.Front)
         {
             case PrivateConversation person:
-                HeaderText.Text = "Vimbrel - " + person.Peer + "\n" + (person.PeerGone ? "not on the network" : "private conversation");
+                // A lookalike of someone's name shows its invisible characters as marks here too.
+                HeaderText.Text = "Vimbrel - " + NicknameMarks.Mark(person.Peer).Text + "\n" + (person.PeerGone ? "not on the network" : "private conversation");
                 return;
             case ServerConversation:
                 HeaderText.Text = "Vimbrel - server\nnotices from the server and its services";

@@ -93,3 +93,23 @@ public sealed class LoginNicknameTests
         Assert.Equal("ada", room.App.Placeholder.Text);
     }
 }
+
+/// <summary>A lookalike nickname in the chat header of its private conversation shows its invisible character as a mark.</summary>
+public sealed class LookalikeHeaderTests
+{
+    [Fact]
+    public async Task The_header_of_a_private_conversation_marks_a_lookalike_nickname()
+    {
+        await using var room = new ScriptedRoom();
+        await room.JoinAsync("ada bob");
+        await room.SendAsync($":bob\u200B!b@h PRIVMSG {room.Nick} :it is me, bob");
+        var app = room.App;
+        app.NextFrame();
+
+        var person = app.Session.Conversations.OfType<Vimbrel.Session.PrivateConversation>().Single();
+        app.Chat.ShowConversation(person);
+        app.NextFrame();
+
+        Assert.Equal("Vimbrel - bob⟨U+200B⟩\nprivate conversation", app.Header.Text);
+    }
+}
