@@ -5,12 +5,12 @@ using Vimbrel.Irc;
 namespace Vimbrel.Benchmarks.Irc;
 
 /// <summary>
-/// A netsplit coming back on a server without WHOX, with account-notify on: every one of the
-/// joiners arrives before any WHO reply, so all their plain WHO queries are pending at once; then
-/// each query's 352 and 315 arrive. One invocation is the whole road on the reading thread, joins
-/// and replies, so the figure for 20,000 joiners beside 10,000 shows whether the WHO path is
-/// linear (about 2x) or not. The lines go to a client with no socket: its WHO lines are dropped
-/// at the send, which costs the same for every line.
+/// A netsplit on a server without WHOX, with account-notify on: every one of the joiners arrives
+/// and its WHO goes to the pacer of the client's own lines, then every one of them quits again,
+/// which drops what still waits for them. One invocation is the whole road on the reading thread,
+/// joins and quits, so the figure for 20,000 joiners beside 10,000 shows whether that road is
+/// linear (about 2x) or not. The lines go to a client with no socket: the WHO lines whose turn
+/// comes are dropped at the write, which costs the same for every line.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 5, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -25,7 +25,7 @@ public class WhoRepliesBenchmark
     [GlobalSetup]
     public void BuildLines()
     {
-        var all = new List<string>(Joins * 3);
+        var all = new List<string>(Joins * 2);
         for (var i = 0; i < Joins; i++)
         {
             all.Add($":user{i}!~u{i}@host-{i}.example.net JOIN #room");
@@ -33,8 +33,7 @@ public class WhoRepliesBenchmark
 
         for (var i = 0; i < Joins; i++)
         {
-            all.Add($":irc.test 352 me #room ~u{i} host-{i}.example.net irc.test user{i} H :0 User {i}");
-            all.Add($":irc.test 315 me user{i} :End of /WHO list.");
+            all.Add($":user{i}!~u{i}@host-{i}.example.net QUIT :irc.a.example irc.b.example");
         }
 
         lines = [.. all];
@@ -51,7 +50,7 @@ public class WhoRepliesBenchmark
     }
 
     [Benchmark]
-    public int JoinsThenWhoReplies()
+    public int JoinsThenQuits()
     {
         foreach (var line in lines)
         {

@@ -49,7 +49,7 @@ public sealed partial class IrcClient
 
         Options = options ?? new IrcClientOptions();
         budget = new ServerBudget(Options.TimeProvider);
-        ownLines = new OwnLinePacer(Options.TimeProvider, budget);
+        ownLines = new OwnLinePacer(Options.TimeProvider, budget, KeepAlivePing);
         UseTls = useTls;
         Identity = identity;
         Users = new KnownUsers(identity);

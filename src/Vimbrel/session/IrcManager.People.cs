@@ -56,7 +56,7 @@ public sealed partial class IrcManager
     private void UserQuit(IrcClient source, UserQuitEventArgs e)
     {
         Platform.Log.Write("User left: " + e.User.Nickname);
-        if (WasInRoom(source, e.Channels))
+        if (WasInRoom(source, e.Channels) && !ShowInSplit(source, e.User.Nickname, e.Reason))
         {
             AppendFor(source, Entries.Quit(Now(), e.User.Nickname, e.Reason));
         }

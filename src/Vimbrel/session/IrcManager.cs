@@ -497,7 +497,7 @@ public sealed partial class IrcManager : Behaviour
     private void UserJoined(IrcClient source, UserJoinedEventArgs e)
     {
         Platform.Log.Write("User joined: " + e.User.Nickname);
-        if (e.IsNewMember)
+        if (e.IsNewMember && !ShowAsReturn(source, e.User.Nickname))
         {
             AppendFor(source, Entries.Joined(Now(), e.User.Nickname));
         }

@@ -14,10 +14,16 @@ public sealed partial class RunConfigInspircd : InspircdServer
     [GeneratedRegex("^<bind address=\"::1\".*\n", RegexOptions.Multiline)]
     private static partial Regex Ipv6Bind();
 
-    protected override async Task<string> LoadConfigTemplateAsync()
+    protected override Task<string> LoadConfigTemplateAsync() => LoadRunConfigAsync(run => run);
+
+    /// <summary>
+    /// run/inspircd.conf as a template of the real-server fixture: on 127.0.0.1 alone, its port
+    /// @PORT@, its files under @DIR@, with <paramref name="change"/> made to the file's own text.
+    /// </summary>
+    internal static async Task<string> LoadRunConfigAsync(Func<string, string> change)
     {
         string run = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "run", "inspircd.conf"));
-        run = Ipv6Bind().Replace(run, "").Replace("port=\"6667\"", "port=\"@PORT@\"", StringComparison.Ordinal);
+        run = change(Ipv6Bind().Replace(run, "").Replace("port=\"6667\"", "port=\"@PORT@\"", StringComparison.Ordinal));
         return $"<define name=\"rundir\" value=\"@DIR@\">\n<define name=\"repodir\" value=\"{AppContext.BaseDirectory.TrimEnd('/')}\">\n" + run;
     }
 }

@@ -313,6 +313,7 @@ public sealed partial class IrcClient
         {
             if (client.connection == this)
             {
+                client.ownLines.Received(bytes.Length);
                 client.HandleIncomingLine(line, bytes);
             }
         }

@@ -46,7 +46,10 @@ public sealed partial class IrcClient
     // Echoes the server's last ping token back. Before the server's first PING the server's host
     // stands in for it: a server that pings less often than the silence limit must still be made
     // to answer, or a quiet but live connection would be taken for dead.
-    private void KeepAliveTick()
+    private void KeepAliveTick() => ownLines.Enqueue(KeepAlivePing());
+
+    // The keep-alive's PING, which the pacer also writes when the server sits on the client's lines.
+    private PacedLine KeepAlivePing()
     {
         var token = pingToken;
         if (token.Length == 0)
@@ -54,7 +57,7 @@ public sealed partial class IrcClient
             token = Host;
         }
 
-        ownLines.Enqueue(new PacedLine(OwnLineKind.KeepAlive, token, 1, IsWho: false, token => TryWriteOwnLine("PING :{0}", [token])));
+        return new PacedLine(OwnLineKind.KeepAlive, token, 1, IsWho: false, token => TryWriteOwnLine("PING :{0}", [token]));
     }
 
     /// <summary>

@@ -38,19 +38,44 @@ internal sealed class OwnLinePacer
     /// </summary>
     public const int MaxUnansweredWho = 8;
 
+    /// <summary>
+    /// How long the open WHO queries may go without an answer, while the server writes the client
+    /// more than <see cref="BurstBytes"/>, before the client writes a PING. A WHO is answered as
+    /// soon as the server runs it; none answered for a second during a burst means the server has
+    /// set the client's lines aside: the server of run/inspircd.conf runs nothing of a client while
+    /// more than its 8 KiB soft send queue waits to go to that client (a netsplit's burst), and
+    /// looks at the client's lines again only when another one arrives. The PING is that line;
+    /// without it the open queries, the bound and a line the user typed would all wait for the
+    /// next keep-alive.
+    /// </summary>
+    public static readonly TimeSpan NudgeAfter = TimeSpan.FromSeconds(1);
+
+    /// <summary>What the server must have written the client since the last answer for the open
+    /// queries to count as set aside: its soft send queue ("softsendq" 8192 in run/inspircd.conf).</summary>
+    public const int BurstBytes = 8192;
+
     private readonly Lock gate = new();
     private readonly TimeProvider time;
     private readonly ServerBudget budget;
     private readonly Queue<PacedLine>[] queues = [new(), new(), new()];
     private readonly JoinerQueue joiners = new();
+    private readonly Func<PacedLine> nudge;
     private ITimer? wake;
+    private ITimer? watch;
+    private long lastProgress;
+    private long received;
+    private long receivedAtProgress;
     private bool pumping;
     private int unansweredWho;
 
-    public OwnLinePacer(TimeProvider time, ServerBudget budget)
+    /// <param name="time">The time source of the budget's waits and of the watch on open queries.</param>
+    /// <param name="budget">The server's flood counter, which every line written is charged to.</param>
+    /// <param name="nudge">Makes the PING that the pacer writes when the open queries go unanswered.</param>
+    public OwnLinePacer(TimeProvider time, ServerBudget budget, Func<PacedLine> nudge)
     {
         this.time = time;
         this.budget = budget;
+        this.nudge = nudge;
     }
 
     /// <summary>WHO queries written and not yet ended. Thread: any.</summary>
@@ -96,12 +121,16 @@ internal sealed class OwnLinePacer
         Pump();
     }
 
+    /// <summary>A line of so many bytes was read. Reading thread; a field write, nothing more.</summary>
+    public void Received(int bytes) => Volatile.Write(ref received, received + bytes);
+
     /// <summary>A WHO query ended: its room goes to the next one. Thread: any.</summary>
     public void WhoAnswered()
     {
         lock (gate)
         {
             unansweredWho = Math.Max(0, unansweredWho - 1);
+            MarkProgress();
         }
 
         Pump();
@@ -139,6 +168,7 @@ internal sealed class OwnLinePacer
             joiners.Clear();
             unansweredWho = 0;
             wake?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            watch?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -181,6 +211,40 @@ internal sealed class OwnLinePacer
         }
     }
 
+    // While queries are open: a second without an answer gets a PING, and the watch goes on.
+    private void Watch()
+    {
+        bool stalled;
+        lock (gate)
+        {
+            if (unansweredWho == 0)
+            {
+                return;
+            }
+
+            var quiet = time.GetElapsedTime(lastProgress);
+            stalled = quiet >= NudgeAfter && Volatile.Read(ref received) - receivedAtProgress > BurstBytes;
+            if (quiet >= NudgeAfter)
+            {
+                MarkProgress();
+            }
+
+            watch!.Change(quiet >= NudgeAfter ? NudgeAfter : NudgeAfter - quiet, Timeout.InfiniteTimeSpan);
+        }
+
+        if (stalled)
+        {
+            Enqueue(nudge());
+        }
+    }
+
+    // Under the lock: the open queries' watch counts from now, and what has been read so far.
+    private void MarkProgress()
+    {
+        lastProgress = time.GetTimestamp();
+        receivedAtProgress = Volatile.Read(ref received);
+    }
+
     // Under the lock: the first line, by kind, that may go now; else null, with the wake set for
     // when the budget lets the first waiting paced line go. A WHO held by the open queries waits
     // for an answer instead, which pumps again.
@@ -201,6 +265,9 @@ internal sealed class OwnLinePacer
                 if (head.IsWho)
                 {
                     unansweredWho++;
+                    MarkProgress();
+                    watch ??= time.CreateTimer(_ => Watch(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                    watch.Change(NudgeAfter, Timeout.InfiniteTimeSpan);
                 }
 
                 return kind == (int)OwnLineKind.JoinerWho ? joiners.Take() : queues[kind].Dequeue();

@@ -100,6 +100,39 @@ public sealed class WhoPacingTests
         Assert.Equal(account, room.Client.Users.Find("bob")?.Account);
     }
 
+    // A server that sets the client's lines aside while its writes to the client pile up looks at
+    // them again only when another arrives: open queries unanswered for a second of such a burst
+    // get a PING; unanswered while the server writes little, or answered, none.
+    [Fact]
+    public async Task Open_WHO_queries_unanswered_for_a_second_of_a_burst_get_a_PING()
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
+        await room.Server.SendAsync(":bob!b@h JOIN #room");
+        await room.PingAsync();
+        var bob = Assert.Single(room.TakeWho());
+        int Pings() => room.Others.Count(line => line.StartsWith("PING ", StringComparison.Ordinal));
+
+        time.Advance(OwnLinePacer.NudgeAfter);
+        await room.PingAsync();
+        Assert.Equal(0, Pings());
+
+        // The server writes 10 KB of other lines, and still no answer for bob.
+        await room.Server.SendAsync([.. Enumerable.Range(0, 100).Select(i => $":irc.test NOTICE me :{i} {new string('x', 90)}")]);
+        time.Advance(OwnLinePacer.NudgeAfter - TimeSpan.FromMilliseconds(1));
+        await room.PingAsync();
+        Assert.Equal(0, Pings());
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        await room.PingAsync();
+        Assert.Equal(1, Pings());
+
+        await room.Server.SendAsync($":irc.test 354 me {bob.Token} bob 0", ":irc.test 315 me bob :End of /WHO list.");
+        await room.Server.SendAsync([.. Enumerable.Range(0, 100).Select(i => $":irc.test NOTICE me :{i} {new string('x', 90)}")]);
+        time.Advance(OwnLinePacer.NudgeAfter * 5);
+        await room.PingAsync();
+        Assert.Equal(1, Pings());
+    }
+
     [Fact]
     public async Task A_joiner_who_changes_nickname_before_the_turn_is_asked_for_by_the_new_one()
     {
@@ -181,6 +214,7 @@ internal sealed class PacedRoom : IAsyncDisposable
         await server.SendAsync(":irc.test 315 me #room :End of /WHO list.", ":irc.test 318 me me :End of /WHOIS list.");
         await room.PingAsync();
         await server.SendAsync([.. room.TakeWho().Select(open => $":irc.test 315 me {open.Nickname} :End of /WHO list.")]);
+        await room.PingAsync();
 
         // The registration's charge drains before the test begins.
         time.Advance(TimeSpan.FromSeconds(ServerBudget.ServerBurst));
