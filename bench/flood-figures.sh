@@ -74,6 +74,15 @@ sleep 2
 xdotool windowfocus "$window"
 import -window root "$repo/artifacts/figures/flood-room.png"
 
+# A quiet room just joined, the input line focused: past the caret's 10 s of blinking, then 60 s.
+echo "idle CPU, quiet room, window focused (target <= 0.1 % of a core):"
+sleep 12
+tck=$(getconf CLK_TCK)
+ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
+a=$(ticks); s=$(date +%s%N); sleep "$idle_seconds"; b=$(ticks); e=$(date +%s%N)
+awk -v t=$((b - a)) -v hz="$tck" -v ns=$((e - s)) \
+  'BEGIN { printf "  over %.1f s: %d ticks = %.3f %% of one core\n", ns / 1e9, t, 100 * t / hz / (ns / 1e9) }'
+
 # The input line's text, right of where the caret starts: a typed "a" moves it, BackSpace moves it
 # back, and the caret's blink at the line's start stays outside. The transcript: the middle of the panel.
 key_region="$((X + 40)) $((Y + HEIGHT - 84)) 250 22"
@@ -96,12 +105,6 @@ echo "redraws at full speed (target >= 30 a second):"
 echo "  $("$work/probe" watch $transcript_region "$watch_seconds")"
 tell "rate 0"; sleep 3
 
-echo "idle CPU, quiet room, window focused (target <= 0.1 % of a core):"
-tck=$(getconf CLK_TCK)
-ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
-a=$(ticks); s=$(date +%s%N); sleep "$idle_seconds"; b=$(ticks); e=$(date +%s%N)
-awk -v t=$((b - a)) -v hz="$tck" -v ns=$((e - s)) \
-  'BEGIN { printf "  over %.1f s: %d ticks = %.3f %% of one core\n", ns / 1e9, t, 100 * t / hz / (ns / 1e9) }'
 
 echo "throughput of the app with its window open, $lines lines (target >= 500,000 lines/s):"
 tell "throughput $lines"; echo "  fresh:  $(grep '^throughput' "$work/room.out" | tail -1)"

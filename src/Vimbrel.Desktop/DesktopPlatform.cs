@@ -77,6 +77,12 @@ public sealed class DesktopPlatform : IPlatform
     /// <inheritdoc/>
     public TimeProvider Time { get; }
 
+    /// <summary>What wakes the window's frames; set by the window. Thread: any.</summary>
+    internal Action? FrameWake { get; set; }
+
+    /// <inheritdoc/>
+    public void WakeFrames() => FrameWake?.Invoke();
+
     /// <summary>The screen's objects, filled by the layout. UI thread.</summary>
     internal ScreenTree Tree { get; } = new();
 

@@ -44,7 +44,14 @@ public sealed class MainWindow : Window
         TextScale.SetSize(this, Accessibility.TextScale.ThemeSize);
         TextSize = new TextScaleKeys(this, platform.Preferences);
         platform.WindowApplication.Bind(this);
-        loop = new FrameLoop(platform.Tree.Behaviours(), frames ?? new AnimationFrameScheduler(this, platform.Time), platform.FrameClock, platform.Keyboard, platform.Log);
+        if (frames is null)
+        {
+            var paced = new AnimationFrameScheduler(this, platform.Time);
+            platform.FrameWake = paced.WakeFromAnyThread;
+            frames = paced;
+        }
+
+        loop = new FrameLoop(platform.Tree.Behaviours(), frames, platform.FrameClock, platform.Keyboard, platform.Log);
         // Keys are not the screens' while the interstitial lies over them, nor while the transcript's
         // find bar or the member filter box has the keyboard (their Return is their own, not a send
         // of the input line).

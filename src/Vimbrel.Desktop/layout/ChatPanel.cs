@@ -25,6 +25,12 @@ internal sealed class ChatPanel
     /// <summary>The window width from which the panel shows its three columns.</summary>
     public const double WideWidth = 900;
 
+    /// <summary>Members from which the wide layout's member column is taken afresh at most once every <see cref="MemberRefreshSpacing"/>.</summary>
+    public const int BigRoom = 10_000;
+
+    /// <summary>The least time between two takings of a big room's member column as the room changes.</summary>
+    public static readonly TimeSpan MemberRefreshSpacing = TimeSpan.FromSeconds(1);
+
     /// <summary>The member column's width in the wide layout.</summary>
     public const double MemberColumnWidth = 220;
 
@@ -123,12 +129,32 @@ internal sealed class ChatPanel
         };
 
         // In the wide window the member column follows the room: it is taken afresh when the
-        // header's count changes, unless the user is filtering it.
-        Header.TextChanged += () =>
+        // header's count changes, unless the user is filtering it. A big room's count changes with
+        // every join and part, and each taking costs a pass over the room, so in a room of
+        // BigRoom members or more, after one taking the next waits until MemberRefreshSpacing has
+        // passed, and a burst of changes costs one more.
+        long lastRefresh = long.MinValue;
+        var memberRefresh = new Avalonia.Threading.DispatcherTimer { Interval = MemberRefreshSpacing };
+        void RefreshMembers()
         {
+            memberRefresh.Stop();
+            lastRefresh = Environment.TickCount64;
             if (IsWide && Members.Root.IsVisible && string.IsNullOrEmpty(Members.Filter.Text))
             {
                 chat.OpenMemberList(true);
+            }
+        }
+
+        memberRefresh.Tick += (_, _) => RefreshMembers();
+        Header.TextChanged += () =>
+        {
+            if (chat.Members.All.Count < BigRoom || Environment.TickCount64 - lastRefresh >= (long)MemberRefreshSpacing.TotalMilliseconds)
+            {
+                RefreshMembers();
+            }
+            else if (!memberRefresh.IsEnabled)
+            {
+                memberRefresh.Start();
             }
         };
 

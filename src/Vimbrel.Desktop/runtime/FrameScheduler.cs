@@ -13,14 +13,15 @@ internal interface IFrameScheduler
 }
 
 /// <summary>
-/// Frames as the window renders them while anything goes on in it, and a few a second while nothing
+/// Frames as the window renders them while anything goes on in it, and two a second while nothing
 /// does. A frame asked for at the window's rendering rate keeps the renderer ticking sixty times a
-/// second, which in a quiet room costs a share of a core for nothing; so once a second has passed
-/// without input or layout (<see cref="FramePace"/>), the next frame comes from a timer instead, and
-/// the first key, pointer move or layout brings the rendering rate back at once. What the per-frame
-/// steps read (the transcript, the header's count, the clock's due times) is still read in idle
-/// frames, so a line that comes into a quiet room shows within <see cref="FramePace.IdleInterval"/>,
-/// and the layout it makes keeps the frames at the rendering rate while the room talks. UI thread.
+/// second, which in a quiet room costs a share of a core for nothing, and so does any timer that
+/// wakes the window often; so once a second has passed without input, layout or news from the
+/// session (<see cref="FramePace"/>), the next frame comes from a slow timer instead, for what only
+/// the clock changes (the ads' and the rating's due times). The first key, pointer move, layout or
+/// session event (<see cref="WakeFromAnyThread"/>) brings the rendering rate back at once, so a line
+/// that comes into a quiet room shows in the next rendered frame. Members are for the UI thread
+/// unless they say otherwise.
 /// </summary>
 internal sealed class AnimationFrameScheduler : IFrameScheduler
 {
@@ -28,6 +29,9 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
     private readonly FramePace pace;
     private readonly ITimer idleTimer;
     private Action? waiting;
+
+    // 1 while a wake from another thread is on its way to the UI thread, so a flood posts one at a time.
+    private int wakePosted;
 
     /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>. UI thread.</summary>
     public AnimationFrameScheduler(TopLevel topLevel, TimeProvider time)
@@ -63,7 +67,22 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         idleTimer.Change(FramePace.IdleInterval, Timeout.InfiniteTimeSpan);
     }
 
-    // Input or layout: the frames go back to the rendering rate, the one waiting for the timer first.
+    /// <summary>News from the session: the frames go back to the rendering rate. Cheap when called for every line. Thread: any.</summary>
+    public void WakeFromAnyThread()
+    {
+        if (Interlocked.Exchange(ref wakePosted, 1) == 0)
+        {
+            Dispatcher.UIThread.Post(
+                () =>
+                {
+                    Volatile.Write(ref wakePosted, 0);
+                    Wake();
+                },
+                DispatcherPriority.Render);
+        }
+    }
+
+    // Input, layout or news: the frames go back to the rendering rate, the one waiting for the timer first.
     private void Wake()
     {
         pace.NoteActivity();
@@ -92,8 +111,8 @@ internal sealed class FramePace(TimeProvider time)
     /// <summary>How long after the last activity frames keep the rendering rate.</summary>
     public static readonly TimeSpan ActiveFor = TimeSpan.FromSeconds(1);
 
-    /// <summary>The time between idle frames: short enough that a line coming into a quiet room shows at once to a reader.</summary>
-    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(50);
+    /// <summary>The time between idle frames: what they are for (the clock's due times, counted in seconds) can wait that long.</summary>
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(500);
 
     private long lastActivity = time.GetTimestamp();
 

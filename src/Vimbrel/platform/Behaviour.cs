@@ -71,6 +71,15 @@ public interface IPlatform
     /// client's ticks. Thread: any.</summary>
     TimeProvider Time { get; }
 
+    /// <summary>
+    /// Says that something the screens show has changed (the session calls it after each event it
+    /// handled), so a runtime that slows its frames down while nothing happens runs the next one
+    /// soon. Cheap enough to call for every line of a flood. Thread: any.
+    /// </summary>
+    void WakeFrames()
+    {
+    }
+
     /// <summary>The desktop's secret store for account passwords, or null where there is none to ask.</summary>
     IPasswordKeeper? Passwords => null;
 }

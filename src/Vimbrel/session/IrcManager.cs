@@ -396,6 +396,9 @@ public sealed partial class IrcManager : Behaviour
         {
             diagnostics.Write(IrcDiagnosticKind.HandlerFailed, "A session handler failed: " + ex.Message);
         }
+
+        // What the event changed shows in the next frame, even in a window that idles.
+        Platform.WakeFrames();
     }
 
     private void HandleInRoom(object? sender, string room, string channel, Action<IrcClient> handler) =>

@@ -45,6 +45,33 @@ public sealed class FramePaceTests
         window.Close();
     }
 
+    [AvaloniaFact]
+    public void News_from_another_thread_brings_a_waiting_frame_with_the_next_tick()
+    {
+        var time = new FakeTimeProvider();
+        var window = new Window { Width = 200, Height = 100 };
+        window.Show();
+        var frames = new AnimationFrameScheduler(window, time);
+        time.Advance(FramePace.ActiveFor + TimeSpan.FromMilliseconds(1));
+        int ran = 0;
+        frames.RequestFrame(() => ran++);
+        Tick();
+        Assert.Equal(0, ran);
+
+        // As the session's reading thread calls it, many times for a flood.
+        Task.Run(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                frames.WakeFromAnyThread();
+            }
+        }).Wait();
+        Tick();
+
+        Assert.Equal(1, ran);
+        window.Close();
+    }
+
     [Fact]
     public void The_window_is_busy_for_a_while_after_each_activity()
     {

@@ -85,6 +85,34 @@ public sealed class MemberListWindowTests
         Assert.Equal(0, members.List.SelectedIndex);
     }
 
+    [AvaloniaFact]
+    public async Task The_wide_window_takes_a_big_rooms_column_afresh_at_most_once_a_second_while_people_come()
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        app.Preferences.SetInt("DontAskRate", 1);
+        app.Window.Width = 1200;
+        WindowHarness.Settle();
+        await EnterCrowdAsync(room, Crowd);
+        Assert.True(app.Layout.ChatPanel.IsWide);
+        Assert.Equal(Crowd + 1, app.Layout.ChatPanel.Members.View.Count);
+        int takings = Takings(app);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // A join a frame, each changing the header's count: taking the room each time would cost
+        // a pass over a hundred thousand names in every frame.
+        for (int i = 0; i < 30; i++)
+        {
+            await room.SendAsync($":joiner{i}!j@h JOIN #Lobby");
+            app.Frame();
+        }
+
+        int allowed = 1 + (int)Math.Ceiling(clock.Elapsed / ChatPanel.MemberRefreshSpacing);
+        Assert.InRange(Takings(app) - takings, 0, allowed);
+    }
+
+    private static int Takings(WindowHarness app) => app.Log.Lines.Count(line => line.StartsWith("GotAdd!", StringComparison.Ordinal));
+
     // The rows in existence cover the list's viewport and a few beyond, never the room.
     private static void AssertRowsBoundedByTheViewport(MemberPanel members)
     {
@@ -126,6 +154,12 @@ public sealed class MemberListWindowTests
     private static async Task<WindowRoom> CrowdedRoomAsync(int users)
     {
         var room = new WindowRoom();
+        await EnterCrowdAsync(room, users);
+        return room;
+    }
+
+    private static async Task EnterCrowdAsync(WindowRoom room, int users)
+    {
         var app = room.App;
         app.Click(app.Layout.Login.LoginButton);
         await room.RegisterAsync();
@@ -133,6 +167,5 @@ public sealed class MemberListWindowTests
         await room.Server.SendCrowdedJoinAsync(room.Nick, "Lobby", users);
         await room.Server.SyncAsync(passOverOtherLines: true);
         app.Frame();
-        return room;
     }
 }

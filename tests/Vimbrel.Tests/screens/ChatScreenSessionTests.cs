@@ -37,6 +37,21 @@ public sealed class ChatScreenSessionTests
     }
 
     [Fact]
+    public async Task Each_event_the_session_handles_wakes_the_frames_so_an_idle_window_shows_it()
+    {
+        await using ScriptedRoom room = new();
+        await room.JoinAsync("ada bob", typedName: "ada");
+        int before = room.App.Platform.FrameWakes;
+
+        await room.SendAsync(":bob!b@h PRIVMSG #lobby :hi");
+        Assert.True(room.App.Platform.FrameWakes > before, "A message in the room should wake the frames.");
+
+        before = room.App.Platform.FrameWakes;
+        await room.SendAsync(":carol!c@h JOIN #lobby");
+        Assert.True(room.App.Platform.FrameWakes > before, "A join should wake the frames.");
+    }
+
+    [Fact]
     public void A_bad_server_setting_fails_the_login_before_the_chat_screen_is_bound()
     {
         TestApp app = new();

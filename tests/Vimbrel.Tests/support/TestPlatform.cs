@@ -9,6 +9,13 @@ namespace Vimbrel.Tests.Support;
 /// </summary>
 internal sealed class TestPlatform : IPlatform
 {
+    private int frameWakes;
+
+    /// <summary>How often the session said that something the screens show changed.</summary>
+    public int FrameWakes => Volatile.Read(ref frameWakes);
+
+    public void WakeFrames() => Interlocked.Increment(ref frameWakes);
+
     public IScreen Screen { get; init; } = new NoScreen();
 
     public IClock Clock { get; init; } = new ManualClock();

@@ -17,6 +17,34 @@ public sealed class AccessibilityTreeTests
     {
         await using var session = await AtSpiSession.StartAsync(output);
 
+        // The rating prompt comes 3 s after the start and the full-screen ad 10 s after it, each with
+        // the keyboard in it; on a busy machine the first frame can come after both are due. Each
+        // is read and closed with Escape, the ad first when both show, as it lies over everything.
+        bool promptSeen = false, adSeen = false;
+        while (!promptSeen || !adSeen)
+        {
+            var tree = await session.WaitForNodeAsync("rating prompt or ad", n => (!promptSeen && n is { Role: "panel", Name: "Enjoying Vimbrel?" }) || (!adSeen && n is { Role: "push button", Name: "Close ad" }));
+            if (!adSeen && tree.Any(n => n is { Role: "push button", Name: "Close ad" }))
+            {
+                Dump("ad", tree);
+                Assert.True(tree.Count(n => n.Role == "panel" && n.Name.StartsWith("Ad: ", StringComparison.Ordinal)) >= 2, "The ad's card and the banner are named as ads.");
+                await session.WaitForFocusAsync("the ad's close button", n => n is { Role: "push button", Name: "Close ad" });
+                await session.KeysAsync("Escape");
+                adSeen = true;
+            }
+            else
+            {
+                Dump("prompt", tree);
+                Assert.Contains(tree, n => n is { Role: "push button", Name: "Rate Vimbrel" });
+                await session.WaitForFocusAsync("the prompt's toggle", n => n is { Role: "check box", Name: "Don't ask me again" });
+                await session.KeysAsync("Escape");
+                promptSeen = true;
+            }
+        }
+
+        // Each gave the focus back to what had it; with both closed, that is the name field.
+        await session.WaitForFocusAsync("the name field again", n => n is { Role: "entry", Name: "Nickname" });
+
         // The login panel: its fields by their labels, no layout panels or spacers in the way.
         var login = await session.WaitForNodeAsync("banner", n => n.Role == "panel" && n.Name.StartsWith("Ad: ", StringComparison.Ordinal));
         Dump("login", login);
@@ -24,22 +52,6 @@ public sealed class AccessibilityTreeTests
         Assert.Contains(login, n => n is { Role: "entry", Name: "Nickname" });
         Assert.Contains(login, n => n is { Role: "combo box", Name: "Room" });
         Assert.Contains(login, n => n is { Role: "push button", Name: "Join room" });
-
-        // The rating prompt comes 3 s after the start, named, with the keyboard in it.
-        var prompt = await session.WaitForNodeAsync("rating prompt", n => n is { Role: "panel", Name: "Enjoying Vimbrel?" });
-        Dump("prompt", prompt);
-        Assert.Contains(prompt, n => n is { Role: "push button", Name: "Rate Vimbrel" });
-        await session.WaitForFocusAsync("the prompt's toggle", n => n is { Role: "check box", Name: "Don't ask me again" });
-        await session.KeysAsync("Escape");
-        await session.WaitForFocusAsync("the name field again", n => n is { Role: "entry", Name: "Nickname" });
-
-        // The full-screen ad comes 10 s after the start, its close button focused; Escape gives the focus back.
-        var ad = await session.WaitForNodeAsync("full-screen ad", n => n is { Role: "push button", Name: "Close ad" });
-        Assert.True(ad.Count(n => n.Role == "panel" && n.Name.StartsWith("Ad: ", StringComparison.Ordinal)) >= 2, "The ad's card and the banner are named as ads.");
-        Dump("ad", ad);
-        await session.WaitForFocusAsync("the ad's close button", n => n is { Role: "push button", Name: "Close ad" });
-        await session.KeysAsync("Escape");
-        await session.WaitForFocusAsync("the name field after the ad", n => n is { Role: "entry", Name: "Nickname" });
 
         // Join with Return; the cursor is in the input line of the room.
         await session.KeysAsync("Return");

@@ -4,6 +4,7 @@ using Vimbrel.Desktop.Tests.Notifications;
 using Vimbrel.Desktop.Tests.Platform;
 using Vimbrel.Desktop.Tests.Smoke;
 using Vimbrel.Desktop.Tests.Speech;
+using Vimbrel.Testing;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Accessibility.Real;
@@ -11,21 +12,19 @@ namespace Vimbrel.Desktop.Tests.Accessibility.Real;
 /// <summary>
 /// The built app in its real window as a screen reader meets it: an X server, a session bus of the
 /// test's own with the accessibility bus woken and a screen reader said to run, a recording speech
-/// service, and a local IRC network. The network and the app share a network namespace of their own,
-/// so the app's standard port is the test's alone; the X server, the bus and the speech service are
-/// reached through sockets in the file system, which the namespace does not separate. The tree is
-/// read by Debian's pyatspi through a small probe. Everything is stopped by its PID at the end.
+/// service, and a real IRC server on a port of the test's own, which the app is pointed at with its
+/// --server option. The tree is read by Debian's pyatspi through a small probe. Everything is
+/// stopped by its PID at the end.
 /// </summary>
 internal sealed class AtSpiSession : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     private readonly TempDirectory dir;
-    private readonly string netns;
+    private readonly InspircdServer ircd = new();
     private readonly List<IAsyncDisposable> parts = [];
     private readonly ITestOutputHelper output;
     private XvfbServer? xvfb;
-    private ChildProcess? ircd;
     private ChildProcess? app;
     private string window = "";
 
@@ -33,7 +32,6 @@ internal sealed class AtSpiSession : IAsyncDisposable
     {
         this.dir = dir;
         this.output = output;
-        netns = "vimbrel-a11y-" + System.Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6];
     }
 
     public Dictionary<string, string> Env { get; } = [];
@@ -45,22 +43,17 @@ internal sealed class AtSpiSession : IAsyncDisposable
     /// <summary>Starts everything and waits for the window's frame in the tree; skips when a part is missing.</summary>
     public static async Task<AtSpiSession> StartAsync(ITestOutputHelper output)
     {
-        string[] needed = ["/usr/bin/python3", "/usr/bin/dbus-send", "/usr/libexec/at-spi-bus-launcher", "/usr/sbin/inspircd", "/usr/sbin/ip"];
+        string[] needed = ["/usr/bin/python3", "/usr/bin/dbus-send", "/usr/libexec/at-spi-bus-launcher", "/usr/sbin/inspircd"];
         var missing = needed.Where(path => !File.Exists(path)).Concat(new[] { "Xvfb", "xdotool" }.Where(tool => RealWindowSmokeTests.FindOnPath(tool) is null)).ToList();
         if (missing.Count > 0)
         {
-            Assert.Skip("Missing for the accessibility tree test: " + string.Join(", ", missing) + " (apt-get install at-spi2-core python3-pyatspi dbus xvfb xdotool inspircd iproute2).");
+            Assert.Skip("Missing for the accessibility tree test: " + string.Join(", ", missing) + " (apt-get install at-spi2-core python3-pyatspi dbus xvfb xdotool inspircd).");
         }
 
         var (imports, why) = await ChildProcess.Run("/usr/bin/python3", ["-c", "import pyatspi"], new Dictionary<string, string>(), TimeSpan.FromSeconds(20));
         if (imports != 0)
         {
             Assert.Skip("Debian's python3 cannot import pyatspi (apt-get install python3-pyatspi): " + why);
-        }
-
-        if (System.Environment.UserName != "root" && !IsRoot())
-        {
-            Assert.Skip("The accessibility tree test makes a network namespace, which needs root.");
         }
 
         var session = new AtSpiSession(new TempDirectory(), output);
@@ -143,13 +136,7 @@ internal sealed class AtSpiSession : IAsyncDisposable
     }
 
     /// <summary>Stops the IRC network, as a server going away would.</summary>
-    public async Task StopNetworkAsync()
-    {
-        if (ircd is not null)
-        {
-            await ircd.Stop(TimeSpan.FromSeconds(10));
-        }
-    }
+    public Task StopNetworkAsync() => ircd.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
@@ -159,13 +146,7 @@ internal sealed class AtSpiSession : IAsyncDisposable
             app.Dispose();
         }
 
-        if (ircd is not null)
-        {
-            await ircd.Stop(TimeSpan.FromSeconds(10));
-            ircd.Dispose();
-        }
-
-        await ChildProcess.Run("ip", ["netns", "delete", netns], new Dictionary<string, string>(), TimeSpan.FromSeconds(20));
+        await ircd.DisposeAsync();
         for (int i = parts.Count - 1; i >= 0; i--)
         {
             await parts[i].DisposeAsync();
@@ -197,8 +178,6 @@ internal sealed class AtSpiSession : IAsyncDisposable
 
     private static string Probe => Path.Combine(AppContext.BaseDirectory, "accessibility", "real", "atspi_probe.py");
 
-    private static bool IsRoot() => File.ReadAllText("/proc/self/status").Split('\n').Any(line => line.StartsWith("Uid:", StringComparison.Ordinal) && line.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
-
     private async Task StartPartsAsync()
     {
         xvfb = await XvfbServer.Start(output);
@@ -224,39 +203,13 @@ internal sealed class AtSpiSession : IAsyncDisposable
             await Must("dbus-send", ["--session", "--dest=org.a11y.Bus", "--print-reply", "/org/a11y/bus", "org.freedesktop.DBus.Properties.Set", "string:org.a11y.Status", "string:" + property, "variant:boolean:true"]);
         }
 
-        await Must("ip", ["netns", "add", netns]);
-        await Must("ip", ["netns", "exec", netns, "ip", "link", "set", "lo", "up"]);
-        await StartNetworkAsync();
-
+        await ircd.InitializeAsync();
         var built = Path.Combine(AppContext.BaseDirectory, "Vimbrel.Desktop.dll");
-        app = ChildProcess.Start("ip", ["netns", "exec", netns, "dotnet", built], Env);
+        app = ChildProcess.Start("dotnet", [built, "--server", ircd.Address], Env);
         var (found, windows) = await ChildProcess.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Vimbrel"], Env, Timeout);
         Assert.True(found == 0, "No window. App:\n" + app.Output);
         window = windows.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         await WaitForNodeAsync("window", node => node.Role == "frame" && node.Name == "Vimbrel");
-    }
-
-    // The project's own network for the app, on the standard port inside the namespace.
-    private async Task StartNetworkAsync()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Vimbrel.slnx")))
-        {
-            repo = repo.Parent;
-        }
-
-        Assert.NotNull(repo);
-        var rundir = dir.File("ircd");
-        Directory.CreateDirectory(rundir);
-        var config = Path.Combine(rundir, "inspircd.conf");
-        await File.WriteAllTextAsync(config, $"<define name=\"rundir\" value=\"{rundir}\">\n<define name=\"repodir\" value=\"{repo.FullName}\">\n<include file=\"{repo.FullName}/run/inspircd.conf\">\n");
-        ircd = ChildProcess.Start("ip", ["netns", "exec", netns, "inspircd", "--nofork", "--runasroot", "--config=" + config]);
-        var waited = Stopwatch.StartNew();
-        while ((await ChildProcess.Run("ip", ["netns", "exec", netns, "bash", "-c", "exec 3<>/dev/tcp/127.0.0.1/6667"], new Dictionary<string, string>(), Timeout)).ExitCode != 0)
-        {
-            Assert.True(waited.Elapsed < Timeout && !ircd.HasExited, "inspircd did not listen in the namespace:\n" + ircd.Output);
-            await Task.Delay(100, TestContext.Current.CancellationToken);
-        }
     }
 
     private async Task Must(string program, string[] arguments)
