@@ -54,6 +54,15 @@ internal sealed class OwnLinePacer
     /// queries to count as set aside: its soft send queue ("softsendq" 8192 in run/inspircd.conf).</summary>
     public const int BurstBytes = 8192;
 
+    /// <summary>
+    /// How long a WHO may go unanswered before its room goes to the next one. A server answers a
+    /// WHO it runs within its pace; one that drops a query (a services restart, a server that
+    /// never ends a WHO for a nickname it forgot) would otherwise keep its room for the rest of the
+    /// connection, and <see cref="MaxUnansweredWho"/> such queries would stop every later WHO.
+    /// A minute is far beyond any answer of a live server, even behind a netsplit's burst.
+    /// </summary>
+    public static readonly TimeSpan WhoAnswerTimeout = TimeSpan.FromSeconds(60);
+
     private readonly Lock gate = new();
     private readonly TimeProvider time;
     private readonly ServerBudget budget;
@@ -69,7 +78,9 @@ internal sealed class OwnLinePacer
     private bool watching;
     private bool burstSeen;
     private bool pumping;
-    private int unansweredWho;
+    // When each unanswered WHO was taken, oldest first: its count is the bound's, and a query
+    // older than WhoAnswerTimeout gives its room back.
+    private readonly Queue<long> openWho = new();
 
     /// <param name="time">The time source of the budget's waits and of the watch on open queries.</param>
     /// <param name="budget">The server's flood counter, which every line written is charged to.</param>
@@ -88,7 +99,7 @@ internal sealed class OwnLinePacer
         {
             lock (gate)
             {
-                return unansweredWho;
+                return openWho.Count;
             }
         }
     }
@@ -138,7 +149,7 @@ internal sealed class OwnLinePacer
         lock (gate)
         {
             messageWritten = true;
-            StartWatch(resetProgress: unansweredWho == 0);
+            StartWatch(resetProgress: openWho.Count == 0);
         }
     }
 
@@ -147,7 +158,7 @@ internal sealed class OwnLinePacer
     {
         lock (gate)
         {
-            unansweredWho = Math.Max(0, unansweredWho - 1);
+            openWho.TryDequeue(out _);
             MarkProgress();
         }
 
@@ -184,7 +195,7 @@ internal sealed class OwnLinePacer
             }
 
             joiners.Clear();
-            unansweredWho = 0;
+            openWho.Clear();
             messageWritten = false;
             watching = false;
             burstSeen = false;
@@ -226,7 +237,7 @@ internal sealed class OwnLinePacer
             {
                 lock (gate)
                 {
-                    unansweredWho = Math.Max(0, unansweredWho - 1);
+                    openWho.TryDequeue(out _);
                 }
             }
         }
@@ -257,7 +268,7 @@ internal sealed class OwnLinePacer
         bool stalled;
         lock (gate)
         {
-            if (unansweredWho == 0 && !messageWritten)
+            if (openWho.Count == 0 && !messageWritten)
             {
                 watching = false;
                 return;
@@ -280,7 +291,7 @@ internal sealed class OwnLinePacer
             }
 
             MarkProgress();
-            watching = unansweredWho > 0 || messageWritten;
+            watching = openWho.Count > 0 || messageWritten;
             if (watching)
             {
                 watch!.Change(NudgeAfter, Timeout.InfiniteTimeSpan);
@@ -306,11 +317,25 @@ internal sealed class OwnLinePacer
     private PacedLine? TakeNext()
     {
         TimeSpan soonest = Timeout.InfiniteTimeSpan;
+        while (openWho.TryPeek(out long taken) && time.GetElapsedTime(taken) >= WhoAnswerTimeout)
+        {
+            openWho.Dequeue();
+        }
+
         for (int kind = 0; kind <= (int)OwnLineKind.JoinerWho; kind++)
         {
             var head = kind == (int)OwnLineKind.JoinerWho ? joiners.Peek() : queues[kind].TryPeek(out var line) ? line : null;
-            if (head is null || (head.IsWho && unansweredWho >= MaxUnansweredWho))
+            if (head is null)
             {
+                continue;
+            }
+
+            if (head.IsWho && openWho.Count >= MaxUnansweredWho)
+            {
+                // Held by the open queries: an answer pumps again, and the oldest query's timeout
+                // wakes the pacer should no answer ever come.
+                var expires = WhoAnswerTimeout - time.GetElapsedTime(openWho.Peek());
+                soonest = soonest == Timeout.InfiniteTimeSpan || expires < soonest ? expires : soonest;
                 continue;
             }
 
@@ -319,7 +344,7 @@ internal sealed class OwnLinePacer
             {
                 if (head.IsWho)
                 {
-                    unansweredWho++;
+                    openWho.Enqueue(time.GetTimestamp());
                     StartWatch(resetProgress: true);
                 }
 

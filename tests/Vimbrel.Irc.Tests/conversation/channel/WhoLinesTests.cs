@@ -180,6 +180,7 @@ public sealed class WhoLinesTests
 
     // The client keeps at most a few WHO queries open (the table's own test covers all 999 tokens
     // held): while 997 joiners wait, the open ones, the join's own two among them, hold different tokens.
+    // The clock stays short of the answer timeout, after which an open query gives its room back.
     [Fact]
     public async Task WHOX_tokens_of_the_open_queries_are_all_different_while_997_joiners_wait()
     {
@@ -195,7 +196,7 @@ public sealed class WhoLinesTests
         await server.SendAsync([.. Enumerable.Range(0, 997).Select(i => $":u{i}!u@h JOIN #room")]);
         for (var step = 0; step < 10; step++)
         {
-            time.Advance(TimeSpan.FromSeconds(10));
+            time.Advance(TimeSpan.FromSeconds(5));
             await server.SendAsync($"PING :step{step}");
             string line;
             while ((line = await server.ReadLineAsync()) != $"PONG :step{step}")

@@ -162,6 +162,30 @@ public sealed class WhoPacingTests
         Assert.Equal(pings, room.Others.Count(line => line.StartsWith("PING ", StringComparison.Ordinal)));
     }
 
+    // A server that drops a query must not keep its room for the rest of the connection: with
+    // the bound's worth of them lost, no WHO would ever go again.
+    [Fact]
+    public async Task WHO_queries_never_answered_give_their_room_back_after_their_timeout()
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
+        await room.Server.SendAsync([.. Enumerable.Range(0, 20).Select(i => $":u{i}!u@h JOIN #room")]);
+        await room.PingAsync();
+        int asked = room.TakeWho().Count;
+        for (int step = 0; step < 10; step++)
+        {
+            time.Advance(TimeSpan.FromSeconds(3));
+            await room.PingAsync();
+            asked += room.TakeWho().Count;
+        }
+
+        Assert.Equal(OwnLinePacer.MaxUnansweredWho, asked);
+
+        time.Advance(OwnLinePacer.WhoAnswerTimeout);
+        await room.PingAsync();
+        Assert.NotEmpty(room.TakeWho());
+    }
+
     [Fact]
     public async Task A_joiner_who_changes_nickname_before_the_turn_is_asked_for_by_the_new_one()
     {
