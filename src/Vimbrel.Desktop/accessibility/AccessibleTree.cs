@@ -26,7 +26,10 @@ internal static class AccessibleTree
         return found;
     }
 
-    /// <summary>Marks <paramref name="control"/> as decoration or spacing: it and what it holds stay out of the tree. UI thread.</summary>
+    /// <summary>
+    /// Marks <paramref name="control"/> as decoration or spacing, or as a title the node around it
+    /// already carries as its name: it and what it holds stay out of the tree. UI thread.
+    /// </summary>
     public static T Decoration<T>(T control)
         where T : Control
     {

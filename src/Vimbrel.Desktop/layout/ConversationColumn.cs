@@ -41,7 +41,7 @@ internal sealed class ConversationColumn : IConversationList
                     Top(new Border
                     {
                         Padding = new Thickness(14, 12, 14, 4),
-                        Child = Controls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText),
+                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     new ScrollViewer { Content = entries },
                 },

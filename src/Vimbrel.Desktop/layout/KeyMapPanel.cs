@@ -42,7 +42,7 @@ internal sealed class KeyMapPanel
             {
                 Children =
                 {
-                    Dock(Controls.Text("Keys", 20, FontWeight.Bold), Avalonia.Controls.Dock.Top),
+                    Dock(AccessibleTree.Decoration(Controls.Text("Keys", 20, FontWeight.Bold)), Avalonia.Controls.Dock.Top),
                     Dock(CloseButton, Avalonia.Controls.Dock.Bottom),
                     Scroller,
                 },

@@ -60,7 +60,7 @@ internal sealed class MemberPanel
                     DockTop(new Border
                     {
                         Padding = new Thickness(16, 12, 16, 4),
-                        Child = Controls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText),
+                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     DockTop(Filter),
                     List,

@@ -28,7 +28,7 @@ internal sealed class RatePanel
             HorizontalAlignment = HorizontalAlignment.Right,
             Children = { CloseButton, RateButton },
         };
-        var title = Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold);
+        var title = Accessibility.AccessibleTree.Decoration(Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold));
         var request = Controls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText);
 
         // The prompt is one node named by its title and described by its request, so a screen

@@ -40,12 +40,13 @@ internal sealed partial class TranscriptView
         HorizontalAlignment = HorizontalAlignment.Stretch,
         Background = NoticeGround,
         Padding = new Thickness(12, 6),
-        Child = new TextBlock
-        {
-            Text = "The line you were reading is no longer kept: only the newest lines are.",
-            FontSize = 12,
-            TextWrapping = TextWrapping.Wrap,
-        },
+        Child = Accessibility.TextScale.Sized(
+            new TextBlock
+            {
+                Text = "The line you were reading is no longer kept: only the newest lines are.",
+                TextWrapping = TextWrapping.Wrap,
+            },
+            12),
     };
 
     // Before the lines change: while scrolled up, the line at the top is noted, unless a change of

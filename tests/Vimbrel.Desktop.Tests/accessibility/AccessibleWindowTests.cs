@@ -151,6 +151,29 @@ public sealed class AccessibleWindowTests
     }
 
     [AvaloniaFact]
+    public async Task In_the_wide_window_the_conversations_read_as_a_named_group_of_buttons_with_what_waits_in_each()
+    {
+        await using var room = new WindowRoom();
+        var app = room.App;
+        app.Window.Width = 1000;
+        WindowHarness.Settle();
+        app.Click(app.Layout.Login.LoginButton);
+        await room.RegisterAsync();
+        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :psst");
+        app.Frame();
+
+        var nodes = Walk(app.Window);
+        var column = nodes.Single(n => n.Peer.GetName() == "Conversations").Peer;
+        Assert.Equal(AutomationControlType.Group, column.GetAutomationControlType());
+        var buttons = column.GetChildren().Where(p => p.GetAutomationControlType() == AutomationControlType.Button).Select(p => p.GetName()).ToList();
+        Assert.Contains("#Lobby", buttons);
+        Assert.Contains("bob (1, for you)", buttons);
+        Assert.All(column.GetChildren(), child => Assert.Empty(child.GetChildren()));
+        Assert.DoesNotContain(nodes.Where(n => !n.InsideCombo).Select(n => n.Peer), p => ClassNames.Contains(p.GetName()));
+    }
+
+    [AvaloniaFact]
     public async Task The_member_panel_keeps_tab_off_what_it_covers_and_closing_it_focuses_the_input()
     {
         await using var room = new WindowRoom();

@@ -51,7 +51,13 @@ public sealed partial class IrcClient
         string line = LineTemplate.Format(command + " {0} :{1}", [joined, text]);
         LineTemplate.EnsureSingleLine(line);
         messagesInFlight.AddOrUpdate(line, new OutgoingMessage(command, joined, text));
-        return SendFormatted(line);
+        var result = SendFormatted(line);
+        if (result == SendResult.Accepted)
+        {
+            ownLines.MessageWritten();
+        }
+
+        return result;
     }
 
     // The messages among lines that were never written, in their order.

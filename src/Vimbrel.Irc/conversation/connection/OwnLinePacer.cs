@@ -65,6 +65,9 @@ internal sealed class OwnLinePacer
     private long lastProgress;
     private long received;
     private long receivedAtProgress;
+    private bool messageWritten;
+    private bool watching;
+    private bool burstSeen;
     private bool pumping;
     private int unansweredWho;
 
@@ -124,6 +127,21 @@ internal sealed class OwnLinePacer
     /// <summary>A line of so many bytes was read. Reading thread; a field write, nothing more.</summary>
     public void Received(int bytes) => Volatile.Write(ref received, received + bytes);
 
+    /// <summary>
+    /// The user's message went out. Should a burst of more than <see cref="BurstBytes"/> a second
+    /// come in before the server has run it, the server will have set it aside (see
+    /// <see cref="NudgeAfter"/>): the watch writes a PING each busy second and one when the burst
+    /// is over, which gets the message run. Thread: any.
+    /// </summary>
+    public void MessageWritten()
+    {
+        lock (gate)
+        {
+            messageWritten = true;
+            StartWatch(resetProgress: unansweredWho == 0);
+        }
+    }
+
     /// <summary>A WHO query ended: its room goes to the next one. Thread: any.</summary>
     public void WhoAnswered()
     {
@@ -167,6 +185,9 @@ internal sealed class OwnLinePacer
 
             joiners.Clear();
             unansweredWho = 0;
+            messageWritten = false;
+            watching = false;
+            burstSeen = false;
             wake?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             watch?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
@@ -211,25 +232,59 @@ internal sealed class OwnLinePacer
         }
     }
 
-    // While queries are open: a second without an answer gets a PING, and the watch goes on.
+    // Under the lock: the watch runs while queries are open or a message of the user's may wait.
+    private void StartWatch(bool resetProgress)
+    {
+        if (resetProgress || !watching)
+        {
+            MarkProgress();
+        }
+
+        watch ??= time.CreateTimer(_ => Watch(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        if (!watching || resetProgress)
+        {
+            watch.Change(NudgeAfter, Timeout.InfiniteTimeSpan);
+        }
+
+        watching = true;
+    }
+
+    // Each second of the watch: a second without an answer in which the server wrote more than
+    // its soft send queue gets a PING, and so does the first quiet second after such a burst,
+    // when the server's writes have gone and it will run what it set aside.
     private void Watch()
     {
         bool stalled;
         lock (gate)
         {
-            if (unansweredWho == 0)
+            if (unansweredWho == 0 && !messageWritten)
             {
+                watching = false;
                 return;
             }
 
             var quiet = time.GetElapsedTime(lastProgress);
-            stalled = quiet >= NudgeAfter && Volatile.Read(ref received) - receivedAtProgress > BurstBytes;
-            if (quiet >= NudgeAfter)
+            if (quiet < NudgeAfter)
             {
-                MarkProgress();
+                watch!.Change(NudgeAfter - quiet, Timeout.InfiniteTimeSpan);
+                return;
             }
 
-            watch!.Change(quiet >= NudgeAfter ? NudgeAfter : NudgeAfter - quiet, Timeout.InfiniteTimeSpan);
+            bool busy = Volatile.Read(ref received) - receivedAtProgress > BurstBytes;
+            stalled = busy || burstSeen;
+            burstSeen = busy;
+            if (!busy)
+            {
+                // The message has been run by now, or never was held.
+                messageWritten = false;
+            }
+
+            MarkProgress();
+            watching = unansweredWho > 0 || messageWritten;
+            if (watching)
+            {
+                watch!.Change(NudgeAfter, Timeout.InfiniteTimeSpan);
+            }
         }
 
         if (stalled)
@@ -265,9 +320,7 @@ internal sealed class OwnLinePacer
                 if (head.IsWho)
                 {
                     unansweredWho++;
-                    MarkProgress();
-                    watch ??= time.CreateTimer(_ => Watch(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-                    watch.Change(NudgeAfter, Timeout.InfiniteTimeSpan);
+                    StartWatch(resetProgress: true);
                 }
 
                 return kind == (int)OwnLineKind.JoinerWho ? joiners.Take() : queues[kind].Dequeue();

@@ -133,6 +133,32 @@ public sealed class WhoPacingTests
         Assert.Equal(1, Pings());
     }
 
+    // The same for the user's message on a server whose JOIN lines describe the joiners (no WHO
+    // open): a PING for the busy second after it, and one for the quiet second after the burst.
+    [Theory]
+    [InlineData(true, 100, 2)]
+    [InlineData(true, 10, 0)]
+    [InlineData(false, 100, 0)]
+    public async Task A_burst_after_the_users_message_gets_a_PING_while_it_lasts_and_one_after(bool message, int notices, int pings)
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify", "extended-join"]);
+        if (message)
+        {
+            room.Client.SendMessage("hello", "#room");
+        }
+
+        await room.Server.SendAsync([.. Enumerable.Range(0, notices).Select(i => $":irc.test NOTICE me :{i} {new string('x', 90)}")]);
+        for (int second = 0; second < 5; second++)
+        {
+            await room.PingAsync();
+            time.Advance(OwnLinePacer.NudgeAfter);
+        }
+
+        await room.PingAsync();
+        Assert.Equal(pings, room.Others.Count(line => line.StartsWith("PING ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task A_joiner_who_changes_nickname_before_the_turn_is_asked_for_by_the_new_one()
     {
