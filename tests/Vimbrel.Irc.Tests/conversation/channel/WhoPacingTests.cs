@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Irc.Tests.Connection;
@@ -126,7 +127,9 @@ public sealed class WhoPacingTests
         await room.PingAsync();
         Assert.Equal(1, Pings());
 
+        // The answer is read before the clock moves, or the query would still look open.
         await room.Server.SendAsync($":irc.test 354 me {bob.Token} bob 0", ":irc.test 315 me bob :End of /WHO list.");
+        await room.PingAsync();
         await room.Server.SendAsync([.. Enumerable.Range(0, 100).Select(i => $":irc.test NOTICE me :{i} {new string('x', 90)}")]);
         time.Advance(OwnLinePacer.NudgeAfter * 5);
         await room.PingAsync();
@@ -190,6 +193,8 @@ internal sealed class PacedRoom : IAsyncDisposable
     private readonly FakeTimeProvider time;
     private readonly List<(string Nickname, int Token)> who = [];
     private readonly List<string> overcharged = [];
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> pongsCharged = new();
+    private bool charging;
     private DateTimeOffset counterAt;
     private double counter;
     private int pings;
@@ -246,6 +251,7 @@ internal sealed class PacedRoom : IAsyncDisposable
         time.Advance(TimeSpan.FromSeconds(ServerBudget.ServerBurst));
         room.counterAt = time.GetUtcNow();
         loopback.Client.RawLineSent += (_, e) => room.Charge(e.Line);
+        room.charging = true;
         return room;
     }
 
@@ -261,6 +267,15 @@ internal sealed class PacedRoom : IAsyncDisposable
             if (line == "PONG :" + token)
             {
                 PongTimes.Add(waited.Elapsed);
+
+                // The sent-line event comes from the write's completion, which a busy machine can
+                // run after the server has read the line. Every line before the answer is charged
+                // before the clock moves on, at the time it was sent, once the answer itself is.
+                if (charging)
+                {
+                    await PongCharged(token).Task.WaitAsync(TimeSpan.FromSeconds(30));
+                }
+
                 return;
             }
 
@@ -308,5 +323,13 @@ internal sealed class PacedRoom : IAsyncDisposable
                 overcharged.Add($"{line} at {now:HH:mm:ss.fff} at a charge of {counter:0.###}");
             }
         }
+
+        if (line.StartsWith("PONG :", StringComparison.Ordinal))
+        {
+            PongCharged(line["PONG :".Length..]).TrySetResult();
+        }
     }
+
+    private TaskCompletionSource PongCharged(string token) =>
+        pongsCharged.GetOrAdd(token, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 }
