@@ -35,7 +35,9 @@ start_xvfb() {
 
 # $1: the app's window. Waits past the rating panel (3 s) and the first interstitial (10 s), puts
 # both away and joins the room the login panel offers first: places in the 420 x 760 window, the
-# rating panel's "Not now", then the nickname field, where Return joins.
+# rating panel's "Not now", then the nickname field, where Return joins. The interstitial waits
+# while another panel shows and for 2 s after a key, so it may come only after the join: Escape
+# puts it away then (in the room, Escape closes nothing else that is open here).
 enter_room() {
   sleep 12
   xdotool key --window "$1" Escape
@@ -44,4 +46,6 @@ enter_room() {
   xdotool mousemove --window "$1" 210 325 click 1
   sleep 0.3
   xdotool key --window "$1" Return
+  sleep 3
+  xdotool key --window "$1" Escape
 }
