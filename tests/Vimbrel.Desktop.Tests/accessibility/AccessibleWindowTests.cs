@@ -77,9 +77,7 @@ public sealed class AccessibleWindowTests
         var app = room.App;
         var view = app.Layout.ChatPanel.Transcript;
         view.Times.Zone = TimeZoneInfo.Utc;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         await room.SendAsync(Enumerable.Range(1, 80).Select(i => $":bob!b@h PRIVMSG #Lobby :line {i}").ToArray());
         app.Frame();
 
@@ -118,9 +116,7 @@ public sealed class AccessibleWindowTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         await room.SendAsync(":bob!b@h PRIVMSG #Lobby :who am I?");
         app.Frame();
 
@@ -157,9 +153,7 @@ public sealed class AccessibleWindowTests
         var app = room.App;
         app.Window.Width = 1000;
         WindowHarness.Settle();
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         await room.SendAsync(":bob!b@h PRIVMSG " + room.Nick + " :psst");
         app.Frame();
 
@@ -179,9 +173,7 @@ public sealed class AccessibleWindowTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         app.Frame();
 
         app.Click(chat.MembersButton);

@@ -98,9 +98,7 @@ public sealed class ScriptFontsTests
     {
         await using var room = new WindowRoom();
         var app = room.App;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " polyglot");
+        await room.LogInAndEnterAsync("Lobby", "polyglot");
         await room.SendAsync([.. Lines.Select(row => ":polyglot!p@h PRIVMSG #Lobby :" + row.Line)]);
         app.Frame();
 

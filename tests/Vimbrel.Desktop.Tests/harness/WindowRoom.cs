@@ -40,6 +40,17 @@ internal sealed class WindowRoom : IAsyncDisposable
         await Server.SyncAsync(passOverOtherLines: true);
     }
 
+    /// <summary>
+    /// Logs in as the generated guest and enters <paramref name="room"/>, whose names reply lists the guest
+    /// first and then <paramref name="others"/>; the guest's nick is only known once registration has run.
+    /// </summary>
+    public async Task LogInAndEnterAsync(string room, params string[] others)
+    {
+        App.Click(App.Layout.Login.LoginButton);
+        await RegisterAsync();
+        await EnterRoomAsync(room, string.Join(' ', [Nick, .. others]));
+    }
+
     /// <summary>Types <paramref name="nick"/> on the login panel, joins and enters the room with <paramref name="names"/>, as a user would.</summary>
     public async Task LogInAsync(string nick, string room, string names)
     {

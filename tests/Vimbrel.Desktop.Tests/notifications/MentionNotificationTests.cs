@@ -21,9 +21,7 @@ public sealed class MentionNotificationTests
         var log = new RecordingLog();
         await using var room = new WindowRoom(notifications: new DesktopNotifications(bus.Address, log));
         var app = room.App;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         app.Frame();
         Assert.True(app.Window.IsActive);
 
@@ -67,9 +65,7 @@ public sealed class MentionNotificationTests
         var log = new RecordingLog();
         await using var room = new WindowRoom(notifications: new DesktopNotifications(bus.Address, log));
         var app = room.App;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         app.Frame();
 
         await room.SendAsync($":bob!b@h PRIVMSG {room.Nick} :seen while looking");

@@ -91,9 +91,7 @@ public sealed class ReadAloudWindowTests
 
     private static async Task EnterAsync(WindowRoom room)
     {
-        room.App.Click(room.App.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         room.App.Frame();
     }
 }

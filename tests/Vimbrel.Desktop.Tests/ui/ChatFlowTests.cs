@@ -74,9 +74,7 @@ public sealed class ChatFlowTests
     {
         await using var room = new WindowRoom();
         var app = room.App;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick);
+        await room.LogInAndEnterAsync("Lobby");
 
         await room.SendAsync(":<color=#FF0000>x</color>!e@h PRIVMSG #Lobby :&lt; </color><color=#00FF00>green?");
         app.Frame();

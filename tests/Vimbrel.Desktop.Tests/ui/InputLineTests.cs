@@ -122,9 +122,7 @@ public sealed class InputLineTests
     private static async Task<WindowRoom> EnterAsync(string others)
     {
         var room = new WindowRoom();
-        room.App.Click(room.App.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " " + others);
+        await room.LogInAndEnterAsync("Lobby", others);
         room.App.Frame();
         room.App.Focus(room.App.Layout.ChatPanel.ChatBox);
         return room;

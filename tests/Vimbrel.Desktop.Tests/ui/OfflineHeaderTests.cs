@@ -24,9 +24,7 @@ public sealed class OfflineHeaderTests
         WindowHarness.Settle();
         var chat = app.Layout.ChatPanel;
         var header = chat.Header;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         app.Frame();
         Assert.Equal("Vimbrel - Lobby\n2 online", header.Text);
         double oneLine = header.Title.Bounds.Height;

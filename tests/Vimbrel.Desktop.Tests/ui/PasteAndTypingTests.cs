@@ -19,9 +19,7 @@ public sealed class PasteAndTypingTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick);
+        await room.LogInAndEnterAsync("Lobby");
         app.Frame();
         double oneLineHeight = chat.ChatBox.Bounds.Height;
 

@@ -25,9 +25,7 @@ public sealed class QuitTests
     public async Task Closing_the_window_during_a_visit_quits_the_connection()
     {
         await using var room = new WindowRoom();
-        room.App.Click(room.App.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick);
+        await room.LogInAndEnterAsync("Lobby");
 
         room.App.Window.Close();
 

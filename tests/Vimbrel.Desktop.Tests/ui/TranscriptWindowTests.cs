@@ -21,9 +21,7 @@ public sealed class TranscriptWindowTests
         var app = room.App;
         var view = app.Layout.ChatPanel.Transcript;
         view.Times.Zone = Zone;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
 
         await room.SendAsync(
             "@time=2026-03-04T05:06:07.000Z :bob!b@h PRIVMSG #Lobby :said in March",
@@ -48,9 +46,7 @@ public sealed class TranscriptWindowTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Click(app.Layout.Login.LoginButton);
-        await room.RegisterAsync();
-        await room.EnterRoomAsync("Lobby", room.Nick + " bob");
+        await room.LogInAndEnterAsync("Lobby", "bob");
         await room.SendAsync(":bob!b@h PRIVMSG #Lobby :hi there", ":bob!b@h PRIVMSG #Lobby :hi again");
         app.Frame();
 
