@@ -23,10 +23,7 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
         await using IiPeer peer = IiPeer.Start(server.Port, "peer");
         try
         {
-            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout);
-            await peer.WaitRegisteredAsync();
-            await peer.JoinAsync("#lobby");
-            await app.Log.WaitForAsync("User joined: peer", InspircdServer.RoomTimeout);
+            await peer.MeetInLobbyAsync(app);
 
             await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
             await app.FramesUntilAsync(() => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));

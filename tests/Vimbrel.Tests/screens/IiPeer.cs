@@ -16,11 +16,13 @@ internal sealed class IiPeer : IAsyncDisposable
     private readonly Process process;
     private readonly string directory;
     private readonly string serverDirectory;
+    private readonly string nickname;
 
-    private IiPeer(Process process, string directory, string host)
+    private IiPeer(Process process, string directory, string host, string nickname)
     {
         this.process = process;
         this.directory = directory;
+        this.nickname = nickname;
         serverDirectory = Path.Combine(directory, host);
     }
 
@@ -45,7 +47,21 @@ internal sealed class IiPeer : IAsyncDisposable
         }
 
         Process process = Process.Start(start) ?? throw new InvalidOperationException("ii did not start.");
-        return new IiPeer(process, directory, "127.0.0.1");
+        return new IiPeer(process, directory, "127.0.0.1", nickname);
+    }
+
+    /// <summary>
+    /// Waits until the app, logged in, has the names of #lobby, then until this peer has registered,
+    /// joined #lobby and been seen joining by the app. The app's login and the peer's start are left
+    /// to the caller, which begins both at once since each registration waits for the server's tick;
+    /// <paramref name="logged"/> skips the app's log lines from before a reconnect.
+    /// </summary>
+    public async Task MeetInLobbyAsync(Vimbrel.Tests.Support.TestApp app, int logged = 0)
+    {
+        await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
+        await WaitRegisteredAsync();
+        await JoinAsync("#lobby");
+        await app.Log.WaitForAsync("User joined: " + nickname, Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
     }
 
     /// <summary>What ii's server log holds (its welcome, refusals such as a taken nickname, quits), for failure messages.</summary>

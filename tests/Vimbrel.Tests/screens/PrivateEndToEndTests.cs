@@ -29,10 +29,7 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
         await using IiPeer peer = IiPeer.Start(server.Port, "peer");
         try
         {
-            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout);
-            await peer.WaitRegisteredAsync();
-            await peer.JoinAsync("#lobby");
-            await app.Log.WaitForAsync("User joined: peer", InspircdServer.RoomTimeout);
+            await peer.MeetInLobbyAsync(app);
 
             // The app's /msg reaches peer's private query, and the room never sees it: a room line
             // sent after it arrives in the room's log without it.

@@ -22,10 +22,7 @@ public sealed class ReconnectEndToEndTests(RunConfigInspircd server) : IClassFix
             app.Login.Login();
             await using (IiPeer first = IiPeer.Start(server.Port, "peer"))
             {
-                await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout);
-                await first.WaitRegisteredAsync();
-                await first.JoinAsync("#lobby");
-                await app.Log.WaitForAsync("User joined: peer", Vimbrel.Testing.InspircdServer.RoomTimeout);
+                await first.MeetInLobbyAsync(app);
 
                 await server.StopAsync();
                 await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout);
@@ -43,10 +40,7 @@ public sealed class ReconnectEndToEndTests(RunConfigInspircd server) : IClassFix
             int logged = app.Log.Lines.Count;
             app.Chat.Reconnect();
             await using IiPeer second = IiPeer.Start(server.Port, "peer");
-            await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
-            await second.WaitRegisteredAsync();
-            await second.JoinAsync("#lobby");
-            await app.Log.WaitForAsync("User joined: peer", Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
+            await second.MeetInLobbyAsync(app, logged);
             app.NextFrame();
             Assert.Equal("Vimbrel - lobby\n2 online", app.Header.Text);
             Assert.Equal(ConnectionState.InRoom, app.Session.State);
