@@ -59,10 +59,7 @@ public sealed class ConversationWindowTests
         await using var room = await JoinedAsync(width: 600);
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        await room.SendAsync(":bob!b@h PRIVMSG #Lobby :hello all");
-        app.Frame();
-
-        var row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
+        var row = await BobSaysHelloAsync(room);
         ClickAt(app, PointOf(app.Window, row, 1));
 
         // The card opens at once and fills as the replies come; the client paces its own lines on
@@ -96,9 +93,7 @@ public sealed class ConversationWindowTests
         await using var room = await JoinedAsync(width: 600);
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        await room.SendAsync(":bob!b@h PRIVMSG #Lobby :hello all");
-        app.Frame();
-        var row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
+        var row = await BobSaysHelloAsync(room);
 
         var point = PointOf(app.Window, row, 1);
         app.Window.MouseDown(point, MouseButton.Right);
@@ -117,7 +112,7 @@ public sealed class ConversationWindowTests
         // Beside the names, the menu is the transcript's own.
         PressWith(app, Key.D1, RawInputModifiers.Alt, PhysicalKey.Digit1);
         app.Frame();
-        row = Rows(chat.Transcript).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
+        row = BobsHello(chat.Transcript);
         var free = PointOf(app.Window, row, "bob: hello".Length);
         app.Window.MouseDown(free, MouseButton.Right);
         app.Window.MouseUp(free, MouseButton.Right);
@@ -208,6 +203,17 @@ public sealed class ConversationWindowTests
         app.Frame();
         return room;
     }
+
+    // A line of bob's in the room, for the tests that click or right-click his name on it.
+    private static async Task<TranscriptRow> BobSaysHelloAsync(WindowRoom room)
+    {
+        await room.SendAsync(":bob!b@h PRIVMSG #Lobby :hello all");
+        room.App.Frame();
+        return BobsHello(room.App.Layout.ChatPanel.Transcript);
+    }
+
+    private static TranscriptRow BobsHello(TranscriptView view) =>
+        Rows(view).Single(r => r.DataContext is TranscriptLine { Text: "bob: hello all" });
 
     private static void Type(WindowHarness app, TextBox box, string text)
     {
