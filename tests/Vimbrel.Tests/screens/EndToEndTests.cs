@@ -12,45 +12,31 @@ public sealed class EndToEndTests(InspircdServer server) : IClassFixture<Inspirc
     [Fact]
     public async Task Log_in_chat_with_a_second_client_open_the_member_list_and_go_back()
     {
-        server.RequireInstalled();
-        IiPeer.RequireInstalled();
-        TestApp app = new(ircServer: server.Address);
-        app.Start();
-        app.NameText.Text = "vimbo";
+        await using var lobby = await PeerInLobby.StartAsync(server);
+        TestApp app = lobby.App;
+        IiPeer peer = lobby.Peer;
 
-        // Both registrations at once, since each waits for the server's tick.
-        app.Login.Login();
-        await using IiPeer peer = IiPeer.Start(server.Port, "peer");
-        try
-        {
-            await peer.MeetInLobbyAsync(app);
+        await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
+        await app.FramesUntilAsync(() => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
+        Assert.Equal("Vimbrel - lobby\n2 online", app.Header.Text);
 
-            await peer.SayAsync("#lobby", "hello <b>vimbo</b> & all");
-            await app.FramesUntilAsync(() => app.Transcript.Text.Contains("<color=#858585>peer</color>: hello &lt;b>vimbo&lt;/b> &amp; all\n", StringComparison.Ordinal));
-            Assert.Equal("Vimbrel - lobby\n2 online", app.Header.Text);
+        app.ChatBox.Text = "hi peer";
+        app.Keys.Press(Key.Return);
+        app.NextFrame();
+        app.Keys.Release(Key.Return);
+        Assert.Equal("", app.ChatBox.Text);
+        await peer.WaitForChannelTextAsync("#lobby", "<vimbo> hi peer");
+        app.NextFrame();
+        Assert.EndsWith("<color=#636363>vimbo</color>: hi peer\n", app.Transcript.Text, StringComparison.Ordinal);
 
-            app.ChatBox.Text = "hi peer";
-            app.Keys.Press(Key.Return);
-            app.NextFrame();
-            app.Keys.Release(Key.Return);
-            Assert.Equal("", app.ChatBox.Text);
-            await peer.WaitForChannelTextAsync("#lobby", "<vimbo> hi peer");
-            app.NextFrame();
-            Assert.EndsWith("<color=#636363>vimbo</color>: hi peer\n", app.Transcript.Text, StringComparison.Ordinal);
+        app.Chat.OpenMemberList(true);
+        Assert.Equal(["vimbo", "peer"], app.MemberNames);
+        app.Chat.OpenMemberList(false);
 
-            app.Chat.OpenMemberList(true);
-            Assert.Equal(["vimbo", "peer"], app.MemberNames);
-            app.Chat.OpenMemberList(false);
-
-            app.Chat.GoBack();
-            await peer.WaitForServerLineAsync(line => line.Contains("-!- vimbo(", StringComparison.Ordinal) && line.Contains(") has quit", StringComparison.Ordinal), "vimbo's quit");
-            app.NextFrame();
-            Assert.Equal((true, false, false), (app.Panels.Login, app.Panels.Chat, app.Panels.Members));
-            Assert.Equal("Vimbrel", app.Header.Text);
-        }
-        finally
-        {
-            app.Runner.QuitApplication();
-        }
+        app.Chat.GoBack();
+        await peer.WaitForServerLineAsync(line => line.Contains("-!- vimbo(", StringComparison.Ordinal) && line.Contains(") has quit", StringComparison.Ordinal), "vimbo's quit");
+        app.NextFrame();
+        Assert.Equal((true, false, false), (app.Panels.Login, app.Panels.Chat, app.Panels.Members));
+        Assert.Equal("Vimbrel", app.Header.Text);
     }
 }

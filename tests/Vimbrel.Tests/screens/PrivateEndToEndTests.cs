@@ -20,47 +20,35 @@ public sealed class PrivateEndToEndTests(InspircdWithWhoisNotices server) : ICla
     [Fact]
     public async Task A_private_line_goes_to_one_person_both_ways_and_notices_from_a_user_and_the_server_show()
     {
-        server.RequireInstalled();
-        IiPeer.RequireInstalled();
-        TestApp app = new(ircServer: server.Address);
-        app.Start();
-        app.NameText.Text = "vimbo";
-        app.Login.Login();
-        await using IiPeer peer = IiPeer.Start(server.Port, "peer");
-        try
-        {
-            await peer.MeetInLobbyAsync(app);
+        await using var lobby = await PeerInLobby.StartAsync(server);
+        TestApp app = lobby.App;
+        IiPeer peer = lobby.Peer;
 
-            // The app's /msg reaches peer's private query, and the room never sees it: a room line
-            // sent after it arrives in the room's log without it.
-            Type(app, "/msg peer secret for you alone");
-            await peer.WaitForChannelTextAsync("vimbo", "<vimbo> secret for you alone");
-            Type(app, "and this one is for the room");
-            await peer.WaitForChannelTextAsync("#lobby", "<vimbo> and this one is for the room");
-            Assert.DoesNotContain(File.ReadLines(peer.ChannelOut("#lobby")), line => line.Contains("secret", StringComparison.Ordinal));
-            Assert.DoesNotContain(app.Session.Room.ReadChanges(TranscriptMark.None).Added, e => e.Kind == EntryKind.Message && e.Text.Contains("secret", StringComparison.Ordinal));
+        // The app's /msg reaches peer's private query, and the room never sees it: a room line
+        // sent after it arrives in the room's log without it.
+        Type(app, "/msg peer secret for you alone");
+        await peer.WaitForChannelTextAsync("vimbo", "<vimbo> secret for you alone");
+        Type(app, "and this one is for the room");
+        await peer.WaitForChannelTextAsync("#lobby", "<vimbo> and this one is for the room");
+        Assert.DoesNotContain(File.ReadLines(peer.ChannelOut("#lobby")), line => line.Contains("secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Session.Room.ReadChanges(TranscriptMark.None).Added, e => e.Kind == EntryKind.Message && e.Text.Contains("secret", StringComparison.Ordinal));
 
-            // Peer's private line lands in the app's conversation with peer, not in the room.
-            await peer.SendRawAsync("/PRIVMSG vimbo :hello, just between us");
-            PrivateConversation? WithPeer() => app.Session.Conversations.OfType<PrivateConversation>().SingleOrDefault(c => Said(c).Contains("peer: hello, just between us"));
-            await app.FramesUntilAsync(() => WithPeer() is not null, "peer's private line");
-            var withPeer = WithPeer()!;
-            Assert.Contains("vimbo: secret for you alone", Said(withPeer));
-            Assert.DoesNotContain("just between us", app.Session.Chat, StringComparison.Ordinal);
-            Assert.Equal(1, withPeer.UnreadCount);
+        // Peer's private line lands in the app's conversation with peer, not in the room.
+        await peer.SendRawAsync("/PRIVMSG vimbo :hello, just between us");
+        PrivateConversation? WithPeer() => app.Session.Conversations.OfType<PrivateConversation>().SingleOrDefault(c => Said(c).Contains("peer: hello, just between us"));
+        await app.FramesUntilAsync(() => WithPeer() is not null, "peer's private line");
+        var withPeer = WithPeer()!;
+        Assert.Contains("vimbo: secret for you alone", Said(withPeer));
+        Assert.DoesNotContain("just between us", app.Session.Chat, StringComparison.Ordinal);
+        Assert.Equal(1, withPeer.UnreadCount);
 
-            // A notice from peer goes to the conversation with peer; the server's (peer's WHOIS of the
-            // app) goes to the server's conversation and, the room being in front, into the room too.
-            await peer.SendRawAsync("/NOTICE vimbo :a notice from peer");
-            await app.FramesUntilAsync(() => Said(withPeer).Contains("-peer- a notice from peer"), "peer's notice");
-            await peer.SendRawAsync("/WHOIS vimbo");
-            await app.FramesUntilAsync(() => Said(app.Session.Server).Any(line => line.Contains("did a /whois on you", StringComparison.Ordinal)), "the server's notice");
-            Assert.Contains("<color=#858585>-irc.test-</color> *** peer (", app.Session.Chat, StringComparison.Ordinal);
-        }
-        finally
-        {
-            app.Runner.QuitApplication();
-        }
+        // A notice from peer goes to the conversation with peer; the server's (peer's WHOIS of the
+        // app) goes to the server's conversation and, the room being in front, into the room too.
+        await peer.SendRawAsync("/NOTICE vimbo :a notice from peer");
+        await app.FramesUntilAsync(() => Said(withPeer).Contains("-peer- a notice from peer"), "peer's notice");
+        await peer.SendRawAsync("/WHOIS vimbo");
+        await app.FramesUntilAsync(() => Said(app.Session.Server).Any(line => line.Contains("did a /whois on you", StringComparison.Ordinal)), "the server's notice");
+        Assert.Contains("<color=#858585>-irc.test-</color> *** peer (", app.Session.Chat, StringComparison.Ordinal);
     }
 
     private static void Type(TestApp app, string text)
