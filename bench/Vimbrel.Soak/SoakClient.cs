@@ -1,4 +1,5 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+
 
 namespace Vimbrel.Soak;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Vimbrel.Desktop.Layout;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Transport;
 using Xunit;
 
 namespace Vimbrel.Fuzz;

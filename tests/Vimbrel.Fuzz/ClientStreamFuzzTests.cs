@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using CsCheck;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
 using Xunit;
 
 namespace Vimbrel.Fuzz;

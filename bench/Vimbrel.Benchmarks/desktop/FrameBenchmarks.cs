@@ -1,8 +1,8 @@
-using Vimbrel.Session;
 using Avalonia;
 using Avalonia.Headless;
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Benchmarks.Session;
+using Vimbrel.Session;
 
 namespace Vimbrel.Benchmarks.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Benchmarks.Irc;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Benchmarks.Irc;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Benchmarks.Irc;
 

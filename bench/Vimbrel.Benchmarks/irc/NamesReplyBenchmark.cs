@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vimbrel.FloodServer;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Benchmarks.Irc;
 

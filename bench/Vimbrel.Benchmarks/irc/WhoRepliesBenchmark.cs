@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Benchmarks.Irc;
 

@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 public sealed partial class IrcClient
 {

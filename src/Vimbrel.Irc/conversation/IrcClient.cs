@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 /// <summary>
 /// One IRC connection and the conversation it holds with the server.

@@ -1,4 +1,9 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 /// <summary>A failure of the connection, with a Windows Sockets error code (10057: not connected). Immutable; any thread.</summary>
 public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 /// <summary>
 /// The own user that a client registers with. None of the texts may hold CR, LF or NUL;

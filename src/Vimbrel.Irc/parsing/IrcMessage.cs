@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Vimbrel.Irc.Transport;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>One parsed IRC line. Pure: <see cref="Parse(string)"/> does no I/O and keeps no state. Immutable:
 /// every member may be read from any thread. (The client's handlers get one that its reading thread

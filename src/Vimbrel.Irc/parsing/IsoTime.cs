@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// Reads the times a server-time tag holds: ISO 8601's extended form of a date and a time of day,

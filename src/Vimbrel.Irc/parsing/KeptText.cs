@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// A text an event carries as the UTF-8 bytes it arrived in, decoded into a string only when a

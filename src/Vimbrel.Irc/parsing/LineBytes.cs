@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// One line as the socket brought it, in UTF-8, with the places of its parts found by one pass over

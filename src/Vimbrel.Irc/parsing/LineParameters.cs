@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// The parameters of the line a <see cref="LineBytes"/> holds, each made a string on its first

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// Formats an outgoing line from a template: "{n}" is the text of argument n, "{n:D}" argument n

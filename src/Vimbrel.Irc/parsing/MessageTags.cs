@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>The tag section of a line ("key=value;key2"), with the IRCv3 value unescaping. Pure.</summary>
 internal static class MessageTags

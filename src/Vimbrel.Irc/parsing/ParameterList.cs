@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// The parameters of one parsed line whose last one is long (the names of a names reply). It is

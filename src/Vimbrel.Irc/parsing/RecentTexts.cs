@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// A small cache that hands out one string for a short text seen again, so that texts which

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// Reads a server address: HOST, HOST:PORT, [IPV6]:PORT, [IPV6] or a bare IPV6 address. A host is a

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>Reads the server-time tag of a line. Pure; any thread.</summary>
 internal static class ServerTimeTag

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// The tags of one message read in place, in line order: each is cut from the line as the reader

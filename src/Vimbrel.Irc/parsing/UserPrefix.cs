@@ -1,4 +1,6 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// The parts of a line's prefix, "nick!user@host", as slices of it, so a sender the pool already

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
 /// Checks a text that goes into a line as one parameter of its middle (a channel, a key, a target):

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The channels the server has confirmed by echoing a JOIN, found by name without letter case,

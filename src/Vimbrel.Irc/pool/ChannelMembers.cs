@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// Who is in one channel now, as the server's lines make it: the names reply sets it, JOIN adds,

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// A channel's topic: its text as the server sent it (formatting codes included), who set it and

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The nicknames that one names reply of a channel listed, status symbols removed, in the server's

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// A list that grows by adding fixed-size chunks rather than copying itself into a bigger array, so

@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.
 /// Any thread (each member says so).</summary>

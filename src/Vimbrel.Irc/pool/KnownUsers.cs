@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool of known users: the own user first, then every user in the order the connection learned

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// Values keyed by their nickname (exact text) that keep the order in which they were added, with

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Vimbrel.Irc.Conversation;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender

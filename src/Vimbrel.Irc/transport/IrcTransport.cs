@@ -1,7 +1,8 @@
 using System.Net.Security;
 using System.Net.Sockets;
+using Vimbrel.Irc.Conversation.Connection;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Transport;
 
 /// <summary>
 /// One TCP connection of a client: the socket, the optional TLS layer, the read loop feeding a

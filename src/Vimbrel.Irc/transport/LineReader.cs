@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Transport;
 
 /// <summary>One complete line in UTF-8, without its CR LF and never empty; the bytes are the
 /// reader's own and valid only during the call.</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Transport;
 
 /// <summary>
 /// Writes lines to the stream, one write in flight at a time, each line (with CR LF) one write.

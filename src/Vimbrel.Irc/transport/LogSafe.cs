@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Transport;
 
 /// <summary>Makes outside text fit for one log line. Pure; any thread.</summary>
 internal static class LogSafe

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;

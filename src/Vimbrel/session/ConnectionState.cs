@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Session;
 

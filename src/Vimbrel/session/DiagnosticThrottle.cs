@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Connection;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Session;

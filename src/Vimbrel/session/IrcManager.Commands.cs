@@ -1,4 +1,6 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+
 
 namespace Vimbrel.Session;
 

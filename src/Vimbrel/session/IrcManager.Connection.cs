@@ -1,5 +1,7 @@
 using System.Globalization;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Pool;
 
 namespace Vimbrel.Session;
 

@@ -1,4 +1,7 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Pool;
+
 
 namespace Vimbrel.Session;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
 
 namespace Vimbrel.Session;
 

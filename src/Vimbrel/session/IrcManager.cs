@@ -1,4 +1,7 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Pool;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Session;

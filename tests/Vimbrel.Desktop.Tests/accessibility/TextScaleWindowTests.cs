@@ -4,7 +4,6 @@ using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
 using Avalonia.VisualTree;
-using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;

@@ -1,6 +1,5 @@
 using Avalonia;
 using Avalonia.Headless;
-using Vimbrel.Desktop;
 
 [assembly: AvaloniaTestApplication(typeof(Vimbrel.Desktop.Tests.Harness.TestAppBuilder))]
 

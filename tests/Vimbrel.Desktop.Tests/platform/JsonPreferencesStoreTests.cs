@@ -1,8 +1,8 @@
-using Xunit;
 using System.Text;
 using System.Text.Json;
 using Vimbrel.Desktop.Platform;
 using Vimbrel.Tests.Support;
+using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Platform;
 

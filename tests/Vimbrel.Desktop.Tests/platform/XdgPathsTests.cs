@@ -1,5 +1,5 @@
-using Xunit;
 using Vimbrel.Desktop.Platform;
+using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using Avalonia.Headless.XUnit;
-using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Speech;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Screens;

@@ -5,11 +5,9 @@ using Avalonia.Controls.Documents;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input.Platform;
 using Avalonia.Media;
-using Avalonia.VisualTree;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
 using Xunit;
 using static Vimbrel.Desktop.Tests.Harness.TranscriptViewWindow;
 

@@ -8,7 +8,6 @@ using Avalonia.VisualTree;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
-using Vimbrel.Session;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Ui;

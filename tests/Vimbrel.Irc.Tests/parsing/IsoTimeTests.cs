@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Parsing;

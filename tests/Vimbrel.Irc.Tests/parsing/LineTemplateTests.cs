@@ -1,3 +1,4 @@
+using Vimbrel.Irc.Parsing;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Parsing;

@@ -1,3 +1,5 @@
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Parsing;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Parsing;

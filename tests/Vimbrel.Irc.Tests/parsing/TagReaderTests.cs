@@ -1,4 +1,4 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Parsing;

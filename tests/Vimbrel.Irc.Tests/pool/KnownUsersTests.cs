@@ -1,7 +1,8 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Pool;
 
 public sealed class KnownUsersTests
 {

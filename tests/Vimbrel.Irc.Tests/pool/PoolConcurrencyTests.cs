@@ -1,7 +1,7 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Pool;
 
 public sealed class PoolConcurrencyTests
 {

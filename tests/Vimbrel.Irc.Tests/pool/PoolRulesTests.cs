@@ -1,7 +1,7 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Pool;
 
 /// <summary>The pool of known users as the server's lines change it, fed without a socket.</summary>
 public sealed class PoolRulesTests

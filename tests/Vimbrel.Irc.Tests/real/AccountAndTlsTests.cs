@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
 using Vimbrel.Testing;
 using Xunit;
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Parsing;
 using Vimbrel.Testing;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Testing;
 

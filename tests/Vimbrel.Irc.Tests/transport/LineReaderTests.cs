@@ -1,4 +1,5 @@
 using System.Text;
+using Vimbrel.Irc.Transport;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Transport;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Irc.Transport;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Transport;

@@ -1,5 +1,5 @@
-using Vimbrel.Session;
 using Vimbrel.Platform;
+using Vimbrel.Session;
 using Vimbrel.Tests.Support;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using Vimbrel.Platform;
 using Vimbrel.Session;
 using Vimbrel.Tests.Support;
 using Xunit;

@@ -1,5 +1,5 @@
-using Vimbrel.Tests.Support;
 using Vimbrel.Testing;
+using Vimbrel.Tests.Support;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Connection;
 using Vimbrel.Session;
 using Vimbrel.Tests.Support;
 using Xunit;

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Vimbrel.Session;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Session;
 using Vimbrel.Testing;
 using Vimbrel.Tests.Support;

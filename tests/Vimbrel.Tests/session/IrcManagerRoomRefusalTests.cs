@@ -1,4 +1,4 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Session;
 using Xunit;
 using static Vimbrel.Tests.Session.IrcManagerConnectionTests;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Session;
 using Vimbrel.Testing;
 using Vimbrel.Tests.Support;

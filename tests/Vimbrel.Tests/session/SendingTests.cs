@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Time.Testing;
-using Vimbrel.Session;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

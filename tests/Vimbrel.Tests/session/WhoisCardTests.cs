@@ -1,4 +1,3 @@
-using Vimbrel.Session;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

@@ -1,4 +1,6 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>The server refused a join the client had asked for. Immutable; any thread.</summary>
 public sealed class JoinRefusedEventArgs(string channel, string numeric, string text) : EventArgs

@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
 // The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.

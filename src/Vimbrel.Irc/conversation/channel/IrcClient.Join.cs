@@ -1,4 +1,9 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 // Joining: the JOIN line with its WHO query, the server's JOIN lines, and leaving by PART.
 public sealed partial class IrcClient

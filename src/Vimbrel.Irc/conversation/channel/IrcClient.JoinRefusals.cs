@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // A join the server refuses: it answers with a numeric instead of the JOIN echo, and without this
 // the channel would be awaited for ever.

@@ -1,7 +1,10 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // Channel and private messages (PRIVMSG), out and in.
 public sealed partial class IrcClient

@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // Channel MODE lines: the statuses they give and take (operator, voice, and the server's other
 // PREFIX modes). Other modes change nothing the client keeps.

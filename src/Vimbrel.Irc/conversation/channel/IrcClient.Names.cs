@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // The names reply (353) and its end (366) with the mode query.
 public sealed partial class IrcClient

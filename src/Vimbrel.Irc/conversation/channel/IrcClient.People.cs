@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // What concerns one person rather than a room: notices, the answers to a WHOIS the user asked for,
 // a target that does not exist, and a nickname change the server refused.

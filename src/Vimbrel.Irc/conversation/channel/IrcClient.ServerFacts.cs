@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // The server's support list (005).
 public sealed partial class IrcClient

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // A channel's topic: the replies at the join (331, 332, 333) and TOPIC while in the channel.
 public sealed partial class IrcClient

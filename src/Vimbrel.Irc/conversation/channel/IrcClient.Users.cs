@@ -1,4 +1,7 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
+
+namespace Vimbrel.Irc.Conversation;
 
 // What users do to the pool: KICK, QUIT, NICK, ACCOUNT and CHGHOST.
 public sealed partial class IrcClient

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Parsing;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // WHO and WHOX queries and their replies (352, 354, 315).
 public sealed partial class IrcClient

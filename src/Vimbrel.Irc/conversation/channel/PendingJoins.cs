@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>
 /// The channels the client asked to join whose answer (the server's echo of the join, or a refusal)

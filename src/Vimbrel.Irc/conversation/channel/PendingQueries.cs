@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>A query the client made whose replies have not ended, with the line that makes it.</summary>
 internal class PendingQuery(string key, string template, object[] arguments)

@@ -1,4 +1,6 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>An incoming NOTICE. Immutable; any thread.</summary>
 public sealed class NoticeEventArgs(string source, bool fromServer, string target, string text, bool isChannelNotice, IrcMessage? message = null) : EventArgs

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>
 /// What the server's 005 lines said. Written on the reading thread; read there too (from event

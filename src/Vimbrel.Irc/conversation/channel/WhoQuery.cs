@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>The fields a WHOX query asks for, with the values that make up its field number.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>
 /// The WHOX tokens in use by pending queries, so that each new query draws one no other pending

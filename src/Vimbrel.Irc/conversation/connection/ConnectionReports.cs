@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Connection;
 
 /// <summary>What a <see cref="IrcClient.Diagnostic"/> is about, so a listener can keep one rate per kind.</summary>
 public enum IrcDiagnosticKind

@@ -1,6 +1,7 @@
 using System.Text;
+using Vimbrel.Irc.Parsing;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // Capability negotiation: CAP LS, ACK, NAK, NEW, DEL and LIST.
 public sealed partial class IrcClient

@@ -1,6 +1,9 @@
 using System.Net.Sockets;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Transport;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // Transport, registration, the raw line road in and out, and quit.
 public sealed partial class IrcClient

@@ -1,6 +1,8 @@
 using System.Net.Sockets;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // PING answers, the keep-alive tick, and the watch that gives up on a server gone silent.
 public sealed partial class IrcClient

@@ -1,4 +1,8 @@
-namespace Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
+
+namespace Vimbrel.Irc.Conversation;
 
 // The lines the client writes on its own (keep-alive, WHOIS, WHO, the mode query) go through one
 // pacer, within the server's flood budget and below the user's lines; every line written is charged

@@ -1,6 +1,8 @@
 using System.Text;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Parsing;
 
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation;
 
 // The SASL PLAIN login with the account password, once per connection.
 public sealed partial class IrcClient

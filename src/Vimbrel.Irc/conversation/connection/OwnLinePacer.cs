@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Connection;
 
 /// <summary>What kind of line the client writes on its own, in the order they go when several wait.</summary>
 internal enum OwnLineKind

@@ -1,4 +1,4 @@
-namespace Vimbrel.Irc;
+namespace Vimbrel.Irc.Conversation.Connection;
 
 /// <summary>
 /// The client's model of the flood counter the server keeps for it. The server of

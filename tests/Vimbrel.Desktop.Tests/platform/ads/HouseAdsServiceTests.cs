@@ -4,7 +4,7 @@ using Vimbrel.Platform;
 using Vimbrel.Tests.Support;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Platform;
+namespace Vimbrel.Desktop.Tests.Platform.Ads;
 
 public sealed class HouseAdsServiceTests
 {

@@ -8,11 +8,11 @@ using Avalonia.VisualTree;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Platform;
-using Key = Avalonia.Input.Key;
 using Vimbrel.Tests.Support;
 using Xunit;
+using Key = Avalonia.Input.Key;
 
-namespace Vimbrel.Desktop.Tests.Platform;
+namespace Vimbrel.Desktop.Tests.Platform.Ads;
 
 /// <summary>The house ads' own controls in a small window: the banner strip and the interstitial cover.</summary>
 public sealed class HouseAdsViewTests

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>
 /// The channel events of one client as one line each, in the order the reading thread raised them,

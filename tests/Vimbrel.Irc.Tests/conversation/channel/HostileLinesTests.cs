@@ -1,8 +1,8 @@
 using System.Text;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>Lines a hostile or careless server sends that must not bend the client's state.</summary>
 public sealed class HostileLinesTests

@@ -1,7 +1,8 @@
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>
 /// Our client in a channel of a real inspircd with a second user on a raw socket who joins, talks,

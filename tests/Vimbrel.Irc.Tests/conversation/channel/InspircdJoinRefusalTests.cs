@@ -1,7 +1,8 @@
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>
 /// The refusals of a real inspircd: a second user on a raw socket holds three channels closed to our

@@ -1,7 +1,7 @@
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 public sealed class JoinAndMessageTests
 {

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 // A join the server refuses, and a part of the own user the server made: each is reported, so that
 // nobody waits for a channel that will never come or goes on in one that was left.

@@ -1,8 +1,10 @@
 using System.Globalization;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>
 /// The reading thread reads every line into one message and keeps a message's text as the bytes

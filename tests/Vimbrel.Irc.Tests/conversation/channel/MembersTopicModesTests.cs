@@ -1,7 +1,9 @@
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>A channel's members, topic and member statuses as the server's lines make them, over the scripted server.</summary>
 public sealed class MembersTopicModesTests

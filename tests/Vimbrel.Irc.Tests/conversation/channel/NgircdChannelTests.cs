@@ -1,7 +1,8 @@
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>
 /// A classic server without account-notify or WHOX: the join costs no WHO line, the names reply's

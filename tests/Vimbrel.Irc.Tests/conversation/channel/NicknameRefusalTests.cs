@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Conversation.Channel;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 public sealed partial class NicknameRefusalTests
 {

@@ -1,7 +1,7 @@
-using Vimbrel.Irc;
+using Vimbrel.Irc.Conversation.Channel;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 public sealed class ServerInfoTests
 {

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 /// <summary>Whole conversations with the scripted server: every line the client writes, in order.</summary>
 public sealed partial class SessionScriptTests

@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Time.Testing;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 public sealed class WhoLinesTests
 {

@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
-using Vimbrel.Irc.Tests.Connection;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Tests.Conversation.Connection;
 using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Channel;
+namespace Vimbrel.Irc.Tests.Conversation.Channel;
 
 // The client's own lines within the server's flood budget: a netsplit's joiners cost paced WHO
 // lines, a bounded number open at once, none for users gone or described by the JOIN itself, and

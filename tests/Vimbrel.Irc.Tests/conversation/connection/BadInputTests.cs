@@ -1,7 +1,8 @@
 using System.Text;
+using Vimbrel.Irc.Conversation;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 public sealed class BadInputTests
 {

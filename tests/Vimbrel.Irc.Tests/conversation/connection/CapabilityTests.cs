@@ -1,6 +1,7 @@
+using Vimbrel.Irc.Conversation;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 public sealed class CapabilityTests
 {

@@ -1,8 +1,9 @@
-using Vimbrel.Testing;
 using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 public sealed class KeepAliveTests
 {

@@ -1,6 +1,7 @@
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 /// <summary>A client connected to a scripted server, with the client's events recorded.</summary>
 internal sealed class Loopback : IAsyncDisposable

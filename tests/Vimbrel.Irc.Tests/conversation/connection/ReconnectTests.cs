@@ -1,7 +1,8 @@
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 public sealed class ReconnectTests
 {

@@ -1,7 +1,9 @@
 using System.Text;
+using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
 using Xunit;
 
-namespace Vimbrel.Irc.Tests.Connection;
+namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
 public sealed class SaslTests
 {
