@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Vimbrel.Irc.Conversation;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Fuzz;

@@ -2,7 +2,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vimbrel.Benchmarks.Session;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 
 namespace Vimbrel.Benchmarks.Desktop;
 

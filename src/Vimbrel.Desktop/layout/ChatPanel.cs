@@ -1,6 +1,5 @@
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Media;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Transcript;

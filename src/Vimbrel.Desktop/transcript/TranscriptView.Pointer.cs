@@ -1,5 +1,4 @@
 using Avalonia;
-using Avalonia.Controls.Presenters;
 using Avalonia.Input;
 
 namespace Vimbrel.Desktop.Transcript;

@@ -1,9 +1,9 @@
-using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Headless;
 using Avalonia.Input;
 using Avalonia.VisualTree;
+using Avalonia;
 using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
@@ -17,7 +17,7 @@ public sealed class TextScaleWindowTests
     [AvaloniaFact]
     public void Ctrl_plus_minus_and_0_change_the_text_size_within_its_range_and_the_next_run_keeps_it()
     {
-        var preferences = new Vimbrel.Tests.Support.InMemoryPreferences();
+        var preferences = new Vimbrel.Testing.Platform.InMemoryPreferences();
         using (var app = new WindowHarness(preferences: preferences).Show())
         {
             var name = app.Layout.Login.NameField;

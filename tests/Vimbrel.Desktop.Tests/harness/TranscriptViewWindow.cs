@@ -1,7 +1,7 @@
 using Avalonia.Controls;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Transcript;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 
 namespace Vimbrel.Desktop.Tests.Harness;
 

@@ -1,12 +1,12 @@
-using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Headless;
 using Avalonia.Input;
 using Avalonia.Threading;
+using Avalonia;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Harness;

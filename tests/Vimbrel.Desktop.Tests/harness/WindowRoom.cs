@@ -1,5 +1,5 @@
 using Avalonia.Headless;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 
 namespace Vimbrel.Desktop.Tests.Harness;
 

@@ -1,7 +1,7 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Vimbrel.Desktop.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Platform;

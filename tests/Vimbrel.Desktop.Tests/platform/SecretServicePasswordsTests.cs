@@ -1,7 +1,7 @@
 using Vimbrel.Desktop.Platform;
 using Vimbrel.Desktop.Tests.Notifications;
 using Vimbrel.Desktop.Tests.Smoke;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Platform;

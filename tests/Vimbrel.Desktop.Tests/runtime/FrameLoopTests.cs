@@ -2,7 +2,7 @@ using Avalonia.Headless.XUnit;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Runtime;

@@ -3,7 +3,7 @@ using Avalonia.Headless.XUnit;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Runtime;

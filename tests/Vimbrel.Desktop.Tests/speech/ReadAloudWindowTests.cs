@@ -2,6 +2,7 @@ using Avalonia.Headless.XUnit;
 using Vimbrel.Desktop.Speech;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Screens;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Speech;
@@ -27,7 +28,7 @@ public sealed class ReadAloudWindowTests
 
         var logged = room.App.Log.Lines.Count;
         room.Server.CloseClient();
-        await room.App.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), Testing.ScriptedServer.Timeout, logged);
+        await room.App.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), ScriptedServer.Timeout, logged);
         room.App.Frame();
         var lost = await service.NextAsync(Timeout);
         Assert.StartsWith("notice: ", lost.Text, StringComparison.Ordinal);

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Speech;
 using Vimbrel.Screens;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Speech;

@@ -1,18 +1,18 @@
-using Avalonia;
-using Avalonia.Controls;
 using Avalonia.Controls.Documents;
-using Avalonia.Headless;
+using Avalonia.Controls;
 using Avalonia.Headless.XUnit;
-using Avalonia.Input;
+using Avalonia.Headless;
 using Avalonia.Input.Platform;
+using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.VisualTree;
+using Avalonia;
 using Vimbrel.Desktop.Platform;
 using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Tests.Platform;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Transcript;

@@ -6,9 +6,9 @@ using Avalonia.LogicalTree;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Desktop.Tests.Harness;
-using Vimbrel.Tests.Support;
 using Xunit;
 using PlatformKey = Vimbrel.Platform.Key;
+using Vimbrel.Testing.Platform;
 
 namespace Vimbrel.Desktop.Tests.Ui;
 

@@ -1,7 +1,8 @@
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Headless;
 using Avalonia.Input;
 using Vimbrel.Desktop.Tests.Harness;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Ui;
@@ -29,7 +30,7 @@ public sealed class ConnectionLossTests
 
         var logged = app.Log.Lines.Count;
         room.Server.CloseClient();
-        await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), Testing.ScriptedServer.Timeout, logged);
+        await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), ScriptedServer.Timeout, logged);
         app.Frame();
 
         Assert.Equal("Vimbrel - Lobby\noffline: the server closed the connection", chat.Header.Text);

@@ -1,8 +1,9 @@
-using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
+using Avalonia.Headless;
+using Avalonia;
 using Vimbrel.Desktop.Tests.Harness;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Ui;
@@ -32,7 +33,7 @@ public sealed class OfflineHeaderTests
 
         var logged = app.Log.Lines.Count;
         room.Server.CloseClient();
-        await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), Testing.ScriptedServer.Timeout, logged);
+        await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), ScriptedServer.Timeout, logged);
         app.Frame();
         app.Capture($"header-offline-{width}x{height}");
 

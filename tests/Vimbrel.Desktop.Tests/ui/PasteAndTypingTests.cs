@@ -1,11 +1,11 @@
-using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
-using Avalonia.Input;
+using Avalonia.Headless;
 using Avalonia.Input.Platform;
+using Avalonia.Input;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Desktop.Tests.Harness;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Ui;

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Parsing;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Real;

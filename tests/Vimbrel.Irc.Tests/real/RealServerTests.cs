@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Parsing;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Real;

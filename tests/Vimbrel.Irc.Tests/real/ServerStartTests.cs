@@ -1,6 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
-using Vimbrel.Testing;
+using System.Net;
+using Vimbrel.Testing.Irc;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Real;

@@ -1,6 +1,6 @@
 using Vimbrel.Platform;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

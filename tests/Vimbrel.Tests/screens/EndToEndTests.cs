@@ -1,6 +1,6 @@
 using Vimbrel.Platform;
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

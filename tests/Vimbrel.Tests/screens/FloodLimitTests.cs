@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

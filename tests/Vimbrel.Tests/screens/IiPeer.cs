@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;
@@ -56,12 +57,12 @@ internal sealed class IiPeer : IAsyncDisposable
     /// to the caller, which begins both at once since each registration waits for the server's tick;
     /// <paramref name="logged"/> skips the app's log lines from before a reconnect.
     /// </summary>
-    public async Task MeetInLobbyAsync(Vimbrel.Tests.Support.TestApp app, int logged = 0)
+    public async Task MeetInLobbyAsync(Vimbrel.Testing.Platform.TestApp app, int logged = 0)
     {
-        await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
+        await app.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout, logged);
         await WaitRegisteredAsync();
         await JoinAsync("#lobby");
-        await app.Log.WaitForAsync("User joined: " + nickname, Vimbrel.Testing.InspircdServer.RoomTimeout, logged);
+        await app.Log.WaitForAsync("User joined: " + nickname, InspircdServer.RoomTimeout, logged);
     }
 
     /// <summary>What ii's server log holds (its welcome, refusals such as a taken nickname, quits), for failure messages.</summary>

@@ -1,5 +1,5 @@
 using Vimbrel.Screens;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

@@ -1,5 +1,6 @@
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
+
 
 namespace Vimbrel.Tests.Screens;
 

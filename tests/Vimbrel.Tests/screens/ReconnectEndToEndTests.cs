@@ -1,6 +1,7 @@
 using Vimbrel.Platform;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;
@@ -25,7 +26,7 @@ public sealed class ReconnectEndToEndTests(RunConfigInspircd server) : IClassFix
                 await first.MeetInLobbyAsync(app);
 
                 await server.StopAsync();
-                await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), Vimbrel.Testing.InspircdServer.RoomTimeout);
+                await app.Log.WaitForAsync(line => line.StartsWith("Connection Lost", StringComparison.Ordinal), InspircdServer.RoomTimeout);
             }
 
             app.NextFrame();

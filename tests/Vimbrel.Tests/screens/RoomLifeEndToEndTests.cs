@@ -1,5 +1,6 @@
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Irc;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Screens;

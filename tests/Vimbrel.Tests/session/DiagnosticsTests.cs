@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Irc.Conversation.Connection;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

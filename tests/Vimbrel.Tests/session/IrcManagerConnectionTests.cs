@@ -1,8 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Session;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Vimbrel.Session;
-using Vimbrel.Testing;
 using Xunit;
 using static Vimbrel.Tests.Session.IrcManagerConnectionTests;
+using Vimbrel.Testing.Irc;
 
 namespace Vimbrel.Tests.Session;
 

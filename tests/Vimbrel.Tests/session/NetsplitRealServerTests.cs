@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using Vimbrel.Irc.Conversation;
 using Vimbrel.Session;
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Irc;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

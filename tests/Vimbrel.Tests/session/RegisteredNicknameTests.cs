@@ -1,7 +1,7 @@
 using Vimbrel.Irc.Conversation;
 using Vimbrel.Session;
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Tests.Session;

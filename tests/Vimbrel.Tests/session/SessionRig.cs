@@ -1,6 +1,6 @@
 using Vimbrel.Session;
-using Vimbrel.Testing;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Irc;
+using Vimbrel.Testing.Platform;
 
 namespace Vimbrel.Tests.Session;
 

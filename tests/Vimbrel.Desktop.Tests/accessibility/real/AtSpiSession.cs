@@ -4,7 +4,7 @@ using Vimbrel.Desktop.Tests.Notifications;
 using Vimbrel.Desktop.Tests.Platform;
 using Vimbrel.Desktop.Tests.Smoke;
 using Vimbrel.Desktop.Tests.Speech;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Accessibility.Real;

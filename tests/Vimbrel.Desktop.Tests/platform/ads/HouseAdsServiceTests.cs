@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
+using Vimbrel.Testing.Platform;
 using Xunit;
 
 namespace Vimbrel.Desktop.Tests.Platform.Ads;

@@ -8,9 +8,9 @@ using Avalonia.VisualTree;
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Platform;
-using Vimbrel.Tests.Support;
 using Xunit;
 using Key = Avalonia.Input.Key;
+using Vimbrel.Testing.Platform;
 
 namespace Vimbrel.Desktop.Tests.Platform.Ads;
 

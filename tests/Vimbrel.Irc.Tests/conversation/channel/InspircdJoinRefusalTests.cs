@@ -1,5 +1,6 @@
 using Vimbrel.Irc.Conversation;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
+using Vimbrel.Testing.Servers;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Channel;

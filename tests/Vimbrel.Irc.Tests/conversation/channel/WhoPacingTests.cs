@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
-using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Conversation.Connection;
+using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Tests.Conversation.Connection;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Channel;

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Irc.Conversation;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Connection;

@@ -1,5 +1,5 @@
 using Vimbrel.Irc.Conversation;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 
 namespace Vimbrel.Irc.Tests.Conversation.Connection;
 

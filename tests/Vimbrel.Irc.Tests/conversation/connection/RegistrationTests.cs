@@ -1,5 +1,5 @@
 using Vimbrel.Irc.Conversation;
-using Vimbrel.Testing;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Connection;

@@ -3,14 +3,14 @@ using Vimbrel.Platform;
 using Vimbrel.Screens;
 using Vimbrel.Session;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>
 /// The whole app on the in-memory runtime: the screen layout the desktop builds, reduced to the
 /// named objects and fields the components rely on, with a manual clock, scripted keys and a
 /// scripted ads layer. Share <see cref="InMemoryPreferences"/> between two apps to model a restart.
 /// </summary>
-internal sealed class TestApp
+public sealed class TestApp
 {
     public static readonly IReadOnlyList<string> DefaultRooms = ["lobby", "games", "music"];
 

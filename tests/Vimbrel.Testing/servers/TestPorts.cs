@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Servers;
 
 /// <summary>
 /// Ports for the real servers the tests start, and who listens on one. A port the kernel hands out

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Security.Cryptography;
 using System.Text;
+using Vimbrel.Testing.Irc;
 using Xunit;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Servers;
 
 /// <summary>
 /// A network with accounts and TLS: the test inspircd with its TLS, SASL and services-account

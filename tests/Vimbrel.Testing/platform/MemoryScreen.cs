@@ -1,9 +1,9 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>The in-memory screen: a forest of named objects, searched depth first in layout order.</summary>
-internal sealed class MemoryScreen : IScreen
+public sealed class MemoryScreen : IScreen
 {
     private readonly List<MemoryObject> roots = [];
 
@@ -20,13 +20,13 @@ internal sealed class MemoryScreen : IScreen
 }
 
 /// <summary>A component that a template copy must carry as its own copy (widgets keep state).</summary>
-internal interface ICopyableComponent
+public interface ICopyableComponent
 {
     object Copy();
 }
 
 /// <summary>One object of the in-memory screen with its components and children.</summary>
-internal sealed class MemoryObject(string name) : IScreenObject
+public sealed class MemoryObject(string name) : IScreenObject
 {
     private readonly List<MemoryObject> children = [];
     private readonly List<object> components = [];

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Vimbrel.Testing;
 using Xunit;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Servers;
 
 /// <summary>
 /// Two inspircd servers linked into one network, each from run/inspircd.conf with its own client

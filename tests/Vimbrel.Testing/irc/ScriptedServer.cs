@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Irc;
 
 /// <summary>
 /// A scripted IRC server for one client on 127.0.0.1 (a free port): the test expects exact lines

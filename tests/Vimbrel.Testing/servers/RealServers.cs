@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Xunit;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Servers;
 
 /// <summary>
 /// A real IRC server from Debian, started for the tests on a free 127.0.0.1 port from a config

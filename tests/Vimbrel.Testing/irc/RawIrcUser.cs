@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Irc;
 
 /// <summary>
 /// A second user on a real server, spoken over a bare socket so that the test controls each line

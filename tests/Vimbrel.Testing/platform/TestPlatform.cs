@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>
 /// The in-memory platform for the session and screen tests. Each service can be replaced at
 /// construction; the defaults keep everything in memory and record what was asked of them.
 /// </summary>
-internal sealed class TestPlatform : IPlatform
+public sealed class TestPlatform : IPlatform
 {
     private int frameWakes;
 
@@ -73,12 +73,12 @@ internal sealed class TestPlatform : IPlatform
     }
 }
 
-internal sealed class ManualClock : IClock
+public sealed class ManualClock : IClock
 {
     public float Time { get; set; }
 }
 
-internal sealed class SeededRandom(int seed) : IRandomSource
+public sealed class SeededRandom(int seed) : IRandomSource
 {
     private readonly Random random = new(seed);
 
@@ -86,7 +86,7 @@ internal sealed class SeededRandom(int seed) : IRandomSource
 }
 
 /// <summary>A preferences store in memory; share one instance between two platforms to model a restart.</summary>
-internal sealed class InMemoryPreferences : IPreferences
+public sealed class InMemoryPreferences : IPreferences
 {
     /// <summary>The preferences of a user who opted out of the rating prompt: for tests of the
     /// interstitial alone, which a showing prompt would hold back.</summary>
@@ -118,7 +118,7 @@ internal sealed class InMemoryPreferences : IPreferences
 }
 
 /// <summary>The log, kept in order; safe to write from any thread.</summary>
-internal sealed class RecordingLog : IPlatformLog
+public sealed class RecordingLog : IPlatformLog
 {
     private readonly ConcurrentQueue<string> lines = new();
     private readonly SemaphoreSlim written = new(0);
@@ -167,7 +167,7 @@ internal sealed class RecordingLog : IPlatformLog
 }
 
 /// <summary>Always draws the same number, to pin a random choice; records the ranges asked for.</summary>
-internal sealed class FixedRandom(int value) : IRandomSource
+public sealed class FixedRandom(int value) : IRandomSource
 {
     public List<(int Min, int MaxExclusive)> Ranges { get; } = [];
 
@@ -178,21 +178,21 @@ internal sealed class FixedRandom(int value) : IRandomSource
     }
 }
 
-internal sealed class RecordingLinks : ILinkOpener
+public sealed class RecordingLinks : ILinkOpener
 {
     public List<string> Opened { get; } = [];
 
     public void Open(string url) => Opened.Add(url);
 }
 
-internal sealed class RecordingApplication : IApplication
+public sealed class RecordingApplication : IApplication
 {
     public int QuitCount { get; private set; }
 
     public void Quit() => QuitCount++;
 }
 
-internal sealed class TestSettings : IBuildSettings
+public sealed class TestSettings : IBuildSettings
 {
     public string IrcServer { get; set; } = "127.0.0.1:1";
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Vimbrel.Testing;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Servers;
 
 /// <summary>
 /// inspircd with the config that scripts/run.sh gives the app (run/inspircd.conf and its message of
@@ -20,7 +19,7 @@ public sealed partial class RunConfigInspircd : InspircdServer
     /// run/inspircd.conf as a template of the real-server fixture: on 127.0.0.1 alone, its port
     /// @PORT@, its files under @DIR@, with <paramref name="change"/> made to the file's own text.
     /// </summary>
-    internal static async Task<string> LoadRunConfigAsync(Func<string, string> change)
+    public static async Task<string> LoadRunConfigAsync(Func<string, string> change)
     {
         string run = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "run", "inspircd.conf"));
         run = change(Ipv6Bind().Replace(run, "").Replace("port=\"6667\"", "port=\"@PORT@\"", StringComparison.Ordinal));

@@ -1,12 +1,12 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>
 /// Keys as a user holds them: <see cref="Press"/> puts a key down until <see cref="Release"/>.
 /// A key "went down" only in the first frame in which it is down, as on the real keyboard.
 /// </summary>
-internal sealed class ScriptedKeyboard : IKeyboard
+public sealed class ScriptedKeyboard : IKeyboard
 {
     private readonly HashSet<Key> down = [];
     private HashSet<Key> downInPreviousFrame = [];

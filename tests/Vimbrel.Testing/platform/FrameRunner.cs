@@ -1,13 +1,13 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>
 /// Drives the components of an in-memory screen as the UI runtime does: every component's start
 /// once, then frames, each with one clock value and one key state, updating the components in
 /// layout order.
 /// </summary>
-internal sealed class FrameRunner(MemoryScreen screen, ManualClock clock, ScriptedKeyboard keys)
+public sealed class FrameRunner(MemoryScreen screen, ManualClock clock, ScriptedKeyboard keys)
 {
     private bool started;
 

@@ -1,22 +1,22 @@
 using Vimbrel.Platform;
 using Vimbrel.Session;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
-internal sealed class MemoryText(string text = "") : ITextWidget, ICopyableComponent
+public sealed class MemoryText(string text = "") : ITextWidget, ICopyableComponent
 {
     public string Text { get; set; } = text;
 
     public object Copy() => new MemoryText(Text);
 }
 
-internal sealed class MemoryInput : IInputField
+public sealed class MemoryInput : IInputField
 {
     public string Text { get; set; } = "";
 }
 
 /// <summary>A drop-down that keeps its selection within its entries, as the platform's does.</summary>
-internal sealed class MemoryDropdown(int optionCount) : IDropdown
+public sealed class MemoryDropdown(int optionCount) : IDropdown
 {
     private int value;
 
@@ -36,7 +36,7 @@ internal sealed class MemoryDropdown(int optionCount) : IDropdown
 }
 
 /// <summary>A member list view that keeps the list it was last given and counts how often it was given one.</summary>
-internal sealed class MemoryMemberList : IMemberListView
+public sealed class MemoryMemberList : IMemberListView
 {
     public IReadOnlyList<string> Shown { get; private set; } = [];
 
@@ -49,7 +49,7 @@ internal sealed class MemoryMemberList : IMemberListView
     }
 }
 
-internal sealed class MemoryToggle : IToggle
+public sealed class MemoryToggle : IToggle
 {
     public bool IsOn { get; set; }
 }
@@ -58,7 +58,7 @@ internal sealed class MemoryToggle : IToggle
 /// A transcript view that records every write, so tests see in which frames it was written. It keeps
 /// the entries it was shown and, for assertions on the room's text, their text form.
 /// </summary>
-internal sealed class MemoryRichText(string layoutText = "") : ITranscriptView
+public sealed class MemoryRichText(string layoutText = "") : ITranscriptView
 {
     private readonly List<(bool Whole, string Text)> writes = [];
     private readonly List<TranscriptEntry> entries = [];
@@ -102,7 +102,7 @@ internal sealed class MemoryRichText(string layoutText = "") : ITranscriptView
 }
 
 /// <summary>A conversation list that keeps what it was shown last.</summary>
-internal sealed class MemoryConversationList : IConversationList
+public sealed class MemoryConversationList : IConversationList
 {
     public IReadOnlyList<ConversationItem> Items { get; private set; } = [];
 
@@ -110,7 +110,7 @@ internal sealed class MemoryConversationList : IConversationList
 }
 
 /// <summary>A card that keeps what it shows, or null while hidden.</summary>
-internal sealed class MemoryPersonCard : IPersonCard
+public sealed class MemoryPersonCard : IPersonCard
 {
     public WhoisFacts? Shown { get; private set; }
 

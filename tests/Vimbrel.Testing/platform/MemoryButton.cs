@@ -1,9 +1,9 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>A button of the in-memory screen; it only keeps whether it can be used.</summary>
-internal sealed class MemoryButton : IButton
+public sealed class MemoryButton : IButton
 {
     public bool Interactable { get; set; } = true;
 }

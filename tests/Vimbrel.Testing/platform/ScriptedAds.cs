@@ -1,12 +1,12 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Tests.Support;
+namespace Vimbrel.Testing.Platform;
 
 /// <summary>
 /// The advertising layer under the test's control: it records every call in order, and an
 /// interstitial loads only when the test says so; ids in <see cref="FailingAdUnits"/> never load.
 /// </summary>
-internal sealed class ScriptedAds : IAdsSdk
+public sealed class ScriptedAds : IAdsSdk
 {
     private readonly List<string> calls = [];
     private readonly List<ScriptedInterstitial> interstitials = [];
@@ -55,9 +55,9 @@ internal sealed class ScriptedAds : IAdsSdk
         return banner;
     }
 
-    internal void Record(string call) => calls.Add(call);
+    public void Record(string call) => calls.Add(call);
 
-    internal sealed class ScriptedInterstitial(ScriptedAds layer, string adUnitId, int number) : IInterstitialAd
+    public sealed class ScriptedInterstitial(ScriptedAds layer, string adUnitId, int number) : IInterstitialAd
     {
         private bool loading;
         private bool loaded;
@@ -106,7 +106,7 @@ internal sealed class ScriptedAds : IAdsSdk
         public void Close() => showing = false;
     }
 
-    internal sealed class ScriptedBanner(ScriptedAds layer, string adUnitId) : IBannerView
+    public sealed class ScriptedBanner(ScriptedAds layer, string adUnitId) : IBannerView
     {
         public int LoadCount { get; private set; }
 

@@ -1,7 +1,7 @@
 using System.Threading.Channels;
 using Vimbrel.Irc.Conversation;
 
-namespace Vimbrel.Testing;
+namespace Vimbrel.Testing.Irc;
 
 /// <summary>
 /// Records what a client reports (network errors, diagnostics, lines sent and received) so a
