@@ -241,7 +241,7 @@ public sealed class IrcMessage
     /// refills it, and keep the strings it gives, never the message. Thread: any.
     /// </summary>
     /// <param name="longestLine">The longest line, in bytes, it will take.</param>
-    public static IrcMessage ForRefilling(int longestLine = LineReader.BufferSize)
+    public static IrcMessage ForRefilling(int longestLine = LineReader.MaxLineLength)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(longestLine);
         return new IrcMessage(new LineBytes(longestLine, null, refilled: true));
