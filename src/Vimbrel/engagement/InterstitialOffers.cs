@@ -7,20 +7,11 @@ namespace Vimbrel.Engagement;
 /// ad was loaded and shown. A due offer waits while the user is typing and while the rating prompt
 /// shows. UI thread.
 /// </summary>
-internal sealed class InterstitialOffers
+internal sealed class InterstitialOffers(IPlatform platform, TypingWatch typing)
 {
     private const float InterstitialPeriod = 600f;
 
-    private readonly IPlatform platform;
-    private readonly TypingWatch typing;
-
     private float nextAdTime = 10f;
-
-    public InterstitialOffers(IPlatform platform, TypingWatch typing)
-    {
-        this.platform = platform;
-        this.typing = typing;
-    }
 
     /// <summary>The second step of every frame, connected or not; <paramref name="ratePanel"/> is the rating prompt's panel.</summary>
     public void Check(IScreenObject ratePanel)

@@ -8,21 +8,12 @@ namespace Vimbrel.Engagement;
 /// under the fingers takes what they type, so a due prompt waits as the interstitial does. Every
 /// member takes the rating panel that the layout gave the chat screen. UI thread.
 /// </summary>
-internal sealed class RatingPrompt
+internal sealed class RatingPrompt(IPlatform platform, TypingWatch typing)
 {
     private const string RateToggleName = "RateToggle";
     private const float RatePromptPeriod = 1800f;
 
-    private readonly IPlatform platform;
-    private readonly TypingWatch typing;
-
     private float nextAskRateTime = 3f;
-
-    public RatingPrompt(IPlatform platform, TypingWatch typing)
-    {
-        this.platform = platform;
-        this.typing = typing;
-    }
 
     /// <summary>The first step of every frame, connected or not.</summary>
     public void Check(IScreenObject panel)

@@ -7,24 +7,13 @@ namespace Vimbrel.Engagement;
 /// user's fingers takes the letters typed next and the Return meant for the message, so the
 /// interstitial and the rating prompt both hold back while the user is typing. UI thread.
 /// </summary>
-internal sealed class TypingWatch
+internal sealed class TypingWatch(IPlatform platform, Func<bool> inputHoldsText)
 {
     // How long after the last key-down the user counts as typing: longer than the pause between two
     // words, short enough that a user who stopped typing sees the waiting panel soon.
     private const float TypingPause = 2f;
 
-    private readonly IPlatform platform;
-
-    // Asked only when no key went down lately: whether the input the user sees holds text.
-    private readonly Func<bool> inputHoldsText;
-
     private float lastKeyDownTime = float.NegativeInfinity;
-
-    public TypingWatch(IPlatform platform, Func<bool> inputHoldsText)
-    {
-        this.platform = platform;
-        this.inputHoldsText = inputHoldsText;
-    }
 
     /// <summary>
     /// Notes a key that went down in this frame. Runs at the start of every frame, before the checks
@@ -38,6 +27,9 @@ internal sealed class TypingWatch
         }
     }
 
-    /// <summary>Whether a key went down in the last 2 s of <paramref name="now"/>, or the input holds text.</summary>
+    /// <summary>
+    /// Whether a key went down in the last 2 s of <paramref name="now"/>, or else whether the input the
+    /// user sees holds text (asked only then).
+    /// </summary>
     public bool IsTyping(float now) => now - lastKeyDownTime < TypingPause || inputHoldsText();
 }
