@@ -1,7 +1,7 @@
 using Avalonia.Media;
 using Avalonia.Media.Immutable;
 
-namespace Vimbrel.Desktop.Layout;
+namespace Vimbrel.Desktop.Look;
 
 /// <summary>
 /// The screen's colours. The transcript draws its speakers and presence lines in greys and white, so
