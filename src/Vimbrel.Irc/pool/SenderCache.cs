@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
-using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Irc.Pool;
 
