@@ -48,14 +48,6 @@ internal static class AccessibleTree
         Changed(control);
     }
 
-    /// <summary>Gives <paramref name="control"/> the accessible name <paramref name="name"/>.</summary>
-    public static T Named<T>(T control, string name)
-        where T : Control
-    {
-        AutomationProperties.SetName(control, name);
-        return control;
-    }
-
     /// <summary>
     /// Names the input <paramref name="input"/> after its visible <paramref name="label"/> and links
     /// the two, so the field is read as "Nickname" rather than by its class.

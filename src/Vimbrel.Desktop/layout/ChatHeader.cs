@@ -146,9 +146,6 @@ internal sealed class ChatHeader : Grid
     /// </summary>
     public const double StackedFrom = 1.5;
 
-    /// <summary>Whether the title sits under the buttons rather than between them.</summary>
-    public bool TitleStacked => GetRow(titleStack) == 1;
-
     /// <inheritdoc/>
     protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)
     {

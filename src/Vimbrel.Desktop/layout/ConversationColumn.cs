@@ -142,14 +142,12 @@ internal sealed class ConversationColumn : IConversationList
 /// </summary>
 internal sealed class ConversationSwitcher : IConversationList
 {
-    private readonly ChatManager chat;
     private IReadOnlyList<ConversationItem> shown = [];
     private bool filling;
 
     /// <summary>Builds the switcher, hidden, for <paramref name="chat"/>.</summary>
     public ConversationSwitcher(ChatManager chat)
     {
-        this.chat = chat;
         Box = new Accessibility.LeafComboBox
         {
             HorizontalAlignment = HorizontalAlignment.Center,
