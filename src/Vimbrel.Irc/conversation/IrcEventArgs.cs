@@ -42,9 +42,10 @@ public sealed class PrivateMessageEventArgs : EventArgs
     // The line has no time, or none that reads as one.
     private const long NoTime = -1;
 
-    // One is made for every chat line, so it is kept to six words: the text is a string once
-    // made, else the chunk of bytes it arrived in (see KeptText), and whether the target is a
-    // channel rides in the sign of the text's length.
+    // One is made for every chat line, so it is kept to six words: the text is a string (made
+    // from one), the chunk of bytes it arrived in (see KeptText), or those bytes with the string
+    // made from them once read; whether the target is a channel rides in the sign of the text's
+    // length.
     private readonly long serverTimeTicks;
     private readonly int textStart;
     private readonly int lengthAndKind;
@@ -91,17 +92,37 @@ public sealed class PrivateMessageEventArgs : EventArgs
     {
         get
         {
-            var source = Volatile.Read(ref textSource);
-            if (source is string made)
+            switch (Volatile.Read(ref textSource))
             {
-                return made;
+                case string made:
+                    return made;
+                case DecodedText decoded:
+                    return decoded.Text;
+                default:
+                    var bytes = (byte[])textSource;
+                    var text = new KeptText(bytes, textStart, TextLength).Decode();
+                    Volatile.Write(ref textSource, new DecodedText(bytes, text));
+                    return text;
             }
-
-            // The chunk is released once the string is made.
-            var text = new KeptText((byte[])source, textStart, lengthAndKind & int.MaxValue).Decode();
-            Volatile.Write(ref textSource, text);
-            return text;
         }
+    }
+
+    /// <summary>
+    /// The message text as the UTF-8 bytes it arrived in, when the event came from the wire: a
+    /// subscriber that copies the text elsewhere takes it from here without making a string.
+    /// Decoding the bytes (invalid sequences as U+FFFD) gives <see cref="Text"/>. False for an event
+    /// made from a string. Read while handling the event. Thread: any.
+    /// </summary>
+    public bool TryGetTextUtf8(out ReadOnlySpan<byte> utf8)
+    {
+        var bytes = Volatile.Read(ref textSource) switch
+        {
+            byte[] kept => kept,
+            DecodedText decoded => decoded.Bytes,
+            _ => null,
+        };
+        utf8 = bytes is null ? default : bytes.AsSpan(textStart, TextLength);
+        return bytes is not null;
     }
 
     /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
@@ -112,6 +133,11 @@ public sealed class PrivateMessageEventArgs : EventArgs
     /// null when the line has none or it does not read as a time.
     /// </summary>
     public DateTimeOffset? ServerTime => serverTimeTicks == NoTime ? null : new DateTimeOffset(serverTimeTicks, TimeSpan.Zero);
+
+    private int TextLength => lengthAndKind & int.MaxValue;
+
+    // The bytes a text arrived in beside the string made from them once it was read.
+    private sealed record DecodedText(byte[] Bytes, string Text);
 }
 
 /// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>
