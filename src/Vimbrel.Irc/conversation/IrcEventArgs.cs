@@ -92,18 +92,21 @@ public sealed class PrivateMessageEventArgs : EventArgs
     {
         get
         {
-            switch (Volatile.Read(ref textSource))
+            var source = Volatile.Read(ref textSource);
+            if (source is string made)
             {
-                case string made:
-                    return made;
-                case DecodedText decoded:
-                    return decoded.Text;
-                default:
-                    var bytes = (byte[])textSource;
-                    var text = new KeptText(bytes, textStart, TextLength).Decode();
-                    Volatile.Write(ref textSource, new DecodedText(bytes, text));
-                    return text;
+                return made;
             }
+
+            if (source is DecodedText decoded)
+            {
+                return decoded.Text;
+            }
+
+            var bytes = (byte[])source;
+            var text = new KeptText(bytes, textStart, TextLength).Decode();
+            Volatile.Write(ref textSource, new DecodedText(bytes, text));
+            return text;
         }
     }
 
