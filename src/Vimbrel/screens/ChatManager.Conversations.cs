@@ -7,10 +7,10 @@ namespace Vimbrel.Screens;
 // a person, and the screen's part of the commands (going to another room, leaving).
 public sealed partial class ChatManager
 {
-    /// <summary>Set by the layout: where the conversations are listed, or null for none. UI thread.</summary>
+    /// <summary>Set by the layout: where the conversations are listed, or null for none.</summary>
     public IConversationList? ConversationList;
 
-    /// <summary>Set by the layout: the card about a person, or null for none. UI thread.</summary>
+    /// <summary>Set by the layout: the card about a person, or null for none.</summary>
     public IPersonCard? PersonCard;
 
     private long shownConversations = -1;
@@ -24,17 +24,17 @@ public sealed partial class ChatManager
 
     /// <summary>
     /// Raised in the frame after private lines from the other person arrived, with the conversation and
-    /// those lines; the desktop raises its notification from it while the window is not focused. UI thread.
+    /// those lines; the desktop raises its notification from it while the window is not focused.
     /// </summary>
     public event Action<PrivateConversation, IReadOnlyList<TranscriptEntry>>? PrivateLinesArrived;
 
-    /// <summary>The conversation in front, or null before the first login. UI thread.</summary>
+    /// <summary>The conversation in front, or null before the first login.</summary>
     public Conversation? Front => ircManager?.Front;
 
-    /// <summary>The card open now, or null. UI thread.</summary>
+    /// <summary>The card open now, or null.</summary>
     public WhoisCard? OpenedCard => card;
 
-    /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes. UI thread.</summary>
+    /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes.</summary>
     public void ShowConversation(Conversation conversation)
     {
         ArgumentNullException.ThrowIfNull(conversation);
@@ -57,7 +57,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Moves to the next (<paramref name="step"/> 1) or previous (-1) conversation of the list, round. UI thread.</summary>
+    /// <summary>Moves to the next (<paramref name="step"/> 1) or previous (-1) conversation of the list, round.</summary>
     public void StepConversation(int step)
     {
         if (ircManager is null || !connected)
@@ -70,7 +70,7 @@ public sealed partial class ChatManager
         ShowConversation(all[(((at + step) % all.Count) + all.Count) % all.Count]);
     }
 
-    /// <summary>Brings the conversation at <paramref name="index"/> of the list (0 is the room) to the front; nothing past the end. UI thread.</summary>
+    /// <summary>Brings the conversation at <paramref name="index"/> of the list (0 is the room) to the front; nothing past the end.</summary>
     public void ShowConversationAt(int index)
     {
         if (ircManager is null || !connected)
@@ -85,7 +85,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Opens the card about <paramref name="nickname"/> (a name clicked in the transcript or the member list); one WHOIS per opening. UI thread.</summary>
+    /// <summary>Opens the card about <paramref name="nickname"/> (a name clicked in the transcript or the member list); one WHOIS per opening.</summary>
     public void OpenCard(string nickname)
     {
         if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
@@ -103,7 +103,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Brings the conversation with <paramref name="nickname"/> to the front, opened if new (a nickname's "Message"). UI thread.</summary>
+    /// <summary>Brings the conversation with <paramref name="nickname"/> to the front, opened if new (a nickname's "Message").</summary>
     public void OpenConversationWith(string nickname)
     {
         if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
@@ -115,14 +115,14 @@ public sealed partial class ChatManager
         ShowConversation(ircManager.OpenPrivate(nickname));
     }
 
-    /// <summary>Closes the card. UI thread.</summary>
+    /// <summary>Closes the card.</summary>
     public void CloseCard()
     {
         card = null;
         PersonCard?.Hide();
     }
 
-    /// <summary>The card's "Message": the conversation with its person, in front; the card closes. UI thread.</summary>
+    /// <summary>The card's "Message": the conversation with its person, in front; the card closes.</summary>
     public void MessageFromCard()
     {
         if (card is { } open)
