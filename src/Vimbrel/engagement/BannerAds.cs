@@ -14,7 +14,7 @@ public sealed class BannerAds : Behaviour
     // Kept for the run: the banner is never hidden, shown again or destroyed.
     private IBannerView? bannerView;
 
-    /// <summary>Makes the component.</summary>
+    /// <summary>The component on "Manager"; nothing is asked of the advertising layer before <see cref="Start"/>.</summary>
     public BannerAds(IPlatform platform)
         : base(platform)
     {

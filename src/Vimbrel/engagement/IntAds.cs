@@ -14,7 +14,7 @@ public sealed class IntAds : Behaviour
     // The ad shown last: the one that may still cover the app.
     private IInterstitialAd? shown;
 
-    /// <summary>Makes the component.</summary>
+    /// <summary>The component on "Manager"; it holds no interstitial until the ads start-up asks for the first.</summary>
     public IntAds(IPlatform platform)
         : base(platform)
     {

@@ -115,7 +115,7 @@ public sealed partial class ChatManager
         ShowConversation(ircManager.OpenPrivate(nickname));
     }
 
-    /// <summary>Closes the card.</summary>
+    /// <summary>Hides the card and lets it go: replies still coming for it change nothing on screen.</summary>
     public void CloseCard()
     {
         card = null;

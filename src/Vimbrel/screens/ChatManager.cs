@@ -5,9 +5,11 @@ using Vimbrel.Session;
 namespace Vimbrel.Screens;
 
 /// <summary>
-/// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going
-/// back; also the member list, the rating prompt and the interstitial check (the other part files).
-/// Every member is called on the UI thread.
+/// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going back
+/// and reconnecting. It composes the rest, each a type of its own: the member list
+/// (<see cref="MemberList"/>), the header's words (<see cref="HeaderWords"/>), and the rating prompt,
+/// the interstitial check and the typing rule they wait for (engagement/); the other part files bind
+/// those to the fields and operations the layout knows. Every member is called on the UI thread.
 /// </summary>
 public sealed partial class ChatManager : Behaviour
 {
@@ -63,7 +65,7 @@ public sealed partial class ChatManager : Behaviour
     /// only while the connection is offline.</summary>
     public IScreenObject ReconnectBtn = null!;
 
-    /// <summary>Makes the chat screen with its values at creation.</summary>
+    /// <summary>The chat screen as the layout builds it: not connected, the rating prompt due after 3 s and the interstitial after 10 s.</summary>
     public ChatManager(IPlatform platform)
         : base(platform)
     {

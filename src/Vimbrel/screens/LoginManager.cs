@@ -28,7 +28,7 @@ public sealed partial class LoginManager : Behaviour
     /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down.</summary>
     public IReadOnlyList<string> RoomsList = [];
 
-    /// <summary>Makes the login screen.</summary>
+    /// <summary>The login screen as the layout builds it; it reads nothing before <see cref="Start"/>.</summary>
     public LoginManager(IPlatform platform)
         : base(platform)
     {
