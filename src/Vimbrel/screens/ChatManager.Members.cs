@@ -1,4 +1,4 @@
-using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Screens;

@@ -35,6 +35,8 @@ public sealed partial class IrcManager : Behaviour
 
     private IrcClient? currentClient;
 
+    // The room's channel, always of currentClient: set only from its names reply, cleared when
+    // another client takes its place.
     private IrcChannel? thisChannel;
 
     private IReadOnlyList<UserEntry> memberList = [];
@@ -242,7 +244,7 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
-        var snapshot = room?.Client == source ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
+        var snapshot = room is not null ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
         lock (gate)
         {
             memberList = snapshot;
@@ -270,7 +272,7 @@ public sealed partial class IrcManager : Behaviour
         }
 
         return source is null ? []
-            : room?.Client == source ? room.Members.Snapshot()
+            : room is not null ? room.Members.Snapshot()
             : [.. source.Users.Snapshot().Select(user => user.Nickname)];
     }
 
@@ -524,7 +526,7 @@ public sealed partial class IrcManager : Behaviour
     // counts are one read of a field the client keeps current, so the lock is never held across a
     // call that could wait on the client. The caller holds the session lock.
     private int CountLocked(IrcClient source) =>
-        thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
+        currentClient == source && thisChannel is { } room ? room.Members.Count : source.Users.Count;
 
     // The entry goes in only while its client is the current one: a replaced connection writes nothing.
     private void AppendFor(IrcClient source, TranscriptEntry entry) => AppendFor(source, Room, entry);
