@@ -68,7 +68,7 @@ public interface IPlatform
     IAdsSdk Ads { get; }
 
     /// <summary>Wall time and timers for the session: the times of transcript lines and the IRC
-    /// client's ticks. Thread: any.</summary>
+    /// client's ticks.</summary>
     TimeProvider Time { get; }
 
     /// <summary>

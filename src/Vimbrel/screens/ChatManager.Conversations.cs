@@ -16,8 +16,7 @@ public sealed partial class ChatManager
     private long shownConversations = -1;
     private IReadOnlyList<Conversation> listed = [];
 
-    // The private conversations' revisions as last looked at, for the notifications of new lines.
-    private readonly Dictionary<Conversation, TranscriptMark> privateMarks = [];
+    private readonly PrivateLineWatch privateLines = new();
 
     private WhoisCard? card;
     private int shownCardRevision = -1;
@@ -208,27 +207,10 @@ public sealed partial class ChatManager
 
         foreach (var conversation in listed)
         {
-            if (conversation is PrivateConversation person)
+            if (conversation is PrivateConversation person && privateLines.NewLines(person) is { Count: > 0 } lines)
             {
-                NoticePrivateLines(person);
+                PrivateLinesArrived?.Invoke(person, lines);
             }
-        }
-    }
-
-    private void NoticePrivateLines(PrivateConversation person)
-    {
-        bool seen = privateMarks.TryGetValue(person, out var mark);
-        if (seen && person.Revision == mark.Revision)
-        {
-            return;
-        }
-
-        var changes = person.ReadChanges(seen ? mark : TranscriptMark.None);
-        privateMarks[person] = changes.Mark;
-        var lines = changes.Added.Where(e => !e.IsOwn && e.Kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice).ToList();
-        if (lines.Count > 0)
-        {
-            PrivateLinesArrived?.Invoke(person, lines);
         }
     }
 

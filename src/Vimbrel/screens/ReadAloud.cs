@@ -16,7 +16,7 @@ public enum ReadAloudMode
     Everything = 3,
 }
 
-/// <summary>One thing to say: the words, and whether it matters more than the room's talk.</summary>
+/// <summary>One thing to say: the words, and whether it matters more than the room's talk. Immutable; any thread.</summary>
 public readonly record struct Utterance(string Text, bool Important);
 
 /// <summary>
