@@ -3,6 +3,7 @@ using Avalonia.Media;
 using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Input;
 using Vimbrel.Desktop.Layout;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
 
@@ -69,7 +70,7 @@ public sealed class MainWindow : Window
         {
             ReadAloud = readAloud;
             Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
-            Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Speech.ReadAloudMenu.AddTo(Layout.ChatPanel.Transcript.ContextMenu!, readAloud);
             Layout.Chat.ConversationList = Layout.Chat.ConversationList is { } lists ? new ConversationLists(lists, readAloud) : readAloud;
             Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
         }

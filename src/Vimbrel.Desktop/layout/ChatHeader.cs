@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Layout;

@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.VisualTree;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
@@ -37,21 +38,21 @@ internal sealed class ChatPanel
     {
         var log = platform.Log;
         ChatBox = MessageInput.Create();
-        GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        GoBackButton = PanelControls.Button("‹ Rooms", log, chat.GoBack);
         Avalonia.Automation.AutomationProperties.SetName(GoBackButton, "Back to the rooms");
-        MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
-        BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
+        MembersButton = PanelControls.Button("Members", log, () => chat.OpenMemberList(true));
+        BackButton = PanelControls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
         // The button hides once the connection is under way; the user came back to talk, so the
         // cursor goes to the input line, as on entering the room.
-        ReconnectButton = Controls.Button("Reconnect", log, () =>
+        ReconnectButton = PanelControls.Button("Reconnect", log, () =>
         {
             chat.Reconnect();
             ChatBox.Focus();
         }, accent: true);
         ReconnectButton.IsVisible = false;
         ReconnectButton.Padding = new Thickness(10, 6);
-        SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
+        SendButton = PanelControls.Button("Send", log, chat.SendMessageFromInput, accent: true);
         Conversations = new ConversationColumn(log, chat);
         Switcher = new ConversationSwitcher(chat);
         Card = new PersonCardPanel(log, chat);
@@ -107,21 +108,21 @@ internal sealed class ChatPanel
         Root.SizeChanged += (_, e) => ApplyWidth(chat, e.NewSize.Width);
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
-        Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
-        Transcript.MessageRequested += nickname => Controls.Guarded(log, "Conversation", () => chat.OpenConversationWith(nickname));
+        Transcript.NicknameClicked += nickname => PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+        Transcript.MessageRequested += nickname => PanelControls.Guarded(log, "Conversation", () => chat.OpenConversationWith(nickname));
         // A click on a name in the member list, or Enter on the chosen one, opens the card.
         Members.List.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
         {
             if (NicknameOf(e.Source) is { Length: > 0 } nickname)
             {
-                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
             }
         }, Avalonia.Interactivity.RoutingStrategies.Bubble, handledEventsToo: true);
         Members.List.KeyDown += (_, e) =>
         {
             if (e.Key == Avalonia.Input.Key.Enter && Members.List.SelectedItem is string { Length: > 0 } nickname)
             {
-                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
                 e.Handled = true;
             }
         };

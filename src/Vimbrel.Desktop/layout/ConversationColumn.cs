@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
 using Vimbrel.Session;
@@ -41,7 +42,7 @@ internal sealed class ConversationColumn : IConversationList
                     Top(new Border
                     {
                         Padding = new Thickness(14, 12, 14, 4),
-                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText)),
+                        Child = Accessibility.AccessibleTree.Decoration(PanelControls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     new ScrollViewer { Content = entries },
                 },
@@ -119,7 +120,7 @@ internal sealed class ConversationColumn : IConversationList
         };
         Avalonia.Automation.AutomationProperties.SetName(button, Label(item));
         var conversation = item.Conversation;
-        button.Click += (_, _) => Controls.Guarded(log, "Conversation", () => chat.ShowConversation(conversation));
+        button.Click += (_, _) => PanelControls.Guarded(log, "Conversation", () => chat.ShowConversation(conversation));
         return button;
     }
 

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -25,7 +26,7 @@ internal sealed class LoginPanel
         RememberBox = new Accessibility.LeafCheckBox { Content = "Remember the password", Foreground = Palette.Text, IsVisible = false };
         RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
-        LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
+        LoginButton = PanelControls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         // Return in the name or the password field joins, as the button does.
@@ -34,7 +35,7 @@ internal sealed class LoginPanel
             if (e.Key == Avalonia.Input.Key.Enter)
             {
                 e.Handled = true;
-                Controls.Guarded(platform.Log, "Join room", Manager.Login);
+                PanelControls.Guarded(platform.Log, "Join room", Manager.Login);
             }
         }
 
@@ -42,20 +43,20 @@ internal sealed class LoginPanel
         PasswordField.KeyDown += JoinOnReturn;
 
         // What a server would refuse in the name, under the field, in the amber of the app's own notices.
-        NameProblem = Controls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
+        NameProblem = PanelControls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
         NameProblem.IsVisible = false;
 
         // Going back from the login panel is the app's own way out.
-        QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
+        QuitButton = PanelControls.Button("Quit", platform.Log, chat.GoBack);
         QuitButton.HorizontalAlignment = HorizontalAlignment.Center;
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
-        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        var heading = PanelControls.Text("Vimbrel", 34, FontWeight.Bold);
         Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
-        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
-        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
-        var passwordLabel = Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
+        var nameLabel = PanelControls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = PanelControls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        var passwordLabel = PanelControls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
         Accessibility.AccessibleTree.Label(NameField, nameLabel);
         Accessibility.AccessibleTree.Label(PasswordField, passwordLabel);
         Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
@@ -65,7 +66,7 @@ internal sealed class LoginPanel
             Children =
             {
                 heading,
-                Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
+                PanelControls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
                 nameLabel,
                 NameField,

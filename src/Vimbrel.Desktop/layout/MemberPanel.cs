@@ -6,6 +6,7 @@ using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.Media;
 using Avalonia.Styling;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -60,7 +61,7 @@ internal sealed class MemberPanel
                     DockTop(new Border
                     {
                         Padding = new Thickness(16, 12, 16, 4),
-                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText)),
+                        Child = Accessibility.AccessibleTree.Decoration(PanelControls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     DockTop(Filter),
                     List,

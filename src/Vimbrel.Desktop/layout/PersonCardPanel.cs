@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
 using Vimbrel.Session;
@@ -15,14 +16,14 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class PersonCardPanel : IPersonCard
 {
-    private readonly TextBlock nickname = Controls.Text("", 18, FontWeight.SemiBold);
-    private readonly TextBlock details = Controls.Text("", 13, FontWeight.Normal, Palette.MutedText);
+    private readonly TextBlock nickname = PanelControls.Text("", 18, FontWeight.SemiBold);
+    private readonly TextBlock details = PanelControls.Text("", 13, FontWeight.Normal, Palette.MutedText);
 
     /// <summary>Builds the card, hidden, for <paramref name="chat"/>. UI thread.</summary>
     public PersonCardPanel(IPlatformLog log, ChatManager chat)
     {
-        MessageButton = Controls.Button("Message", log, chat.MessageFromCard, accent: true);
-        CloseButton = Controls.Button("Close", log, chat.CloseCard);
+        MessageButton = PanelControls.Button("Message", log, chat.MessageFromCard, accent: true);
+        CloseButton = PanelControls.Button("Close", log, chat.CloseCard);
         var buttons = new StackPanel
         {
             Orientation = Orientation.Horizontal,

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Vimbrel.Desktop.Input;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Engagement;
 using Vimbrel.Platform;

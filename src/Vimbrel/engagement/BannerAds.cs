@@ -1,5 +1,4 @@
 using Vimbrel.Platform;
-using Vimbrel.Screens;
 
 namespace Vimbrel.Engagement;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vimbrel.Engagement;
 using Vimbrel.Platform;
 using Vimbrel.Session;
 
@@ -67,6 +68,9 @@ public sealed partial class ChatManager : Behaviour
     public ChatManager(IPlatform platform)
         : base(platform)
     {
+        typing = new TypingWatch(platform, InputHoldsText);
+        rating = new RatingPrompt(platform, typing);
+        interstitials = new InterstitialOffers(platform, typing);
     }
 
     /// <summary>Binds to the session of the "Manager" object and sets the connected state. Called by the login right after Connect. UI thread.</summary>
@@ -87,9 +91,9 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
     public override void Update()
     {
-        NoteKeyDown();
-        CheckRating();
-        CheckInterstitial();
+        typing.NoteKeyDown();
+        rating.Check(RatePanelObj);
+        interstitials.Check(RatePanelObj);
         if (!connected || ircManager is null)
         {
             return;
@@ -102,26 +106,6 @@ public sealed partial class ChatManager : Behaviour
         {
             SendMessageFromInput();
         }
-    }
-
-    /// <summary>
-    /// Shows <paramref name="_text"/> in <see cref="TextChat"/> instead of the transcript while connected,
-    /// each of its lines as a plain line; the next change of the transcript shows the transcript again
-    /// whole. UI thread.
-    /// </summary>
-    public void DisplayText(string _text)
-    {
-        ArgumentNullException.ThrowIfNull(_text);
-        if (!connected)
-        {
-            return;
-        }
-
-        var now = Platform.Time.GetUtcNow();
-        var lines = _text.Length == 0 ? [] : _text.TrimEnd('\n').Split('\n');
-        TranscriptEntry[] plain = [.. lines.Select(line => new TranscriptEntry(now, EntryKind.Plain, "", line))];
-        TextChat.Show(new TranscriptChanges(true, 0, 0, plain, [], TranscriptMark.None));
-        shownChat = TranscriptMark.None;
     }
 
     /// <summary>Hands the typed line to the session; clears the field once the session took it. Bound to the send control. UI thread.</summary>

@@ -11,23 +11,29 @@ namespace Vimbrel.Session;
 /// </summary>
 public static class EntryMarkup
 {
-    private const string OtherColour = "<color=#858585>";
-    private const string OwnColour = "<color=#636363>";
-    private const string PresenceColour = "<color=#8A8A8A>";
-    private const string StatusColour = "<color=#E8A33D>";
-    private const string WelcomeColour = "<color=#FFFFFF>";
     private const string Close = "</color>";
+
+    // The text form's own colour of each tone; fixed, since readers of this text compare it as it stands.
+    private static string Open(EntryTone tone) => tone switch
+    {
+        EntryTone.OtherNickname => "<color=#858585>",
+        EntryTone.OwnNickname => "<color=#636363>",
+        EntryTone.Presence => "<color=#8A8A8A>",
+        EntryTone.Status => "<color=#E8A33D>",
+        EntryTone.Welcome => "<color=#FFFFFF>",
+        _ => "",
+    };
 
     /// <summary>Writes the text of <paramref name="entry"/> to <paramref name="writer"/>. Thread: the writer's.</summary>
     public static void Write<TWriter>(TranscriptEntry entry, TWriter writer)
         where TWriter : IMarkupWriter
     {
         ArgumentNullException.ThrowIfNull(entry);
-        string speaker = entry.IsOwn ? OwnColour : OtherColour;
+        string speaker = Open(EntryTones.Speaker(entry));
         switch (entry.Kind)
         {
             case EntryKind.Welcome:
-                writer.Write(WelcomeColour);
+                writer.Write(Open(EntryTone.Welcome));
                 writer.Write(entry.Text);
                 writer.Write(Close + "\n\n");
                 break;
@@ -44,7 +50,7 @@ public static class EntryMarkup
                 WritePresence(writer, entry);
                 break;
             case EntryKind.Status:
-                writer.Write(StatusColour);
+                writer.Write(Open(EntryTone.Status));
                 TranscriptMarkup.WriteOutside(entry.Text, writer);
                 writer.Write(Close + "\n");
                 break;
@@ -59,7 +65,7 @@ public static class EntryMarkup
     private static void WritePresence<TWriter>(TWriter writer, TranscriptEntry entry)
         where TWriter : IMarkupWriter
     {
-        writer.Write(PresenceColour);
+        writer.Write(Open(EntryTone.Presence));
         foreach (var piece in EntryWords.Of(entry))
         {
             if (piece.Kind == EntryPieceKind.Words)

@@ -1,10 +1,9 @@
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
-using Vimbrel.Desktop.Layout;
 using Key = Avalonia.Input.Key;
 
-namespace Vimbrel.Desktop.Accessibility;
+namespace Vimbrel.Desktop.Layout;
 
 /// <summary>
 /// The keys for what the mouse does on the screens: F1 for the list of keys, Ctrl+M for the member

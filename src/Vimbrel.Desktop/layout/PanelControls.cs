@@ -2,12 +2,13 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Layout;
 
 /// <summary>Small builders for the controls that the panels share, so the panels look alike. UI thread.</summary>
-internal static class Controls
+internal static class PanelControls
 {
     /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user. UI thread.</summary>
     public static Button Button(string label, IPlatformLog log, Action action, bool accent = false)
