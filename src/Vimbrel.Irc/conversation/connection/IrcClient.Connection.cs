@@ -325,7 +325,10 @@ public sealed partial class IrcClient
 
         public void NetworkError(int code) => client.RaiseNetworkError(code);
 
-        public void Diagnostic(IrcDiagnosticKind kind, string message) => client.RaiseDiagnostic(message, kind);
+        public void LineTooLong(string message) => client.RaiseDiagnostic(message, IrcDiagnosticKind.LineTooLong);
+
+        public void SetupFailed(bool tls, string message) =>
+            client.RaiseDiagnostic(message, tls ? IrcDiagnosticKind.TlsFailed : IrcDiagnosticKind.SetupFailed);
 
         public void LinesNotDelivered(IReadOnlyList<string> lines) => client.RaiseLinesNotDelivered(lines);
 
