@@ -33,7 +33,7 @@ public sealed class App : Application
         Resources["TextControlPlaceholderForegroundFocused"] = Look.Palette.MutedText;
     }
 
-    /// <summary>On the desktop, opens the main window with the real platform; headless runs make their own. UI thread.</summary>
+    /// <summary>On the desktop, opens the main window with the real platform; headless runs make their own.</summary>
     public override void OnFrameworkInitializationCompleted()
     {
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)

@@ -16,7 +16,7 @@ internal sealed class AppKeys
     private readonly ScreenLayout layout;
     private readonly Func<bool> covered;
 
-    /// <summary>Listens on <paramref name="window"/>; <paramref name="covered"/> says when the ad lies over the screens. UI thread.</summary>
+    /// <summary>Listens on <paramref name="window"/>; <paramref name="covered"/> says when the ad lies over the screens.</summary>
     public AppKeys(Window window, ScreenLayout layout, Func<bool> covered)
     {
         this.layout = layout;

@@ -16,14 +16,13 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class ConversationColumn : IConversationList
 {
-    /// <summary>The width of the column.</summary>
     public const double Width = 200;
 
     private readonly IPlatformLog log;
     private readonly ChatManager chat;
     private readonly StackPanel entries = new() { Spacing = 2, Margin = new Thickness(6, 4, 6, 12) };
 
-    /// <summary>Builds the column, empty, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the column, empty, for <paramref name="chat"/>.</summary>
     public ConversationColumn(IPlatformLog log, ChatManager chat)
     {
         this.log = log;
@@ -50,10 +49,10 @@ internal sealed class ConversationColumn : IConversationList
         };
     }
 
-    /// <summary>The column's control. UI thread.</summary>
+    /// <summary>The column's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The buttons, one per conversation, in order. UI thread.</summary>
+    /// <summary>The buttons, one per conversation, in order.</summary>
     public IReadOnlyList<Button> Buttons => [.. entries.Children.OfType<Button>()];
 
     /// <inheritdoc/>
@@ -143,14 +142,12 @@ internal sealed class ConversationColumn : IConversationList
 /// </summary>
 internal sealed class ConversationSwitcher : IConversationList
 {
-    private readonly ChatManager chat;
     private IReadOnlyList<ConversationItem> shown = [];
     private bool filling;
 
-    /// <summary>Builds the switcher, hidden, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the switcher, hidden, for <paramref name="chat"/>.</summary>
     public ConversationSwitcher(ChatManager chat)
     {
-        this.chat = chat;
         Box = new Accessibility.LeafComboBox
         {
             HorizontalAlignment = HorizontalAlignment.Center,
@@ -170,10 +167,10 @@ internal sealed class ConversationSwitcher : IConversationList
         };
     }
 
-    /// <summary>The drop-down. UI thread.</summary>
+    /// <summary>The drop-down.</summary>
     public ComboBox Box { get; }
 
-    /// <summary>Whether the window is wide, with the column instead of the switcher. UI thread.</summary>
+    /// <summary>Whether the window is wide, with the column instead of the switcher.</summary>
     public bool Wide { get; set; }
 
     /// <inheritdoc/>
@@ -200,7 +197,7 @@ internal sealed class ConversationSwitcher : IConversationList
         Refresh();
     }
 
-    /// <summary>Shows the switcher only in a narrow window with more than the room and the server to switch between. UI thread.</summary>
+    /// <summary>Shows the switcher only in a narrow window with more than the room and the server to switch between.</summary>
     public void Refresh() => Box.IsVisible = !Wide && shown.Count > 2;
 }
 

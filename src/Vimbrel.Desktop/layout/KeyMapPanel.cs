@@ -14,7 +14,7 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class KeyMapPanel
 {
-    /// <summary>Builds the panel, hidden. UI thread.</summary>
+    /// <summary>Builds the panel, hidden.</summary>
     public KeyMapPanel(Vimbrel.Platform.IPlatformLog log)
     {
         CloseButton = PanelControls.Button("Close", log, () => Root!.IsVisible = false);
@@ -54,16 +54,16 @@ internal sealed class KeyMapPanel
         Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
     }
 
-    /// <summary>The panel's control; its visibility opens and closes it. UI thread.</summary>
+    /// <summary>The panel's control; its visibility opens and closes it.</summary>
     public Control Root { get; }
 
-    /// <summary>The scrolling list of keys. UI thread.</summary>
+    /// <summary>The scrolling list of keys.</summary>
     public ScrollViewer Scroller { get; }
 
-    /// <summary>Closes the panel. UI thread.</summary>
+    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>Opens the panel, or closes it when it is open. UI thread.</summary>
+    /// <summary>Opens the panel, or closes it when it is open.</summary>
     public void Toggle() => Root.IsVisible = !Root.IsVisible;
 
     private static T Dock<T>(T control, Avalonia.Controls.Dock side)

@@ -16,7 +16,7 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class LoginPanel
 {
-    /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
+    /// <summary>Builds the panel and its objects under <paramref name="parent"/>.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         NameField = new Accessibility.LeafTextBox();
@@ -117,33 +117,30 @@ internal sealed class LoginPanel
     /// <summary>The password field's label, which also names it for assistive technology.</summary>
     public const string PasswordLabel = "Password, for a registered nickname";
 
-    /// <summary>The panel's object. UI thread.</summary>
+    /// <summary>The panel's object.</summary>
     public ScreenNode Node { get; }
 
-    /// <summary>The panel's control. UI thread.</summary>
+    /// <summary>The panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The login screen on this panel. UI thread.</summary>
+    /// <summary>The login screen on this panel.</summary>
     public LoginManager Manager { get; }
 
-    /// <summary>The name field. UI thread.</summary>
     public TextBox NameField { get; }
 
-    /// <summary>The account password field (optional; masked). UI thread.</summary>
+    /// <summary>The account password field (optional; masked).</summary>
     public TextBox PasswordField { get; }
 
-    /// <summary>"Remember the password", shown when a secret store answers. UI thread.</summary>
+    /// <summary>"Remember the password", shown when a secret store answers.</summary>
     public CheckBox RememberBox { get; }
 
-    /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }
 
-    /// <summary>What is wrong with the name, under the field; hidden while nothing is. UI thread.</summary>
+    /// <summary>What is wrong with the name, under the field; hidden while nothing is.</summary>
     public TextBlock NameProblem { get; }
 
-    /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }
 
-    /// <summary>Quits the application through the chat screen's go-back. UI thread.</summary>
+    /// <summary>Quits the application through the chat screen's go-back.</summary>
     public Button QuitButton { get; }
 }

@@ -19,7 +19,7 @@ internal sealed class PersonCardPanel : IPersonCard
     private readonly TextBlock nickname = PanelControls.Text("", 18, FontWeight.SemiBold);
     private readonly TextBlock details = PanelControls.Text("", 13, FontWeight.Normal, Palette.MutedText);
 
-    /// <summary>Builds the card, hidden, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the card, hidden, for <paramref name="chat"/>.</summary>
     public PersonCardPanel(IPlatformLog log, ChatManager chat)
     {
         MessageButton = PanelControls.Button("Message", log, chat.MessageFromCard, accent: true);
@@ -49,19 +49,19 @@ internal sealed class PersonCardPanel : IPersonCard
         Avalonia.Automation.AutomationProperties.SetName(Card, "Who this is");
     }
 
-    /// <summary>The layer over the transcript that holds the card. UI thread.</summary>
+    /// <summary>The layer over the transcript that holds the card.</summary>
     public Control Root { get; }
 
-    /// <summary>The card itself. UI thread.</summary>
+    /// <summary>The card itself.</summary>
     public Border Card { get; }
 
-    /// <summary>Opens the conversation with the person. UI thread.</summary>
+    /// <summary>Opens the conversation with the person.</summary>
     public Button MessageButton { get; }
 
-    /// <summary>Closes the card. UI thread.</summary>
+    /// <summary>Closes the card.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>The card's lines below the nickname, as shown. UI thread.</summary>
+    /// <summary>The card's lines below the nickname, as shown.</summary>
     public string Details => details.Text ?? "";
 
     /// <inheritdoc/>

@@ -15,7 +15,7 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class RatePanel
 {
-    /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>.</summary>
     public RatePanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         Toggle = new Accessibility.LeafCheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
@@ -61,21 +61,21 @@ internal sealed class RatePanel
         Node.Adopt(new ScreenNode("RateBtn", RateButton));
     }
 
-    /// <summary>The panel's object. UI thread.</summary>
+    /// <summary>The panel's object.</summary>
     public ScreenNode Node { get; }
 
-    /// <summary>The panel's control. UI thread.</summary>
+    /// <summary>The panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The card in the middle, the prompt's node in the accessible tree. UI thread.</summary>
+    /// <summary>The card in the middle, the prompt's node in the accessible tree.</summary>
     public Control Card { get; }
 
-    /// <summary>The don't-ask-again toggle. UI thread.</summary>
+    /// <summary>The don't-ask-again toggle.</summary>
     public CheckBox Toggle { get; }
 
-    /// <summary>Closes the panel. UI thread.</summary>
+    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>Opens the store page. UI thread.</summary>
+    /// <summary>Opens the store page.</summary>
     public Button RateButton { get; }
 }

@@ -7,6 +7,7 @@ namespace Vimbrel.Desktop.Look;
 /// The screen's colours. The transcript draws its speakers and presence lines in greys and white, so
 /// everything sits on a dark ground and the default text is a light grey that reads well beside them. Every text
 /// colour here reaches 4.5:1 on the grounds it is drawn on (the accessibility tests list each pair).
+/// Immutable; any thread.
 /// </summary>
 internal static class Palette
 {

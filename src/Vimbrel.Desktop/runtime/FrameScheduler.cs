@@ -8,7 +8,7 @@ namespace Vimbrel.Desktop.Runtime;
 /// <summary>Asks for a callback on the next frame. UI thread.</summary>
 internal interface IFrameScheduler
 {
-    /// <summary>Runs <paramref name="callback"/> once, on the next frame. UI thread.</summary>
+    /// <summary>Runs <paramref name="callback"/> once, on the next frame.</summary>
     void RequestFrame(Action callback);
 }
 
@@ -33,7 +33,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
     // 1 while a wake from another thread is on its way to the UI thread, so a flood posts one at a time.
     private int wakePosted;
 
-    /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>. UI thread.</summary>
+    /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>.</summary>
     public AnimationFrameScheduler(TopLevel topLevel, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
@@ -116,10 +116,10 @@ internal sealed class FramePace(TimeProvider time)
 
     private long lastActivity = time.GetTimestamp();
 
-    /// <summary>Whether the last activity lies within <see cref="ActiveFor"/>. UI thread.</summary>
+    /// <summary>Whether the last activity lies within <see cref="ActiveFor"/>.</summary>
     public bool IsActive => time.GetElapsedTime(lastActivity) < ActiveFor;
 
-    /// <summary>Notes that something happened now. UI thread.</summary>
+    /// <summary>Notes that something happened now.</summary>
     public void NoteActivity() => lastActivity = time.GetTimestamp();
 }
 
@@ -128,7 +128,7 @@ internal sealed class ManualFrameScheduler : IFrameScheduler
 {
     private Action? pending;
 
-    /// <summary>Whether a frame has been asked for. UI thread.</summary>
+    /// <summary>Whether a frame has been asked for.</summary>
     public bool HasPending => pending is not null;
 
     /// <inheritdoc/>
@@ -138,7 +138,7 @@ internal sealed class ManualFrameScheduler : IFrameScheduler
         pending += callback;
     }
 
-    /// <summary>Runs the frame asked for, if any; returns whether one ran. UI thread.</summary>
+    /// <summary>Runs the frame asked for, if any; returns whether one ran.</summary>
     public bool RunFrame()
     {
         var run = pending;
