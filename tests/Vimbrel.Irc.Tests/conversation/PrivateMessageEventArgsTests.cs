@@ -39,7 +39,7 @@ public sealed class PrivateMessageEventArgsTests
     [Fact]
     public void The_public_constructor_reads_the_time_of_its_message_at_once()
     {
-        var line = IrcMessage.ForRefilling();
+        var line = IrcMessage.ForRefilling(1024);
         line.Refill("@time=2024-05-01T12:00:00.000Z :bob!b@h PRIVMSG #room :hi"u8);
         var e = new PrivateMessageEventArgs(Sender, "#room", "hi", true, line);
         line.Refill("@time=2030-01-01T00:00:00.000Z :bob!b@h PRIVMSG #room :later"u8);

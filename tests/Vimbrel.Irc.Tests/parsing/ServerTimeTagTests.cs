@@ -52,7 +52,7 @@ public sealed class ServerTimeTagTests
             "2024-05-01T12:00:00.000Z", "2024-05-01T12:00:00.000Z", "2024-05-01T12:00:00.001Z", "2025-05-01T12:00:00.001Z",
             "2025-05-01T13:00:00.001Z", "2025-05-01T13:00:00.001X", "2025-05-01T13:00:00.001Z", "2025-02-30T13:00:00.001Z", "",
         ];
-        var refilled = IrcMessage.ForRefilling();
+        var refilled = IrcMessage.ForRefilling(1024);
         foreach (var time in times)
         {
             var line = (time.Length == 0 ? "" : $"@msgid=1;time={time} ") + ":n!u@h PRIVMSG #c :x";
