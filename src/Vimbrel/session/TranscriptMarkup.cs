@@ -84,10 +84,10 @@ public static class TranscriptMarkup
     /// Thread: the writer's.
     /// </summary>
     public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine = false)
-        where TWriter : IMarkupWriter => WriteOutside(text, writer, endsLine, entities: true);
+        where TWriter : IMarkupWriter, allows ref struct => WriteOutside(text, writer, endsLine, entities: true);
 
     private static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine, bool entities)
-        where TWriter : IMarkupWriter
+        where TWriter : IMarkupWriter, allows ref struct
     {
         int special = FirstSpecial(text);
         if (special < 0)
