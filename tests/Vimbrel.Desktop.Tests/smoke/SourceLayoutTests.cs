@@ -26,8 +26,8 @@ public sealed class SourceLayoutTests
             ["Conversation.Channel"] = ["Pool", "Parsing"],
             ["Conversation.Connection"] = [],
             ["Pool"] = ["Parsing"],
-            ["Transport"] = ["Conversation.Connection"],
-            ["Parsing"] = ["Transport"],
+            ["Transport"] = [],
+            ["Parsing"] = [],
         },
         ["Vimbrel"] = new()
         {
