@@ -182,9 +182,9 @@ public sealed partial class IrcClient
     private void ResetConversation()
     {
         registered = false;
-        ResetCapabilities();
-        ResetSasl();
-        ResetKeepAlive();
+        capabilities.Reset();
+        sasl.Reset();
+        keepAlive.Reset();
         channels.Clear();
         pendingJoins.Clear();
         pendingQueries.Clear();
@@ -259,7 +259,7 @@ public sealed partial class IrcClient
     private sealed class ConnectionEvents : ITransportOwner
     {
         private readonly IrcClient client;
-        private readonly ITimer keepAlive;
+        private readonly ITimer keepAliveTimer;
         private readonly SilenceWatch silence;
 
         // Every line this connection reads is read into this one message, on its reading thread.
@@ -270,7 +270,7 @@ public sealed partial class IrcClient
             this.client = client;
             line = client.NewLineMessage();
             var time = client.Options.TimeProvider;
-            keepAlive = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            keepAliveTimer = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             Transport = new IrcTransport(this);
             silence = new SilenceWatch(time, client.Options.KeepAliveInterval * SilenceLimitPeriods, () => Transport.Abandon(TimedOutCode));
         }
@@ -286,7 +286,7 @@ public sealed partial class IrcClient
         // Quitting: the lines still go out, but nobody waits for the server's answers any more.
         public void StopKeepAlive()
         {
-            keepAlive.Dispose();
+            keepAliveTimer.Dispose();
             silence.Dispose();
         }
 
@@ -297,7 +297,7 @@ public sealed partial class IrcClient
             var period = client.Options.KeepAliveInterval;
             try
             {
-                keepAlive.Change(period, period);
+                keepAliveTimer.Change(period, period);
             }
             catch (ObjectDisposedException)
             {
@@ -325,13 +325,16 @@ public sealed partial class IrcClient
 
         public void NetworkError(int code) => client.RaiseNetworkError(code);
 
-        public void Diagnostic(IrcDiagnosticKind kind, string message) => client.RaiseDiagnostic(message, kind);
+        public void LineTooLong(string message) => client.RaiseDiagnostic(message, IrcDiagnosticKind.LineTooLong);
+
+        public void SetupFailed(bool tls, string message) =>
+            client.RaiseDiagnostic(message, tls ? IrcDiagnosticKind.TlsFailed : IrcDiagnosticKind.SetupFailed);
 
         public void LinesNotDelivered(IReadOnlyList<string> lines) => client.RaiseLinesNotDelivered(lines);
 
         public void Closed()
         {
-            keepAlive.Dispose();
+            keepAliveTimer.Dispose();
             silence.Dispose();
             if (client.connection == this)
             {
