@@ -15,7 +15,8 @@ public sealed partial class IrcClient
     // Known senders by the bytes of their prefix; the reading thread's.
     private readonly SenderCache senders = new();
 
-    /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
+    /// <summary>The server's facts from its 005 lines. Thread: any; which of the facts any thread may
+    /// read, <see cref="Channel.ServerInfo"/> says.</summary>
     public ServerInfo ServerInfo { get; } = new();
 
     // The own nickname as it stands now: the identity's, until the server refuses or renames it.
