@@ -34,6 +34,9 @@ public static class EntryTones
     public static EntryTone Speaker(TranscriptEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        return entry.IsOwn ? EntryTone.OwnNickname : EntryTone.OtherNickname;
+        return Speaker(entry.IsOwn);
     }
+
+    /// <summary>The tone of the speaker's nickname, the user's own (<paramref name="own"/>) or another's.</summary>
+    internal static EntryTone Speaker(bool own) => own ? EntryTone.OwnNickname : EntryTone.OtherNickname;
 }
