@@ -5,7 +5,8 @@ using Vimbrel.Irc.Pool;
 namespace Vimbrel.Irc.Conversation;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.
+// The topics live in IrcClient.Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users,
+// .People, .Topic and .Modes.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
@@ -31,7 +32,6 @@ public sealed partial class IrcClient
 
     partial void RegisterChannelHandlers()
     {
-        RegisterRegistrationHandlers();
         RegisterJoinHandlers();
         RegisterJoinRefusalHandlers();
         RegisterWhoHandlers();
