@@ -15,7 +15,7 @@ public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs
 /// <summary>One raw line as it crossed the wire, without CR LF. Immutable; any thread.</summary>
 public sealed class RawLineEventArgs(string line) : EventArgs
 {
-    /// <summary>The line as text, decoded from UTF-8.</summary>
+    /// <summary>The line's text.</summary>
     public string Line { get; } = line;
 }
 
@@ -56,7 +56,7 @@ public sealed class PrivateMessageEventArgs : EventArgs
     private long serverTimeTicks;
 
     /// <summary>An event with these parts; its <see cref="ServerTime"/> is read from
-    /// <paramref name="message"/> when first asked for.</summary>
+    /// <paramref name="message"/> when first asked for. Thread: any.</summary>
     public PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null)
     {
         Sender = sender;
@@ -187,7 +187,7 @@ public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
 /// <summary>A channel's topic as it now stands: from the replies at the join, or changed by a TOPIC line. Immutable; any thread.</summary>
 public sealed class TopicChangedEventArgs(IrcChannel channel, ChannelTopic topic, bool isChange, UserEntry? setter = null) : EventArgs
 {
-    /// <summary>The channel whose topic it is.</summary>
+    /// <summary>The channel.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>The topic now (<see cref="ChannelTopic.None"/> when there is none).</summary>
@@ -207,7 +207,7 @@ public readonly record struct MemberStatusChange(char Mode, bool Given, string N
 /// <summary>A channel MODE line that gave or took member statuses (operator, voice, ...). Immutable; any thread.</summary>
 public sealed class MemberStatusChangedEventArgs(IrcChannel channel, string setter, IReadOnlyList<MemberStatusChange> changes) : EventArgs
 {
-    /// <summary>The channel whose members' statuses changed.</summary>
+    /// <summary>The channel.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>Who set the modes: a nickname, or the server's name.</summary>

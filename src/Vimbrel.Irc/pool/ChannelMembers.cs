@@ -4,9 +4,9 @@ namespace Vimbrel.Irc.Pool;
 /// Who is in one channel now, as the server's lines make it: the names reply sets it, JOIN adds,
 /// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as exact text, as the
 /// pool compares them. The own user, when a member, comes first; the others keep the order in which
-/// they were listed or joined. Changed by the internal members on the reading thread only; the
-/// public ones may be read from any thread and each sees the members between two changes, never in
-/// the middle of one.
+/// they were listed or joined. Changed on the reading thread only; <see cref="Count"/>,
+/// <see cref="Snapshot"/> and <see cref="Contains"/> may be read from any thread and each sees the
+/// members between two changes, never in the middle of one.
 /// </summary>
 public sealed class ChannelMembers
 {
@@ -18,10 +18,10 @@ public sealed class ChannelMembers
     {
     }
 
-    /// <summary>How many members, the own user among them when it is one.</summary>
+    /// <summary>The number of members. Thread: any.</summary>
     public int Count => count;
 
-    /// <summary>The members' nicknames in order, the own user first when present.</summary>
+    /// <summary>The members' nicknames in order, the own user first when present. Thread: any.</summary>
     public IReadOnlyList<string> Snapshot()
     {
         lock (sync)
@@ -30,7 +30,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Whether a member holds exactly this nickname.</summary>
+    /// <summary>Whether a member holds exactly this nickname. Thread: any.</summary>
     public bool Contains(string nickname)
     {
         ArgumentNullException.ThrowIfNull(nickname);
@@ -40,7 +40,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Adds a member at the end; false when the nickname is a member already.</summary>
+    /// <summary>Adds a member at the end; false when the nickname is a member already. Reading thread.</summary>
     internal bool Add(string nickname)
     {
         lock (sync)
@@ -51,7 +51,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Removes a member; false when the nickname was none.</summary>
+    /// <summary>Removes a member; false when the nickname was none. Reading thread.</summary>
     internal bool Remove(ReadOnlySpan<char> nickname)
     {
         lock (sync)
@@ -67,7 +67,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Renames a member in its place; false when the old nickname was none.</summary>
+    /// <summary>Renames a member in its place; false when the old nickname was none. Reading thread.</summary>
     internal bool Rename(string oldNickname, string newNickname)
     {
         lock (sync)
@@ -92,7 +92,7 @@ public sealed class ChannelMembers
     /// <summary>
     /// Replaces the members by those of a complete names reply, the own user first when the reply
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
-    /// channel it joined).
+    /// channel it joined). Reading thread.
     /// </summary>
     internal void ReplaceWith(IReadOnlyList<string> listed, string ownNickname)
     {
