@@ -90,14 +90,29 @@ public sealed partial class IrcClient
     // The one road out for a formatted, checked line.
     private SendResult SendFormatted(string line)
     {
-        if (connection?.Transport.Send(line) == true)
+        if (TryWriteCharged(line))
         {
-            budget.Spend(ServerBudget.CostOf(line));
             return SendResult.Accepted;
         }
 
         RaiseNetworkError(NotConnectedCode);
         return SendResult.NotConnected;
+    }
+
+    // Writes a line charged to the budget first: the server can read a written line before this
+    // thread runs again, and the pacer, on another thread, must not find it missing from the
+    // charge meanwhile. A line the transport refuses gives its charge back.
+    private bool TryWriteCharged(string line)
+    {
+        int cost = ServerBudget.CostOf(line);
+        budget.Spend(cost);
+        if (connection?.Transport.Send(line) == true)
+        {
+            return true;
+        }
+
+        budget.Refund(cost);
+        return false;
     }
 
     /// <summary>
@@ -205,15 +220,14 @@ public sealed partial class IrcClient
 
         lines.Add(LineTemplate.Format("NICK {0}", [Identity.Nickname]));
         lines.Add(LineTemplate.Format("USER {0} hostname servername :{1}", [Identity.UserName, Identity.RealName]));
+
+        // Charged before they go, as every line is (see TryWriteCharged).
+        int cost = lines.Sum(ServerBudget.CostOf);
+        budget.Spend(cost);
         if (!transport.SendAll(lines))
         {
+            budget.Refund(cost);
             RaiseNetworkError(NotConnectedCode);
-            return;
-        }
-
-        foreach (var line in lines)
-        {
-            budget.Spend(ServerBudget.CostOf(line));
         }
     }
 
