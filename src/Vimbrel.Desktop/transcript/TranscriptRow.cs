@@ -34,7 +34,7 @@ internal sealed class TranscriptRow : Grid
 
     private readonly TranscriptTimes times;
     private readonly Func<TranscriptLine, (int Position, int Size)> place;
-    private readonly TextBlock time;
+    private readonly TranscriptTimeText time;
 
     // The line cursor's outline: light on the dark ground, so it reads (3:1 and more) as a focus ring.
     private readonly Border outline = new()
@@ -55,7 +55,7 @@ internal sealed class TranscriptRow : Grid
         Focusable = true;
         IsTabStop = false;
         ColumnDefinitions = new ColumnDefinitions("Auto,*");
-        time = new TextBlock
+        time = new TranscriptTimeText
         {
             Width = TimeWidth,
             Padding = new Thickness(Edge, 4, 0, 2),
@@ -80,7 +80,7 @@ internal sealed class TranscriptRow : Grid
     public TranscriptLineBlock Text { get; }
 
     /// <summary>The time column of the row. UI thread.</summary>
-    public TextBlock Time => time;
+    public TranscriptTimeText Time => time;
 
     /// <summary>Shows or hides the time column as <see cref="TranscriptTimes.Shown"/> says. UI thread.</summary>
     public void ApplyTimes()
