@@ -15,25 +15,25 @@ public sealed class App : Application
     public override void Initialize()
     {
         var theme = new FluentTheme();
-        theme.Palettes[ThemeVariant.Dark] = new ColorPaletteResources { Accent = Layout.Palette.AccentColour };
+        theme.Palettes[ThemeVariant.Dark] = new ColorPaletteResources { Accent = Look.Palette.AccentColour };
         Styles.Add(theme);
         RequestedThemeVariant = ThemeVariant.Dark;
 
         // The accent buttons' grounds are fixed rather than derived shades of the accent, so white
         // on each of them is known to read (5:1 and more); placeholders get the muted text colour,
         // the theme's own being too faint on the dark field.
-        Resources["AccentButtonBackground"] = new ImmutableSolidColorBrush(Layout.Palette.AccentColour);
+        Resources["AccentButtonBackground"] = new ImmutableSolidColorBrush(Look.Palette.AccentColour);
         Resources["AccentButtonBackgroundPointerOver"] = new ImmutableSolidColorBrush(Color.FromRgb(0x22, 0x5A, 0xBD));
         Resources["AccentButtonBackgroundPressed"] = new ImmutableSolidColorBrush(Color.FromRgb(0x1D, 0x4F, 0xA8));
         Resources["AccentButtonForeground"] = Brushes.White;
         Resources["AccentButtonForegroundPointerOver"] = Brushes.White;
         Resources["AccentButtonForegroundPressed"] = Brushes.White;
-        Resources["TextControlPlaceholderForeground"] = Layout.Palette.MutedText;
-        Resources["TextControlPlaceholderForegroundPointerOver"] = Layout.Palette.MutedText;
-        Resources["TextControlPlaceholderForegroundFocused"] = Layout.Palette.MutedText;
+        Resources["TextControlPlaceholderForeground"] = Look.Palette.MutedText;
+        Resources["TextControlPlaceholderForegroundPointerOver"] = Look.Palette.MutedText;
+        Resources["TextControlPlaceholderForegroundFocused"] = Look.Palette.MutedText;
     }
 
-    /// <summary>On the desktop, opens the main window with the real platform; headless runs make their own. UI thread.</summary>
+    /// <summary>On the desktop, opens the main window with the real platform; headless runs make their own.</summary>
     public override void OnFrameworkInitializationCompleted()
     {
         if (ApplicationLifetime is IClassicDesktopStyleApplicationLifetime desktop)

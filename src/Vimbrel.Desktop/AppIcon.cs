@@ -10,7 +10,7 @@ internal static class AppIcon
 {
     private const string ResourceName = "Vimbrel.Desktop.vimbrel.png";
 
-    /// <summary>The icon from the app's own assembly. UI thread.</summary>
+    /// <summary>The icon from the app's own assembly.</summary>
     public static WindowIcon Load()
     {
         using var stream = typeof(AppIcon).Assembly.GetManifestResourceStream(ResourceName)

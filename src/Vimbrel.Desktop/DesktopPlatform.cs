@@ -14,7 +14,7 @@ public sealed class DesktopPlatform : IPlatform
 {
     private readonly WindowApplication application = new();
 
-    /// <summary>Puts the services together; <paramref name="time"/> drives the frame clock and the session's time. UI thread.</summary>
+    /// <summary>Puts the services together; <paramref name="time"/> drives the frame clock and the session's time.</summary>
     public DesktopPlatform(
         IPreferences preferences,
         IPlatformLog log,
@@ -83,22 +83,22 @@ public sealed class DesktopPlatform : IPlatform
     /// <inheritdoc/>
     public void WakeFrames() => FrameWake?.Invoke();
 
-    /// <summary>The screen's objects, filled by the layout. UI thread.</summary>
+    /// <summary>The screen's objects, filled by the layout.</summary>
     internal ScreenTree Tree { get; } = new();
 
-    /// <summary>The clock that the frame loop advances. UI thread.</summary>
+    /// <summary>The clock that the frame loop advances.</summary>
     internal FrameClock FrameClock { get; }
 
-    /// <summary>The keys that the window feeds. UI thread.</summary>
+    /// <summary>The keys that the window feeds.</summary>
     internal KeyboardState Keyboard { get; } = new();
 
-    /// <summary>The quit that closes the window. UI thread.</summary>
+    /// <summary>The quit that closes the window.</summary>
     internal WindowApplication WindowApplication => application;
 
     /// <summary>
     /// The real services: the preferences file and the log under the user's directories, xdg-open,
     /// the settings this build was made with under the command line's <paramref name="options"/>,
-    /// and the house ads. UI thread.
+    /// and the house ads.
     /// </summary>
     internal static (DesktopPlatform Platform, HouseAds Ads) CreateDefault(CommandLine options)
     {

@@ -3,6 +3,7 @@ using Avalonia.Media;
 using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Input;
 using Vimbrel.Desktop.Layout;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Notifications;
 using Vimbrel.Desktop.Runtime;
 
@@ -20,7 +21,7 @@ public sealed class MainWindow : Window
     /// <summary>
     /// Builds the window over <paramref name="platform"/>; frames come from rendering unless
     /// <paramref name="frames"/> is given; mentions of the own nickname go to <paramref name="notifications"/>
-    /// while the window is not focused, if given. UI thread.
+    /// while the window is not focused, if given.
     /// </summary>
     internal MainWindow(DesktopPlatform platform, Control? bannerStrip, Control? interstitialOverlay, IFrameScheduler? frames = null, DesktopNotifications? notifications = null, Speech.ReadAloud? readAloud = null)
     {
@@ -69,7 +70,7 @@ public sealed class MainWindow : Window
         {
             ReadAloud = readAloud;
             Layout.ChatPanel.Transcript.Appended += readAloud.OnAppended;
-            Layout.ChatPanel.Transcript.AddReadAloudMenu(readAloud);
+            Speech.ReadAloudMenu.AddTo(Layout.ChatPanel.Transcript.ContextMenu!, readAloud);
             Layout.Chat.ConversationList = Layout.Chat.ConversationList is { } lists ? new ConversationLists(lists, readAloud) : readAloud;
             Closed += (_, _) => _ = readAloud.DisposeAsync().AsTask();
         }
@@ -86,25 +87,25 @@ public sealed class MainWindow : Window
     /// <inheritdoc/>
     protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new Accessibility.PrunedWindowPeer(this);
 
-    /// <summary>The platform the screen runs on. UI thread.</summary>
+    /// <summary>The platform the screen runs on.</summary>
     internal DesktopPlatform Platform { get; }
 
-    /// <summary>What is read aloud of new lines, when the window reads any. UI thread.</summary>
+    /// <summary>What is read aloud of new lines, when the window reads any.</summary>
     internal Speech.ReadAloud? ReadAloud { get; }
 
-    /// <summary>The text size and its keys. UI thread.</summary>
+    /// <summary>The text size and its keys.</summary>
     internal TextScaleKeys TextSize { get; }
 
-    /// <summary>The screen's controls and components. UI thread.</summary>
+    /// <summary>The screen's controls and components.</summary>
     internal ScreenLayout Layout { get; }
 
-    /// <summary>The loop that drives the behaviours. UI thread.</summary>
+    /// <summary>The loop that drives the behaviours.</summary>
     internal FrameLoop Loop => loop;
 
-    /// <summary>The carets' blink, which stops while the user does nothing. UI thread.</summary>
+    /// <summary>The carets' blink, which stops while the user does nothing.</summary>
     internal CaretBlink CaretBlink { get; }
 
-    /// <summary>The window with the real services. UI thread.</summary>
+    /// <summary>The window with the real services.</summary>
     public static MainWindow CreateDefault()
     {
         var (platform, ads) = DesktopPlatform.CreateDefault(Program.Options);

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Vimbrel.FloodServer;
 using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
 
 namespace Vimbrel.Benchmarks.Irc;
 

@@ -18,7 +18,7 @@ internal static class AccessibleTree
 {
     private static bool watching;
 
-    /// <summary>The meaningful descendants of <paramref name="owner"/>, in visual order. UI thread.</summary>
+    /// <summary>The meaningful descendants of <paramref name="owner"/>, in visual order.</summary>
     public static List<AutomationPeer> MeaningfulChildren(Control owner)
     {
         var found = new List<AutomationPeer>();
@@ -28,7 +28,7 @@ internal static class AccessibleTree
 
     /// <summary>
     /// Marks <paramref name="control"/> as decoration or spacing, or as a title the node around it
-    /// already carries as its name: it and what it holds stay out of the tree. UI thread.
+    /// already carries as its name: it and what it holds stay out of the tree.
     /// </summary>
     public static T Decoration<T>(T control)
         where T : Control
@@ -39,7 +39,7 @@ internal static class AccessibleTree
 
     /// <summary>
     /// Marks <paramref name="control"/> as lying under a panel that covers it (or no longer): covered,
-    /// it takes no focus and stays out of the tree, as it is out of sight. UI thread.
+    /// it takes no focus and stays out of the tree, as it is out of sight.
     /// </summary>
     public static void Cover(Control control, bool covered)
     {
@@ -48,17 +48,9 @@ internal static class AccessibleTree
         Changed(control);
     }
 
-    /// <summary>Gives <paramref name="control"/> the accessible name <paramref name="name"/>. UI thread.</summary>
-    public static T Named<T>(T control, string name)
-        where T : Control
-    {
-        AutomationProperties.SetName(control, name);
-        return control;
-    }
-
     /// <summary>
     /// Names the input <paramref name="input"/> after its visible <paramref name="label"/> and links
-    /// the two, so the field is read as "Nickname" rather than by its class. UI thread.
+    /// the two, so the field is read as "Nickname" rather than by its class.
     /// </summary>
     public static void Label(Control input, TextBlock label)
     {
@@ -67,7 +59,7 @@ internal static class AccessibleTree
         Decoration(label);
     }
 
-    /// <summary>Starts telling pruned nodes of changes beneath them; once per process. UI thread.</summary>
+    /// <summary>Starts telling pruned nodes of changes beneath them; once per process.</summary>
     public static void Watch()
     {
         if (watching)
@@ -138,7 +130,7 @@ internal static class AccessibleTree
 /// <summary>A node of the accessible tree whose children are its meaningful descendants. UI thread.</summary>
 internal interface IPrunedPeer
 {
-    /// <summary>Lists the children afresh and tells the tree they changed. UI thread.</summary>
+    /// <summary>Lists the children afresh and tells the tree they changed.</summary>
     void Refresh();
 }
 

@@ -20,7 +20,7 @@ internal sealed class DialogFocus
     private readonly Func<Control?> fallback;
     private IInputElement? before;
 
-    /// <summary>Keeps the keyboard in <paramref name="dialog"/> while it shows. UI thread.</summary>
+    /// <summary>Keeps the keyboard in <paramref name="dialog"/> while it shows.</summary>
     /// <param name="dialog">The panel; its visibility opens and closes it.</param>
     /// <param name="first">What takes the focus when it opens.</param>
     /// <param name="beneath">The panels it covers, which take no focus meanwhile.</param>

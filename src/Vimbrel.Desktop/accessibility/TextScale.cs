@@ -33,7 +33,7 @@ internal static class TextScale
         SizeProperty.Changed.AddClassHandler<Control>((control, _) => Apply(control));
     }
 
-    /// <summary>Gives <paramref name="control"/> the design size <paramref name="size"/>, scaled from now on. UI thread.</summary>
+    /// <summary>Gives <paramref name="control"/> the design size <paramref name="size"/>, scaled from now on.</summary>
     public static T Sized<T>(T control, double size)
         where T : Control
     {
@@ -41,10 +41,10 @@ internal static class TextScale
         return control;
     }
 
-    /// <summary>Sets the design size of <paramref name="control"/>. UI thread.</summary>
+    /// <summary>Sets the design size of <paramref name="control"/>.</summary>
     public static void SetSize(Control control, double size) => control.SetValue(SizeProperty, size);
 
-    /// <summary>The factor in force at <paramref name="control"/>. UI thread.</summary>
+    /// <summary>The factor in force at <paramref name="control"/>.</summary>
     public static double FactorAt(Control control) => control.GetValue(FactorProperty);
 
     /// <summary>The step after <paramref name="factor"/> towards larger (<paramref name="up"/>) or smaller text; the ends stay. Pure.</summary>
@@ -62,7 +62,7 @@ internal static class TextScale
     public static double FromPercent(int percent) =>
         percent <= 0 ? 1.0 : Math.Clamp(percent / 100.0, Steps[0], Steps[^1]);
 
-    /// <summary>Sets the factor on <paramref name="window"/> and the theme's content size with it. UI thread.</summary>
+    /// <summary>Sets the factor on <paramref name="window"/> and the theme's content size with it.</summary>
     public static void Apply(Window window, double factor)
     {
         window.SetValue(FactorProperty, factor);

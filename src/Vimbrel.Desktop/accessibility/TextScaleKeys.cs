@@ -16,7 +16,7 @@ internal sealed class TextScaleKeys
     private readonly Window window;
     private readonly IPreferences preferences;
 
-    /// <summary>Applies the stored size to <paramref name="window"/> and listens for the keys. UI thread.</summary>
+    /// <summary>Applies the stored size to <paramref name="window"/> and listens for the keys.</summary>
     public TextScaleKeys(Window window, IPreferences preferences)
     {
         this.window = window;
@@ -25,10 +25,10 @@ internal sealed class TextScaleKeys
         window.AddHandler(InputElement.KeyDownEvent, OnKeyDown, RoutingStrategies.Tunnel);
     }
 
-    /// <summary>The factor in force. UI thread.</summary>
+    /// <summary>The factor in force.</summary>
     public double Factor => TextScale.FactorAt(window);
 
-    /// <summary>Sets the factor and remembers it. UI thread.</summary>
+    /// <summary>Sets the factor and remembers it.</summary>
     public void Set(double factor)
     {
         TextScale.Apply(window, factor);

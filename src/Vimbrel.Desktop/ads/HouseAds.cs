@@ -19,7 +19,7 @@ public sealed class HouseAds : IAdsSdk
     private readonly InterstitialCover cover = new();
     private readonly HouseAdsService service;
 
-    /// <summary>Makes the layer; <paramref name="time"/> drives the load delay. Thread: UI thread.</summary>
+    /// <summary>Makes the layer; <paramref name="time"/> drives the load delay.</summary>
     public HouseAds(IPlatformLog log, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -27,12 +27,12 @@ public sealed class HouseAds : IAdsSdk
         service = new HouseAdsService(loading, strip, cover);
     }
 
-    /// <summary>The banner strip, 320 × 50; the window puts it in a slot at the bottom. Thread: UI thread.</summary>
+    /// <summary>The banner strip, 320 × 50; the window puts it in a slot at the bottom.</summary>
     public Control BannerStrip => strip;
 
     /// <summary>
     /// The interstitial cover; the window puts it over everything. It shows itself on an
-    /// interstitial's Show and hides on its close button or Escape. Thread: UI thread.
+    /// interstitial's Show and hides on its close button or Escape.
     /// </summary>
     public Control InterstitialOverlay => cover;
 

@@ -12,7 +12,7 @@ namespace Vimbrel.Desktop.Fonts;
 /// </summary>
 internal static class ScriptFonts
 {
-    /// <summary>The family every text of the window starts from. Any thread.</summary>
+    /// <summary>The family every text of the window starts from.</summary>
     public const string DefaultFamily = "fonts:Inter#Inter";
 
     /// <summary>
@@ -21,7 +21,6 @@ internal static class ScriptFonts
     /// families follow; one CJK family carries Chinese, Japanese kana and Korean Hangul (it has them
     /// all, and one family keeps a mixed line even); the colour emoji font comes last, so that digits
     /// and symbols that emoji sequences start with stay text unless the sequence asks for emoji.
-    /// Any thread.
     /// </summary>
     public static readonly IReadOnlyList<string> FallbackFamilies =
     [
@@ -34,7 +33,7 @@ internal static class ScriptFonts
         "Noto Color Emoji",
     ];
 
-    /// <summary>The font manager's options: the default family and the fallback chain. Any thread.</summary>
+    /// <summary>The font manager's options: the default family and the fallback chain.</summary>
     public static FontManagerOptions Options() => new()
     {
         DefaultFamilyName = DefaultFamily,

@@ -36,17 +36,17 @@ internal sealed class CaretBlink
         }
     }
 
-    /// <summary>Keeps the carets of the text boxes in <paramref name="topLevel"/> blinking only while the user works. UI thread.</summary>
+    /// <summary>Keeps the carets of the text boxes in <paramref name="topLevel"/> blinking only while the user works.</summary>
     public static CaretBlink Attach(TopLevel topLevel)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
         return new CaretBlink(topLevel);
     }
 
-    /// <summary>Whether the focused text box's caret blinks; false also when no text box has the focus. UI thread.</summary>
+    /// <summary>Whether the focused text box's caret blinks; false also when no text box has the focus.</summary>
     public bool IsBlinking => FocusedBox() is { } box && box.CaretBlinkInterval > TimeSpan.Zero;
 
-    /// <summary>Stops the blink now, as the wait after the last key would. UI thread.</summary>
+    /// <summary>Stops the blink now, as the wait after the last key would.</summary>
     internal void StandStill()
     {
         stillness.Stop();

@@ -20,7 +20,7 @@ internal sealed class InputLineKeys
     private readonly TextBox box;
     private readonly Func<IEnumerable<string>> nicknames;
 
-    /// <summary>Listens on <paramref name="box"/>; <paramref name="nicknames"/> gives the members to complete to. UI thread.</summary>
+    /// <summary>Listens on <paramref name="box"/>; <paramref name="nicknames"/> gives the members to complete to.</summary>
     public InputLineKeys(TextBox box, Func<IEnumerable<string>> nicknames)
     {
         ArgumentNullException.ThrowIfNull(box);
@@ -30,15 +30,15 @@ internal sealed class InputLineKeys
         box.AddHandler(InputElement.KeyDownEvent, OnKeyDown, RoutingStrategies.Tunnel);
     }
 
-    /// <summary>The lines sent in this run. UI thread.</summary>
+    /// <summary>The lines sent in this run.</summary>
     public InputHistory History { get; } = new();
 
-    /// <summary>The nickname completion of the line. UI thread.</summary>
+    /// <summary>The nickname completion of the line.</summary>
     public NicknameCompletion Completion { get; } = new();
 
     /// <summary>
     /// <paramref name="field"/> as the chat screen should see it: the same field, which also keeps
-    /// every line the screen takes from it in <see cref="History"/>. UI thread.
+    /// every line the screen takes from it in <see cref="History"/>.
     /// </summary>
     public IInputField Recording(IInputField field) => new SentLineRecorder(field, History);
 

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Layout;
@@ -20,7 +21,7 @@ internal sealed class ChatHeader : Grid
     private readonly Grid offlineRow;
     private string text = "";
 
-    /// <summary>Lays out the header with its buttons; <paramref name="reconnect"/>'s visibility moves the state line. UI thread.</summary>
+    /// <summary>Lays out the header with its buttons; <paramref name="reconnect"/>'s visibility moves the state line.</summary>
     public ChatHeader(Button goBack, Button members, Button close, Button reconnect, Control? switcher = null)
     {
         Title = new TextBlock
@@ -93,13 +94,13 @@ internal sealed class ChatHeader : Grid
         };
     }
 
-    /// <summary>The title: "Vimbrel", or "Vimbrel - " and the room. UI thread.</summary>
+    /// <summary>The title: "Vimbrel", or "Vimbrel - " and the room.</summary>
     public TextBlock Title { get; }
 
-    /// <summary>The room's topic, one line under the title; hidden while there is none. UI thread.</summary>
+    /// <summary>The room's topic, one line under the title; hidden while there is none.</summary>
     public TextBlock Topic { get; }
 
-    /// <summary>The topic's text: shown on its line and whole in its tooltip. UI thread.</summary>
+    /// <summary>The topic's text: shown on its line and whole in its tooltip.</summary>
     public string TopicText
     {
         get => Topic.Text ?? "";
@@ -112,10 +113,10 @@ internal sealed class ChatHeader : Grid
         }
     }
 
-    /// <summary>The state line: the online count or where the connection stands. UI thread.</summary>
+    /// <summary>The state line: the online count or where the connection stands.</summary>
     public TextBlock State { get; }
 
-    /// <summary>The whole header as the chat screen writes it: the title, then after a line break the state, if any. UI thread.</summary>
+    /// <summary>The whole header as the chat screen writes it: the title, then after a line break the state, if any.</summary>
     public string Text
     {
         get => text;
@@ -136,7 +137,7 @@ internal sealed class ChatHeader : Grid
         }
     }
 
-    /// <summary>Raised when the header's text changed (the chat screen writes it every frame, mostly the same). UI thread.</summary>
+    /// <summary>Raised when the header's text changed (the chat screen writes it every frame, mostly the same).</summary>
     public event Action? TextChanged;
 
     /// <summary>
@@ -144,9 +145,6 @@ internal sealed class ChatHeader : Grid
     /// the narrowest window, it would be cut to a few letters.
     /// </summary>
     public const double StackedFrom = 1.5;
-
-    /// <summary>Whether the title sits under the buttons rather than between them. UI thread.</summary>
-    public bool TitleStacked => GetRow(titleStack) == 1;
 
     /// <inheritdoc/>
     protected override void OnPropertyChanged(AvaloniaPropertyChangedEventArgs change)

@@ -1,6 +1,7 @@
 using Avalonia;
 using Avalonia.Controls;
 using Avalonia.VisualTree;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Desktop.Transcript;
 using Vimbrel.Platform;
@@ -32,26 +33,26 @@ internal sealed class ChatPanel
     /// <summary>The member column's width in the wide layout.</summary>
     public const double MemberColumnWidth = 220;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> and binds its controls to <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the panel under <paramref name="parent"/> and binds its controls to <paramref name="chat"/>.</summary>
     public ChatPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         var log = platform.Log;
         ChatBox = MessageInput.Create();
-        GoBackButton = Controls.Button("‹ Rooms", log, chat.GoBack);
+        GoBackButton = PanelControls.Button("‹ Rooms", log, chat.GoBack);
         Avalonia.Automation.AutomationProperties.SetName(GoBackButton, "Back to the rooms");
-        MembersButton = Controls.Button("Members", log, () => chat.OpenMemberList(true));
-        BackButton = Controls.Button("Close", log, () => chat.OpenMemberList(false));
+        MembersButton = PanelControls.Button("Members", log, () => chat.OpenMemberList(true));
+        BackButton = PanelControls.Button("Close", log, () => chat.OpenMemberList(false));
         BackButton.IsVisible = false;
         // The button hides once the connection is under way; the user came back to talk, so the
         // cursor goes to the input line, as on entering the room.
-        ReconnectButton = Controls.Button("Reconnect", log, () =>
+        ReconnectButton = PanelControls.Button("Reconnect", log, () =>
         {
             chat.Reconnect();
             ChatBox.Focus();
         }, accent: true);
         ReconnectButton.IsVisible = false;
         ReconnectButton.Padding = new Thickness(10, 6);
-        SendButton = Controls.Button("Send", log, chat.SendMessageFromInput, accent: true);
+        SendButton = PanelControls.Button("Send", log, chat.SendMessageFromInput, accent: true);
         Conversations = new ConversationColumn(log, chat);
         Switcher = new ConversationSwitcher(chat);
         Card = new PersonCardPanel(log, chat);
@@ -107,21 +108,21 @@ internal sealed class ChatPanel
         Root.SizeChanged += (_, e) => ApplyWidth(chat, e.NewSize.Width);
         Transcript.AttachShortcuts(Root);
         Root.AddHandler(Avalonia.Input.InputElement.KeyDownEvent, (_, e) => OnKeyDown(chat, e), Avalonia.Interactivity.RoutingStrategies.Tunnel);
-        Transcript.NicknameClicked += nickname => Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
-        Transcript.MessageRequested += nickname => Controls.Guarded(log, "Conversation", () => chat.OpenConversationWith(nickname));
+        Transcript.NicknameClicked += nickname => PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+        Transcript.MessageRequested += nickname => PanelControls.Guarded(log, "Conversation", () => chat.OpenConversationWith(nickname));
         // A click on a name in the member list, or Enter on the chosen one, opens the card.
         Members.List.AddHandler(Avalonia.Input.InputElement.PointerReleasedEvent, (_, e) =>
         {
             if (NicknameOf(e.Source) is { Length: > 0 } nickname)
             {
-                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
             }
         }, Avalonia.Interactivity.RoutingStrategies.Bubble, handledEventsToo: true);
         Members.List.KeyDown += (_, e) =>
         {
             if (e.Key == Avalonia.Input.Key.Enter && Members.List.SelectedItem is string { Length: > 0 } nickname)
             {
-                Controls.Guarded(log, "Card", () => chat.OpenCard(nickname));
+                PanelControls.Guarded(log, "Card", () => chat.OpenCard(nickname));
                 e.Handled = true;
             }
         };
@@ -221,70 +222,69 @@ internal sealed class ChatPanel
         Members.AttachTo(Node);
     }
 
-    /// <summary>The panel's object. UI thread.</summary>
+    /// <summary>The panel's object.</summary>
     public ScreenNode Node { get; }
 
-    /// <summary>Whether the panel shows its three columns. UI thread.</summary>
+    /// <summary>Whether the panel shows its three columns.</summary>
     public bool IsWide { get; private set; }
 
-    /// <summary>The conversations' column of the wide layout. UI thread.</summary>
+    /// <summary>The conversations' column of the wide layout.</summary>
     public ConversationColumn Conversations { get; }
 
-    /// <summary>The conversations' switcher in the header of the narrow layout. UI thread.</summary>
+    /// <summary>The conversations' switcher in the header of the narrow layout.</summary>
     public ConversationSwitcher Switcher { get; }
 
-    /// <summary>The card about a person. UI thread.</summary>
+    /// <summary>The card about a person.</summary>
     public PersonCardPanel Card { get; }
 
-    /// <summary>The card's keyboard. UI thread.</summary>
+    /// <summary>The card's keyboard.</summary>
     public Accessibility.DialogFocus CardFocus { get; }
 
-    /// <summary>The panel's control. UI thread.</summary>
+    /// <summary>The panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>Leaves the room (or, on the login panel, the application). UI thread.</summary>
+    /// <summary>Leaves the room (or, on the login panel, the application).</summary>
     public Button GoBackButton { get; }
 
-    /// <summary>Opens the member list. UI thread.</summary>
+    /// <summary>Opens the member list.</summary>
     public Button MembersButton { get; }
 
-    /// <summary>Closes the member list. UI thread.</summary>
+    /// <summary>Closes the member list.</summary>
     public Button BackButton { get; }
 
-    /// <summary>Connects again while offline; shown only then. UI thread.</summary>
+    /// <summary>Connects again while offline; shown only then.</summary>
     public Button ReconnectButton { get; }
 
-    /// <summary>The reconnect button's object. UI thread.</summary>
+    /// <summary>The reconnect button's object.</summary>
     public ScreenNode ReconnectNode { get; }
 
-    /// <summary>Sends the typed line. UI thread.</summary>
+    /// <summary>Sends the typed line.</summary>
     public Button SendButton { get; }
 
-    /// <summary>The header: the buttons, the title and the state line. UI thread.</summary>
+    /// <summary>The header: the buttons, the title and the state line.</summary>
     public ChatHeader Header { get; }
 
-    /// <summary>The transcript view. UI thread.</summary>
     public TranscriptView Transcript { get; }
 
-    /// <summary>The input line. UI thread.</summary>
+    /// <summary>The input line.</summary>
     public TextBox ChatBox { get; }
 
-    /// <summary>The header as a text widget. UI thread.</summary>
+    /// <summary>The header as a text widget.</summary>
     public ITextWidget HeaderWidget { get; }
 
-    /// <summary>The header's topic line as a text widget. UI thread.</summary>
+    /// <summary>The header's topic line as a text widget.</summary>
     public ITextWidget TopicWidget { get; }
 
-    /// <summary>The input line as an input field. UI thread.</summary>
+    /// <summary>The input line as an input field.</summary>
     public IInputField ChatBoxField { get; }
 
-    /// <summary>The members button's object. UI thread.</summary>
+    /// <summary>The members button's object.</summary>
     public ScreenNode MembersNode { get; }
 
-    /// <summary>The back button's object. UI thread.</summary>
+    /// <summary>The back button's object.</summary>
     public ScreenNode BackNode { get; }
 
-    /// <summary>The member panel over the transcript. UI thread.</summary>
+    /// <summary>The member panel over the transcript.</summary>
     public MemberPanel Members { get; }
 
     // The name of the member list's row under a click, anywhere on the row.

@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
 using Vimbrel.Session;
@@ -15,14 +16,13 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class ConversationColumn : IConversationList
 {
-    /// <summary>The width of the column.</summary>
     public const double Width = 200;
 
     private readonly IPlatformLog log;
     private readonly ChatManager chat;
     private readonly StackPanel entries = new() { Spacing = 2, Margin = new Thickness(6, 4, 6, 12) };
 
-    /// <summary>Builds the column, empty, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the column, empty, for <paramref name="chat"/>.</summary>
     public ConversationColumn(IPlatformLog log, ChatManager chat)
     {
         this.log = log;
@@ -41,7 +41,7 @@ internal sealed class ConversationColumn : IConversationList
                     Top(new Border
                     {
                         Padding = new Thickness(14, 12, 14, 4),
-                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText)),
+                        Child = Accessibility.AccessibleTree.Decoration(PanelControls.Text("Conversations", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     new ScrollViewer { Content = entries },
                 },
@@ -49,10 +49,10 @@ internal sealed class ConversationColumn : IConversationList
         };
     }
 
-    /// <summary>The column's control. UI thread.</summary>
+    /// <summary>The column's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The buttons, one per conversation, in order. UI thread.</summary>
+    /// <summary>The buttons, one per conversation, in order.</summary>
     public IReadOnlyList<Button> Buttons => [.. entries.Children.OfType<Button>()];
 
     /// <inheritdoc/>
@@ -119,7 +119,7 @@ internal sealed class ConversationColumn : IConversationList
         };
         Avalonia.Automation.AutomationProperties.SetName(button, Label(item));
         var conversation = item.Conversation;
-        button.Click += (_, _) => Controls.Guarded(log, "Conversation", () => chat.ShowConversation(conversation));
+        button.Click += (_, _) => PanelControls.Guarded(log, "Conversation", () => chat.ShowConversation(conversation));
         return button;
     }
 
@@ -142,14 +142,12 @@ internal sealed class ConversationColumn : IConversationList
 /// </summary>
 internal sealed class ConversationSwitcher : IConversationList
 {
-    private readonly ChatManager chat;
     private IReadOnlyList<ConversationItem> shown = [];
     private bool filling;
 
-    /// <summary>Builds the switcher, hidden, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the switcher, hidden, for <paramref name="chat"/>.</summary>
     public ConversationSwitcher(ChatManager chat)
     {
-        this.chat = chat;
         Box = new Accessibility.LeafComboBox
         {
             HorizontalAlignment = HorizontalAlignment.Center,
@@ -169,10 +167,10 @@ internal sealed class ConversationSwitcher : IConversationList
         };
     }
 
-    /// <summary>The drop-down. UI thread.</summary>
+    /// <summary>The drop-down.</summary>
     public ComboBox Box { get; }
 
-    /// <summary>Whether the window is wide, with the column instead of the switcher. UI thread.</summary>
+    /// <summary>Whether the window is wide, with the column instead of the switcher.</summary>
     public bool Wide { get; set; }
 
     /// <inheritdoc/>
@@ -199,7 +197,7 @@ internal sealed class ConversationSwitcher : IConversationList
         Refresh();
     }
 
-    /// <summary>Shows the switcher only in a narrow window with more than the room and the server to switch between. UI thread.</summary>
+    /// <summary>Shows the switcher only in a narrow window with more than the room and the server to switch between.</summary>
     public void Refresh() => Box.IsVisible = !Wide && shown.Count > 2;
 }
 

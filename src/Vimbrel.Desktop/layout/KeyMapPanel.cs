@@ -3,6 +3,7 @@ using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
 using Vimbrel.Desktop.Accessibility;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Screens;
 
 namespace Vimbrel.Desktop.Layout;
@@ -13,22 +14,22 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class KeyMapPanel
 {
-    /// <summary>Builds the panel, hidden. UI thread.</summary>
+    /// <summary>Builds the panel, hidden.</summary>
     public KeyMapPanel(Vimbrel.Platform.IPlatformLog log)
     {
-        CloseButton = Controls.Button("Close", log, () => Root!.IsVisible = false);
+        CloseButton = PanelControls.Button("Close", log, () => Root!.IsVisible = false);
         CloseButton.HorizontalAlignment = HorizontalAlignment.Right;
         var rows = new StackPanel { Spacing = 4 };
         foreach (var (where, keys) in KeyMap.Groups)
         {
-            var heading = Controls.Text(where, 15, FontWeight.Bold);
+            var heading = PanelControls.Text(where, 15, FontWeight.Bold);
             heading.Margin = new Thickness(0, 10, 0, 2);
             Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 2);
             rows.Children.Add(heading);
             foreach (var (key, does) in keys)
             {
                 // One text per key, so a reader says the key and what it does together.
-                rows.Children.Add(Controls.Text(key + ": " + does, 14, brush: Palette.Text));
+                rows.Children.Add(PanelControls.Text(key + ": " + does, 14, brush: Palette.Text));
             }
         }
 
@@ -36,13 +37,13 @@ internal sealed class KeyMapPanel
         rows.Margin = new Thickness(0, 0, 14, 0);
         Scroller = new ScrollViewer { Content = rows, Margin = new Thickness(0, 4, 0, 8), Focusable = true };
         Avalonia.Automation.AutomationProperties.SetName(Scroller, "Keys and what they do");
-        var card = Controls.Card(
+        var card = PanelControls.Card(
             "Keys",
             new DockPanel
             {
                 Children =
                 {
-                    Dock(AccessibleTree.Decoration(Controls.Text("Keys", 20, FontWeight.Bold)), Avalonia.Controls.Dock.Top),
+                    Dock(AccessibleTree.Decoration(PanelControls.Text("Keys", 20, FontWeight.Bold)), Avalonia.Controls.Dock.Top),
                     Dock(CloseButton, Avalonia.Controls.Dock.Bottom),
                     Scroller,
                 },
@@ -53,16 +54,16 @@ internal sealed class KeyMapPanel
         Root = new Border { Background = Palette.Scrim, IsVisible = false, Child = card };
     }
 
-    /// <summary>The panel's control; its visibility opens and closes it. UI thread.</summary>
+    /// <summary>The panel's control; its visibility opens and closes it.</summary>
     public Control Root { get; }
 
-    /// <summary>The scrolling list of keys. UI thread.</summary>
+    /// <summary>The scrolling list of keys.</summary>
     public ScrollViewer Scroller { get; }
 
-    /// <summary>Closes the panel. UI thread.</summary>
+    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>Opens the panel, or closes it when it is open. UI thread.</summary>
+    /// <summary>Opens the panel, or closes it when it is open.</summary>
     public void Toggle() => Root.IsVisible = !Root.IsVisible;
 
     private static T Dock<T>(T control, Avalonia.Controls.Dock side)

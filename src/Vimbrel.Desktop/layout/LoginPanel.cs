@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -15,7 +16,7 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class LoginPanel
 {
-    /// <summary>Builds the panel and its objects under <paramref name="parent"/>. UI thread.</summary>
+    /// <summary>Builds the panel and its objects under <paramref name="parent"/>.</summary>
     public LoginPanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         NameField = new Accessibility.LeafTextBox();
@@ -25,7 +26,7 @@ internal sealed class LoginPanel
         RememberBox = new Accessibility.LeafCheckBox { Content = "Remember the password", Foreground = Palette.Text, IsVisible = false };
         RoomsBox = new Accessibility.LeafComboBox { ItemsSource = Rooms.Names, HorizontalAlignment = HorizontalAlignment.Stretch, SelectedIndex = 0 };
         Manager = new LoginManager(platform) { RoomsList = Rooms.Names };
-        LoginButton = Controls.Button("Join room", platform.Log, Manager.Login, accent: true);
+        LoginButton = PanelControls.Button("Join room", platform.Log, Manager.Login, accent: true);
         LoginButton.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         // Return in the name or the password field joins, as the button does.
@@ -34,7 +35,7 @@ internal sealed class LoginPanel
             if (e.Key == Avalonia.Input.Key.Enter)
             {
                 e.Handled = true;
-                Controls.Guarded(platform.Log, "Join room", Manager.Login);
+                PanelControls.Guarded(platform.Log, "Join room", Manager.Login);
             }
         }
 
@@ -42,20 +43,20 @@ internal sealed class LoginPanel
         PasswordField.KeyDown += JoinOnReturn;
 
         // What a server would refuse in the name, under the field, in the amber of the app's own notices.
-        NameProblem = Controls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
+        NameProblem = PanelControls.Text("", 12, brush: new Avalonia.Media.Immutable.ImmutableSolidColorBrush(Color.FromRgb(0xE8, 0xA3, 0x3D)));
         NameProblem.IsVisible = false;
 
         // Going back from the login panel is the app's own way out.
-        QuitButton = Controls.Button("Quit", platform.Log, chat.GoBack);
+        QuitButton = PanelControls.Button("Quit", platform.Log, chat.GoBack);
         QuitButton.HorizontalAlignment = HorizontalAlignment.Center;
         QuitButton.Background = Brushes.Transparent;
         QuitButton.Foreground = Palette.MutedText;
 
-        var heading = Controls.Text("Vimbrel", 34, FontWeight.Bold);
+        var heading = PanelControls.Text("Vimbrel", 34, FontWeight.Bold);
         Avalonia.Automation.AutomationProperties.SetHeadingLevel(heading, 1);
-        var nameLabel = Controls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
-        var roomLabel = Controls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
-        var passwordLabel = Controls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
+        var nameLabel = PanelControls.Text("Nickname", 13, FontWeight.SemiBold, Palette.MutedText);
+        var roomLabel = PanelControls.Text("Room", 13, FontWeight.SemiBold, Palette.MutedText);
+        var passwordLabel = PanelControls.Text(PasswordLabel, 13, FontWeight.SemiBold, Palette.MutedText);
         Accessibility.AccessibleTree.Label(NameField, nameLabel);
         Accessibility.AccessibleTree.Label(PasswordField, passwordLabel);
         Accessibility.AccessibleTree.Label(RoomsBox, roomLabel);
@@ -65,7 +66,7 @@ internal sealed class LoginPanel
             Children =
             {
                 heading,
-                Controls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
+                PanelControls.Text("Pick a name and a room, and say hello.", 14, brush: Palette.MutedText),
                 Accessibility.AccessibleTree.Decoration(new Border { Height = 14 }),
                 nameLabel,
                 NameField,
@@ -116,33 +117,30 @@ internal sealed class LoginPanel
     /// <summary>The password field's label, which also names it for assistive technology.</summary>
     public const string PasswordLabel = "Password, for a registered nickname";
 
-    /// <summary>The panel's object. UI thread.</summary>
+    /// <summary>The panel's object.</summary>
     public ScreenNode Node { get; }
 
-    /// <summary>The panel's control. UI thread.</summary>
+    /// <summary>The panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The login screen on this panel. UI thread.</summary>
+    /// <summary>The login screen on this panel.</summary>
     public LoginManager Manager { get; }
 
-    /// <summary>The name field. UI thread.</summary>
     public TextBox NameField { get; }
 
-    /// <summary>The account password field (optional; masked). UI thread.</summary>
+    /// <summary>The account password field (optional; masked).</summary>
     public TextBox PasswordField { get; }
 
-    /// <summary>"Remember the password", shown when a secret store answers. UI thread.</summary>
+    /// <summary>"Remember the password", shown when a secret store answers.</summary>
     public CheckBox RememberBox { get; }
 
-    /// <summary>The room drop-down. UI thread.</summary>
     public ComboBox RoomsBox { get; }
 
-    /// <summary>What is wrong with the name, under the field; hidden while nothing is. UI thread.</summary>
+    /// <summary>What is wrong with the name, under the field; hidden while nothing is.</summary>
     public TextBlock NameProblem { get; }
 
-    /// <summary>The login button. UI thread.</summary>
     public Button LoginButton { get; }
 
-    /// <summary>Quits the application through the chat screen's go-back. UI thread.</summary>
+    /// <summary>Quits the application through the chat screen's go-back.</summary>
     public Button QuitButton { get; }
 }

@@ -13,7 +13,7 @@ internal sealed class MemberListView(ListBox list) : IMemberListView
 {
     private IReadOnlyList<string> shown = [];
 
-    /// <summary>How many names are shown. UI thread.</summary>
+    /// <summary>How many names are shown.</summary>
     public int Count => shown.Count;
 
     /// <inheritdoc/>

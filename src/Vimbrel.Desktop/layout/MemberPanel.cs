@@ -6,6 +6,7 @@ using Avalonia.Input;
 using Avalonia.Interactivity;
 using Avalonia.Media;
 using Avalonia.Styling;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -22,7 +23,7 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class MemberPanel
 {
-    /// <summary>Builds the panel, hidden, with its filter box bound to <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the panel, hidden, with its filter box bound to <paramref name="chat"/>.</summary>
     public MemberPanel(ChatManager chat)
     {
         ArgumentNullException.ThrowIfNull(chat);
@@ -60,7 +61,7 @@ internal sealed class MemberPanel
                     DockTop(new Border
                     {
                         Padding = new Thickness(16, 12, 16, 4),
-                        Child = Accessibility.AccessibleTree.Decoration(Controls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText)),
+                        Child = Accessibility.AccessibleTree.Decoration(PanelControls.Text("People in the room", 13, FontWeight.SemiBold, Palette.MutedText)),
                     }),
                     DockTop(Filter),
                     List,
@@ -72,31 +73,30 @@ internal sealed class MemberPanel
         Avalonia.Automation.AutomationProperties.SetName(List, "Members");
     }
 
-    /// <summary>The member panel's control. UI thread.</summary>
+    /// <summary>The member panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The filter box. UI thread.</summary>
     public TextBox Filter { get; }
 
-    /// <summary>The list of names. UI thread.</summary>
+    /// <summary>The list of names.</summary>
     public ListBox List { get; }
 
-    /// <summary>The list as the chat screen shows names in it. UI thread.</summary>
+    /// <summary>The list as the chat screen shows names in it.</summary>
     public MemberListView View { get; }
 
-    /// <summary>The member panel's object ("MemberPanelObj"). UI thread.</summary>
+    /// <summary>The member panel's object ("MemberPanelObj").</summary>
     public ScreenNode Node { get; private set; } = null!;
 
-    /// <summary>The list's object ("MemberPanel"). UI thread.</summary>
+    /// <summary>The list's object ("MemberPanel").</summary>
     public ScreenNode Container { get; private set; } = null!;
 
-    /// <summary>The filter box as an input field. UI thread.</summary>
+    /// <summary>The filter box as an input field.</summary>
     public IInputField FilterField { get; private set; } = null!;
 
-    /// <summary>The entry template the rows are made from. UI thread.</summary>
+    /// <summary>The entry template the rows are made from.</summary>
     public ScreenTemplate Template { get; }
 
-    /// <summary>Hangs the panel's objects under <paramref name="parent"/>. UI thread.</summary>
+    /// <summary>Hangs the panel's objects under <paramref name="parent"/>.</summary>
     public void AttachTo(ScreenNode parent)
     {
         Node = parent.Adopt(new ScreenNode("MemberPanelObj", Root));

@@ -18,7 +18,7 @@ internal static class MessageInput
     // transcript off a small window.
     private const double MaxHeight = 116;
 
-    /// <summary>Makes the input box. UI thread.</summary>
+    /// <summary>Makes the input box.</summary>
     public static TextBox Create()
     {
         var box = new Accessibility.LeafTextBox

@@ -28,7 +28,7 @@ internal sealed class NicknameText(TextBlock block) : ITextWidget
         }
     }
 
-    /// <summary>Puts <paramref name="nickname"/> into <paramref name="block"/>, its invisible characters as marks. UI thread.</summary>
+    /// <summary>Puts <paramref name="nickname"/> into <paramref name="block"/>, its invisible characters as marks.</summary>
     public static void Show(TextBlock block, string nickname)
     {
         ArgumentNullException.ThrowIfNull(block);

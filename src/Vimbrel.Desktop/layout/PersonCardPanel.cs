@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
 using Vimbrel.Session;
@@ -15,14 +16,14 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class PersonCardPanel : IPersonCard
 {
-    private readonly TextBlock nickname = Controls.Text("", 18, FontWeight.SemiBold);
-    private readonly TextBlock details = Controls.Text("", 13, FontWeight.Normal, Palette.MutedText);
+    private readonly TextBlock nickname = PanelControls.Text("", 18, FontWeight.SemiBold);
+    private readonly TextBlock details = PanelControls.Text("", 13, FontWeight.Normal, Palette.MutedText);
 
-    /// <summary>Builds the card, hidden, for <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the card, hidden, for <paramref name="chat"/>.</summary>
     public PersonCardPanel(IPlatformLog log, ChatManager chat)
     {
-        MessageButton = Controls.Button("Message", log, chat.MessageFromCard, accent: true);
-        CloseButton = Controls.Button("Close", log, chat.CloseCard);
+        MessageButton = PanelControls.Button("Message", log, chat.MessageFromCard, accent: true);
+        CloseButton = PanelControls.Button("Close", log, chat.CloseCard);
         var buttons = new StackPanel
         {
             Orientation = Orientation.Horizontal,
@@ -48,19 +49,19 @@ internal sealed class PersonCardPanel : IPersonCard
         Avalonia.Automation.AutomationProperties.SetName(Card, "Who this is");
     }
 
-    /// <summary>The layer over the transcript that holds the card. UI thread.</summary>
+    /// <summary>The layer over the transcript that holds the card.</summary>
     public Control Root { get; }
 
-    /// <summary>The card itself. UI thread.</summary>
+    /// <summary>The card itself.</summary>
     public Border Card { get; }
 
-    /// <summary>Opens the conversation with the person. UI thread.</summary>
+    /// <summary>Opens the conversation with the person.</summary>
     public Button MessageButton { get; }
 
-    /// <summary>Closes the card. UI thread.</summary>
+    /// <summary>Closes the card.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>The card's lines below the nickname, as shown. UI thread.</summary>
+    /// <summary>The card's lines below the nickname, as shown.</summary>
     public string Details => details.Text ?? "";
 
     /// <inheritdoc/>

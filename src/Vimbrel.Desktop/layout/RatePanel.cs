@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Screens;
@@ -14,12 +15,12 @@ namespace Vimbrel.Desktop.Layout;
 /// </summary>
 internal sealed class RatePanel
 {
-    /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>. UI thread.</summary>
+    /// <summary>Builds the panel under <paramref name="parent"/> and binds its buttons to <paramref name="chat"/>.</summary>
     public RatePanel(ScreenNode parent, IPlatform platform, ChatManager chat)
     {
         Toggle = new Accessibility.LeafCheckBox { Content = "Don't ask me again", Foreground = Palette.Text };
-        CloseButton = Controls.Button("Not now", platform.Log, chat.CloseRatingPanel);
-        RateButton = Controls.Button("Rate Vimbrel", platform.Log, chat.RateApp, accent: true);
+        CloseButton = PanelControls.Button("Not now", platform.Log, chat.CloseRatingPanel);
+        RateButton = PanelControls.Button("Rate Vimbrel", platform.Log, chat.RateApp, accent: true);
         // Side by side while they fit; with large text the second goes under the first.
         CloseButton.Margin = new Thickness(8, 4, 0, 0);
         RateButton.Margin = new Thickness(8, 4, 0, 0);
@@ -28,12 +29,12 @@ internal sealed class RatePanel
             HorizontalAlignment = HorizontalAlignment.Right,
             Children = { CloseButton, RateButton },
         };
-        var title = Accessibility.AccessibleTree.Decoration(Controls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold));
-        var request = Controls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText);
+        var title = Accessibility.AccessibleTree.Decoration(PanelControls.Text("Enjoying Vimbrel?", 20, FontWeight.Bold));
+        var request = PanelControls.Text("If you have a moment, rate it in the store. It helps other people find the rooms.", 14, brush: Palette.MutedText);
 
         // The prompt is one node named by its title and described by its request, so a screen
         // reader says both as the focus enters it.
-        var card = Controls.Card(
+        var card = PanelControls.Card(
             title.Text!,
             new StackPanel
             {
@@ -60,21 +61,21 @@ internal sealed class RatePanel
         Node.Adopt(new ScreenNode("RateBtn", RateButton));
     }
 
-    /// <summary>The panel's object. UI thread.</summary>
+    /// <summary>The panel's object.</summary>
     public ScreenNode Node { get; }
 
-    /// <summary>The panel's control. UI thread.</summary>
+    /// <summary>The panel's control.</summary>
     public Control Root { get; }
 
-    /// <summary>The card in the middle, the prompt's node in the accessible tree. UI thread.</summary>
+    /// <summary>The card in the middle, the prompt's node in the accessible tree.</summary>
     public Control Card { get; }
 
-    /// <summary>The don't-ask-again toggle. UI thread.</summary>
+    /// <summary>The don't-ask-again toggle.</summary>
     public CheckBox Toggle { get; }
 
-    /// <summary>Closes the panel. UI thread.</summary>
+    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>Opens the store page. UI thread.</summary>
+    /// <summary>Opens the store page.</summary>
     public Button RateButton { get; }
 }

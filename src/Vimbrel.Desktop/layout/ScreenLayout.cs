@@ -2,6 +2,7 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Vimbrel.Desktop.Input;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Engagement;
 using Vimbrel.Platform;
@@ -20,7 +21,7 @@ internal sealed class ScreenLayout
     /// <summary>The banner slot's size: the standard banner.</summary>
     public static readonly Size BannerSize = new(AdSize.Banner.Width, AdSize.Banner.Height);
 
-    /// <summary>Builds the screen into <paramref name="tree"/>. UI thread.</summary>
+    /// <summary>Builds the screen into <paramref name="tree"/>.</summary>
     /// <param name="tree">The screen to fill.</param>
     /// <param name="platform">The services the components get.</param>
     /// <param name="bannerStrip">What the ads layer draws its banner into, or null for an empty slot.</param>
@@ -106,39 +107,37 @@ internal sealed class ScreenLayout
         Grid.SetRowSpan(OverlaySlot, 2);
     }
 
-    /// <summary>Everything the window shows. UI thread.</summary>
+    /// <summary>Everything the window shows.</summary>
     public Control Root { get; }
 
-    /// <summary>The session on "Manager". UI thread.</summary>
+    /// <summary>The session on "Manager".</summary>
     public IrcManager Session { get; }
 
-    /// <summary>The chat screen on "Manager". UI thread.</summary>
+    /// <summary>The chat screen on "Manager".</summary>
     public ChatManager Chat { get; }
 
-    /// <summary>The login panel. UI thread.</summary>
     public LoginPanel Login { get; }
 
-    /// <summary>The chat panel with the member panel. UI thread.</summary>
+    /// <summary>The chat panel with the member panel.</summary>
     public ChatPanel ChatPanel { get; }
 
-    /// <summary>The input line's history and nickname completion. UI thread.</summary>
+    /// <summary>The input line's history and nickname completion.</summary>
     public InputLineKeys InputKeys { get; }
 
-    /// <summary>The rating panel. UI thread.</summary>
     public RatePanel Rate { get; }
 
-    /// <summary>The list of keys (F1). UI thread.</summary>
+    /// <summary>The list of keys (F1).</summary>
     public KeyMapPanel Keys { get; }
 
-    /// <summary>The list of keys' keyboard. UI thread.</summary>
+    /// <summary>The list of keys' keyboard.</summary>
     public Accessibility.DialogFocus KeysFocus { get; }
 
-    /// <summary>The rating prompt's keyboard. UI thread.</summary>
+    /// <summary>The rating prompt's keyboard.</summary>
     public Accessibility.DialogFocus RateFocus { get; }
 
-    /// <summary>The 320 × 50 slot at the bottom that holds the banner. UI thread.</summary>
+    /// <summary>The 320 × 50 slot at the bottom that holds the banner.</summary>
     public Border BannerSlot { get; }
 
-    /// <summary>The slot over the whole window that holds the interstitial. UI thread.</summary>
+    /// <summary>The slot over the whole window that holds the interstitial.</summary>
     public Border OverlaySlot { get; }
 }

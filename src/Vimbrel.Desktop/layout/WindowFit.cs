@@ -24,7 +24,7 @@ internal static class WindowFit
         return (size, minimum);
     }
 
-    /// <summary>Sizes <paramref name="window"/> to fit the screen it is on, and centres it there; nothing when no screen is known. UI thread.</summary>
+    /// <summary>Sizes <paramref name="window"/> to fit the screen it is on, and centres it there; nothing when no screen is known.</summary>
     public static void Apply(Window window)
     {
         var screen = window.Screens.ScreenFromWindow(window) ?? window.Screens.Primary;

@@ -31,7 +31,7 @@ internal sealed class DesktopNotifications : IDisposable
     private bool sending;
     private Task running = Task.CompletedTask;
 
-    /// <summary>Notifies through the bus at <paramref name="address"/>; null means there is no session bus. Thread: any.</summary>
+    /// <summary>Notifies through the bus at <paramref name="address"/>; null means there is no session bus.</summary>
     public DesktopNotifications(string? address, IPlatformLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -39,7 +39,7 @@ internal sealed class DesktopNotifications : IDisposable
         this.log = log;
     }
 
-    /// <summary>Notifies through the session bus the environment names, if any. Thread: any.</summary>
+    /// <summary>Notifies through the session bus the environment names, if any.</summary>
     public static DesktopNotifications ForSessionBus(IPlatformLog log) => new(DBusAddress.Session, log);
 
     /// <summary>
@@ -48,7 +48,7 @@ internal sealed class DesktopNotifications : IDisposable
     /// takes the place of a waiting one, which it would replace on the screen anyway, so a room that
     /// floods mentions while the service is slow queues nothing. The task ends once this notification
     /// was answered, failed or was taken over by a newer one; it never faults, so the UI can leave it
-    /// running. Thread: any.
+    /// running.
     /// </summary>
     public Task ShowAsync(string summary, string body)
     {
@@ -130,7 +130,7 @@ internal sealed class DesktopNotifications : IDisposable
         }
     }
 
-    /// <summary>Closes the connection to the bus, if one was made. Thread: any.</summary>
+    /// <summary>Closes the connection to the bus, if one was made.</summary>
     public void Dispose()
     {
         Task<Service?>? made;

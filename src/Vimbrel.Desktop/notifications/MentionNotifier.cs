@@ -18,7 +18,7 @@ internal sealed class MentionNotifier(DesktopNotifications notifications, Func<b
 
     /// <summary>
     /// Looks at lines just appended to the transcript view; returns the notification's task, or null
-    /// when nothing was raised. UI thread.
+    /// when nothing was raised.
     /// </summary>
     public Task? OnAppended(IReadOnlyList<TranscriptLine> lines)
     {
@@ -34,7 +34,7 @@ internal sealed class MentionNotifier(DesktopNotifications notifications, Func<b
 
     /// <summary>
     /// Looks at private lines that just arrived from <paramref name="person"/>; returns the
-    /// notification's task, or null when the window is focused. UI thread.
+    /// notification's task, or null when the window is focused.
     /// </summary>
     public Task? OnPrivateLines(PrivateConversation person, IReadOnlyList<TranscriptEntry> lines)
     {

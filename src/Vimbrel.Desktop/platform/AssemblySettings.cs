@@ -39,7 +39,7 @@ public sealed class AssemblySettings : IBuildSettings
     /// <inheritdoc/>
     public string StoreLink { get; }
 
-    /// <summary>Reads the settings from <paramref name="assembly"/>'s metadata. Thread: any.</summary>
+    /// <summary>Reads the settings from <paramref name="assembly"/>'s metadata.</summary>
     public static AssemblySettings FromAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);

@@ -25,7 +25,6 @@ public sealed class FileLog : IPlatformLog, IDisposable
     /// <summary>
     /// A log to <paramref name="console"/> and to the file at <paramref name="filePath"/> (none when null).
     /// A file that cannot be opened is reported on the console, and the log goes on without it.
-    /// Thread: any.
     /// </summary>
     public FileLog(TextWriter console, string? filePath, TimeProvider? time = null)
     {
@@ -39,16 +38,16 @@ public sealed class FileLog : IPlatformLog, IDisposable
         }
     }
 
-    /// <summary>The log file, or null when the log has none. Thread: any.</summary>
+    /// <summary>The log file, or null when the log has none.</summary>
     public string? FilePath { get; }
 
-    /// <summary>The log on standard error and the user's state directory. Thread: any.</summary>
+    /// <summary>The log on standard error and the user's state directory.</summary>
     public static FileLog CreateDefault() => new(Console.Error, DefaultPath());
 
-    /// <summary>$XDG_STATE_HOME/vimbrel/vimbrel.log, else ~/.local/state/vimbrel/vimbrel.log. Thread: any.</summary>
+    /// <summary>$XDG_STATE_HOME/vimbrel/vimbrel.log, else ~/.local/state/vimbrel/vimbrel.log.</summary>
     public static string DefaultPath() => DefaultPath(XdgPaths.FromProcess);
 
-    /// <summary>The default path with the variables taken from <paramref name="environment"/>. Thread: any.</summary>
+    /// <summary>The default path with the variables taken from <paramref name="environment"/>.</summary>
     internal static string DefaultPath(Func<string, string?> environment) =>
         Path.Combine(XdgPaths.StateDirectory(environment), "vimbrel.log");
 
@@ -95,7 +94,7 @@ public sealed class FileLog : IPlatformLog, IDisposable
         }
     }
 
-    /// <summary>Closes the log file; later lines go to the console only. Thread: any.</summary>
+    /// <summary>Closes the log file; later lines go to the console only.</summary>
     public void Dispose()
     {
         lock (gate)

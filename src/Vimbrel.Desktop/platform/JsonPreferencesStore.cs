@@ -30,7 +30,7 @@ public sealed class JsonPreferencesStore : IPreferences
     private readonly Lock gate = new();
     private PreferencesDocument document;
 
-    /// <summary>Opens the store at <paramref name="path"/> and reads what it holds. Thread: any.</summary>
+    /// <summary>Opens the store at <paramref name="path"/> and reads what it holds.</summary>
     public JsonPreferencesStore(string path, IPlatformLog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -41,13 +41,13 @@ public sealed class JsonPreferencesStore : IPreferences
         RemoveStaleTemporaries();
     }
 
-    /// <summary>The file the store reads and writes. Thread: any.</summary>
+    /// <summary>The file the store reads and writes.</summary>
     public string Path { get; }
 
-    /// <summary>$XDG_CONFIG_HOME/vimbrel/preferences.json, else ~/.config/vimbrel/preferences.json. Thread: any.</summary>
+    /// <summary>$XDG_CONFIG_HOME/vimbrel/preferences.json, else ~/.config/vimbrel/preferences.json.</summary>
     public static string DefaultPath() => DefaultPath(XdgPaths.FromProcess);
 
-    /// <summary>The default path with the variables taken from <paramref name="environment"/>. Thread: any.</summary>
+    /// <summary>The default path with the variables taken from <paramref name="environment"/>.</summary>
     internal static string DefaultPath(Func<string, string?> environment) =>
         System.IO.Path.Combine(XdgPaths.ConfigDirectory(environment), "preferences.json");
 

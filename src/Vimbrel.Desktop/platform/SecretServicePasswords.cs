@@ -32,7 +32,7 @@ internal sealed class SecretServicePasswords : IPasswordKeeper, IDisposable
     private Task<Bus?>? bus;
     private bool failureLogged;
 
-    /// <summary>Keeps passwords through the service on the bus at <paramref name="address"/>; null means no session bus. Thread: any.</summary>
+    /// <summary>Keeps passwords through the service on the bus at <paramref name="address"/>; null means no session bus.</summary>
     public SecretServicePasswords(string? address, IPlatformLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -40,7 +40,7 @@ internal sealed class SecretServicePasswords : IPasswordKeeper, IDisposable
         this.log = log;
     }
 
-    /// <summary>Through the session bus the environment names, if any. Thread: any.</summary>
+    /// <summary>Through the session bus the environment names, if any.</summary>
     public static SecretServicePasswords ForSessionBus(IPlatformLog log) => new(DBusAddress.Session, log);
 
     /// <inheritdoc/>
@@ -120,7 +120,7 @@ internal sealed class SecretServicePasswords : IPasswordKeeper, IDisposable
         return true;
     });
 
-    /// <summary>Closes the connection to the bus, if one was made. Thread: any.</summary>
+    /// <summary>Closes the connection to the bus, if one was made.</summary>
     public void Dispose()
     {
         Task<Bus?>? made;

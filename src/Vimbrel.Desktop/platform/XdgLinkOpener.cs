@@ -15,13 +15,13 @@ public sealed class XdgLinkOpener : ILinkOpener
     private readonly IPlatformLog log;
     private readonly string opener;
 
-    /// <summary>An opener that runs xdg-open and logs refused links to <paramref name="log"/>. Thread: any.</summary>
+    /// <summary>An opener that runs xdg-open and logs refused links to <paramref name="log"/>.</summary>
     public XdgLinkOpener(IPlatformLog log)
         : this(log, "xdg-open")
     {
     }
 
-    /// <summary>An opener that runs <paramref name="opener"/> in place of xdg-open. Thread: any.</summary>
+    /// <summary>An opener that runs <paramref name="opener"/> in place of xdg-open.</summary>
     internal XdgLinkOpener(IPlatformLog log, string opener)
     {
         ArgumentNullException.ThrowIfNull(log);

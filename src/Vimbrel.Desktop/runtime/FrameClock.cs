@@ -11,7 +11,7 @@ internal sealed class FrameClock : IClock
     private readonly TimeProvider time;
     private readonly long started;
 
-    /// <summary>Starts the clock at 0 now. UI thread.</summary>
+    /// <summary>Starts the clock at 0 now.</summary>
     public FrameClock(TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(time);
@@ -22,6 +22,6 @@ internal sealed class FrameClock : IClock
     /// <inheritdoc/>
     public float Time { get; private set; }
 
-    /// <summary>Fixes the value for the frame about to run. UI thread.</summary>
+    /// <summary>Fixes the value for the frame about to run.</summary>
     public void BeginFrame() => Time = (float)time.GetElapsedTime(started).TotalSeconds;
 }

@@ -18,7 +18,7 @@ internal sealed class FrameLoop
     private bool started;
     private bool stopped;
 
-    /// <summary>Makes a loop over <paramref name="behaviours"/>. UI thread.</summary>
+    /// <summary>Makes a loop over <paramref name="behaviours"/>.</summary>
     public FrameLoop(IReadOnlyList<Behaviour> behaviours, IFrameScheduler frames, FrameClock clock, KeyboardState keys, IPlatformLog log)
     {
         this.behaviours = behaviours;
@@ -28,10 +28,10 @@ internal sealed class FrameLoop
         this.log = log;
     }
 
-    /// <summary>Frames run so far. UI thread.</summary>
+    /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Starts every behaviour and asks for the first frame; later calls do nothing. UI thread.</summary>
+    /// <summary>Starts every behaviour and asks for the first frame; later calls do nothing.</summary>
     public void Start()
     {
         if (started)
@@ -48,7 +48,7 @@ internal sealed class FrameLoop
         frames.RequestFrame(RunFrame);
     }
 
-    /// <summary>Stops the frames and tells every behaviour that the application quits; once. UI thread.</summary>
+    /// <summary>Stops the frames and tells every behaviour that the application quits; once.</summary>
     public void Stop()
     {
         if (stopped)
@@ -68,7 +68,7 @@ internal sealed class FrameLoop
         }
     }
 
-    /// <summary>One frame: the clock and keys first, then each behaviour's step, then the next frame is asked for. UI thread.</summary>
+    /// <summary>One frame: the clock and keys first, then each behaviour's step, then the next frame is asked for.</summary>
     internal void RunFrame()
     {
         if (stopped)

@@ -8,7 +8,7 @@ namespace Vimbrel.Desktop.Runtime;
 /// <summary>Asks for a callback on the next frame. UI thread.</summary>
 internal interface IFrameScheduler
 {
-    /// <summary>Runs <paramref name="callback"/> once, on the next frame. UI thread.</summary>
+    /// <summary>Runs <paramref name="callback"/> once, on the next frame.</summary>
     void RequestFrame(Action callback);
 }
 
@@ -38,7 +38,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
     // A key or a press came since the last step: the frame that shows it goes without a step.
     private bool inputFirst;
 
-    /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>. UI thread.</summary>
+    /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>.</summary>
     public AnimationFrameScheduler(TopLevel topLevel, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(topLevel);
@@ -140,10 +140,10 @@ internal sealed class FramePace(TimeProvider time)
 
     private long lastActivity = time.GetTimestamp();
 
-    /// <summary>Whether the last activity lies within <see cref="ActiveFor"/>. UI thread.</summary>
+    /// <summary>Whether the last activity lies within <see cref="ActiveFor"/>.</summary>
     public bool IsActive => time.GetElapsedTime(lastActivity) < ActiveFor;
 
-    /// <summary>Notes that something happened now. UI thread.</summary>
+    /// <summary>Notes that something happened now.</summary>
     public void NoteActivity() => lastActivity = time.GetTimestamp();
 }
 
@@ -152,7 +152,7 @@ internal sealed class ManualFrameScheduler : IFrameScheduler
 {
     private Action? pending;
 
-    /// <summary>Whether a frame has been asked for. UI thread.</summary>
+    /// <summary>Whether a frame has been asked for.</summary>
     public bool HasPending => pending is not null;
 
     /// <inheritdoc/>
@@ -162,7 +162,7 @@ internal sealed class ManualFrameScheduler : IFrameScheduler
         pending += callback;
     }
 
-    /// <summary>Runs the frame asked for, if any; returns whether one ran. UI thread.</summary>
+    /// <summary>Runs the frame asked for, if any; returns whether one ran.</summary>
     public bool RunFrame()
     {
         var run = pending;

@@ -24,7 +24,7 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
     /// <inheritdoc/>
     public bool AnyWentDown() => anyThisFrame;
 
-    /// <summary>Makes the keys pressed since the last frame this frame's keys. UI thread.</summary>
+    /// <summary>Makes the keys pressed since the last frame this frame's keys.</summary>
     public void BeginFrame()
     {
         (thisFrame, pressed) = (pressed, thisFrame);
@@ -32,7 +32,7 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
         (anyThisFrame, anyPressed) = (anyPressed, false);
     }
 
-    /// <summary>Records a key-down from the window. UI thread.</summary>
+    /// <summary>Records a key-down from the window.</summary>
     public void OnKeyDown(PhysicalKey physical, Avalonia.Input.Key key)
     {
         anyPressed = true;
@@ -42,7 +42,7 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
         }
     }
 
-    /// <summary>Records a key-up from the window. UI thread.</summary>
+    /// <summary>Records a key-up from the window.</summary>
     public void OnKeyUp(PhysicalKey physical, Avalonia.Input.Key key)
     {
         if (Map(physical, key) is { } mapped)
@@ -51,14 +51,14 @@ internal sealed class KeyboardState : Vimbrel.Platform.IKeyboard
         }
     }
 
-    /// <summary>Forgets held keys when the window loses focus, since their key-ups go elsewhere. UI thread.</summary>
+    /// <summary>Forgets held keys when the window loses focus, since their key-ups go elsewhere.</summary>
     public void ReleaseAll() => held.Clear();
 
     /// <summary>
     /// Listens on <paramref name="window"/> in the tunnelling phase, so keys are seen before the
     /// focused control acts on them. While <paramref name="covered"/> says that something lies over
     /// the screens (the interstitial), key-downs are not the screens' keys; releases always count,
-    /// so no key stays held. UI thread.
+    /// so no key stays held.
     /// </summary>
     public void Attach(Avalonia.Controls.WindowBase window, Func<bool>? covered = null)
     {

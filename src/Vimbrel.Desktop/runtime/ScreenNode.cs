@@ -15,7 +15,7 @@ internal class ScreenNode : IScreenObject
     private readonly List<object> components = [];
     private bool active = true;
 
-    /// <summary>Makes a node for <paramref name="control"/>. UI thread.</summary>
+    /// <summary>Makes a node for <paramref name="control"/>.</summary>
     public ScreenNode(string name, Control? control)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -30,13 +30,13 @@ internal class ScreenNode : IScreenObject
     /// <inheritdoc/>
     public string Name { get; }
 
-    /// <summary>The control behind this node, or null for a part of the parent's control. UI thread.</summary>
+    /// <summary>The control behind this node, or null for a part of the parent's control.</summary>
     public Control? Control { get; }
 
-    /// <summary>Where copies of templates go; null when this node takes no children. UI thread.</summary>
+    /// <summary>Where copies of templates go; null when this node takes no children.</summary>
     public Panel? ChildHost { get; init; }
 
-    /// <summary>The node this one hangs under, or null for a root or a detached node. UI thread.</summary>
+    /// <summary>The node this one hangs under, or null for a root or a detached node.</summary>
     public ScreenNode? Parent { get; private set; }
 
     /// <inheritdoc/>
@@ -45,10 +45,10 @@ internal class ScreenNode : IScreenObject
     /// <inheritdoc/>
     public IReadOnlyList<IScreenObject> Children => children;
 
-    /// <summary>The components on this node, in the order they were added. UI thread.</summary>
+    /// <summary>The components on this node, in the order they were added.</summary>
     internal IReadOnlyList<object> Components => components;
 
-    /// <summary>Puts a component on this node and returns it. UI thread.</summary>
+    /// <summary>Puts a component on this node and returns it.</summary>
     public T Add<T>(T component)
         where T : class
     {
@@ -59,7 +59,7 @@ internal class ScreenNode : IScreenObject
 
     /// <summary>
     /// Hangs <paramref name="child"/> under this node in the tree of names; its control stays where
-    /// the layout put it. Returns the child. UI thread.
+    /// the layout put it. Returns the child.
     /// </summary>
     public ScreenNode Adopt(ScreenNode child)
     {
@@ -164,7 +164,7 @@ internal class ScreenNode : IScreenObject
         return null;
     }
 
-    /// <summary>This node and all under it, depth first, parents before children. UI thread.</summary>
+    /// <summary>This node and all under it, depth first, parents before children.</summary>
     internal IEnumerable<ScreenNode> SelfAndDescendants()
     {
         var stack = new Stack<ScreenNode>();

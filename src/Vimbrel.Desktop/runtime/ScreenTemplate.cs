@@ -10,7 +10,7 @@ internal sealed class ScreenTemplate : IScreenObject
 {
     private readonly Func<ScreenNode> factory;
 
-    /// <summary>Makes a template named <paramref name="name"/> that builds copies with <paramref name="factory"/>. UI thread.</summary>
+    /// <summary>Makes a template named <paramref name="name"/> that builds copies with <paramref name="factory"/>.</summary>
     public ScreenTemplate(string name, Func<ScreenNode> factory)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -28,7 +28,7 @@ internal sealed class ScreenTemplate : IScreenObject
     /// <inheritdoc/>
     public IReadOnlyList<IScreenObject> Children => [];
 
-    /// <summary>Builds a fresh, detached copy. UI thread.</summary>
+    /// <summary>Builds a fresh, detached copy.</summary>
     public ScreenNode Build() => factory();
 
     /// <summary>A template is not shown, so there is nothing to switch.</summary>

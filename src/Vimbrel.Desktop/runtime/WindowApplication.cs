@@ -9,10 +9,10 @@ internal sealed class WindowApplication : IApplication
 {
     private Window? window;
 
-    /// <summary>Whether a quit was asked for. UI thread.</summary>
+    /// <summary>Whether a quit was asked for.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Binds to the window that a quit closes. UI thread.</summary>
+    /// <summary>Binds to the window that a quit closes.</summary>
     public void Bind(Window mainWindow) => window = mainWindow;
 
     /// <inheritdoc/>

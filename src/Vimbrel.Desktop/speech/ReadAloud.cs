@@ -32,7 +32,7 @@ internal sealed class ReadAloud : IConversationList, IAsyncDisposable
 
     /// <summary>
     /// Reads through the service <paramref name="makeSpeech"/> makes on first use (null: none on
-    /// this desktop); the choice is kept in <paramref name="preferences"/>. UI thread.
+    /// this desktop); the choice is kept in <paramref name="preferences"/>.
     /// </summary>
     public ReadAloud(IPreferences preferences, TimeProvider time, Func<SpeechService?> makeSpeech)
     {
@@ -42,27 +42,27 @@ internal sealed class ReadAloud : IConversationList, IAsyncDisposable
         announcer.Mode = Effective();
     }
 
-    /// <summary>The user's choice, or null while it is left to whether a screen reader runs. UI thread.</summary>
+    /// <summary>The user's choice, or null while it is left to whether a screen reader runs.</summary>
     public ReadAloudMode? Chosen => preferences.GetInt(PreferenceKeys.ReadAloud) is var stored && Enum.IsDefined((ReadAloudMode)stored) ? (ReadAloudMode)stored : null;
 
-    /// <summary>What is read now. UI thread.</summary>
+    /// <summary>What is read now.</summary>
     public ReadAloudMode Mode => announcer.Mode;
 
-    /// <summary>Tells it whether a screen reader runs, which decides while the user has not chosen. UI thread.</summary>
+    /// <summary>Tells it whether a screen reader runs, which decides while the user has not chosen.</summary>
     public void ScreenReaderRunning(bool running)
     {
         readerRunning = running;
         announcer.Mode = Effective();
     }
 
-    /// <summary>Sets and remembers the user's choice. UI thread.</summary>
+    /// <summary>Sets and remembers the user's choice.</summary>
     public void Choose(ReadAloudMode mode)
     {
         preferences.SetInt(PreferenceKeys.ReadAloud, (int)mode);
         announcer.Mode = mode;
     }
 
-    /// <summary>Offers lines just shown in the transcript of the conversation in front. UI thread.</summary>
+    /// <summary>Offers lines just shown in the transcript of the conversation in front.</summary>
     public void OnAppended(IReadOnlyList<TranscriptLine> lines)
     {
         ArgumentNullException.ThrowIfNull(lines);
@@ -86,7 +86,7 @@ internal sealed class ReadAloud : IConversationList, IAsyncDisposable
     /// <summary>
     /// Looks at the conversations as the list shows them: new lines of those not in front are read
     /// when they are for the user. A conversation seen for the first time is read from its start when
-    /// it is a private one (opened by the line that is to be read), and from now on otherwise. UI thread.
+    /// it is a private one (opened by the line that is to be read), and from now on otherwise.
     /// </summary>
     public void Show(IReadOnlyList<ConversationItem> items)
     {

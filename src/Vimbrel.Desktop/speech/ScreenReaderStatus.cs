@@ -8,7 +8,7 @@ namespace Vimbrel.Desktop.Speech;
 /// </summary>
 internal static class ScreenReaderStatus
 {
-    /// <summary>Asks the session bus at <paramref name="address"/>; false when it cannot tell. Any thread.</summary>
+    /// <summary>Asks the session bus at <paramref name="address"/>; false when it cannot tell.</summary>
     public static async Task<bool> RunningAsync(string? address)
     {
         if (string.IsNullOrEmpty(address))

@@ -32,7 +32,7 @@ internal sealed class SpeechService : IAsyncDisposable
     private DateTimeOffset retryAt = DateTimeOffset.MinValue;
     private bool failureLogged;
 
-    /// <summary>Speaks through the service listening at <paramref name="socketPath"/>. Any thread.</summary>
+    /// <summary>Speaks through the service listening at <paramref name="socketPath"/>.</summary>
     public SpeechService(string socketPath, IPlatformLog log, TimeProvider time)
     {
         this.socketPath = socketPath;
@@ -59,7 +59,7 @@ internal sealed class SpeechService : IAsyncDisposable
             : null;
     }
 
-    /// <summary>Queues <paramref name="utterance"/>; returns at once. Any thread.</summary>
+    /// <summary>Queues <paramref name="utterance"/>; returns at once.</summary>
     public void Speak(Utterance utterance) => queue.Writer.TryWrite(utterance);
 
     /// <inheritdoc/>

@@ -14,9 +14,10 @@ internal readonly record struct TranscriptRun(string Text, uint? Rgb, TextStyle 
 }
 
 /// <summary>
-/// How each kind of entry looks in the transcript: its words and their colours. The session greys
-/// speakers and presence lines and keeps its own notices amber, so they never read as someone's line;
-/// the text people say keeps the view's default colour and the formatting its sender gave it.
+/// How each kind of entry looks in the transcript: its words and their colours. The session names
+/// the tone of each part of a line (<see cref="EntryTone"/>); this palette greys speakers and presence
+/// lines and keeps the session's own notices amber, so they never read as someone's line; the text
+/// people say keeps the view's default colour and the formatting its sender gave it.
 /// Nicknames and texts from outside go through the transcript's one rule
 /// (<see cref="TranscriptMarkup.Shown"/>), so a line of the view is always one entry and nothing said
 /// can reorder the view's own words; in a nickname every invisible character shows as a mark in a
@@ -42,16 +43,27 @@ internal static class EntryLook
     /// <summary>The marks of invisible characters in nicknames: a magenta no other line uses.</summary>
     public const uint Mark = 0xE070E0;
 
+    /// <summary>The view's colour of each tone the session names (null: the view's default colour).</summary>
+    public static uint? Colour(EntryTone tone) => tone switch
+    {
+        EntryTone.OtherNickname => OtherSpeaker,
+        EntryTone.OwnNickname => OwnSpeaker,
+        EntryTone.Presence => Presence,
+        EntryTone.Status => Status,
+        EntryTone.Welcome => Welcome,
+        _ => null,
+    };
+
     /// <summary>The runs of <paramref name="entry"/>, in order; their texts together are its line.</summary>
     public static TranscriptRun[] Runs(TranscriptEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        uint speaker = entry.IsOwn ? OwnSpeaker : OtherSpeaker;
+        uint? speaker = Colour(EntryTones.Speaker(entry));
         var runs = new List<TranscriptRun>(4);
         switch (entry.Kind)
         {
             case EntryKind.Welcome:
-                runs.Add(new(entry.Text, Welcome));
+                runs.Add(new(entry.Text, Colour(EntryTone.Welcome)));
                 break;
             case EntryKind.Message:
                 AddNickname(runs, "", entry.Sender, "", speaker);
@@ -66,7 +78,7 @@ internal static class EntryLook
                 AddSaid(runs, " ", entry, null);
                 break;
             case EntryKind.Status:
-                runs.Add(new(TranscriptMarkup.Shown(entry.Text), Status));
+                runs.Add(new(TranscriptMarkup.Shown(entry.Text), Colour(EntryTone.Status)));
                 break;
             case var kind when EntryWords.IsPresence(kind):
                 AddPresence(runs, entry);
@@ -206,18 +218,19 @@ internal static class EntryLook
     // A line about what someone did, in the presence grey, in the words the session's text uses.
     private static void AddPresence(List<TranscriptRun> runs, TranscriptEntry entry)
     {
+        uint? presence = Colour(EntryTone.Presence);
         foreach (var piece in EntryWords.Of(entry))
         {
             switch (piece.Kind)
             {
                 case EntryPieceKind.Words:
-                    runs.Add(new(piece.Text, Presence));
+                    runs.Add(new(piece.Text, presence));
                     break;
                 case EntryPieceKind.Nickname:
-                    AddNickname(runs, "", piece.Text, "", Presence);
+                    AddNickname(runs, "", piece.Text, "", presence);
                     break;
                 default:
-                    AddSaid(runs, "", entry, Presence, piece.EndsLine);
+                    AddSaid(runs, "", entry, presence, piece.EndsLine);
                     break;
             }
         }

@@ -15,7 +15,7 @@ namespace Vimbrel.Desktop.Transcript;
 internal sealed class NewLinesMarker
 {
     // The accent: white reads on it (a lighter blue left the count at 3.7:1).
-    private static readonly IBrush Fill = new ImmutableSolidColorBrush(Layout.Palette.AccentColour);
+    private static readonly IBrush Fill = new ImmutableSolidColorBrush(Look.Palette.AccentColour);
 
     /// <summary>Makes a hidden marker that calls <paramref name="goToNewest"/> when clicked. UI thread.</summary>
     public NewLinesMarker(Action goToNewest)

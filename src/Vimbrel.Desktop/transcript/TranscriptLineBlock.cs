@@ -34,7 +34,7 @@ internal sealed class TranscriptLineBlock : TextBlock
     private static readonly FontFamily Monospace = new("Noto Sans Mono, DejaVu Sans Mono, Liberation Mono, monospace");
 
     private readonly TranscriptSelection selection;
-    private Color ground = Layout.Palette.GroundColour;
+    private Color ground = Look.Palette.GroundColour;
     private readonly TranscriptFind find;
     private readonly TranscriptFormatting formatting;
     private TranscriptLine? line;
@@ -349,7 +349,7 @@ internal sealed class TranscriptLineBlock : TextBlock
             shown.TextDecorations = decorations;
         }
 
-        var text = run.Rgb is { } rgb ? Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb) : Layout.Palette.TextColour;
+        var text = run.Rgb is { } rgb ? Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb) : Look.Palette.TextColour;
         var (fore, back) = FormatColours.Resolve(style, run.Foreground, run.Background, text, ground);
         shown.Foreground = new ImmutableSolidColorBrush(fore);
         if (back is { } backColour)

@@ -25,7 +25,7 @@ internal sealed class TranscriptRow : Grid
     public static readonly Color TimeColour = Color.FromRgb(0x9A, 0xA0, 0xAB);
 
     /// <summary>The opaque ground of a line that mentions the user, as drawn on the window's ground.</summary>
-    public static readonly Color MentionGround = Accessibility.Contrast.Over(((ImmutableSolidColorBrush)MentionBrush).Color, Layout.Palette.GroundColour);
+    public static readonly Color MentionGround = Accessibility.Contrast.Over(((ImmutableSolidColorBrush)MentionBrush).Color, Look.Palette.GroundColour);
 
     private static readonly IBrush TimeBrush = new ImmutableSolidColorBrush(TimeColour);
 
@@ -102,7 +102,7 @@ internal sealed class TranscriptRow : Grid
         bool mention = line?.Info is { MentionsMe: true };
 
         // The ground first, so the new line's runs are built once, in the colours that read on it.
-        Text.Ground = mention ? MentionGround : Layout.Palette.GroundColour;
+        Text.Ground = mention ? MentionGround : Look.Palette.GroundColour;
         Text.Line = line;
         time.Text = line is null ? null : times.Short(line);
         ToolTip.SetTip(time, line is null ? null : times.Full(line));

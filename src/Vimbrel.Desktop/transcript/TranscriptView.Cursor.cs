@@ -33,33 +33,6 @@ internal sealed partial class TranscriptView
 
     private void NameForReaders() => AutomationProperties.SetName(this, "Messages");
 
-    /// <summary>Adds "Read new messages aloud" and its three choices to the view's menu. UI thread.</summary>
-    internal void AddReadAloudMenu(Speech.ReadAloud readAloud)
-    {
-        var choices = new (Screens.ReadAloudMode Mode, string Header)[]
-        {
-            (Screens.ReadAloudMode.Off, "Off"),
-            (Screens.ReadAloudMode.MentionsAndNotices, "Mentions and notices"),
-            (Screens.ReadAloudMode.Everything, "Everything"),
-        };
-        var items = choices.Select(choice =>
-        {
-            var item = new MenuItem { Header = choice.Header, ToggleType = MenuItemToggleType.Radio, GroupName = "ReadAloud" };
-            item.Click += (_, _) => readAloud.Choose(choice.Mode);
-            return (choice.Mode, item);
-        }).ToList();
-        var menu = new MenuItem { Header = "Read new messages aloud", ItemsSource = items.Select(i => i.item).ToList() };
-        ContextMenu!.Items.Add(new Separator());
-        ContextMenu.Items.Add(menu);
-        ContextMenu.Opening += (_, _) =>
-        {
-            foreach (var (mode, item) in items)
-            {
-                item.IsChecked = mode == readAloud.Mode;
-            }
-        };
-    }
-
     // Caught on the way down: the scrolling part under the view would take the page keys for itself,
     // scrolling the focused row away. Keys typed in the find bar stay the find bar's.
     private void OnCursorKey(object? sender, KeyEventArgs e)

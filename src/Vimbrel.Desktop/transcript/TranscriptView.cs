@@ -6,6 +6,7 @@ using Avalonia.Input.Platform;
 using Avalonia.Interactivity;
 using Avalonia.Media;
 using Vimbrel.Platform;
+using Vimbrel.Screens;
 using Vimbrel.Session;
 using Key = Avalonia.Input.Key;
 

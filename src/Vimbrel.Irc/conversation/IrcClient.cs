@@ -56,7 +56,8 @@ public sealed partial class IrcClient
         ownLines = new OwnLinePacer(Options.TimeProvider, budget, KeepAlivePing);
         UseTls = useTls;
         Identity = identity;
-        Users = new KnownUsers(identity);
+        // The host stays empty until the server says it (the own WHOIS).
+        Users = new KnownUsers(new UserEntry(identity.Nickname, identity.UserName, string.Empty, identity.RealName));
         (Host, Port) = ServerAddress.Parse(serverAddress, useTls ? ServerAddress.DefaultTlsPort : ServerAddress.DefaultPort);
         RegisterConnectionHandlers();
         RegisterChannelHandlers();

@@ -88,6 +88,18 @@ public sealed class PrivateMessageEventArgs : EventArgs
     /// threads reading it first both get equal text.</summary>
     public string Text => text ??= new KeptText(textBytes!, textStart, textLength).Decode();
 
+    /// <summary>
+    /// The message text as the UTF-8 bytes it arrived in, when the event came from the wire: a
+    /// subscriber that copies the text elsewhere takes it from here without making a string.
+    /// Decoding the bytes (invalid sequences as U+FFFD) gives <see cref="Text"/>. False for an event
+    /// made from a string. Read while handling the event. Thread: any.
+    /// </summary>
+    public bool TryGetTextUtf8(out ReadOnlySpan<byte> utf8)
+    {
+        utf8 = textBytes is null ? default : textBytes.AsSpan(textStart, textLength);
+        return textBytes is not null;
+    }
+
     /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
     public bool IsChannelMessage { get; }
 

@@ -26,17 +26,6 @@ public sealed record IrcIdentity(string Nickname, string UserName, string RealNa
     }
 }
 
-/// <summary>
-/// One user as the client knows it: an immutable copy, so a snapshot or an event argument
-/// stays as it was while the client goes on changing its pool of known users.
-/// User name, host, realname and account may be empty. Immutable; any thread.
-/// </summary>
-public sealed record UserEntry(string Nickname, string UserName, string Host, string RealName = "", string Account = "")
-{
-    /// <summary>The user's full address, "nick!user@host".</summary>
-    public string FullAddress => $"{Nickname}!{UserName}@{Host}";
-}
-
 /// <summary>Tuning and test seams of a client. The defaults are the production values. Set once, before
 /// the client is made; read from any thread after.</summary>
 public sealed class IrcClientOptions

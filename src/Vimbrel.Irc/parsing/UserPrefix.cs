@@ -1,5 +1,3 @@
-using Vimbrel.Irc.Conversation;
-
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -21,9 +19,6 @@ internal readonly ref struct UserPrefix
     public ReadOnlySpan<char> UserName { get; }
 
     public ReadOnlySpan<char> Host { get; }
-
-    /// <summary>A new entry with these parts, for a user the pool does not hold.</summary>
-    public UserEntry ToEntry() => new(Nickname.ToString(), UserName.ToString(), Host.ToString());
 
     public static UserPrefix Parse(ReadOnlySpan<char> prefix)
     {

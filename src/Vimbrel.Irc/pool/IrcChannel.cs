@@ -1,6 +1,3 @@
-using Vimbrel.Irc.Conversation;
-using Vimbrel.Irc.Conversation.Connection;
-
 namespace Vimbrel.Irc.Pool;
 
 /// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.
@@ -14,14 +11,7 @@ public sealed class IrcChannel
     // Replaced whole on the reading thread; read from any.
     private volatile ChannelTopic topic = ChannelTopic.None;
 
-    internal IrcChannel(IrcClient client, string name)
-    {
-        Client = client;
-        Name = name;
-    }
-
-    /// <summary>The client that holds the channel. Thread: any.</summary>
-    public IrcClient Client { get; }
+    internal IrcChannel(string name) => Name = name;
 
     /// <summary>The name as the server echoed it. Thread: any.</summary>
     public string Name { get; }
@@ -45,11 +35,6 @@ public sealed class IrcChannel
         get => topic;
         internal set => topic = value;
     }
-
-    /// <summary>Sends a message to the channel through <see cref="IrcClient.SendMessage"/>. Thread: any.</summary>
-    /// <returns>Whether the line was accepted, or found no open connection.</returns>
-    /// <exception cref="ArgumentException">The text holds CR, LF or NUL; nothing is written.</exception>
-    public SendResult SendMessage(string text) => Client.SendMessage(text, Name);
 
     /// <inheritdoc/>
     public override string ToString() => Name;

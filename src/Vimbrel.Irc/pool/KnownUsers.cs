@@ -1,4 +1,3 @@
-using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Pool;
@@ -21,11 +20,11 @@ public sealed class KnownUsers
     private UserEntry own;
     private volatile int count;
 
-    internal KnownUsers(IrcIdentity own)
+    internal KnownUsers(UserEntry own)
     {
         ArgumentNullException.ThrowIfNull(own);
-        this.own = new UserEntry(own.Nickname, own.UserName, string.Empty, own.RealName);
-        entries.TryAdd(own.Nickname, this.own);
+        this.own = own;
+        entries.TryAdd(own.Nickname, own);
         count = 1;
     }
 

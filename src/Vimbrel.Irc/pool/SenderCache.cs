@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Vimbrel.Irc.Conversation;
 
 namespace Vimbrel.Irc.Pool;
 

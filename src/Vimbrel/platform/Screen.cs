@@ -1,5 +1,3 @@
-using Vimbrel.Session;
-
 namespace Vimbrel.Platform;
 
 /// <summary>The one screen, built from a layout of named objects. UI thread.</summary>
@@ -74,20 +72,6 @@ public interface IToggle
 {
     /// <summary>Whether it is on.</summary>
     bool IsOn { get; set; }
-}
-
-/// <summary>
-/// The view of a conversation's transcript. It draws the entries themselves, in its own palette;
-/// nicknames and texts show literally. UI thread.
-/// </summary>
-public interface ITranscriptView
-{
-    /// <summary>
-    /// Shows what changed: on a restart the entries of <paramref name="changes"/> alone; otherwise
-    /// it drops its entries before the first one still held, puts in the replaced ones and appends
-    /// the new ones.
-    /// </summary>
-    void Show(TranscriptChanges changes);
 }
 
 /// <summary>

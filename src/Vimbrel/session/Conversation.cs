@@ -103,13 +103,24 @@ public abstract class Conversation
     // Under the session lock: appends, and counts what the user has not seen.
     internal EntryHandle AppendUnderLock(TranscriptEntry entry, bool inFront)
     {
-        if (!inFront && !entry.IsOwn && entry.Kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice)
+        CountUnseenUnderLock(entry.Kind, entry.Flags, inFront);
+        return Transcript.Append(entry);
+    }
+
+    // Under the session lock: appends what someone said from its line's bytes, and counts it unseen.
+    internal EntryHandle AppendUnderLock(scoped in SaidLine line, bool inFront)
+    {
+        CountUnseenUnderLock(line.Kind, line.Flags, inFront);
+        return Transcript.Append(line);
+    }
+
+    private void CountUnseenUnderLock(EntryKind kind, EntryFlags flags, bool inFront)
+    {
+        if (!inFront && (flags & EntryFlags.Own) == 0 && kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice)
         {
             unread++;
-            mentioned |= entry.MentionsMe || Kind == ConversationKind.Private;
+            mentioned |= (flags & EntryFlags.MentionsMe) != 0 || Kind == ConversationKind.Private;
         }
-
-        return Transcript.Append(entry);
     }
 
     // Under the session lock: the user has it in front now.

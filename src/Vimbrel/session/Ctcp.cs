@@ -39,24 +39,37 @@ internal static class Ctcp
     public static (Kind Kind, string Text) Read(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length == 0 || text[0] != Delimiter)
+        var (kind, body) = Read(text.AsSpan(), Delimiter, ' ', "ACTION");
+        return kind switch
         {
-            return (Kind.Message, text);
+            Kind.Message => (kind, text),
+            Kind.Action => (kind, text[body]),
+            _ => (kind, string.Empty),
+        };
+    }
+
+    /// <summary>Reads an incoming message text from its UTF-8 bytes, as <see cref="Read(string)"/>
+    /// does: what it is, and where the text to show lies in them.</summary>
+    public static (Kind Kind, Range Body) Read(ReadOnlySpan<byte> utf8) => Read(utf8, (byte)Delimiter, (byte)' ', "ACTION"u8);
+
+    // The delimiter and the words are ASCII, which never stands inside a multi-byte character, so
+    // the bytes read exactly as the decoded text.
+    private static (Kind Kind, Range Body) Read<T>(ReadOnlySpan<T> text, T delimiter, T space, ReadOnlySpan<T> action)
+        where T : IEquatable<T>
+    {
+        if (text.Length == 0 || !text[0].Equals(delimiter))
+        {
+            return (Kind.Message, Range.All);
         }
 
-        var body = text.AsSpan(1);
-        if (body.Length > 0 && body[^1] == Delimiter)
+        int end = text.Length > 1 && text[^1].Equals(delimiter) ? text.Length - 1 : text.Length;
+        var body = text[1..end];
+        if (body.StartsWith(action) && (body.Length == action.Length || body[action.Length].Equals(space)))
         {
-            body = body[..^1];
+            return (Kind.Action, body.Length == action.Length ? end..end : (action.Length + 2)..end);
         }
 
-        const string action = "ACTION";
-        if (body.StartsWith(action, StringComparison.Ordinal) && (body.Length == action.Length || body[action.Length] == ' '))
-        {
-            return (Kind.Action, body.Length == action.Length ? string.Empty : body[(action.Length + 1)..].ToString());
-        }
-
-        return (Kind.Ignored, string.Empty);
+        return (Kind.Ignored, default);
     }
 
     /// <summary>The action a typed line asks for ("/me " and a text, "/me" in any letter case), or null for a plain line.</summary>

@@ -11,40 +11,39 @@ namespace Vimbrel.Session;
 /// </summary>
 public static class EntryMarkup
 {
-    private const string OtherColour = "<color=#858585>";
-    private const string OwnColour = "<color=#636363>";
-    private const string PresenceColour = "<color=#8A8A8A>";
-    private const string StatusColour = "<color=#E8A33D>";
-    private const string WelcomeColour = "<color=#FFFFFF>";
     private const string Close = "</color>";
+
+    // The text form's own colour of each tone; fixed, since readers of this text compare it as it stands.
+    private static string Open(EntryTone tone) => tone switch
+    {
+        EntryTone.OtherNickname => "<color=#858585>",
+        EntryTone.OwnNickname => "<color=#636363>",
+        EntryTone.Presence => "<color=#8A8A8A>",
+        EntryTone.Status => "<color=#E8A33D>",
+        EntryTone.Welcome => "<color=#FFFFFF>",
+        _ => "",
+    };
 
     /// <summary>Writes the text of <paramref name="entry"/> to <paramref name="writer"/>. Thread: the writer's.</summary>
     public static void Write<TWriter>(TranscriptEntry entry, TWriter writer)
-        where TWriter : IMarkupWriter
+        where TWriter : IMarkupWriter, allows ref struct
     {
         ArgumentNullException.ThrowIfNull(entry);
-        string speaker = entry.IsOwn ? OwnColour : OtherColour;
         switch (entry.Kind)
         {
             case EntryKind.Welcome:
-                writer.Write(WelcomeColour);
+                writer.Write(Open(EntryTone.Welcome));
                 writer.Write(entry.Text);
                 writer.Write(Close + "\n\n");
                 break;
-            case EntryKind.Message:
-                WriteSaid(writer, speaker, "", entry, Close + ": ");
-                break;
-            case EntryKind.Action:
-                WriteSaid(writer, speaker, "* ", entry, Close + " ");
-                break;
-            case EntryKind.Notice:
-                WriteSaid(writer, speaker, entry.IsOwn ? "→ -" : "-", entry, "-" + Close + " ");
+            case EntryKind.Message or EntryKind.Action or EntryKind.Notice:
+                WriteSaid(writer, entry.Kind, entry.IsOwn, entry.Sender, entry.MarkupText ?? entry.Text);
                 break;
             case var presence when EntryWords.IsPresence(presence):
                 WritePresence(writer, entry);
                 break;
             case EntryKind.Status:
-                writer.Write(StatusColour);
+                writer.Write(Open(EntryTone.Status));
                 TranscriptMarkup.WriteOutside(entry.Text, writer);
                 writer.Write(Close + "\n");
                 break;
@@ -57,9 +56,9 @@ public static class EntryMarkup
 
     // A line about what someone did, all in the presence grey; the nicknames and texts in it from outside.
     private static void WritePresence<TWriter>(TWriter writer, TranscriptEntry entry)
-        where TWriter : IMarkupWriter
+        where TWriter : IMarkupWriter, allows ref struct
     {
-        writer.Write(PresenceColour);
+        writer.Write(Open(EntryTone.Presence));
         foreach (var piece in EntryWords.Of(entry))
         {
             if (piece.Kind == EntryPieceKind.Words)
@@ -75,16 +74,34 @@ public static class EntryMarkup
         writer.Write(Close + "\n");
     }
 
-    // What someone said: the speaker's part in its colour, then the text, which ends the line.
-    private static void WriteSaid<TWriter>(TWriter writer, string colour, string before, TranscriptEntry entry, string after)
-        where TWriter : IMarkupWriter
+    /// <summary>
+    /// Writes what someone said (a message, an action or a notice, <paramref name="own"/> for the
+    /// user's): the speaker's part in its colour, then <paramref name="text"/> as the room's text keeps
+    /// it, which ends the line. Thread: the writer's.
+    /// </summary>
+    internal static void WriteSaid<TWriter>(TWriter writer, EntryKind kind, bool own, string sender, ReadOnlySpan<char> text)
+        where TWriter : IMarkupWriter, allows ref struct
     {
-        writer.Write(colour);
+        var (before, after) = kind switch
+        {
+            EntryKind.Action => ("* ", Close + " "),
+            EntryKind.Notice => (own ? "→ -" : "-", "-" + Close + " "),
+            _ => ("", Close + ": "),
+        };
+        writer.Write(Open(EntryTones.Speaker(own)));
         writer.Write(before);
-        TranscriptMarkup.WriteOutside(entry.Sender, writer);
+        TranscriptMarkup.WriteOutside(sender, writer);
         writer.Write(after);
-        TranscriptMarkup.WriteOutside(entry.MarkupText ?? entry.Text, writer, endsLine: true);
+        TranscriptMarkup.WriteOutside(text, writer, endsLine: true);
         writer.Write("\n");
+    }
+
+    /// <summary>The length of what <see cref="WriteSaid"/> writes, counted without building it. Thread: any.</summary>
+    internal static int SaidLength(EntryKind kind, bool own, string sender, ReadOnlySpan<char> text)
+    {
+        int count = 0;
+        WriteSaid(new Counter(ref count), kind, own, sender, text);
+        return count;
     }
 
     /// <summary>The text of <paramref name="entry"/> as one string. Thread: any.</summary>
@@ -98,9 +115,9 @@ public static class EntryMarkup
     /// <summary>The length of the text of <paramref name="entry"/>, counted without building it. Thread: any.</summary>
     public static int Length(TranscriptEntry entry)
     {
-        var counter = new Counter();
-        Write(entry, counter);
-        return counter.Count;
+        int count = 0;
+        Write(entry, new Counter(ref count));
+        return count;
     }
 
     /// <summary>The line breaks the text of an entry of <paramref name="kind"/> holds: two for the welcome line, else one.</summary>
@@ -111,10 +128,11 @@ public static class EntryMarkup
         public void Write(ReadOnlySpan<char> text) => Text.Append(text);
     }
 
-    private sealed class Counter : IMarkupWriter
+    // Counts into the caller's local, so a count allocates nothing.
+    private ref struct Counter(ref int count) : IMarkupWriter
     {
-        public int Count { get; private set; }
+        private ref int count = ref count;
 
-        public void Write(ReadOnlySpan<char> text) => Count += text.Length;
+        public readonly void Write(ReadOnlySpan<char> text) => count += text.Length;
     }
 }

@@ -34,6 +34,10 @@ public static class FormattingCodes
 
     private static readonly SearchValues<char> Codes = SearchValues.Create("\u0002\u0003\u0004\u000F\u0011\u0016\u001D\u001E\u001F");
 
+    // The same codes as UTF-8 bytes: each is an ASCII control byte, which never stands inside a
+    // multi-byte character.
+    private static readonly SearchValues<byte> CodeBytes = SearchValues.Create("\u0002\u0003\u0004\u000F\u0011\u0016\u001D\u001E\u001F"u8);
+
     /// <summary>The text without its codes, and the formatting they made, in order of start; a text
     /// without codes comes back as it is, with no spans.</summary>
     public static FormattedText Read(string text)
@@ -103,6 +107,10 @@ public static class FormattingCodes
         Close(spans, state, runStart, plain.Length);
         return new FormattedText(plain.ToString(), spans);
     }
+
+    /// <summary>Whether the text of <paramref name="utf8"/> holds any formatting code: without one,
+    /// <see cref="Read"/> gives the text as it is, and so does the removal of control codes.</summary>
+    public static bool In(ReadOnlySpan<byte> utf8) => utf8.IndexOfAny(CodeBytes) >= 0;
 
     /// <summary>The text with every formatting code and the digits it takes removed, for a reader
     /// who turned formatting off. Pure; any thread.</summary>

@@ -201,7 +201,7 @@ public sealed partial class IrcManager
                 switch (into)
                 {
                     case RoomConversation:
-                        return new SendTarget(channel.Client, channel.Name, Room);
+                        return new SendTarget(client, channel.Name, Room);
                     case PrivateConversation person:
                         return new SendTarget(client, person.Peer, person);
                 }

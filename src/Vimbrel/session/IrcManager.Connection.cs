@@ -105,8 +105,9 @@ public sealed partial class IrcManager
         }
     }
 
+    // The same text names the same channel under every case mapping: the usual line needs no look-up of it.
     private bool IsRoom(IrcClient source, string room, string channel) =>
-        ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
+        string.Equals(room, channel, StringComparison.Ordinal) || ChannelNames.Same(room, channel, source.ServerInfo.Tokens.GetValueOrDefault("CASEMAPPING"));
 
     // An IPv6 address goes in brackets, so the port after it reads as the port.
     private static string Endpoint(IrcClient source) => string.Create(

@@ -152,16 +152,24 @@ public sealed partial class IrcManager
     }
 
     // Under the session lock: the entry goes in, and a conversation not in front counts it.
-    private EntryHandle AppendUnderLock(Conversation conversation, TranscriptEntry entry)
+    private EntryHandle AppendUnderLock(Conversation conversation, TranscriptEntry entry) =>
+        conversation.AppendUnderLock(entry, InFrontUnderLock(conversation));
+
+    // Under the session lock: what someone said goes in from its line's bytes, counted the same way.
+    private EntryHandle AppendUnderLock(Conversation conversation, scoped in SaidLine line) =>
+        conversation.AppendUnderLock(line, InFrontUnderLock(conversation));
+
+    // Under the session lock, for an entry on its way into the conversation: one not in front
+    // changes the list of conversations (its unread count).
+    private bool InFrontUnderLock(Conversation conversation)
     {
-        var inFront = ReferenceEquals(conversation, front ?? Room);
-        var handle = conversation.AppendUnderLock(entry, inFront);
+        bool inFront = ReferenceEquals(conversation, front ?? Room);
         if (!inFront)
         {
             conversationsRevision++;
         }
 
-        return handle;
+        return inFront;
     }
 
     // Under the session lock. Nicknames compare as the server compares them.
@@ -185,28 +193,6 @@ public sealed partial class IrcManager
         privates.Add(opened);
         conversationsRevision++;
         return opened;
-    }
-
-    // A PRIVMSG to the user alone: it opens (or continues) the conversation with its sender.
-    private void PrivateMessageReceived(IrcClient source, PrivateMessageEventArgs e)
-    {
-        var (kind, body) = Ctcp.Read(e.Text);
-        if (kind == Ctcp.Kind.Ignored)
-        {
-            return;
-        }
-
-        var time = e.ServerTime ?? Now();
-        var entry = Entries.Said(time, kind == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, body, mentionsMe: false);
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                var conversation = PrivateUnderLock(e.Sender.Nickname, open: true)!;
-                conversation.SetPeerGoneUnderLock(false);
-                AppendUnderLock(conversation, entry);
-            }
-        }
     }
 
     // A channel notice shows in the room; one from the server or a service goes to the server's

@@ -108,7 +108,7 @@ public sealed partial class IrcManager
         IrcChannel? room;
         lock (gate)
         {
-            room = thisChannel?.Client == source ? thisChannel : null;
+            room = currentClient == source ? thisChannel : null;
         }
 
         foreach (var channel in channels)

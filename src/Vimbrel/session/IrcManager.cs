@@ -32,9 +32,11 @@ public sealed partial class IrcManager : Behaviour
 
     private readonly Lock gate = new();
 
+    // Written under the session lock; read without it where one read decides (IsCurrent).
+    private volatile IrcClient? currentClient;
 
-    private IrcClient? currentClient;
-
+    // The room's channel, always of currentClient: set only from its names reply, cleared when
+    // another client takes its place.
     private IrcChannel? thisChannel;
 
     private IReadOnlyList<UserEntry> memberList = [];
@@ -242,7 +244,7 @@ public sealed partial class IrcManager : Behaviour
             return;
         }
 
-        var snapshot = room?.Client == source ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
+        var snapshot = room is not null ? source.Users.FindAll(room.Members.Snapshot()) : source.Users.Snapshot();
         lock (gate)
         {
             memberList = snapshot;
@@ -270,7 +272,7 @@ public sealed partial class IrcManager : Behaviour
         }
 
         return source is null ? []
-            : room?.Client == source ? room.Members.Snapshot()
+            : room is not null ? room.Members.Snapshot()
             : [.. source.Users.Snapshot().Select(user => user.Nickname)];
     }
 
@@ -457,45 +459,6 @@ public sealed partial class IrcManager : Behaviour
         Recount(source);
     }
 
-    private void MessageReceived(IrcClient source, PrivateMessageEventArgs e)
-    {
-        if (!e.IsChannelMessage)
-        {
-            PrivateMessageReceived(source, e);
-            return;
-        }
-
-        if (string.Equals(e.Sender.Nickname, InformationSender, StringComparison.Ordinal))
-        {
-            return;
-        }
-
-        // Requests other than ACTION are not for the room: nothing shows, nothing answers.
-        var (kind, body) = Ctcp.Read(e.Text);
-        if (kind == Ctcp.Kind.Ignored)
-        {
-            return;
-        }
-
-        // The recount and the entry under one hold of the lock: one message, one lock. The text
-        // keeps its formatting as spans; a mention is looked for in what the reader sees.
-        var time = e.ServerTime ?? Now();
-        var entry = Entries.Said(time, kind == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, body, mentionsMe: false);
-        if (Mentions.Names(entry.Text, myNick))
-        {
-            entry = entry with { Flags = EntryFlags.MentionsMe };
-        }
-
-        lock (gate)
-        {
-            if (currentClient == source)
-            {
-                usersOnline = CountLocked(source);
-                AppendUnderLock(Room, entry);
-            }
-        }
-    }
-
     // A JOIN of a member already in the room (the server repeating itself) changes nothing there.
     private void UserJoined(IrcClient source, UserJoinedEventArgs e)
     {
@@ -524,7 +487,7 @@ public sealed partial class IrcManager : Behaviour
     // counts are one read of a field the client keeps current, so the lock is never held across a
     // call that could wait on the client. The caller holds the session lock.
     private int CountLocked(IrcClient source) =>
-        thisChannel is { } room && room.Client == source ? room.Members.Count : source.Users.Count;
+        currentClient == source && thisChannel is { } room ? room.Members.Count : source.Users.Count;
 
     // The entry goes in only while its client is the current one: a replaced connection writes nothing.
     private void AppendFor(IrcClient source, TranscriptEntry entry) => AppendFor(source, Room, entry);
@@ -532,13 +495,9 @@ public sealed partial class IrcManager : Behaviour
     // A line of the session's own or a notice from the server: stamped with the moment it arrived.
     private DateTimeOffset Now() => Platform.Time.GetUtcNow();
 
-    private bool IsCurrent(IrcClient source)
-    {
-        lock (gate)
-        {
-            return currentClient == source;
-        }
-    }
+    // One read of the field: the lock would give no fresher answer, since a Connect may replace the
+    // client right after either.
+    private bool IsCurrent(IrcClient source) => currentClient == source;
 
     // The process-wide generator of RandomString, made on first use with a seed from the clock.
     private static class SeededRandom

@@ -16,8 +16,11 @@ namespace Vimbrel.Session;
 /// positions after it move by the difference. <see cref="Revision"/> counts every append and
 /// replacement, and <see cref="ReadChanges"/> hands a reader what came and what was replaced since the
 /// mark it kept.</para>
-/// <para>Entries and positions live in fixed-size chunks: a chunk the window has left holds the next
-/// entries, so a full transcript allocates no new chunks, and each stays below the large-object threshold.</para>
+/// <para>Entries live as values in fixed-size chunks (<see cref="EntryRows"/>): a chunk the window has
+/// left holds the next entries, so a full transcript allocates no new chunks, and each stays below the
+/// large-object threshold. What someone said arrives as the bytes of its line (<see cref="SaidLine"/>)
+/// and stays those bytes in the text chunks; its <see cref="TranscriptEntry"/> is made when a reader
+/// asks for it. An entry appended as a record keeps that record.</para>
 /// <para>Not synchronised: the session lock guards it. Thread: whoever holds that lock.</para>
 /// </summary>
 public sealed class Transcript
@@ -32,23 +35,20 @@ public sealed class Transcript
     /// <summary>Replacements remembered for readers; a reader that fell further behind reads the window afresh.</summary>
     public const int RememberedReplacements = 1024;
 
-    // 4,096 references or longs are 32 KiB a chunk, under the 85,000-byte large-object threshold.
-    internal const int ChunkSize = 1 << 12;
+    // Entries to a chunk of the store.
+    internal const int ChunkSize = EntryRows.ChunkSize;
 
     private readonly int window;
 
-    // entryChunks[i] holds the entries from (firstChunk + i) * ChunkSize on; startChunks the same
-    // entries' text positions.
-    private readonly List<TranscriptEntry[]> entryChunks = [];
-    private readonly List<long[]> startChunks = [];
-    private readonly Stack<TranscriptEntry[]> spareEntries = new();
-    private readonly Stack<long[]> spareStarts = new();
-    private long firstChunk;
+    private readonly EntryRows rows = new();
 
     private readonly Queue<(long Revision, long Index)> replacements = new();
 
     // The revision of the newest replacement no longer remembered: a reader older than it restarts.
     private long forgottenRevision = -1;
+
+    // Where a stored text is decoded to be written into the text form; grown to the longest text.
+    private char[] decoded = new char[256];
 
     /// <summary>An empty transcript that keeps <see cref="WindowCharacters"/>. Thread: any.</summary>
     public Transcript()
@@ -73,7 +73,7 @@ public sealed class Transcript
     public long HeldCharacters => Length - Start;
 
     /// <summary>Entries ever appended; the next entry's number.</summary>
-    public long Count { get; private set; }
+    public long Count => rows.Count;
 
     /// <summary>The number of the first entry still held.</summary>
     public long First { get; private set; }
@@ -85,25 +85,31 @@ public sealed class Transcript
     public EntryHandle Append(TranscriptEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        long index = Count;
-        int offset = (int)(index % ChunkSize);
-        if (offset == 0)
+        return Add(RowOf(entry, rows.TextEnd), EntryMarkup.Length(entry));
+    }
+
+    /// <summary>
+    /// Appends what someone said from the bytes its line brought: they are copied into the text
+    /// chunks, and no record or string is made for it. Then the oldest entries leave until the
+    /// window fits. Returns its handle.
+    /// </summary>
+    internal EntryHandle Append(scoped in SaidLine line)
+    {
+        if (line.Utf8.Length > EntryRows.TextChunkSize)
         {
-            entryChunks.Add(spareEntries.TryPop(out var entries) ? entries : new TranscriptEntry[ChunkSize]);
-            startChunks.Add(spareStarts.TryPop(out var starts) ? starts : new long[ChunkSize]);
+            return Append(line.ToEntry());
         }
 
-        entryChunks[^1][offset] = entry;
-        startChunks[^1][offset] = Length;
-        Length += EntryMarkup.Length(entry);
-        Count++;
-        Revision++;
-        if (Length - Start > window)
+        var row = new EntryRow
         {
-            DropOldestEntries();
-        }
-
-        return new EntryHandle(index);
+            Time = line.Time,
+            Sender = line.Sender,
+            TextAt = rows.KeepText(line.Utf8),
+            TextLength = line.Utf8.Length,
+            Kind = line.Kind,
+            Flags = line.Flags,
+        };
+        return Add(row, EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text));
     }
 
     /// <summary>The entry of <paramref name="handle"/>, or null when the window has dropped it (or it never was).</summary>
@@ -122,14 +128,19 @@ public sealed class Transcript
             return false;
         }
 
-        long delta = EntryMarkup.Length(entry) - EntryMarkup.Length(EntryAt(index));
-        Chunk(entryChunks, index)[index % ChunkSize] = entry;
+        ref var row = ref rows[index];
+        long delta = EntryMarkup.Length(entry) - (EndOf(index) - row.MarkupStart);
+
+        // The text position stays, so positions still grow with the entries; old bytes are left unused.
+        var replacement = RowOf(entry, row.TextAt);
+        replacement.MarkupStart = row.MarkupStart;
+        row = replacement;
         if (delta != 0)
         {
             // Replacements are of recent entries (a line that grows as its news comes in), so few follow.
             for (long later = index + 1; later < Count; later++)
             {
-                Chunk(startChunks, later)[later % ChunkSize] += delta;
+                rows[later].MarkupStart += delta;
             }
 
             Length += delta;
@@ -206,10 +217,10 @@ public sealed class Transcript
         var writer = new BuilderWriter(text);
         for (long index = first; index < Count; index++)
         {
-            EntryMarkup.Write(EntryAt(index), writer);
+            WriteMarkup(index, writer);
         }
 
-        return text.ToString((int)(start - StartOf(first)), (int)(Length - start));
+        return text.ToString((int)(start - rows[first].MarkupStart), (int)(Length - start));
     }
 
     /// <summary>
@@ -227,10 +238,10 @@ public sealed class Transcript
         {
             for (long index = EntryHolding(start); index < Count; index++)
             {
-                var entry = EntryAt(index);
-                var info = new TranscriptLineInfo(entry.Time, entry.MentionsMe);
-                long end = index + 1 < Count ? StartOf(index + 1) : Length;
-                int breaks = EntryMarkup.LineBreaks(entry.Kind);
+                ref var row = ref rows[index];
+                var info = new TranscriptLineInfo(row.Time, (row.Flags & EntryFlags.MentionsMe) != 0);
+                long end = EndOf(index);
+                int breaks = EntryMarkup.LineBreaks(row.Kind);
 
                 // The entry's line breaks are its last characters: line k ends breaks - 1 - k before its end.
                 for (int k = 0; k < breaks; k++)
@@ -249,13 +260,62 @@ public sealed class Transcript
     /// <summary>The text form of the entries held: the window.</summary>
     public override string ToString() => ReadFrom(Start);
 
+    // The row of an entry appended or replaced as a record: its columns repeat the record's.
+    private static EntryRow RowOf(TranscriptEntry entry, long textAt) => new()
+    {
+        Time = entry.Time,
+        Sender = entry.Sender,
+        Given = entry,
+        TextAt = textAt,
+        Kind = entry.Kind,
+        Flags = entry.Flags,
+    };
+
+    private EntryHandle Add(EntryRow row, int markupLength)
+    {
+        long index = Count;
+        row.MarkupStart = Length;
+        rows.Add(row);
+        Length += markupLength;
+        Revision++;
+        if (Length - Start > window)
+        {
+            DropOldestEntries();
+        }
+
+        return new EntryHandle(index);
+    }
+
     private bool IsHeld(long index) => index >= First && index < Count;
 
-    private TranscriptEntry EntryAt(long index) => Chunk(entryChunks, index)[index % ChunkSize];
+    // The entry as a reader sees it: the record given, or one made from the stored bytes.
+    private TranscriptEntry EntryAt(long index)
+    {
+        ref var row = ref rows[index];
+        return row.Given ?? new TranscriptEntry(row.Time, row.Kind, row.Sender, Encoding.UTF8.GetString(rows.TextOf(row)), row.Flags);
+    }
 
-    private long StartOf(long index) => Chunk(startChunks, index)[index % ChunkSize];
+    private void WriteMarkup(long index, BuilderWriter writer)
+    {
+        ref var row = ref rows[index];
+        if (row.Given is { } given)
+        {
+            EntryMarkup.Write(given, writer);
+            return;
+        }
 
-    private T[] Chunk<T>(List<T[]> chunks, long index) => chunks[(int)((index / ChunkSize) - firstChunk)];
+        var utf8 = rows.TextOf(row);
+        if (decoded.Length < utf8.Length)
+        {
+            decoded = new char[utf8.Length];
+        }
+
+        int length = Encoding.UTF8.GetChars(utf8, decoded);
+        EntryMarkup.WriteSaid(writer, row.Kind, (row.Flags & EntryFlags.Own) != 0, row.Sender, decoded.AsSpan(0, length));
+    }
+
+    // The position past the text form of held entry index.
+    private long EndOf(long index) => index + 1 < Count ? rows[index + 1].MarkupStart : Length;
 
     private TranscriptEntry[] EntriesFrom(long from)
     {
@@ -276,7 +336,7 @@ public sealed class Transcript
         while (low < high)
         {
             long middle = low + ((high - low + 1) / 2);
-            if (StartOf(middle) <= start)
+            if (rows[middle].MarkupStart <= start)
             {
                 low = middle;
             }
@@ -294,19 +354,11 @@ public sealed class Transcript
     {
         while (Length - Start > window && Count - First > 1)
         {
-            Chunk(entryChunks, First)[First % ChunkSize] = null!;
             First++;
-            Start = StartOf(First);
+            Start = rows[First].MarkupStart;
         }
 
-        while ((firstChunk + 1) * ChunkSize <= First)
-        {
-            spareEntries.Push(entryChunks[0]);
-            spareStarts.Push(startChunks[0]);
-            entryChunks.RemoveAt(0);
-            startChunks.RemoveAt(0);
-            firstChunk++;
-        }
+        rows.DropBefore(First);
     }
 
     private readonly record struct BuilderWriter(StringBuilder Text) : IMarkupWriter

@@ -2,6 +2,7 @@ using Avalonia.Media;
 using Vimbrel.Desktop.Accessibility;
 using Vimbrel.Desktop.Ads;
 using Vimbrel.Desktop.Layout;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 

@@ -56,11 +56,11 @@ public sealed class CommandLineTests(ITestOutputHelper output) : IDisposable
         var line = CommandLine.Parse(["--server", "[::1]:7000", "--tls", "--nick", "ada", "--room", "music"], out _)!;
         var build = new FixedSettings();
 
-        var run = new Desktop.Platform.RunSettings(build, line);
+        var run = new RunSettings(build, line);
 
         Assert.Equal(("[::1]:7000", true, "ada", "Music"), (run.IrcServer, run.IrcTls, run.StartNickname, run.StartRoom));
         Assert.Equal(build.StoreLink, run.StoreLink);
-        var none = new Desktop.Platform.RunSettings(build, new CommandLine());
+        var none = new RunSettings(build, new CommandLine());
         Assert.Equal(("irc.example", false, "", ""), (none.IrcServer, none.IrcTls, none.StartNickname, none.StartRoom));
     }
 

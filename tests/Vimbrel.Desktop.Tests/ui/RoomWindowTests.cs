@@ -64,8 +64,8 @@ public sealed class RoomWindowTests
         var runs = RunsOf(app, line);
         Assert.Equal(FontWeight.Bold, Run(runs, "bold").FontWeight);
         Assert.Equal(FontStyle.Italic, Run(runs, "italic").FontStyle);
-        Assert.Equal(FormatColours.Readable(Color.FromRgb(0xFF, 0x00, 0x00), Layout.Palette.GroundColour), Brush(Run(runs, "red").Foreground));
-        Assert.Equal(FormatColours.Readable(Color.FromRgb(0xFF, 0x88, 0x00), Layout.Palette.GroundColour), Brush(Run(runs, "hex").Foreground));
+        Assert.Equal(FormatColours.Readable(Color.FromRgb(0xFF, 0x00, 0x00), Look.Palette.GroundColour), Brush(Run(runs, "red").Foreground));
+        Assert.Equal(FormatColours.Readable(Color.FromRgb(0xFF, 0x88, 0x00), Look.Palette.GroundColour), Brush(Run(runs, "hex").Foreground));
         Assert.NotNull(Run(runs, "und").TextDecorations);
         Assert.NotNull(Run(runs, "struck").TextDecorations);
         Assert.True(FontManager.Current.TryGetGlyphTypeface(new Typeface(Run(runs, "mono").FontFamily), out var mono));

@@ -1,4 +1,3 @@
-using Vimbrel.Irc.Conversation;
 using Vimbrel.Irc.Pool;
 using Xunit;
 
@@ -6,7 +5,7 @@ namespace Vimbrel.Irc.Tests.Pool;
 
 public sealed class KnownUsersTests
 {
-    private static KnownUsers NewPool() => new(new IrcIdentity("me", "abc123", "abc123"));
+    private static KnownUsers NewPool() => new(new UserEntry("me", "abc123", string.Empty, "abc123"));
 
     private static string[] Nicknames(KnownUsers pool) => [.. pool.Snapshot().Select(u => u.Nickname)];
 

@@ -1,4 +1,4 @@
-using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Pool;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Pool;

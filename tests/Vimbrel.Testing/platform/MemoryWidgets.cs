@@ -1,4 +1,5 @@
 using Vimbrel.Platform;
+using Vimbrel.Screens;
 using Vimbrel.Session;
 
 namespace Vimbrel.Testing.Platform;

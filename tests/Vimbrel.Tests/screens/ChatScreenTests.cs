@@ -20,7 +20,6 @@ public sealed class ChatScreenTests
 
         app.Frame(0.5f);
         app.Chat.SendMessageFromInput();
-        app.Chat.DisplayText("ignored");
 
         Assert.Equal("Welcome to Vimbrel", app.Header.Text);
         Assert.Empty(app.Transcript.Writes);

@@ -152,6 +152,48 @@ public sealed class RoomLinesTests
         Assert.Equal(("waves", new FormatSpan(0, 5, TextStyle.None, 12)), (added[^1].Text, added[^1].Spans.Single()));
     }
 
+    // Each row: a message's text on the wire (one char a byte where it is not valid UTF-8), the
+    // entry it makes (null: none) and whether that names alice ("long": a text near the longest
+    // line the client reads).
+    [Theory]
+    [InlineData("hello all", false, EntryKind.Message, "hello all", false)]
+    [InlineData("ALICE: look", false, EntryKind.Message, "ALICE: look", true)]
+    [InlineData("alicef is someone else", false, EntryKind.Message, "alicef is someone else", false)]
+    [InlineData("\u0001ACTION waves at alice\u0001", false, EntryKind.Action, "waves at alice", true)]
+    [InlineData("\u0001ACTION waves", false, EntryKind.Action, "waves", false)]
+    [InlineData("\u0001ACTION\u0001", false, EntryKind.Action, "", false)]
+    [InlineData("\u0001VERSION\u0001", false, null, null, false)]
+    [InlineData("שלום <b> & alice\u2028", false, EntryKind.Message, "שלום <b> & alice\u2028", true)]
+    [InlineData("caf\u00C3 ok \u00FF", true, EntryKind.Message, "caf\uFFFD ok \uFFFD", false)]
+    [InlineData("\u00CE\u00BA\u00CE\u00B1\u00CE\u00BB\u00CE\u00AC", true, EntryKind.Message, "καλά", false)]
+    [InlineData("long", false, EntryKind.Message, "long", false)]
+    public async Task A_message_makes_the_entry_of_its_text_as_the_line_brought_it(string wire, bool isBytes, EntryKind? kind, string? text, bool mentionsMe)
+    {
+        if (wire == "long")
+        {
+            (wire, text) = (new string('x', 900) + " alice", new string('x', 900) + " alice");
+            mentionsMe = true;
+        }
+
+        await using var rig = new SessionRig();
+        await rig.JoinAsync("lobby", "alice bob");
+        long start = rig.Session.ChatLength;
+        byte[] said = isBytes ? [.. wire.Select(c => (byte)c)] : System.Text.Encoding.UTF8.GetBytes(wire);
+
+        await rig.Server.SendRawAsync([.. "@time=2024-05-01T12:00:00.000Z :bob!b@h PRIVMSG #lobby :"u8, .. said, .. "\r\n"u8]);
+        await rig.BarrierAsync();
+
+        if (kind is not { } expectedKind)
+        {
+            Assert.Equal("", rig.Session.ReadChatFrom(start));
+            return;
+        }
+
+        var expected = new TranscriptEntry(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero), expectedKind, "bob", text!, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None);
+        Assert.Equal(expected, rig.Session.ReadChatChanges(default).Added[^1]);
+        Assert.Equal(EntryMarkup.Of(expected), rig.Session.ReadChatFrom(start));
+    }
+
     // Each row: the time tag a message carries, and the time its entry gets (null: its arrival).
     [Theory]
     [InlineData("2024-05-01T12:00:00.000Z", "2024-05-01T12:00:00.0000000+00:00")]

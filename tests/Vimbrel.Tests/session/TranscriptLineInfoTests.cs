@@ -73,4 +73,27 @@ public sealed class TranscriptLineInfoTests
     [InlineData("", false)]
     public void A_mention_is_the_nickname_as_a_word_ignoring_case(string text, bool named) =>
         Assert.Equal(named, Mentions.Names(text, "alice"));
+
+    // The session looks for the own nickname in a flood with a finder made once; it must find
+    // exactly what the search of each text finds, in every alphabet (null: no claim beyond that).
+    [Theory]
+    [InlineData("ÉLODIE: salut", "élodie", true)]
+    [InlineData("élodies", "élodie", false)]
+    [InlineData("Привет, ВАСЯ!", "вася", true)]
+    [InlineData("Straße ok", "STRASSE", false)]
+    [InlineData("ok \u212Aai", "kai", null)]
+    [InlineData("\u0131dris here", "IDRIS", null)]
+    [InlineData("bob\u200B hi", "bob", true)]
+    [InlineData("[bob] and {BOB}", "{bob}", true)]
+    [InlineData("😀alice😀", "alice", true)]
+    [InlineData("alicealice alice", "alice", true)]
+    [InlineData("", "alice", false)]
+    [InlineData("alice", "", false)]
+    public void The_flood_finder_finds_what_the_search_finds(string text, string nickname, bool? named)
+    {
+        bool searched = Mentions.Names(text, nickname);
+
+        Assert.Equal(searched, new MentionFinder(nickname).In(text));
+        Assert.True(named is null || named == searched);
+    }
 }

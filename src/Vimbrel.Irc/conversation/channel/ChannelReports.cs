@@ -10,7 +10,7 @@ public sealed class JoinRefusedEventArgs(string channel, string numeric, string 
 
     /// <summary>The refusal's numeric: "471" (full), "473" (invite only), "474" (banned), "475" (bad key),
     /// "403" (no such channel), "405" (too many channels), "476" (bad mask), "477" (registered nickname
-    /// needed), "489" (secure connection needed), or another of <see cref="IrcClient.JoinRefusalNumerics"/>.</summary>
+    /// needed), "489" (secure connection needed), or another of the client's join refusal numerics.</summary>
     public string Numeric { get; } = numeric;
 
     /// <summary>The server's own words, or empty. Outside text: show it escaped.</summary>

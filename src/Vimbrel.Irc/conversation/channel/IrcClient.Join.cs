@@ -70,7 +70,7 @@ public sealed partial class IrcClient
         }
 
         var channel = own
-            ? channels.GetOrAdd(name, name => new IrcChannel(this, name))
+            ? channels.GetOrAdd(name, name => new IrcChannel(name))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
         var isNewMember = channel.Members.Add(user.Nickname);
         if (JoinerAccount(message) is { } account)
@@ -113,7 +113,7 @@ public sealed partial class IrcClient
         RequireParameters(message, 1);
         var prefix = SenderOf(message);
         var channel = channels.Find(message.Parameters[0]) ?? throw Unmatched("channel " + message.Parameters[0]);
-        var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        var user = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? UserEntry.FromPrefix(prefix);
         channel.Members.Remove(prefix.Nickname);
         LeaveChannel(channel, prefix.Nickname);
         ownLines.Forget(prefix.Nickname.ToString());

@@ -4,8 +4,9 @@ using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Conversation;
 
-// What concerns one person rather than a room: notices, the answers to a WHOIS the user asked for,
-// a target that does not exist, and a nickname change the server refused.
+// What concerns one person rather than a room: notices, WHOIS (the user's and the own one made at
+// the end of registration) with what its replies teach the pool, a target that does not exist, and a
+// nickname change the server refused.
 public sealed partial class IrcClient
 {
     /// <summary>Every incoming NOTICE, from a user, a service or the server. Reading thread.</summary>
@@ -34,11 +35,13 @@ public sealed partial class IrcClient
     private void RegisterPeopleHandlers()
     {
         handlers["NOTICE"] = OnNotice;
+        handlers["311"] = OnWhoisUser;
         handlers["312"] = OnWhoisReply;
         handlers["317"] = OnWhoisReply;
         handlers["319"] = OnWhoisReply;
         handlers["330"] = OnWhoisReply;
         handlers["401"] = OnNoSuchNick;
+        handlers["318"] = OnWhoisEnd;
     }
 
     // [target, text]. A server's notice (before registration, or its own words) names no user, and
@@ -58,6 +61,48 @@ public sealed partial class IrcClient
         }
 
         NoticeReceived?.Invoke(this, new NoticeEventArgs(source, fromServer, target, text, ServerInfo.IsChannel(target), message));
+    }
+
+    // 311: [me, nick, user, host, "*", realname].
+    private void OnWhoisUser(IrcMessage message)
+    {
+        RequireParameters(message, 4);
+        var p = message.Parameters;
+        var nickname = p[1];
+        var reply = (UserName: p[2], Host: p[3], RealName: p.Count > 5 ? p[5] : string.Empty);
+        if (pendingQueries.Find<WhoisQuery>("WHOIS " + nickname) is { } query)
+        {
+            query.Reply = reply;
+            RaiseWhoisReply(message);
+        }
+
+        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
+        {
+            Users.Change(OwnNickname, own => own with { UserName = reply.UserName, Host = reply.Host, RealName = reply.RealName });
+        }
+    }
+
+    // 318: [me, nick, text]. Closes the query; a user it names that the pool lacks joins the pool.
+    private void OnWhoisEnd(IrcMessage message)
+    {
+        RequireParameters(message, 2);
+        var nickname = message.Parameters[1];
+        var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
+        RaiseWhoisReply(message);
+        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
+        {
+            // The own user is the pool's first entry already, whatever case the server writes.
+            return;
+        }
+
+        if (query.Reply is { } reply)
+        {
+            Users.Learn(nickname, reply.UserName, reply.Host, reply.RealName);
+        }
+        else
+        {
+            Users.Learn(nickname, [], []);
+        }
     }
 
     // [me, nick, ...].

@@ -23,7 +23,7 @@ public sealed partial class IrcClient
         var p = message.Parameters;
         var channel = channels.Find(p[0]) ?? throw Unmatched("channel " + p[0]);
         var prefix = SenderOf(message);
-        var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        var kicker = Users.Refresh(prefix.Nickname, prefix.UserName, prefix.Host) ?? UserEntry.FromPrefix(prefix);
         var kicked = Users.Find(p[1]) ?? new UserEntry(p[1], string.Empty, string.Empty);
         channel.Members.Remove(kicked.Nickname);
         LeaveChannel(channel, kicked.Nickname);
@@ -42,7 +42,7 @@ public sealed partial class IrcClient
             return;
         }
 
-        var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? prefix.ToEntry();
+        var user = Users.RemoveOnQuit(prefix.Nickname, prefix.UserName, prefix.Host) ?? UserEntry.FromPrefix(prefix);
         ownLines.Forget(user.Nickname);
         List<IrcChannel>? left = null;
         foreach (var channel in channels.ToArray())

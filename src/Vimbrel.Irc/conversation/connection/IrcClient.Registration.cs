@@ -4,7 +4,7 @@ using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Conversation;
 
-// Nickname refusal, the end of registration and the identity query.
+// Nickname refusal and the end of registration, which makes the own WHOIS.
 public sealed partial class IrcClient
 {
     private const string NicknameLetters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
@@ -23,8 +23,6 @@ public sealed partial class IrcClient
         handlers["436"] = OnNicknameRefused;
         handlers["376"] = OnRegistrationEnded;
         handlers["422"] = OnRegistrationEnded;
-        handlers["311"] = OnWhoisUser;
-        handlers["318"] = OnWhoisEnd;
     }
 
     // Set when registration ends, cleared by each new connection. Reading thread.
@@ -58,47 +56,5 @@ public sealed partial class IrcClient
         registered = true;
         OnConnected();
         ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, OwnNickname, ServerBudget.CostOf("WHOIS "), IsWho: false, nickname => WriteQuery(new WhoisQuery(nickname))));
-    }
-
-    // 311: [me, nick, user, host, "*", realname].
-    private void OnWhoisUser(IrcMessage message)
-    {
-        RequireParameters(message, 4);
-        var p = message.Parameters;
-        var nickname = p[1];
-        var reply = (UserName: p[2], Host: p[3], RealName: p.Count > 5 ? p[5] : string.Empty);
-        if (pendingQueries.Find<WhoisQuery>("WHOIS " + nickname) is { } query)
-        {
-            query.Reply = reply;
-            RaiseWhoisReply(message);
-        }
-
-        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
-        {
-            Users.Change(OwnNickname, own => own with { UserName = reply.UserName, Host = reply.Host, RealName = reply.RealName });
-        }
-    }
-
-    // 318: [me, nick, text]. Closes the query; a user it names that the pool lacks joins the pool.
-    private void OnWhoisEnd(IrcMessage message)
-    {
-        RequireParameters(message, 2);
-        var nickname = message.Parameters[1];
-        var query = pendingQueries.Take<WhoisQuery>("WHOIS " + nickname) ?? throw Unmatched("WHOIS " + nickname);
-        RaiseWhoisReply(message);
-        if (string.Equals(nickname, OwnNickname, StringComparison.OrdinalIgnoreCase))
-        {
-            // The own user is the pool's first entry already, whatever case the server writes.
-            return;
-        }
-
-        if (query.Reply is { } reply)
-        {
-            Users.Learn(nickname, reply.UserName, reply.Host, reply.RealName);
-        }
-        else
-        {
-            Users.Learn(nickname, [], []);
-        }
     }
 }

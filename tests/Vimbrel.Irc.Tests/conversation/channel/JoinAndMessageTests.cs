@@ -82,7 +82,7 @@ public sealed class JoinAndMessageTests
         var channel = loopback.Client.FindChannel("#room");
 
         Assert.Equal("#Room", channel?.Name);
-        channel!.SendMessage("hello");
+        loopback.Client.SendMessage("hello", channel!.Name);
         await loopback.Server.ExpectAsync("PRIVMSG #Room :hello");
     }
 }

@@ -55,6 +55,30 @@ public sealed class KeptMessageTests
         }
     }
 
+    // A subscriber may copy a text's bytes during the event instead of reading its string: they are
+    // the line's own, invalid sequences included, and decode to the text.
+    [Fact]
+    public async Task A_message_hands_its_text_as_the_bytes_it_came_in()
+    {
+        await using var loopback = await Loopback.ConnectAsync();
+        var seen = new List<(byte[]? Bytes, string Text)>();
+        loopback.Client.PrivateMessageReceived += (_, e) => seen.Add((e.TryGetTextUtf8(out var utf8) ? utf8.ToArray() : null, e.Text));
+        await loopback.Server.RegisterAsync();
+        await loopback.Server.ExpectAsync("WHOIS me");
+        byte[][] texts = ["plain"u8.ToArray(), "Привет 😀"u8.ToArray(), [0x63, 0x61, 0x66, 0xC3, 0x20, 0xFF, 0xF0, 0x9F], [], "\u0001ACTION waves\u0001"u8.ToArray()];
+
+        foreach (var text in texts)
+        {
+            await loopback.Server.SendRawAsync([.. ":bob!b@h PRIVMSG #room :"u8, .. text, .. "\r\n"u8]);
+        }
+
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(texts, seen.Select(e => e.Bytes));
+        Assert.Equal(texts.Select(text => System.Text.Encoding.UTF8.GetString(text)), seen.Select(e => e.Text));
+        Assert.False(new PrivateMessageEventArgs(loopback.Client.Users.Snapshot()[0], "#room", "made", true).TryGetTextUtf8(out _));
+    }
+
     [Fact]
     public void A_message_parsed_once_cannot_be_refilled_and_a_refilled_one_takes_no_longer_line()
     {

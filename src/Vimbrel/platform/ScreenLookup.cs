@@ -1,6 +1,4 @@
-using Vimbrel.Platform;
-
-namespace Vimbrel.Screens;
+namespace Vimbrel.Platform;
 
 /// <summary>
 /// Finding the layout's named objects and their components. A missing object or component is a

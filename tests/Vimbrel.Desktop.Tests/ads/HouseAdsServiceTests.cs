@@ -4,7 +4,7 @@ using Vimbrel.Platform;
 using Vimbrel.Testing.Platform;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Platform.Ads;
+namespace Vimbrel.Desktop.Tests.Ads;
 
 public sealed class HouseAdsServiceTests
 {

@@ -1,12 +1,13 @@
 using Avalonia.Media;
 using Avalonia.Media.Immutable;
 
-namespace Vimbrel.Desktop.Layout;
+namespace Vimbrel.Desktop.Look;
 
 /// <summary>
-/// The screen's colours. The session colours its transcript in greys and white, so everything sits
-/// on a dark ground and the default text is a light grey that reads well beside them. Every text
+/// The screen's colours. The transcript draws its speakers and presence lines in greys and white, so
+/// everything sits on a dark ground and the default text is a light grey that reads well beside them. Every text
 /// colour here reaches 4.5:1 on the grounds it is drawn on (the accessibility tests list each pair).
+/// Immutable; any thread.
 /// </summary>
 internal static class Palette
 {

@@ -1,6 +1,6 @@
 using Vimbrel.Platform;
 
-namespace Vimbrel.Desktop.Platform;
+namespace Vimbrel.Desktop;
 
 /// <summary>
 /// The build's settings with what the command line gave for this run laid over them: the server,

@@ -2,14 +2,15 @@ using Avalonia;
 using Avalonia.Controls;
 using Avalonia.Layout;
 using Avalonia.Media;
+using Vimbrel.Desktop.Look;
 using Vimbrel.Platform;
 
 namespace Vimbrel.Desktop.Layout;
 
 /// <summary>Small builders for the controls that the panels share, so the panels look alike. UI thread.</summary>
-internal static class Controls
+internal static class PanelControls
 {
-    /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user. UI thread.</summary>
+    /// <summary>A button that runs <paramref name="action"/>; a fault in it goes to the log, not to the user.</summary>
     public static Button Button(string label, IPlatformLog log, Action action, bool accent = false)
     {
         var button = new Accessibility.LeafButton
@@ -30,7 +31,7 @@ internal static class Controls
 
     /// <summary>
     /// A card that lies over the screen (the rating prompt, the list of keys): one node of the
-    /// accessible tree named <paramref name="name"/>, on a bar's ground with a thin edge. UI thread.
+    /// accessible tree named <paramref name="name"/>, on a bar's ground with a thin edge.
     /// </summary>
     public static Accessibility.AccessibleGroup Card(string name, Control child) => new(Avalonia.Automation.Peers.AutomationControlType.Group)
     {
@@ -42,7 +43,7 @@ internal static class Controls
         [Avalonia.Automation.AutomationProperties.NameProperty] = name,
     };
 
-    /// <summary>A text block in the screen's text colour. UI thread.</summary>
+    /// <summary>A text block in the screen's text colour.</summary>
     public static TextBlock Text(string text, double size = 14, FontWeight weight = FontWeight.Normal, IBrush? brush = null) =>
         Accessibility.TextScale.Sized(
             new TextBlock
@@ -54,7 +55,7 @@ internal static class Controls
             },
             size);
 
-    /// <summary>Runs a bound operation, logging a fault instead of ending the run. UI thread.</summary>
+    /// <summary>Runs a bound operation, logging a fault instead of ending the run.</summary>
     public static void Guarded(IPlatformLog log, string what, Action action)
     {
         try

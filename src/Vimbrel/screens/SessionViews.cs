@@ -1,6 +1,23 @@
 using Vimbrel.Session;
 
-namespace Vimbrel.Platform;
+namespace Vimbrel.Screens;
+
+// The views that show the session's own values: the screens feed them and the desktop implements
+// them. They sit here rather than with the platform's widgets, which know nothing of the session.
+
+/// <summary>
+/// The view of a conversation's transcript. It draws the entries themselves, in its own palette;
+/// nicknames and texts show literally. UI thread.
+/// </summary>
+public interface ITranscriptView
+{
+    /// <summary>
+    /// Shows what changed: on a restart the entries of <paramref name="changes"/> alone; otherwise
+    /// it drops its entries before the first one still held, puts in the replaced ones and appends
+    /// the new ones.
+    /// </summary>
+    void Show(TranscriptChanges changes);
+}
 
 /// <summary>One conversation as a list shows it. Immutable; any thread.</summary>
 /// <param name="Conversation">The conversation itself, handed back when the user picks it.</param>
@@ -23,6 +40,6 @@ public interface IPersonCard
     /// <summary>Shows the card with <paramref name="facts"/>, or updates it.</summary>
     void Show(WhoisFacts facts);
 
-    /// <summary>Hides the card.</summary>
+    /// <summary>Takes the card off the screen; the next <see cref="Show"/> brings it back.</summary>
     void Hide();
 }

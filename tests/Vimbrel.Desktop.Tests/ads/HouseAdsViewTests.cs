@@ -12,7 +12,7 @@ using Xunit;
 using Key = Avalonia.Input.Key;
 using Vimbrel.Testing.Platform;
 
-namespace Vimbrel.Desktop.Tests.Platform.Ads;
+namespace Vimbrel.Desktop.Tests.Ads;
 
 /// <summary>The house ads' own controls in a small window: the banner strip and the interstitial cover.</summary>
 public sealed class HouseAdsViewTests

@@ -1,10 +1,9 @@
 using Avalonia.Controls;
 using Avalonia.Input;
 using Avalonia.Interactivity;
-using Vimbrel.Desktop.Layout;
 using Key = Avalonia.Input.Key;
 
-namespace Vimbrel.Desktop.Accessibility;
+namespace Vimbrel.Desktop.Layout;
 
 /// <summary>
 /// The keys for what the mouse does on the screens: F1 for the list of keys, Ctrl+M for the member
@@ -17,7 +16,7 @@ internal sealed class AppKeys
     private readonly ScreenLayout layout;
     private readonly Func<bool> covered;
 
-    /// <summary>Listens on <paramref name="window"/>; <paramref name="covered"/> says when the ad lies over the screens. UI thread.</summary>
+    /// <summary>Listens on <paramref name="window"/>; <paramref name="covered"/> says when the ad lies over the screens.</summary>
     public AppKeys(Window window, ScreenLayout layout, Func<bool> covered)
     {
         this.layout = layout;
