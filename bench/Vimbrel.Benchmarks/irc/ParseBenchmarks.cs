@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Transport;
 
 namespace Vimbrel.Benchmarks.Irc;
 
@@ -20,7 +21,7 @@ public class ParseBenchmarks
     {
         lines = SampleLines.Build(SampleLines.Million);
         utf8 = [.. lines.Select(System.Text.Encoding.UTF8.GetBytes)];
-        refilled = IrcMessage.ForRefilling();
+        refilled = IrcMessage.ForRefilling(LineReader.BufferSize);
     }
 
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]

@@ -56,6 +56,7 @@ public sealed partial class IrcClient
         ownLines = new OwnLinePacer(Options.TimeProvider, budget, KeepAlivePing);
         UseTls = useTls;
         Identity = identity;
+        sasl = new SaslLogin(identity.Nickname, identity.AccountPassword);
         // The host stays empty until the server says it (the own WHOIS).
         Users = new KnownUsers(new UserEntry(identity.Nickname, identity.UserName, string.Empty, identity.RealName));
         (Host, Port) = ServerAddress.Parse(serverAddress, useTls ? ServerAddress.DefaultTlsPort : ServerAddress.DefaultPort);
@@ -88,6 +89,16 @@ public sealed partial class IrcClient
         if (handlers.TryGetValue(message.Command, out var handle))
         {
             handle(message);
+        }
+    }
+
+    /// <summary>Throws when the line has fewer parameters than its handling needs; the line is
+    /// then dropped and reported by <see cref="HandleIncomingLine(IrcMessage, ReadOnlySpan{byte})"/>.</summary>
+    private static void RequireParameters(IrcMessage message, int count)
+    {
+        if (message.Parameters.Count < count)
+        {
+            throw new FormatException($"{message.Command} needs {count} parameters but has {message.Parameters.Count}.");
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Vimbrel.Irc.Transport;
 
 namespace Vimbrel.Irc.Parsing;
 
@@ -241,7 +240,7 @@ public sealed class IrcMessage
     /// refills it, and keep the strings it gives, never the message. Thread: any.
     /// </summary>
     /// <param name="longestLine">The longest line, in bytes, it will take.</param>
-    public static IrcMessage ForRefilling(int longestLine = LineReader.BufferSize)
+    public static IrcMessage ForRefilling(int longestLine)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(longestLine);
         return new IrcMessage(new LineBytes(longestLine, null, refilled: true));

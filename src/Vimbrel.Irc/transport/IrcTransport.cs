@@ -1,6 +1,5 @@
 using System.Net.Security;
 using System.Net.Sockets;
-using Vimbrel.Irc.Conversation.Connection;
 
 namespace Vimbrel.Irc.Transport;
 
@@ -43,7 +42,7 @@ internal sealed class IrcTransport
     public IrcTransport(ITransportOwner owner)
     {
         this.owner = owner;
-        reader = new LineReader(owner.LineReceived, message => owner.Diagnostic(IrcDiagnosticKind.LineTooLong, message));
+        reader = new LineReader(owner.LineReceived, owner.LineTooLong);
     }
 
     private enum State
@@ -190,13 +189,13 @@ internal sealed class IrcTransport
                 }
                 else if (ex is System.Security.Authentication.AuthenticationException)
                 {
-                    owner.Diagnostic(IrcDiagnosticKind.TlsFailed, $"The TLS handshake failed: {ex.Message}");
+                    owner.SetupFailed(tls: true, $"The TLS handshake failed: {ex.Message}");
                     owner.NetworkError(TlsFailedCode);
                 }
                 else
                 {
                     // The connection never opened; the client must still hear that it failed.
-                    owner.Diagnostic(IrcDiagnosticKind.SetupFailed, $"The connection could not be set up: {ex.Message}");
+                    owner.SetupFailed(tls: false, $"The connection could not be set up: {ex.Message}");
                     owner.NetworkError(NoSocketErrorCode);
                 }
             }
@@ -388,7 +387,12 @@ internal interface ITransportOwner
 
     void NetworkError(int code);
 
-    void Diagnostic(IrcDiagnosticKind kind, string message);
+    /// <summary>An incoming line longer than the reader's buffer was dropped up to its LF (reading thread).</summary>
+    void LineTooLong(string message);
+
+    /// <summary>The connection could not be set up for a reason without a socket error: the TLS
+    /// handshake failed, or something else did; its <see cref="NetworkError"/> follows.</summary>
+    void SetupFailed(bool tls, string message);
 
     /// <summary>The connection failed with these lines sent but never written, in order.</summary>
     void LinesNotDelivered(IReadOnlyList<string> lines);

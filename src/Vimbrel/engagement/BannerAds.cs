@@ -14,13 +14,13 @@ public sealed class BannerAds : Behaviour
     // Kept for the run: the banner is never hidden, shown again or destroyed.
     private IBannerView? bannerView;
 
-    /// <summary>Makes the component. UI thread.</summary>
+    /// <summary>The component on "Manager"; nothing is asked of the advertising layer before <see cref="Start"/>.</summary>
     public BannerAds(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Starts the advertising layer, then requests the first interstitial of "Manager" and the banner. Runs once, before the first frame. UI thread.</summary>
+    /// <summary>Starts the advertising layer, then requests the first interstitial of "Manager" and the banner. Runs once, before the first frame.</summary>
     public override void Start()
     {
         Platform.Ads.Initialize(IgnoreInitializationStatus);

@@ -14,20 +14,20 @@ public sealed class IntAds : Behaviour
     // The ad shown last: the one that may still cover the app.
     private IInterstitialAd? shown;
 
-    /// <summary>Makes the component. UI thread.</summary>
+    /// <summary>The component on "Manager"; it holds no interstitial until the ads start-up asks for the first.</summary>
     public IntAds(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Creates a new interstitial in place of the current one and starts loading it. UI thread.</summary>
+    /// <summary>Creates a new interstitial in place of the current one and starts loading it.</summary>
     public void RequestInterstitial()
     {
         interstitial = Platform.Ads.CreateInterstitial(Platform.Settings.InterstitialAdUnit);
         interstitial.Load(Platform.Ads.BuildRequest());
     }
 
-    /// <summary>Shows the current interstitial if it has loaded, then requests the next; otherwise nothing. UI thread.</summary>
+    /// <summary>Shows the current interstitial if it has loaded, then requests the next; otherwise nothing.</summary>
     public void ShowAd()
     {
         if (interstitial is null || !interstitial.IsLoaded())
@@ -40,6 +40,6 @@ public sealed class IntAds : Behaviour
         RequestInterstitial();
     }
 
-    /// <summary>Whether a shown interstitial still covers the app (the user has not closed it). UI thread.</summary>
+    /// <summary>Whether a shown interstitial still covers the app (the user has not closed it).</summary>
     public bool IsShowingAd => shown?.IsShowing() == true;
 }

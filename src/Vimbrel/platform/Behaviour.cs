@@ -7,14 +7,14 @@ namespace Vimbrel.Platform;
 /// </summary>
 public abstract class Behaviour
 {
-    /// <summary>Makes a component bound to the platform.</summary>
+    /// <summary>A component that reaches the runtime only through <paramref name="platform"/>.</summary>
     protected Behaviour(IPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Platform = platform;
     }
 
-    /// <summary>The platform services.</summary>
+    /// <summary>What the runtime supplies to this component: the screen, the clock, the keys, the preferences, the log and the rest.</summary>
     protected IPlatform Platform { get; }
 
     /// <summary>Called once when the object starts.</summary>
@@ -37,38 +37,38 @@ public abstract class Behaviour
 /// properties; each service says which thread may use it.</summary>
 public interface IPlatform
 {
-    /// <summary>The screen's objects.</summary>
+    /// <summary>The one screen, whose objects are found by name.</summary>
     IScreen Screen { get; }
 
-    /// <summary>The frame clock.</summary>
+    /// <summary>Seconds since start, one value for a whole frame.</summary>
     IClock Clock { get; }
 
-    /// <summary>This frame's keys.</summary>
+    /// <summary>The keys that went down in this frame.</summary>
     IKeyboard Keys { get; }
 
-    /// <summary>Random integers.</summary>
+    /// <summary>Random integers, for the guest names.</summary>
     IRandomSource Random { get; }
 
-    /// <summary>The preferences store.</summary>
+    /// <summary>The few values kept between runs (the nickname, the last room, the rating opt-out).</summary>
     IPreferences Preferences { get; }
 
-    /// <summary>The log.</summary>
+    /// <summary>The diagnostic log, one line per call.</summary>
     IPlatformLog Log { get; }
 
-    /// <summary>The link opener.</summary>
+    /// <summary>Opens http and https links in the user's browser.</summary>
     ILinkOpener Links { get; }
 
-    /// <summary>The application.</summary>
+    /// <summary>Quits the app.</summary>
     IApplication Application { get; }
 
-    /// <summary>Build settings.</summary>
+    /// <summary>What the build supplies: the server, the ad units, the store link.</summary>
     IBuildSettings Settings { get; }
 
-    /// <summary>The advertising layer.</summary>
+    /// <summary>The advertising layer behind the banner and the interstitial.</summary>
     IAdsSdk Ads { get; }
 
     /// <summary>Wall time and timers for the session: the times of transcript lines and the IRC
-    /// client's ticks. Thread: any.</summary>
+    /// client's ticks.</summary>
     TimeProvider Time { get; }
 
     /// <summary>

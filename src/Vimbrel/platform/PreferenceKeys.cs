@@ -1,6 +1,6 @@
 namespace Vimbrel.Platform;
 
-/// <summary>The keys of the preferences store that the screens write and the screens and the session read.</summary>
+/// <summary>The keys of the preferences store that the screens write and the screens and the session read. Constants; any thread.</summary>
 internal static class PreferenceKeys
 {
     /// <summary>String: the nickname; the session reads it when it connects.</summary>

@@ -69,7 +69,7 @@ public enum Key
     /// <summary>The Enter key of the numeric keypad.</summary>
     KeypadEnter,
 
-    /// <summary>Escape.</summary>
+    /// <summary>The Escape key, reported like the others.</summary>
     Escape,
 }
 

@@ -7,34 +7,33 @@ namespace Vimbrel.Screens;
 // a person, and the screen's part of the commands (going to another room, leaving).
 public sealed partial class ChatManager
 {
-    /// <summary>Set by the layout: where the conversations are listed, or null for none. UI thread.</summary>
+    /// <summary>Set by the layout: where the conversations are listed, or null for none.</summary>
     public IConversationList? ConversationList;
 
-    /// <summary>Set by the layout: the card about a person, or null for none. UI thread.</summary>
+    /// <summary>Set by the layout: the card about a person, or null for none.</summary>
     public IPersonCard? PersonCard;
 
     private long shownConversations = -1;
     private IReadOnlyList<Conversation> listed = [];
 
-    // The private conversations' revisions as last looked at, for the notifications of new lines.
-    private readonly Dictionary<Conversation, TranscriptMark> privateMarks = [];
+    private readonly PrivateLineWatch privateLines = new();
 
     private WhoisCard? card;
     private int shownCardRevision = -1;
 
     /// <summary>
     /// Raised in the frame after private lines from the other person arrived, with the conversation and
-    /// those lines; the desktop raises its notification from it while the window is not focused. UI thread.
+    /// those lines; the desktop raises its notification from it while the window is not focused.
     /// </summary>
     public event Action<PrivateConversation, IReadOnlyList<TranscriptEntry>>? PrivateLinesArrived;
 
-    /// <summary>The conversation in front, or null before the first login. UI thread.</summary>
+    /// <summary>The conversation in front, or null before the first login.</summary>
     public Conversation? Front => ircManager?.Front;
 
-    /// <summary>The card open now, or null. UI thread.</summary>
+    /// <summary>The card open now, or null.</summary>
     public WhoisCard? OpenedCard => card;
 
-    /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes. UI thread.</summary>
+    /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes.</summary>
     public void ShowConversation(Conversation conversation)
     {
         ArgumentNullException.ThrowIfNull(conversation);
@@ -57,7 +56,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Moves to the next (<paramref name="step"/> 1) or previous (-1) conversation of the list, round. UI thread.</summary>
+    /// <summary>Moves to the next (<paramref name="step"/> 1) or previous (-1) conversation of the list, round.</summary>
     public void StepConversation(int step)
     {
         if (ircManager is null || !connected)
@@ -70,7 +69,7 @@ public sealed partial class ChatManager
         ShowConversation(all[(((at + step) % all.Count) + all.Count) % all.Count]);
     }
 
-    /// <summary>Brings the conversation at <paramref name="index"/> of the list (0 is the room) to the front; nothing past the end. UI thread.</summary>
+    /// <summary>Brings the conversation at <paramref name="index"/> of the list (0 is the room) to the front; nothing past the end.</summary>
     public void ShowConversationAt(int index)
     {
         if (ircManager is null || !connected)
@@ -85,7 +84,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Opens the card about <paramref name="nickname"/> (a name clicked in the transcript or the member list); one WHOIS per opening. UI thread.</summary>
+    /// <summary>Opens the card about <paramref name="nickname"/> (a name clicked in the transcript or the member list); one WHOIS per opening.</summary>
     public void OpenCard(string nickname)
     {
         if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
@@ -103,7 +102,7 @@ public sealed partial class ChatManager
         }
     }
 
-    /// <summary>Brings the conversation with <paramref name="nickname"/> to the front, opened if new (a nickname's "Message"). UI thread.</summary>
+    /// <summary>Brings the conversation with <paramref name="nickname"/> to the front, opened if new (a nickname's "Message").</summary>
     public void OpenConversationWith(string nickname)
     {
         if (ircManager is null || !connected || string.IsNullOrEmpty(nickname))
@@ -115,14 +114,14 @@ public sealed partial class ChatManager
         ShowConversation(ircManager.OpenPrivate(nickname));
     }
 
-    /// <summary>Closes the card. UI thread.</summary>
+    /// <summary>Hides the card and lets it go: replies still coming for it change nothing on screen.</summary>
     public void CloseCard()
     {
         card = null;
         PersonCard?.Hide();
     }
 
-    /// <summary>The card's "Message": the conversation with its person, in front; the card closes. UI thread.</summary>
+    /// <summary>The card's "Message": the conversation with its person, in front; the card closes.</summary>
     public void MessageFromCard()
     {
         if (card is { } open)
@@ -208,27 +207,10 @@ public sealed partial class ChatManager
 
         foreach (var conversation in listed)
         {
-            if (conversation is PrivateConversation person)
+            if (conversation is PrivateConversation person && privateLines.NewLines(person) is { Count: > 0 } lines)
             {
-                NoticePrivateLines(person);
+                PrivateLinesArrived?.Invoke(person, lines);
             }
-        }
-    }
-
-    private void NoticePrivateLines(PrivateConversation person)
-    {
-        bool seen = privateMarks.TryGetValue(person, out var mark);
-        if (seen && person.Revision == mark.Revision)
-        {
-            return;
-        }
-
-        var changes = person.ReadChanges(seen ? mark : TranscriptMark.None);
-        privateMarks[person] = changes.Mark;
-        var lines = changes.Added.Where(e => !e.IsOwn && e.Kind is EntryKind.Message or EntryKind.Action or EntryKind.Notice).ToList();
-        if (lines.Count > 0)
-        {
-            PrivateLinesArrived?.Invoke(person, lines);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vimbrel.Engagement;
 using Vimbrel.Platform;
 using Vimbrel.Session;
@@ -6,31 +5,33 @@ using Vimbrel.Session;
 namespace Vimbrel.Screens;
 
 /// <summary>
-/// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going
-/// back; also the member list, the rating prompt and the interstitial check (the other part files).
-/// Every member is called on the UI thread.
+/// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going back
+/// and reconnecting. It composes the rest, each a type of its own: the member list
+/// (<see cref="MemberList"/>), the header's words (<see cref="HeaderWords"/>), and the rating prompt,
+/// the interstitial check and the typing rule they wait for (engagement/); the other part files bind
+/// those to the fields and operations the layout knows. Every member is called on the UI thread.
 /// </summary>
 public sealed partial class ChatManager : Behaviour
 {
-    /// <summary>Set by the layout: the container of the member list; it carries the <see cref="IMemberListView"/> that shows the names. UI thread.</summary>
+    /// <summary>Set by the layout: the container of the member list; it carries the <see cref="IMemberListView"/> that shows the names.</summary>
     public IScreenObject MemberPanel = null!;
 
-    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>); the view makes its on-screen rows from it. UI thread.</summary>
+    /// <summary>Set by the layout: the member entry template (carries an <see cref="ITextWidget"/>); the view makes its on-screen rows from it.</summary>
     public IScreenObject MemberTextPrefab = null!;
 
-    /// <summary>Set by the layout: the chat panel. UI thread.</summary>
+    /// <summary>Set by the layout: the chat panel.</summary>
     public IScreenObject ChatPanelObj = null!;
 
-    /// <summary>Set by the layout: the member panel. UI thread.</summary>
+    /// <summary>Set by the layout: the member panel.</summary>
     public IScreenObject MemberPanelObj = null!;
 
-    /// <summary>Set by the layout: the login panel. UI thread.</summary>
+    /// <summary>Set by the layout: the login panel.</summary>
     public IScreenObject LoginPanelObj = null!;
 
-    /// <summary>Set by the layout: the input line. UI thread.</summary>
+    /// <summary>Set by the layout: the input line.</summary>
     public IInputField ChatBox = null!;
 
-    /// <summary>Set by the layout: the transcript view. UI thread.</summary>
+    /// <summary>Set by the layout: the transcript view.</summary>
     public ITranscriptView TextChat = null!;
 
     // The session of "Manager"; set by StartManager.
@@ -40,40 +41,41 @@ public sealed partial class ChatManager : Behaviour
     // different from every transcript, even an empty one. What changed since is exactly what TextChat lacks.
     private TranscriptMark shownChat = TranscriptMark.None;
 
-    /// <summary>Set by the layout: the members button. UI thread.</summary>
+    /// <summary>Set by the layout: the members button.</summary>
     public IScreenObject MembersBtn = null!;
 
-    /// <summary>Set by the layout: the back button of the member list. UI thread.</summary>
+    /// <summary>Set by the layout: the back button of the member list.</summary>
     public IScreenObject BackBtn = null!;
 
-    /// <summary>Set by the layout: the header. UI thread.</summary>
+    /// <summary>Set by the layout: the header.</summary>
     public ITextWidget HeaderText = null!;
 
     /// <summary>Set by the layout, if it shows one: the room's topic under the header's title, its
-    /// formatting codes consumed; empty while the room has none. UI thread.</summary>
+    /// formatting codes consumed; empty while the room has none.</summary>
     public ITextWidget? TopicText;
 
     private bool connected;
 
     private string currentRoom = "";
 
-    /// <summary>Set by the layout: the rating panel. UI thread.</summary>
+    /// <summary>Set by the layout: the rating panel.</summary>
     public IScreenObject RatePanelObj = null!;
 
     /// <summary>Set by the layout: the header's "Reconnect" control, bound to <see cref="Reconnect"/>; shown
-    /// only while the connection is offline. UI thread.</summary>
+    /// only while the connection is offline.</summary>
     public IScreenObject ReconnectBtn = null!;
 
-    /// <summary>Makes the chat screen with its values at creation. UI thread.</summary>
+    /// <summary>The chat screen as the layout builds it: not connected, the rating prompt due after 3 s and the interstitial after 10 s.</summary>
     public ChatManager(IPlatform platform)
         : base(platform)
     {
         typing = new TypingWatch(platform, InputHoldsText);
         rating = new RatingPrompt(platform, typing);
         interstitials = new InterstitialOffers(platform, typing);
+        members = new MemberList(platform, () => MemberPanel, () => MemberFilterBox);
     }
 
-    /// <summary>Binds to the session of the "Manager" object and sets the connected state. Called by the login right after Connect. UI thread.</summary>
+    /// <summary>Binds to the session of the "Manager" object and sets the connected state. Called by the login right after Connect.</summary>
     public void StartManager()
     {
         currentRoom = Platform.Preferences.GetString(PreferenceKeys.LastRoomVisitedName);
@@ -88,7 +90,7 @@ public sealed partial class ChatManager : Behaviour
         }
     }
 
-    /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected. UI thread.</summary>
+    /// <summary>The per-frame step: the rating and interstitial checks always, the rest while connected.</summary>
     public override void Update()
     {
         typing.NoteKeyDown();
@@ -108,7 +110,7 @@ public sealed partial class ChatManager : Behaviour
         }
     }
 
-    /// <summary>Hands the typed line to the session; clears the field once the session took it. Bound to the send control. UI thread.</summary>
+    /// <summary>Hands the typed line to the session; clears the field once the session took it. Bound to the send control.</summary>
     public void SendMessageFromInput()
     {
         if (!connected || ircManager is null)
@@ -144,7 +146,7 @@ public sealed partial class ChatManager : Behaviour
         }
     }
 
-    /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control. UI thread.</summary>
+    /// <summary>Back from the chat panel to the login panel, or, when not connected, quits the application. Bound to the go-back control.</summary>
     public void GoBack()
     {
         if (!connected || ircManager is null)
@@ -167,7 +169,7 @@ public sealed partial class ChatManager : Behaviour
         MemberPanelObj.SetActive(false);
 
         // Entries left under the panel would be listed a second time by the next opening.
-        RemoveMemberEntries();
+        members.Clear();
         CloseCard();
         HeaderText.Text = "Vimbrel";
         SetTopic("");
@@ -194,7 +196,7 @@ public sealed partial class ChatManager : Behaviour
     /// <summary>
     /// While offline, connects again for the same room with the same stored nickname, as going back and
     /// joining that room would; the transcript goes on. Bound to <see cref="ReconnectBtn"/>; does nothing
-    /// while connecting or in the room, and nothing is ever reconnected by itself. UI thread.
+    /// while connecting or in the room, and nothing is ever reconnected by itself.
     /// </summary>
     public void Reconnect()
     {
@@ -208,8 +210,7 @@ public sealed partial class ChatManager : Behaviour
         ircManager.Connect(currentRoom);
     }
 
-    // In the room, the count as ever (left alone while it is 0); otherwise the second line says
-    // where the connection stands instead of a count that no longer holds.
+    // Reconnect shows while offline; the topic and the header's words follow the session's state.
     private void RefreshHeader(IrcManager session)
     {
         var state = session.State;
@@ -225,30 +226,9 @@ public sealed partial class ChatManager : Behaviour
         }
 
         SetTopic(FormattingCodes.Strip(session.RoomTopic));
-
-        if (state.Phase != ConnectionPhase.InRoom)
+        if (HeaderWords.Of(session, state, currentRoom) is { } header)
         {
-            HeaderText.Text = "Vimbrel - " + currentRoom + "\n" + StateLine(state);
-            return;
-        }
-
-        switch (session.Front)
-        {
-            case PrivateConversation person:
-                // A lookalike of someone's name shows its invisible characters as marks here too.
-                HeaderText.Text = "Vimbrel - " + NicknameMarks.Mark(person.Peer).Text + "\n" + (person.PeerGone ? "not on the network" : "private conversation");
-                return;
-            case ServerConversation:
-                HeaderText.Text = "Vimbrel - server\nnotices from the server and its services";
-                return;
-        }
-
-        int online = session.UsersOnline;
-        if (online != 0)
-        {
-            // Over TLS the count says so: the user can see the room is not read on the way.
-            string secure = session.IsSecure ? " · secure connection" : "";
-            HeaderText.Text = string.Create(CultureInfo.InvariantCulture, $"Vimbrel - {currentRoom}\n{online} online{secure}");
+            HeaderText.Text = header;
         }
     }
 
@@ -259,13 +239,4 @@ public sealed partial class ChatManager : Behaviour
             widget.Text = topic;
         }
     }
-
-    private static string StateLine(ConnectionState state) => state.Phase switch
-    {
-        ConnectionPhase.CouldNotConnect => "could not reach " + state.Server + ": " + state.Reason,
-        ConnectionPhase.CouldNotJoin => "could not join the room: " + state.Reason,
-        ConnectionPhase.Lost or ConnectionPhase.Left when state.Reason.Length != 0 => "offline: " + state.Reason,
-        ConnectionPhase.Lost or ConnectionPhase.Left => "offline",
-        _ => "connecting…",
-    };
 }

@@ -19,10 +19,10 @@ internal sealed class InputHistory
 
     private string typed = string.Empty;
 
-    /// <summary>The kept lines, newest first. UI thread.</summary>
+    /// <summary>The kept lines, newest first.</summary>
     public IEnumerable<string> Lines => Enumerable.Reverse(lines);
 
-    /// <summary>Keeps <paramref name="line"/> as the newest and puts the walk back at the line being typed. UI thread.</summary>
+    /// <summary>Keeps <paramref name="line"/> as the newest and puts the walk back at the line being typed.</summary>
     public void Record(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
@@ -43,7 +43,7 @@ internal sealed class InputHistory
 
     /// <summary>
     /// One step back: the next older line, or null at the oldest (nothing to do). Leaving the line
-    /// being typed keeps <paramref name="current"/> for the way back. UI thread.
+    /// being typed keeps <paramref name="current"/> for the way back.
     /// </summary>
     public string? Older(string current)
     {
@@ -63,7 +63,7 @@ internal sealed class InputHistory
     }
 
     /// <summary>One step forward: the next newer line, the line being typed after the newest, or null
-    /// when the walk is already there (nothing to do). UI thread.</summary>
+    /// when the walk is already there (nothing to do).</summary>
     public string? Newer()
     {
         if (position == lines.Count)

@@ -46,7 +46,7 @@ public static class KeyMap
         ]),
     ];
 
-    /// <summary>The list as lines of plain text: each group's name, then a line per key. Pure; any thread.</summary>
+    /// <summary>The list as lines of plain text: each group's name, then a line per key.</summary>
     public static IEnumerable<string> Lines()
     {
         foreach (var (where, keys) in Groups)

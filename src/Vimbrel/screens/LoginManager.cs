@@ -25,16 +25,16 @@ public sealed partial class LoginManager : Behaviour
     // The optional password field: a layout without it logs in without an account.
     private const string PasswordTextName = "PasswordText";
 
-    /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down. UI thread.</summary>
+    /// <summary>Set by the layout: the room names, one per entry of the "RoomsList" drop-down.</summary>
     public IReadOnlyList<string> RoomsList = [];
 
-    /// <summary>Makes the login screen. UI thread.</summary>
+    /// <summary>The login screen as the layout builds it; it reads nothing before <see cref="Start"/>.</summary>
     public LoginManager(IPlatform platform)
         : base(platform)
     {
     }
 
-    /// <summary>Selects the stored room and shows the stored or a new guest name. Runs once, before the first frame. UI thread.</summary>
+    /// <summary>Selects the stored room and shows the stored or a new guest name. Runs once, before the first frame.</summary>
     public override void Start()
     {
         Platform.Screen.Require<IDropdown>(RoomsDropdownName).Value = StartRoomIndex();
@@ -63,7 +63,7 @@ public sealed partial class LoginManager : Behaviour
     /// <summary>
     /// Each frame: says under the name field what a server would refuse in the name that a login
     /// would use, and lets the login button wait until there is nothing; puts back the name stored
-    /// before the last login when the server refused the new one. UI thread.
+    /// before the last login when the server refused the new one.
     /// </summary>
     public override void Update()
     {
@@ -88,7 +88,7 @@ public sealed partial class LoginManager : Behaviour
         }
     }
 
-    /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel. Bound to the login button. UI thread.</summary>
+    /// <summary>Stores the name and room, connects, starts the chat screen and shows its panel. Bound to the login button.</summary>
     public void Login()
     {
         // A name with a character an IRC line cannot carry would be stored and then refused by every

@@ -14,16 +14,16 @@ public sealed class MemberRoster
     // The positions in names that match the filter; null while there is no filter.
     private Matches? matches;
 
-    /// <summary>Every name added since the last <see cref="Clear"/>, unfiltered. UI thread.</summary>
+    /// <summary>Every name added since the last <see cref="Clear"/>, unfiltered.</summary>
     public IReadOnlyList<string> All => names;
 
-    /// <summary>The names to show: all of them, or those that hold the filter. UI thread.</summary>
+    /// <summary>The names to show: all of them, or those that hold the filter.</summary>
     public IReadOnlyList<string> Shown => matches is null ? names : matches;
 
-    /// <summary>The filter as last set; empty for none. UI thread.</summary>
+    /// <summary>The filter as last set; empty for none.</summary>
     public string Filter => filter;
 
-    /// <summary>Adds a name after the others; shown when it holds the filter. UI thread.</summary>
+    /// <summary>Adds a name after the others; shown when it holds the filter.</summary>
     public void Add(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -34,10 +34,10 @@ public sealed class MemberRoster
         }
     }
 
-    /// <summary>Makes room for <paramref name="count"/> names in all, so one pass fills the list without regrowing it. UI thread.</summary>
+    /// <summary>Makes room for <paramref name="count"/> names in all, so one pass fills the list without regrowing it.</summary>
     public void Reserve(int count) => names.EnsureCapacity(count);
 
-    /// <summary>Forgets every name and the filter. Costs nothing per name: the lists are let go whole. UI thread.</summary>
+    /// <summary>Forgets every name and the filter. Costs nothing per name: the lists are let go whole.</summary>
     public void Clear()
     {
         names = [];
@@ -48,7 +48,7 @@ public sealed class MemberRoster
     /// <summary>
     /// Lets through only the names that hold <paramref name="text"/>, ignoring case (ordinal, no
     /// culture rules); empty lets every name through. A filter that extends the last one looks only
-    /// at the last one's matches, so each keystroke of a word costs less than the one before. UI thread.
+    /// at the last one's matches, so each keystroke of a word costs less than the one before.
     /// </summary>
     public void SetFilter(string text)
     {

@@ -26,7 +26,7 @@ internal sealed class NicknameCompletion
     /// Completes the word before <paramref name="caret"/> in <paramref name="text"/> from
     /// <paramref name="nicknames"/>, or goes on to the next (<paramref name="backwards"/>: the
     /// previous) match when the line is still what the last completion made. Null when there is
-    /// nothing to complete: no word before the caret, or no nickname starts with it. UI thread.
+    /// nothing to complete: no word before the caret, or no nickname starts with it.
     /// </summary>
     public CompletedLine? Complete(string text, int caret, IEnumerable<string> nicknames, bool backwards = false)
     {
@@ -77,7 +77,7 @@ internal sealed class NicknameCompletion
         return Show();
     }
 
-    /// <summary>Forgets the cycle, so the next Tab starts from the word as typed. UI thread.</summary>
+    /// <summary>Forgets the cycle, so the next Tab starts from the word as typed.</summary>
     public void Reset() => made = null;
 
     private CompletedLine Show()

@@ -16,7 +16,7 @@ public enum ReadAloudMode
     Everything = 3,
 }
 
-/// <summary>One thing to say: the words, and whether it matters more than the room's talk.</summary>
+/// <summary>One thing to say: the words, and whether it matters more than the room's talk. Immutable; any thread.</summary>
 public readonly record struct Utterance(string Text, bool Important);
 
 /// <summary>
@@ -39,10 +39,10 @@ public sealed class Announcer
     private int heldMentions;
     private bool heldImportant;
 
-    /// <summary>What is read; <see cref="ReadAloudMode.Off"/> drops whatever was held back. UI thread.</summary>
+    /// <summary>What is read; <see cref="ReadAloudMode.Off"/> drops whatever was held back.</summary>
     public ReadAloudMode Mode { get; set; } = ReadAloudMode.Off;
 
-    /// <summary>When the summary of the held lines is due, or null when none are held. UI thread.</summary>
+    /// <summary>When the summary of the held lines is due, or null when none are held.</summary>
     public DateTimeOffset? SummaryDue => held > 0 && spoken.Count > 0 ? spoken.Peek() + Window : null;
 
     /// <summary>
@@ -79,7 +79,7 @@ public sealed class Announcer
 
     /// <summary>
     /// Offers a new line, <paramref name="words"/> being how it is said; returns what to say now,
-    /// if anything. UI thread.
+    /// if anything.
     /// </summary>
     public Utterance? Offer(TranscriptEntry entry, string words, DateTimeOffset now, bool privateLine = false, bool background = false)
     {
@@ -102,7 +102,7 @@ public sealed class Announcer
         return null;
     }
 
-    /// <summary>The summary of the lines held back, once the window has room; null before. UI thread.</summary>
+    /// <summary>The summary of the lines held back, once the window has room; null before.</summary>
     public Utterance? Summary(DateTimeOffset now)
     {
         if (Mode == ReadAloudMode.Off)

@@ -40,6 +40,6 @@ public interface IPersonCard
     /// <summary>Shows the card with <paramref name="facts"/>, or updates it.</summary>
     void Show(WhoisFacts facts);
 
-    /// <summary>Hides the card.</summary>
+    /// <summary>Takes the card off the screen; the next <see cref="Show"/> brings it back.</summary>
     void Hide();
 }

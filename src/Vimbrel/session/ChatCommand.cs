@@ -74,7 +74,7 @@ public sealed record ChatCommand(CommandKind Kind, string Target = "", string Te
     /// <summary>
     /// Reads one typed line (no line break in it): "/" and a known word is that command, "//" sends
     /// the rest starting with "/", a line of only spaces is nothing, any other "/word" (and a lone "/")
-    /// is unknown, and everything else is said as it stands. Pure; any thread.
+    /// is unknown, and everything else is said as it stands. Pure.
     /// </summary>
     public static ChatCommand Read(string line)
     {

@@ -47,7 +47,7 @@ internal sealed class PacedSender<T>
     /// <summary>
     /// Makes an idle sender. <paramref name="send"/> puts an item on its way and says whether it went,
     /// <paramref name="sent"/> follows each send that went and was not cancelled, <paramref name="stopped"/>
-    /// gets what a failed send on the timer dropped; none may throw. Thread: any.
+    /// gets what a failed send on the timer dropped; none may throw.
     /// </summary>
     public PacedSender(TimeProvider time, Func<T, bool> send, Action<T> sent, Action<IReadOnlyList<T>> stopped)
     {
@@ -62,7 +62,7 @@ internal sealed class PacedSender<T>
 
     /// <summary>
     /// Queues <paramref name="items"/> behind those waiting and sends what the pace allows now. Returns
-    /// what a send that failed during this call dropped (the failed item first), else nothing. Thread: any.
+    /// what a send that failed during this call dropped (the failed item first), else nothing.
     /// </summary>
     public IReadOnlyList<T> Enqueue(IEnumerable<T> items)
     {
@@ -77,7 +77,7 @@ internal sealed class PacedSender<T>
         }
     }
 
-    /// <summary>Drops every item that has not been sent, and returns them in order. Thread: any.</summary>
+    /// <summary>Drops every item that has not been sent, and returns them in order.</summary>
     public IReadOnlyList<T> Cancel()
     {
         lock (gate)

@@ -48,7 +48,7 @@ public static class TranscriptMarkup
 
     /// <summary>
     /// Makes outside text safe for the transcript (the rule above); <paramref name="endsLine"/> says
-    /// that nothing of the session's follows it on its line. Thread: any.
+    /// that nothing of the session's follows it on its line.
     /// </summary>
     public static string Escape(string text, bool endsLine = false)
     {
@@ -66,7 +66,7 @@ public static class TranscriptMarkup
     /// <summary>
     /// Outside text as a view draws it: the rule above without the two entities, which only the text
     /// form needs: every line break as "␤", the bidirectional controls dropped and, unless
-    /// <paramref name="endsLine"/>, right-to-left text isolated. Thread: any.
+    /// <paramref name="endsLine"/>, right-to-left text isolated.
     /// </summary>
     public static string Shown(string text, bool endsLine = false)
     {

@@ -1,6 +1,6 @@
 namespace Vimbrel.Irc.Conversation.Connection;
 
-/// <summary>What a <see cref="IrcClient.Diagnostic"/> is about, so a listener can keep one rate per kind.</summary>
+/// <summary>What a diagnostic of the client is about, so a listener can keep one rate per kind.</summary>
 public enum IrcDiagnosticKind
 {
     /// <summary>Anything else the client could not do (a subscriber that failed, a refused keep-alive).</summary>
@@ -28,8 +28,8 @@ public sealed class LinesNotDeliveredEventArgs(IReadOnlyList<string> lines, IRea
     /// <summary>The formatted lines, without CR LF, in the order they were sent.</summary>
     public IReadOnlyList<string> Lines { get; } = lines;
 
-    /// <summary>Of those, the messages and notices sent through <see cref="IrcClient.SendMessage"/> and
-    /// <see cref="IrcClient.SendNotice"/>, with their targets and texts as they were handed over, in order.</summary>
+    /// <summary>Of those, the messages and notices the client was asked to send, with their targets and
+    /// texts as they were handed over, in order.</summary>
     public IReadOnlyList<OutgoingMessage> Messages { get; } = messages;
 }
 
@@ -37,7 +37,7 @@ public sealed class LinesNotDeliveredEventArgs(IReadOnlyList<string> lines, IRea
 public enum SendResult
 {
     /// <summary>Written, or queued behind the write in flight; a connection that fails before it is
-    /// written names it in <see cref="IrcClient.LinesNotDelivered"/>.</summary>
+    /// written names it among the lines not delivered.</summary>
     Accepted,
 
     /// <summary>No connection was open: nothing was written or queued.</summary>

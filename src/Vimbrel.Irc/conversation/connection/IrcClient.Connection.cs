@@ -90,14 +90,29 @@ public sealed partial class IrcClient
     // The one road out for a formatted, checked line.
     private SendResult SendFormatted(string line)
     {
-        if (connection?.Transport.Send(line) == true)
+        if (TryWriteCharged(line))
         {
-            budget.Spend(ServerBudget.CostOf(line));
             return SendResult.Accepted;
         }
 
         RaiseNetworkError(NotConnectedCode);
         return SendResult.NotConnected;
+    }
+
+    // Writes a line charged to the budget first: the server can read a written line before this
+    // thread runs again, and the pacer, on another thread, must not find it missing from the
+    // charge meanwhile. A line the transport refuses gives its charge back.
+    private bool TryWriteCharged(string line)
+    {
+        int cost = ServerBudget.CostOf(line);
+        budget.Spend(cost);
+        if (connection?.Transport.Send(line) == true)
+        {
+            return true;
+        }
+
+        budget.Refund(cost);
+        return false;
     }
 
     /// <summary>
@@ -182,9 +197,9 @@ public sealed partial class IrcClient
     private void ResetConversation()
     {
         registered = false;
-        ResetCapabilities();
-        ResetSasl();
-        ResetKeepAlive();
+        capabilities.Reset();
+        sasl.Reset();
+        keepAlive.Reset();
         channels.Clear();
         pendingJoins.Clear();
         pendingQueries.Clear();
@@ -204,15 +219,14 @@ public sealed partial class IrcClient
 
         lines.Add(LineTemplate.Format("NICK {0}", [Identity.Nickname]));
         lines.Add(LineTemplate.Format("USER {0} hostname servername :{1}", [Identity.UserName, Identity.RealName]));
+
+        // Charged before they go, as every line is (see TryWriteCharged).
+        int cost = lines.Sum(ServerBudget.CostOf);
+        budget.Spend(cost);
         if (!transport.SendAll(lines))
         {
+            budget.Refund(cost);
             RaiseNetworkError(NotConnectedCode);
-            return;
-        }
-
-        foreach (var line in lines)
-        {
-            budget.Spend(ServerBudget.CostOf(line));
         }
     }
 
@@ -259,7 +273,7 @@ public sealed partial class IrcClient
     private sealed class ConnectionEvents : ITransportOwner
     {
         private readonly IrcClient client;
-        private readonly ITimer keepAlive;
+        private readonly ITimer keepAliveTimer;
         private readonly SilenceWatch silence;
 
         // Every line this connection reads is read into this one message, on its reading thread.
@@ -270,7 +284,7 @@ public sealed partial class IrcClient
             this.client = client;
             line = client.NewLineMessage();
             var time = client.Options.TimeProvider;
-            keepAlive = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            keepAliveTimer = time.CreateTimer(_ => client.KeepAliveTick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             Transport = new IrcTransport(this);
             silence = new SilenceWatch(time, client.Options.KeepAliveInterval * SilenceLimitPeriods, () => Transport.Abandon(TimedOutCode));
         }
@@ -286,7 +300,7 @@ public sealed partial class IrcClient
         // Quitting: the lines still go out, but nobody waits for the server's answers any more.
         public void StopKeepAlive()
         {
-            keepAlive.Dispose();
+            keepAliveTimer.Dispose();
             silence.Dispose();
         }
 
@@ -297,7 +311,7 @@ public sealed partial class IrcClient
             var period = client.Options.KeepAliveInterval;
             try
             {
-                keepAlive.Change(period, period);
+                keepAliveTimer.Change(period, period);
             }
             catch (ObjectDisposedException)
             {
@@ -325,13 +339,16 @@ public sealed partial class IrcClient
 
         public void NetworkError(int code) => client.RaiseNetworkError(code);
 
-        public void Diagnostic(IrcDiagnosticKind kind, string message) => client.RaiseDiagnostic(message, kind);
+        public void LineTooLong(string message) => client.RaiseDiagnostic(message, IrcDiagnosticKind.LineTooLong);
+
+        public void SetupFailed(bool tls, string message) =>
+            client.RaiseDiagnostic(message, tls ? IrcDiagnosticKind.TlsFailed : IrcDiagnosticKind.SetupFailed);
 
         public void LinesNotDelivered(IReadOnlyList<string> lines) => client.RaiseLinesNotDelivered(lines);
 
         public void Closed()
         {
-            keepAlive.Dispose();
+            keepAliveTimer.Dispose();
             silence.Dispose();
             if (client.connection == this)
             {

@@ -77,13 +77,7 @@ public sealed partial class IrcClient
             return false;
         }
 
-        if (connection?.Transport.Send(line) != true)
-        {
-            return false;
-        }
-
-        budget.Spend(ServerBudget.CostOf(line));
-        return true;
+        return TryWriteCharged(line);
     }
 
     // What is waiting was meant for the connection that asked: a new or closed one drops it.

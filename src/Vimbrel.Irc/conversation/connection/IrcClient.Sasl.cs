@@ -1,24 +1,13 @@
-using System.Text;
 using Vimbrel.Irc.Conversation.Connection;
 using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Conversation;
 
-// The SASL PLAIN login with the account password, once per connection.
+// The SASL PLAIN login with the account password, once per connection: the AUTHENTICATE lines and
+// the numerics that end it. Whether it has begun and what it sends is the login's state (SaslLogin).
 public sealed partial class IrcClient
 {
-    private const int SaslPieceLength = 400;
-
-    // Reading thread only: on from "AUTHENTICATE PLAIN" until the PLAIN message is out or 903-907.
-    private bool saslInProgress;
-
-    // Reading thread only: set when this connection began its login. A later ACK of "sasl" (after a
-    // CAP NEW, say) starts none again, and a server that repeats "AUTHENTICATE +" gets the password
-    // once, not once per repetition.
-    private bool saslAttempted;
-
-    /// <summary>Whether this client logs in with SASL: only with an account password. Thread: any.</summary>
-    private bool WantsSasl => Identity.AccountPassword.Length != 0;
+    private readonly SaslLogin sasl;
 
     private void RegisterSaslHandlers()
     {
@@ -31,47 +20,21 @@ public sealed partial class IrcClient
         handlers["907"] = _ => EndSasl();
     }
 
-    private void ResetSasl()
-    {
-        saslInProgress = false;
-        saslAttempted = false;
-    }
-
     private void BeginSasl()
     {
-        if (saslAttempted)
+        if (sasl.Begin())
         {
-            return;
+            SendLine("AUTHENTICATE PLAIN");
         }
-
-        saslAttempted = true;
-        SendLine("AUTHENTICATE PLAIN");
-        saslInProgress = true;
     }
 
     private void HandleAuthenticate(IrcMessage message)
     {
         RequireParameters(message, 1);
-        if (message.Parameters[0] != "+" || !saslInProgress)
+        foreach (var piece in sasl.Answer(message.Parameters[0]))
         {
-            return;
+            SendLine("AUTHENTICATE {0}", piece);
         }
-
-        // Authorisation identity, authentication identity, password, NUL-separated.
-        var nickname = Identity.Nickname;
-        var plain = Convert.ToBase64String(Encoding.UTF8.GetBytes($"{nickname}\0{nickname}\0{Identity.AccountPassword}"));
-        for (int start = 0; start < plain.Length; start += SaslPieceLength)
-        {
-            SendLine("AUTHENTICATE {0}", plain.Substring(start, Math.Min(SaslPieceLength, plain.Length - start)));
-        }
-
-        // A text that fills its last piece exactly is ended by an empty one.
-        if (plain.Length % SaslPieceLength == 0)
-        {
-            SendLine("AUTHENTICATE +");
-        }
-
-        saslInProgress = false;
     }
 
     // 900: [me, nick!user@host, account, text]. The own user is logged in to that account.
@@ -94,7 +57,7 @@ public sealed partial class IrcClient
 
     private void EndSasl()
     {
-        saslInProgress = false;
+        sasl.End();
         EndNegotiation();
     }
 }

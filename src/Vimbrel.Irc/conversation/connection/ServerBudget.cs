@@ -44,12 +44,23 @@ internal sealed class ServerBudget
     /// <summary>What the server charges for a line, in seconds: WHOIS two (measured), anything else one.</summary>
     public static int CostOf(string line) => line.StartsWith("WHOIS ", StringComparison.OrdinalIgnoreCase) ? 2 : 1;
 
-    /// <summary>Charges a line that goes to the server now.</summary>
+    /// <summary>Charges a line that goes to the server now. Called before the line is handed to the
+    /// transport: once written, the server can have read it (and a reader on another thread can
+    /// have acted on the answer) before the writing thread runs again.</summary>
     public void Spend(int cost)
     {
         lock (gate)
         {
             emptyAt = Math.Max(emptyAt, time.GetTimestamp()) + (cost * step);
+        }
+    }
+
+    /// <summary>Gives back the charge of a line the transport refused: it never reached the server.</summary>
+    public void Refund(int cost)
+    {
+        lock (gate)
+        {
+            emptyAt -= cost * step;
         }
     }
 

@@ -204,6 +204,30 @@ public sealed class WhoPacingTests
         await room.PingAsync();
         Assert.Equal(["robert"], room.TakeWho().Select(who => who.Nickname));
     }
+
+    // A line is charged at the time it goes, even when the clock moves on before the writing
+    // thread runs again (a loaded machine, or here the written-line event itself): the answer to
+    // a PING charged five seconds late would still fill the budget, and hold the fourth joiner.
+    [Fact]
+    public async Task The_clock_moving_as_soon_as_a_PING_is_answered_leaves_its_charge_at_the_time_it_went()
+    {
+        var time = new FakeTimeProvider();
+        await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
+        int answers = 0;
+        room.Client.RawLineSent += (_, e) =>
+        {
+            if (e.Line.StartsWith("PONG ", StringComparison.Ordinal) && Interlocked.Increment(ref answers) == 1)
+            {
+                time.Advance(TimeSpan.FromSeconds(5));
+            }
+        };
+
+        await room.PingAsync();
+        string[] joiners = ["a1", "a2", "a3", "a4"];
+        await room.Server.SendAsync([.. joiners.Select(nickname => $":{nickname}!a@h JOIN #room")]);
+        await room.PingAsync();
+        Assert.Equal(joiners, room.TakeWho().Select(who => who.Nickname));
+    }
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Connection;
@@ -151,7 +152,7 @@ public sealed class CapabilityTests
             bytes += list.Length;
             line++;
             await server.SendAsync($":irc.test CAP * LS * :{list}");
-            if (names > IrcClient.MaxOfferedNames || bytes > IrcClient.MaxOfferedBytes)
+            if (names > CapabilityNegotiation.MaxOfferedNames || bytes > CapabilityNegotiation.MaxOfferedBytes)
             {
                 break;
             }
