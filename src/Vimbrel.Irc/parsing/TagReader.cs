@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace Vimbrel.Irc.Parsing;
 /// </summary>
 public ref struct TagReader
 {
+    private static readonly SearchValues<char> KeyEnd = SearchValues.Create("=;");
+    private static readonly SearchValues<char> ValueEnd = SearchValues.Create(";\\");
+
     private readonly IReadOnlyList<KeyValuePair<string, string?>>? made;
     private ReadOnlySpan<char> rest;
     private bool ended;
@@ -46,17 +51,39 @@ public ref struct TagReader
 
         while (!ended)
         {
-            // No escape stands for a ";", so the first one ends the tag. Searches for the ";", the
-            // "=" and a backslash measured a little faster than one loop over the characters.
-            int end = rest.IndexOf(';');
-            var tag = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? default : rest[(end + 1)..];
-            ended = end < 0;
-            int equals = tag.IndexOf('=');
-            if (equals != 0 && !tag.IsEmpty)
+            // No escape stands for a ";", so the first one ends the tag. Two searches a tag: to the
+            // key's end, then to the value's end or its first backslash.
+            int stop = rest.IndexOfAny(KeyEnd);
+            if (stop < 0 || rest[stop] == ';')
             {
-                var value = equals < 0 ? default : tag[(equals + 1)..];
-                Current = new MessageTag(equals < 0 ? tag : tag[..equals], value, equals >= 0, value.Contains('\\'));
+                var bare = stop < 0 ? rest : rest[..stop];
+                rest = stop < 0 ? default : rest[(stop + 1)..];
+                ended = stop < 0;
+                if (!bare.IsEmpty)
+                {
+                    Current = new MessageTag(bare, default, hasValue: false, escaped: false);
+                    return true;
+                }
+
+                continue;
+            }
+
+            var key = rest[..stop];
+            var after = rest[(stop + 1)..];
+            int end = after.IndexOfAny(ValueEnd);
+            bool escaped = end >= 0 && after[end] == '\\';
+            if (escaped)
+            {
+                int semicolon = after[end..].IndexOf(';');
+                end = semicolon < 0 ? -1 : end + semicolon;
+            }
+
+            var value = end < 0 ? after : after[..end];
+            rest = end < 0 ? default : after[(end + 1)..];
+            ended = end < 0;
+            if (!key.IsEmpty)
+            {
+                Current = new MessageTag(key, value, hasValue: true, escaped);
                 return true;
             }
         }
