@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -10,9 +8,6 @@ namespace Vimbrel.Irc.Parsing;
 /// </summary>
 public ref struct TagReader
 {
-    private static readonly SearchValues<char> KeyEnd = SearchValues.Create("=;");
-    private static readonly SearchValues<char> ValueEnd = SearchValues.Create(";\\");
-
     private readonly IReadOnlyList<KeyValuePair<string, string?>>? made;
     private ReadOnlySpan<char> rest;
     private bool ended;
@@ -51,36 +46,41 @@ public ref struct TagReader
 
         while (!ended)
         {
-            // No escape stands for a ";", so the first one ends the tag. Two searches a tag: to the
-            // key's end, then to the value's end or its first backslash.
-            int stop = rest.IndexOfAny(KeyEnd);
-            if (stop < 0 || rest[stop] == ';')
+            // No escape stands for a ";", so the first one ends the tag. Keys and most values are a
+            // few characters long: plain loops find their ends sooner than searches, whose set-up
+            // cost more than the characters they passed.
+            int stop = 0;
+            while (stop < rest.Length && rest[stop] is not ('=' or ';'))
             {
-                var bare = stop < 0 ? rest : rest[..stop];
-                rest = stop < 0 ? default : rest[(stop + 1)..];
-                ended = stop < 0;
-                if (!bare.IsEmpty)
+                stop++;
+            }
+
+            var key = rest[..stop];
+            if (stop == rest.Length || rest[stop] == ';')
+            {
+                ended = stop == rest.Length;
+                rest = ended ? default : rest[(stop + 1)..];
+                if (!key.IsEmpty)
                 {
-                    Current = new MessageTag(bare, default, hasValue: false, escaped: false);
+                    Current = new MessageTag(key, default, hasValue: false, escaped: false);
                     return true;
                 }
 
                 continue;
             }
 
-            var key = rest[..stop];
             var after = rest[(stop + 1)..];
-            int end = after.IndexOfAny(ValueEnd);
-            bool escaped = end >= 0 && after[end] == '\\';
-            if (escaped)
+            int end = 0;
+            bool escaped = false;
+            while (end < after.Length && after[end] != ';')
             {
-                int semicolon = after[end..].IndexOf(';');
-                end = semicolon < 0 ? -1 : end + semicolon;
+                escaped |= after[end] == '\\';
+                end++;
             }
 
-            var value = end < 0 ? after : after[..end];
-            rest = end < 0 ? default : after[(end + 1)..];
-            ended = end < 0;
+            var value = after[..end];
+            ended = end == after.Length;
+            rest = ended ? default : after[(end + 1)..];
             if (!key.IsEmpty)
             {
                 Current = new MessageTag(key, value, hasValue: true, escaped);
