@@ -86,7 +86,6 @@ internal sealed class FindBar : Border
     /// <summary>Goes to the previous match, forward in time.</summary>
     public Button PreviousButton { get; }
 
-    /// <summary>Closes the bar.</summary>
     public Button CloseButton { get; }
 
     /// <summary>What the bar says beside the field: "No matches" or nothing.</summary>
