@@ -186,6 +186,7 @@ public sealed partial class IrcClient
 
     partial void RegisterConnectionHandlers()
     {
+        RegisterRegistrationHandlers();
         RegisterCapabilityHandlers();
         RegisterSaslHandlers();
         RegisterKeepAliveHandlers();
