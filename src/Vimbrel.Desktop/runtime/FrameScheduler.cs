@@ -20,8 +20,10 @@ internal interface IFrameScheduler
 /// session (<see cref="FramePace"/>), the next frame comes from a slow timer instead, for what only
 /// the clock changes (the ads' and the rating's due times). The first key, pointer move, layout or
 /// session event (<see cref="WakeFromAnyThread"/>) brings the rendering rate back at once, so a line
-/// that comes into a quiet room shows in the next rendered frame. Members are for the UI thread
-/// unless they say otherwise.
+/// that comes into a quiet room shows in the next rendered frame. While the window is busy, a key or
+/// a press lets the next rendered frame show what it did before the step runs again: under a flood
+/// each step brings a screenful of new lines to lay out and draw, and the key would otherwise wait in
+/// the same frame as them. Members are for the UI thread unless they say otherwise.
 /// </summary>
 internal sealed class AnimationFrameScheduler : IFrameScheduler
 {
@@ -32,6 +34,9 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
 
     // 1 while a wake from another thread is on its way to the UI thread, so a flood posts one at a time.
     private int wakePosted;
+
+    // A key or a press came since the last step: the frame that shows it goes without a step.
+    private bool inputFirst;
 
     /// <summary>Paces the frames of <paramref name="topLevel"/> by <paramref name="time"/>.</summary>
     public AnimationFrameScheduler(TopLevel topLevel, TimeProvider time)
@@ -50,6 +55,11 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
             topLevel.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => Wake()), RoutingStrategies.Tunnel, handledEventsToo: true);
         }
 
+        foreach (var input in new RoutedEvent[] { InputElement.KeyDownEvent, InputElement.TextInputEvent, InputElement.PointerPressedEvent })
+        {
+            topLevel.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => inputFirst = true), RoutingStrategies.Tunnel, handledEventsToo: true);
+        }
+
         topLevel.LayoutUpdated += (_, _) => Wake();
     }
 
@@ -59,7 +69,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         ArgumentNullException.ThrowIfNull(callback);
         if (pace.IsActive)
         {
-            topLevel.RequestAnimationFrame(_ => callback());
+            topLevel.RequestAnimationFrame(_ => StepAfterInput(callback));
             return;
         }
 
@@ -92,6 +102,20 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
             idleTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             topLevel.RequestAnimationFrame(_ => callback());
         }
+    }
+
+    // The step of a busy frame, unless input came since the last one: then this frame draws the
+    // input's effect alone and the step runs in the frame after.
+    private void StepAfterInput(Action callback)
+    {
+        if (inputFirst)
+        {
+            inputFirst = false;
+            topLevel.RequestAnimationFrame(_ => callback());
+            return;
+        }
+
+        callback();
     }
 
     private void RunWaiting()

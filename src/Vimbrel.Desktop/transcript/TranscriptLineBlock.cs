@@ -3,6 +3,8 @@ using Avalonia.Controls;
 using Avalonia.Controls.Documents;
 using Avalonia.Media;
 using Avalonia.Media.Immutable;
+using Avalonia.Media.TextFormatting;
+using Avalonia.Utilities;
 
 namespace Vimbrel.Desktop.Transcript;
 
@@ -36,6 +38,10 @@ internal sealed class TranscriptLineBlock : TextBlock
     private readonly TranscriptFind find;
     private readonly TranscriptFormatting formatting;
     private TranscriptLine? line;
+    private readonly List<Run> pieces = [];
+
+    // The width of the last measure: arranged at that width, the text's layout from the measure stands.
+    private double measuredWidth = double.NaN;
 
     // The matches of the last query in the current line, found once per line and query.
     private string matchedQuery = "";
@@ -137,6 +143,23 @@ internal sealed class TranscriptLineBlock : TextBlock
     }
 
     /// <inheritdoc/>
+    protected override Size MeasureOverride(Size availableSize)
+    {
+        var size = base.MeasureOverride(availableSize);
+        measuredWidth = availableSize.Width;
+        return size;
+    }
+
+    /// <inheritdoc/>
+    protected override Size ArrangeOverride(Size finalSize)
+    {
+        // A text block lays its text out afresh for the arranged size. A row is arranged at the width
+        // it was measured at, where that layout is the measure's own: under a flood, half of the
+        // text layouts of a frame were these copies. The block has no embedded controls to place.
+        return finalSize.Width == measuredWidth ? finalSize : base.ArrangeOverride(finalSize);
+    }
+
+    /// <inheritdoc/>
     protected override void RenderTextLayout(DrawingContext context, Point origin)
     {
         // Under the text, so the highlighted characters stay legible.
@@ -180,13 +203,23 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
+    /// <summary>
+    /// The pieces of the line as they are drawn, in order: the line's runs, cut where a link begins
+    /// or ends, each with the colour, style and decorations it is drawn in (what it leaves unset is
+    /// the block's own). They are the block's description of its text, never children of the block:
+    /// attached to the tree, every piece of every row a flood brings into view would be attached and
+    /// styled in each frame. UI thread.
+    /// </summary>
+    public IReadOnlyList<Run> Pieces => pieces;
+
     /// <summary>Builds the runs of the line again, as the view now draws them (formatting on or off). UI thread.</summary>
     internal void Rebuild()
     {
-        var inlines = Inlines ??= [];
-        inlines.Clear();
+        pieces.Clear();
         if (line is null)
         {
+            Text = null;
+            InvalidateTextLayout();
             return;
         }
 
@@ -208,13 +241,57 @@ internal sealed class TranscriptLineBlock : TextBlock
                 var link = nextLink < links.Count ? links[nextLink] : (TranscriptLink?)null;
                 bool inLink = link is { } l && l.Start <= at;
                 int pieceEnd = link is not { } next ? runEnd : Math.Min(runEnd, inLink ? next.End : next.Start);
-                inlines.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run, inLink));
+                pieces.Add(MakeRun(run.Text.Substring(at - offset, pieceEnd - at), run, inLink));
                 at = pieceEnd;
             }
 
             offset = runEnd;
         }
+
+        // The same text may come with other colours (another ground, formatting shown or not).
+        Text = line.Text;
+        InvalidateTextLayout();
     }
+
+    /// <inheritdoc/>
+    protected override TextLayout CreateTextLayout(string? text)
+    {
+        var typeface = new Typeface(FontFamily, FontStyle, FontWeight, FontStretch);
+        var max = GetMaxSizeFromConstraint();
+        return new TextLayout(
+            text, typeface, FontSize, Foreground, TextAlignment.Left, TextWrapping, textTrimming: null, textDecorations: null,
+            FlowDirection, max.Width, max.Height, LineHeight, LetterSpacing, maxLines: 0, fontFeatures: null, textStyleOverrides: Overrides(typeface));
+    }
+
+    // The pieces that differ from the block's own look, as spans of the text with their whole look.
+    private List<ValueSpan<TextRunProperties>>? Overrides(Typeface typeface)
+    {
+        List<ValueSpan<TextRunProperties>>? overrides = null;
+        int at = 0;
+        foreach (var piece in pieces)
+        {
+            int length = piece.Text?.Length ?? 0;
+            if (length > 0 && Differs(piece))
+            {
+                var face = new Typeface(
+                    piece.IsSet(TextElement.FontFamilyProperty) ? piece.FontFamily : typeface.FontFamily,
+                    piece.IsSet(TextElement.FontStyleProperty) ? piece.FontStyle : typeface.Style,
+                    piece.IsSet(TextElement.FontWeightProperty) ? piece.FontWeight : typeface.Weight,
+                    typeface.Stretch);
+                var look = new GenericTextRunProperties(
+                    face, FontSize, piece.TextDecorations, piece.IsSet(TextElement.ForegroundProperty) ? piece.Foreground : Foreground, piece.Background);
+                (overrides ??= []).Add(new ValueSpan<TextRunProperties>(at, length, look));
+            }
+
+            at += length;
+        }
+
+        return overrides;
+    }
+
+    private static bool Differs(Run piece) =>
+        piece.IsSet(TextElement.ForegroundProperty) || piece.IsSet(Inline.TextDecorationsProperty) || piece.IsSet(TextElement.BackgroundProperty)
+        || piece.IsSet(TextElement.FontWeightProperty) || piece.IsSet(TextElement.FontStyleProperty) || piece.IsSet(TextElement.FontFamilyProperty);
 
     private Run MakeRun(string text, TranscriptRun run, bool link)
     {

@@ -34,16 +34,11 @@ internal sealed class TranscriptRow : Grid
 
     private readonly TranscriptTimes times;
     private readonly Func<TranscriptLine, (int Position, int Size)> place;
-    private readonly TextBlock time;
+    private readonly TranscriptTimeText time;
 
-    // The line cursor's outline: light on the dark ground, so it reads (3:1 and more) as a focus ring.
-    private readonly Border outline = new()
-    {
-        BorderBrush = new ImmutableSolidColorBrush(CursorColour),
-        BorderThickness = new Thickness(2),
-        IsHitTestVisible = false,
-        IsVisible = false,
-    };
+    // The line cursor's outline, made the first time the row takes the keyboard: each control of a
+    // row costs in every frame that recycles it, and most rows are never the cursor's.
+    private Border? outline;
 
     /// <summary>Makes a row that reads its times from <paramref name="times"/>. UI thread.</summary>
     public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find, Func<TranscriptLine, (int Position, int Size)> place, TranscriptFormatting formatting)
@@ -55,7 +50,7 @@ internal sealed class TranscriptRow : Grid
         Focusable = true;
         IsTabStop = false;
         ColumnDefinitions = new ColumnDefinitions("Auto,*");
-        time = new TextBlock
+        time = new TranscriptTimeText
         {
             Width = TimeWidth,
             Padding = new Thickness(Edge, 4, 0, 2),
@@ -65,11 +60,8 @@ internal sealed class TranscriptRow : Grid
         Accessibility.TextScale.SetSize(time, 12);
         Text = new TranscriptLineBlock(selection, find, formatting);
         SetColumn(Text, 1);
-        SetColumnSpan(outline, 2);
-        Avalonia.Automation.AutomationProperties.SetAccessibilityView(outline, Avalonia.Automation.AccessibilityView.Raw);
         Children.Add(time);
         Children.Add(Text);
-        Children.Add(outline);
         ApplyTimes();
     }
 
@@ -80,7 +72,7 @@ internal sealed class TranscriptRow : Grid
     public TranscriptLineBlock Text { get; }
 
     /// <summary>The time column of the row. UI thread.</summary>
-    public TextBlock Time => time;
+    public TranscriptTimeText Time => time;
 
     /// <summary>Shows or hides the time column as <see cref="TranscriptTimes.Shown"/> says. UI thread.</summary>
     public void ApplyTimes()
@@ -142,14 +134,36 @@ internal sealed class TranscriptRow : Grid
     {
         base.OnGotFocus(e);
         RefreshPlace();
-        outline.IsVisible = true;
+        Outline().IsVisible = true;
     }
 
     /// <inheritdoc/>
     protected override void OnLostFocus(Avalonia.Input.FocusChangedEventArgs e)
     {
         base.OnLostFocus(e);
-        outline.IsVisible = false;
+        if (outline is not null)
+        {
+            outline.IsVisible = false;
+        }
+    }
+
+    // Light on the dark ground, so it reads (3:1 and more) as a focus ring.
+    private Border Outline()
+    {
+        if (outline is null)
+        {
+            outline = new Border
+            {
+                BorderBrush = new ImmutableSolidColorBrush(CursorColour),
+                BorderThickness = new Thickness(2),
+                IsHitTestVisible = false,
+            };
+            SetColumnSpan(outline, 2);
+            Avalonia.Automation.AutomationProperties.SetAccessibilityView(outline, Avalonia.Automation.AccessibilityView.Raw);
+            Children.Add(outline);
+        }
+
+        return outline;
     }
 
     // The place is read when a reader asks for it, which is when the row has the keyboard.

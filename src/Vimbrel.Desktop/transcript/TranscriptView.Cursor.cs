@@ -1,7 +1,6 @@
 using Avalonia.Automation;
 using Avalonia.Automation.Peers;
 using Avalonia.Controls;
-using Avalonia.Controls.Presenters;
 using Avalonia.Input;
 using Avalonia.VisualTree;
 using Vimbrel.Desktop.Accessibility;
@@ -28,7 +27,7 @@ internal sealed partial class TranscriptView
     /// <summary>The row that shows the cursor's line, when it is realised. UI thread.</summary>
     internal TranscriptRow? CursorRow =>
         CursorLine is { } number && Document.LineNumbered(number) is not null
-            && items.ContainerFromIndex(Document.IndexOf(number)) is ContentPresenter { Child: TranscriptRow row }
+            && items.ContainerFromIndex(Document.IndexOf(number)) is TranscriptRow row
             ? row
             : null;
 

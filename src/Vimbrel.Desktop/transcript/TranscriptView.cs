@@ -1,6 +1,5 @@
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Controls.Presenters;
 using Avalonia.Controls.Templates;
 using Avalonia.Input;
 using Avalonia.Input.Platform;
@@ -32,7 +31,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     private readonly IPreferences preferences;
     private readonly ILinkOpener links;
     private readonly ScrollViewer scroller;
-    private readonly ItemsControl items;
+    private readonly TranscriptItems items;
     private bool followBottom = true;
 
     // The offset the view last moved itself to, so its own moves are not taken for the user's.
@@ -47,11 +46,10 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         this.links = links;
         Times.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptTimes) == 0;
         Formatting.Shown = preferences.GetInt(PreferenceKeys.HideTranscriptFormatting) == 0;
-        items = new ItemsControl
+        items = new TranscriptItems(() => new TranscriptRow(Times, Selection, Find, PlaceOf, Formatting))
         {
             ItemsSource = Document.Lines,
             ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
-            ItemTemplate = new FuncDataTemplate<TranscriptLine>((_, _) => new TranscriptRow(Times, Selection, Find, PlaceOf, Formatting), supportsRecycling: true),
             Padding = new Thickness(0, 6, 0, EndGap),
 
             // A ground, so a press between the words of a line still reaches the view.
@@ -345,7 +343,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         Math.Max(0, scroller.Extent.Height - scroller.Viewport.Height - EndGap - 1);
 
     private IEnumerable<TranscriptRow> Rows() =>
-        items.GetRealizedContainers().Select(c => (c as ContentPresenter)?.Child).OfType<TranscriptRow>();
+        items.GetRealizedContainers().OfType<TranscriptRow>();
 
     private void RedrawRows()
     {

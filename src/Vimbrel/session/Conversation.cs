@@ -17,8 +17,8 @@ public enum ConversationKind
 /// One conversation of the session: its transcript, what the user has not seen of it yet, and its
 /// state. The session makes each one and hands the objects to the screens, which show them and never
 /// look one up by a name.
-/// <para>Threads: the session's handlers write from the client's threads, the screens read on the UI
-/// thread; everything sits under the session lock, which each member takes.</para>
+/// <para>Threads: any. The session's handlers write from the client's threads, the screens read on the
+/// UI thread; everything sits under the session lock, which each member takes.</para>
 /// </summary>
 public abstract class Conversation
 {
@@ -34,10 +34,10 @@ public abstract class Conversation
         this.title = title;
     }
 
-    /// <summary>What the conversation is with. Thread: any.</summary>
+    /// <summary>What the conversation is with.</summary>
     public ConversationKind Kind { get; }
 
-    /// <summary>Its name as the user sees it: the room, the other person's nickname, the server. Thread: any.</summary>
+    /// <summary>Its name as the user sees it: the room, the other person's nickname, the server.</summary>
     public string Title
     {
         get
@@ -49,7 +49,7 @@ public abstract class Conversation
         }
     }
 
-    /// <summary>Lines from others that came while the conversation was not in front. Thread: any.</summary>
+    /// <summary>Lines from others that came while the conversation was not in front.</summary>
     public int UnreadCount
     {
         get
@@ -61,7 +61,7 @@ public abstract class Conversation
         }
     }
 
-    /// <summary>Whether one of those lines was for the user: it named the user, or it is a private line. Thread: any.</summary>
+    /// <summary>Whether one of those lines was for the user: it named the user, or it is a private line.</summary>
     public bool HasMention
     {
         get
@@ -73,7 +73,7 @@ public abstract class Conversation
         }
     }
 
-    /// <summary>The transcript's revision: it changes exactly when an entry is appended or replaced. Thread: any.</summary>
+    /// <summary>The transcript's revision: it changes exactly when an entry is appended or replaced.</summary>
     public long Revision
     {
         get
@@ -88,7 +88,7 @@ public abstract class Conversation
     // Guarded by the session lock; the session appends to it under that lock.
     internal Transcript Transcript { get; } = new();
 
-    /// <summary>What changed in the transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>). Thread: any.</summary>
+    /// <summary>What changed in the transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>).</summary>
     public TranscriptChanges ReadChanges(TranscriptMark since)
     {
         lock (gate)
@@ -155,10 +155,10 @@ public sealed class PrivateConversation : Conversation
         gate = sessionGate;
     }
 
-    /// <summary>The other person's nickname as it stands now (it follows their nickname changes). Thread: any.</summary>
+    /// <summary>The other person's nickname as it stands now (it follows their nickname changes).</summary>
     public string Peer => Title;
 
-    /// <summary>Whether the other person is known to be gone: they quit, or the server said there is no such nick. Thread: any.</summary>
+    /// <summary>Whether the other person is known to be gone: they quit, or the server said there is no such nick.</summary>
     public bool PeerGone
     {
         get

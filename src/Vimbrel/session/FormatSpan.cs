@@ -1,28 +1,28 @@
 namespace Vimbrel.Session;
 
-/// <summary>The styles a stretch of entry text can carry, as IRC formatting codes set them.</summary>
+/// <summary>The styles a stretch of entry text can carry, as IRC formatting codes set them (each code toggles its style; 0x0F clears them all).</summary>
 [Flags]
 public enum TextStyle : byte
 {
-    /// <summary>Plain text.</summary>
+    /// <summary>No code set: plain text.</summary>
     None = 0,
 
-    /// <summary>Bold.</summary>
+    /// <summary>Set and cleared by 0x02.</summary>
     Bold = 1,
 
-    /// <summary>Italic.</summary>
+    /// <summary>Set and cleared by 0x1D.</summary>
     Italic = 2,
 
-    /// <summary>Underlined.</summary>
+    /// <summary>Set and cleared by 0x1F.</summary>
     Underline = 4,
 
-    /// <summary>Struck through.</summary>
+    /// <summary>Set and cleared by 0x1E.</summary>
     Strikethrough = 8,
 
-    /// <summary>In a fixed-width font.</summary>
+    /// <summary>Set and cleared by 0x11: drawn in a fixed-width font.</summary>
     Monospace = 16,
 
-    /// <summary>Foreground and background swapped.</summary>
+    /// <summary>Set and cleared by 0x16: foreground and background swapped.</summary>
     Reverse = 32,
 }
 

@@ -8,7 +8,7 @@ namespace Vimbrel.Session;
 // the transcript says how that went. The password itself never reaches the transcript or the log.
 public sealed partial class IrcManager
 {
-    /// <summary>Whether the current connection is wrapped in TLS, its certificate checked. Thread: any.</summary>
+    /// <summary>Whether the current connection is wrapped in TLS, its certificate checked.</summary>
     public bool IsSecure => client?.UseTls == true;
 
     private void AttachAccount(IrcClient source)

@@ -38,7 +38,7 @@ public sealed record SendOutcome(ScreenStep Step, Conversation? Conversation = n
 public sealed partial class IrcManager
 {
     /// <summary>
-    /// Takes what the user typed or pasted in the room: see <see cref="SendChatMessage(string, Conversation)"/>. Thread: UI.
+    /// Takes what the user typed or pasted in the room: see <see cref="SendChatMessage(string, Conversation)"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">Nothing was sent: not in the room with an open connection, or the line was refused (a notice says why).</exception>
     /// <exception cref="ArgumentException">A line holds a NUL, which an IRC line cannot carry; nothing is sent or appended.</exception>
@@ -51,7 +51,7 @@ public sealed partial class IrcManager
     /// a line too long for the server cut into several, the rest unchanged (control characters
     /// included); beyond a burst the messages go out paced, and each gets its own-line entry as it
     /// goes out, so the transcript shows what the other side saw. A paste of several lines carries no
-    /// command but /me. Thread: UI.
+    /// command but /me.
     /// </summary>
     /// <exception cref="InvalidOperationException">Nothing was sent and the caller keeps the text: not in the
     /// room with an open connection (not joined yet, lost, could not connect, the room's join refused,

@@ -36,7 +36,7 @@ public sealed partial class IrcManager
     // The longest nickname the last server allowed (its NICKLEN), for the login's check.
     private volatile int maxNicknameLength = DefaultMaxNicknameLength;
 
-    /// <summary>The longest nickname the last server said it takes (NICKLEN), else 30. Thread: any.</summary>
+    /// <summary>The longest nickname the last server said it takes (NICKLEN), else 30.</summary>
     public int MaxNicknameLength => maxNicknameLength;
 
     /// <summary>The stored nickname the server refused since the last call, or null; each refusal is
@@ -51,7 +51,7 @@ public sealed partial class IrcManager
         }
     }
 
-    /// <summary>The current connection's state, read under the session lock. Thread: any.</summary>
+    /// <summary>The current connection's state, read under the session lock.</summary>
     public ConnectionState State
     {
         get

@@ -19,13 +19,13 @@ public sealed partial class IrcManager
 
     private long conversationsRevision;
 
-    /// <summary>The room; its transcript is <see cref="Chat"/>. Lives as long as the session. Thread: any.</summary>
+    /// <summary>The room; its transcript is <see cref="Chat"/>. Lives as long as the session.</summary>
     public RoomConversation Room { get; }
 
-    /// <summary>The server's conversation: notices from the server and the network's services. Thread: any.</summary>
+    /// <summary>The server's conversation: notices from the server and the network's services.</summary>
     public ServerConversation Server { get; }
 
-    /// <summary>The conversations in the order a list shows them: the room, the private ones as they were opened, the server's. Thread: any.</summary>
+    /// <summary>The conversations in the order a list shows them: the room, the private ones as they were opened, the server's.</summary>
     public IReadOnlyList<Conversation> Conversations
     {
         get
@@ -37,7 +37,7 @@ public sealed partial class IrcManager
         }
     }
 
-    /// <summary>Changes whenever a conversation is opened or renamed, or its unread count or mark changes. Thread: any.</summary>
+    /// <summary>Changes whenever a conversation is opened or renamed, or its unread count or mark changes.</summary>
     public long ConversationsRevision
     {
         get
@@ -99,7 +99,7 @@ public sealed partial class IrcManager
     /// <summary>
     /// Opens a card about <paramref name="nickname"/> and asks the server who it is (one WHOIS per
     /// opening); the replies fill the card as they come. Without an open connection the card says so
-    /// at once (absent, complete). Thread: UI.
+    /// at once (absent, complete).
     /// </summary>
     /// <exception cref="ArgumentException">The nickname is not a single word.</exception>
     public WhoisCard OpenCard(string nickname)

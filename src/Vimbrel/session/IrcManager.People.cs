@@ -17,7 +17,7 @@ public sealed partial class IrcManager
 
     /// <summary>
     /// The room's topic as the server last said it, its formatting codes in place (the header strips
-    /// them); empty while there is none or the session is not in the room. Thread: any.
+    /// them); empty while there is none or the session is not in the room.
     /// </summary>
     public string RoomTopic
     {

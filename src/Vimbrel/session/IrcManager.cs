@@ -9,7 +9,8 @@ namespace Vimbrel.Session;
 /// <summary>
 /// The app's one IRC session: connects for a room, turns the client's events into the transcript and
 /// the online count, sends the user's lines.
-/// <para>Threads: the operations run on the UI thread; the client's event handlers run on its threads
+/// <para>Threads: the operations run on the UI thread and the properties may be read on any thread,
+/// unless a member says otherwise; the client's event handlers run on its threads
 /// (mostly the reading thread). One session lock guards the transcript, the online count, the channel,
 /// the member snapshot and the client; the properties read under it and hand out copies. Nothing here
 /// calls into the IRC client while holding the lock, so the client's threads never wait on the UI.</para>
@@ -46,7 +47,7 @@ public sealed partial class IrcManager : Behaviour
     // The room of the last Connect, under the session lock: a Connect for another room marks the change.
     private string? lastRoom;
 
-    /// <summary>Makes the session with its values at creation. Thread: UI.</summary>
+    /// <summary>Makes the session with its values at creation.</summary>
     public IrcManager(IPlatform platform)
         : base(platform)
     {
@@ -63,7 +64,7 @@ public sealed partial class IrcManager : Behaviour
     private volatile string ownNickname = "Tavix";
 
     /// <summary>The nickname written before the user's own lines: "Tavix" until the first Connect, then the
-    /// stored name until the server replaces it (a refusal, or its NICK for the own user). Thread: any.</summary>
+    /// stored name until the server replaces it (a refusal, or its NICK for the own user).</summary>
     public string myNick
     {
         get => ownNickname;
@@ -83,7 +84,7 @@ public sealed partial class IrcManager : Behaviour
     /// </summary>
     public System.Security.Cryptography.X509Certificates.X509ChainPolicy? TlsTrust { get; set; }
 
-    /// <summary>The current connection's client, or null before the first Connect. Read under the session lock. Thread: any.</summary>
+    /// <summary>The current connection's client, or null before the first Connect. Read under the session lock.</summary>
     public IrcClient? client
     {
         get
@@ -95,7 +96,7 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The last member snapshot, the own user first; empty before the first <see cref="UpdateMemberList"/>. Thread: any.</summary>
+    /// <summary>The last member snapshot, the own user first; empty before the first <see cref="UpdateMemberList"/>.</summary>
     public IReadOnlyList<UserEntry> MemberList
     {
         get
@@ -109,7 +110,7 @@ public sealed partial class IrcManager : Behaviour
 
     /// <summary>
     /// The transcript text: the newest whole entries, up to <see cref="Transcript.WindowCharacters"/>
-    /// characters. Costs a copy of it; screens use <see cref="ReadChatTail"/>. Thread: any.
+    /// characters. Costs a copy of it; screens use <see cref="ReadChatTail"/>.
     /// </summary>
     public string Chat
     {
@@ -125,7 +126,7 @@ public sealed partial class IrcManager : Behaviour
     /// <summary>
     /// The position past the transcript's last character, counted from the first ever appended: it
     /// changes exactly when the transcript does, and exceeds the length of <see cref="Chat"/> once the
-    /// window has dropped old entries. Thread: any.
+    /// window has dropped old entries.
     /// </summary>
     public long ChatLength
     {
@@ -166,7 +167,7 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The online count at the last recount. Thread: any.</summary>
+    /// <summary>The online count at the last recount.</summary>
     public int UsersOnline
     {
         get
@@ -182,7 +183,7 @@ public sealed partial class IrcManager : Behaviour
     /// Connects for <paramref name="roomName"/> with the stored nickname and returns at once; the
     /// registration and the join of "#" + <paramref name="roomName"/> follow in the background. The
     /// previous client is neither quit (going back has done that) nor reused. Clears the channel, so
-    /// that sends fail until the new room's user list arrives. Thread: UI.
+    /// that sends fail until the new room's user list arrives.
     /// </summary>
     /// <exception cref="FormatException">The server address setting is not "host" or "host:port".</exception>
     public void Connect(string roomName)
@@ -227,7 +228,7 @@ public sealed partial class IrcManager : Behaviour
     /// <summary>
     /// Takes a snapshot of the room's members (the own user first, then in the order they were listed
     /// or joined) into <see cref="MemberList"/> and recounts from it; before the room's names reply,
-    /// of the pool of known users. Nothing before the first Connect. Thread: UI.
+    /// of the pool of known users. Nothing before the first Connect.
     /// </summary>
     public void UpdateMemberList()
     {
@@ -295,7 +296,7 @@ public sealed partial class IrcManager : Behaviour
         return new string(text);
     }
 
-    /// <summary>Logs "Quit" and quits the client, if any, without a reason; does not wait. Thread: UI.</summary>
+    /// <summary>Logs "Quit" and quits the client, if any, without a reason; does not wait.</summary>
     public override void OnApplicationQuit()
     {
         Platform.Log.Write("Quit");
@@ -314,7 +315,7 @@ public sealed partial class IrcManager : Behaviour
         }
     }
 
-    /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced. Thread: any.</summary>
+    /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced.</summary>
     public long ChatRevision
     {
         get

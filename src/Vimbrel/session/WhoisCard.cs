@@ -33,8 +33,8 @@ public sealed record WhoisFacts(
 
 /// <summary>
 /// The card about one person that the user opened: the session fills it as the WHOIS replies come
-/// (one WHOIS per opening), the screen shows <see cref="Facts"/>. Threads: filled on the reading
-/// thread, read on the UI thread; one small lock of its own.
+/// (one WHOIS per opening), the screen shows <see cref="Facts"/>. Threads: any; filled on the reading
+/// thread, read on the UI thread, behind one small lock of its own.
 /// </summary>
 public sealed class WhoisCard
 {
@@ -46,10 +46,10 @@ public sealed class WhoisCard
         facts = new WhoisFacts(nickname, "", "", "", "", null, [], Absent: false, Complete: false);
     }
 
-    /// <summary>The person the card is about. Thread: any.</summary>
+    /// <summary>The person the card is about.</summary>
     public string Nickname => Facts.Nickname;
 
-    /// <summary>What is known so far. Thread: any.</summary>
+    /// <summary>What is known so far.</summary>
     public WhoisFacts Facts
     {
         get
@@ -61,7 +61,7 @@ public sealed class WhoisCard
         }
     }
 
-    /// <summary>Changes with every reply that filled something in. Thread: any.</summary>
+    /// <summary>Changes with every reply that filled something in.</summary>
     public int Revision { get; private set; }
 
     // Reading thread: one reply about this card's person.

@@ -46,6 +46,43 @@ public sealed class FramePaceTests
     }
 
     [AvaloniaFact]
+    public void In_a_busy_window_the_frame_after_a_key_draws_the_key_and_the_step_waits_for_the_frame_after()
+    {
+        var time = new FakeTimeProvider();
+        var box = new TextBox();
+        var window = new Window { Width = 200, Height = 100, Content = box };
+        window.Show();
+        box.Focus();
+        var frames = new AnimationFrameScheduler(window, time);
+
+        // Frames the window renders, each counted after the step's turn in it.
+        int rendered = 0;
+        int? stepInFrame = null;
+        void Frames(Func<bool> done)
+        {
+            for (int i = 0; i < 10 && !done(); i++)
+            {
+                window.RequestAnimationFrame(_ => rendered++);
+                Tick();
+            }
+        }
+
+        window.KeyTextInput("a");
+        frames.RequestFrame(() => stepInFrame = rendered);
+        Frames(() => stepInFrame is not null);
+        Assert.Equal("a", box.Text);
+        Assert.Equal(1, stepInFrame);
+
+        // No input since: the step runs in the next frame.
+        int before = rendered;
+        stepInFrame = null;
+        frames.RequestFrame(() => stepInFrame = rendered);
+        Frames(() => stepInFrame is not null);
+        Assert.Equal(before, stepInFrame);
+        window.Close();
+    }
+
+    [AvaloniaFact]
     public void News_from_another_thread_brings_a_waiting_frame_with_the_next_tick()
     {
         var time = new FakeTimeProvider();

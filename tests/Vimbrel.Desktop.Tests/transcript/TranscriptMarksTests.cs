@@ -79,7 +79,7 @@ public sealed class TranscriptMarksTests
         Settle(window);
 
         var row = Rows(view).Single();
-        var underlined = row.Text.Inlines!.OfType<Run>().Where(r => r.TextDecorations is not null).Select(r => r.Text);
+        var underlined = row.Text.Pieces.Where(r => r.TextDecorations is not null).Select(r => r.Text);
         Assert.Equal([address], underlined);
 
         Click(window, PointOf(window, row, text.IndexOf(address, StringComparison.Ordinal) + 3));
@@ -102,7 +102,7 @@ public sealed class TranscriptMarksTests
 
         var row = Rows(view).Single();
         Assert.Empty(view.Document.Lines[0].Links);
-        Assert.All(row.Text.Inlines!.OfType<Run>(), r => Assert.Null(r.TextDecorations));
+        Assert.All(row.Text.Pieces, r => Assert.Null(r.TextDecorations));
         Click(window, PointOf(window, row, "eve: ".Length + 3));
         Assert.Empty(links.Opened);
     }

@@ -24,7 +24,7 @@ public sealed class TranscriptViewTests
 
         Assert.Equal(["Welcome to the room, please be respectful.", "mira: hello there"], Texts(view));
         var line = Realised(view).Single(b => b.DataContext is TranscriptLine { Text: "mira: hello there" });
-        var runs = line.Inlines!.OfType<Run>().ToArray();
+        var runs = line.Pieces.ToArray();
         Assert.Equal(["mira", ": hello there"], runs.Select(r => r.Text));
         Assert.Equal(Color.Parse("#858585"), ((ISolidColorBrush)runs[0].Foreground!).Color);
         Assert.False(runs[1].IsSet(TextElement.ForegroundProperty));

@@ -1,6 +1,5 @@
 using Avalonia;
 using Avalonia.Controls;
-using Avalonia.Controls.Presenters;
 using Avalonia.Headless;
 using Avalonia.Headless.XUnit;
 using Avalonia.Input;
@@ -245,7 +244,7 @@ public sealed class ConversationWindowTests
     }
 
     private static IEnumerable<TranscriptRow> Rows(TranscriptView view) =>
-        view.Items.GetRealizedContainers().Select(c => (c as ContentPresenter)?.Child).OfType<TranscriptRow>();
+        view.Items.GetRealizedContainers().OfType<TranscriptRow>();
 
     private static string[] Lines(TranscriptView view) => [.. view.Document.Lines.Select(l => l.Text)];
 }

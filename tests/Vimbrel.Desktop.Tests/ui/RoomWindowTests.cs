@@ -175,7 +175,7 @@ public sealed class RoomWindowTests
         WindowHarness.Settle();
         var row = app.Layout.ChatPanel.Transcript.GetVisualDescendants().OfType<TranscriptRow>()
             .Last(r => r.IsVisible && r.DataContext is TranscriptLine shown && shown.Text == line);
-        return [.. row.Text.Inlines!.OfType<Run>()];
+        return [.. row.Text.Pieces];
     }
 
     private static Run Run(Run[] runs, string text) => runs.Single(r => r.Text == text || r.Text!.Trim() == text.Trim());
