@@ -4,24 +4,10 @@ using Xunit;
 
 namespace Vimbrel.Irc.Tests.Conversation.Connection;
 
-// The keep-alive's state without a connection; its lines over TCP are in KeepAliveTests.
-public sealed class KeepAliveStateTests
+public sealed class SilenceWatchTests
 {
     [Fact]
-    public void The_keep_alive_pings_with_the_host_until_the_server_has_pinged_on_this_connection()
-    {
-        var keepAlive = new KeepAlive();
-        Assert.Equal("irc.test", keepAlive.PingToken("irc.test"));
-
-        keepAlive.ServerToken = "abc";
-        Assert.Equal("abc", keepAlive.PingToken("irc.test"));
-
-        keepAlive.Reset();
-        Assert.Equal("irc.test", keepAlive.PingToken("irc.test"));
-    }
-
-    [Fact]
-    public void The_silence_watch_gives_up_a_whole_limit_after_the_last_read_and_not_before()
+    public void It_gives_up_a_whole_limit_after_the_last_read_and_not_before()
     {
         var time = new FakeTimeProvider();
         var gaveUp = 0;
@@ -40,7 +26,7 @@ public sealed class KeepAliveStateTests
     }
 
     [Fact]
-    public void The_silence_watch_gives_up_nothing_before_its_start_or_after_its_end()
+    public void Nothing_is_given_up_before_the_start_or_after_the_end()
     {
         var time = new FakeTimeProvider();
         var gaveUp = 0;
