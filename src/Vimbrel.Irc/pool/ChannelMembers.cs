@@ -2,8 +2,8 @@ namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// Who is in one channel now, as the server's lines make it: the names reply sets it, JOIN adds,
-/// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as exact text, as the
-/// pool compares them. The own user, when a member, comes first; the others keep the order in which
+/// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as the pool compares
+/// them (<see cref="NicknameCase"/>). The own user, when a member, comes first; the others keep the order in which
 /// they were listed or joined. Changed on the reading thread only; <see cref="Count"/>,
 /// <see cref="Snapshot"/> and <see cref="Contains"/> may be read from any thread and each sees the
 /// members between two changes, never in the middle of one.
@@ -11,11 +11,12 @@ namespace Vimbrel.Irc.Pool;
 public sealed class ChannelMembers
 {
     private readonly Lock sync = new();
-    private OrderedNameMap<string> names = NewMap();
+    private OrderedNameMap<string> names;
     private volatile int count;
 
-    internal ChannelMembers()
+    internal ChannelMembers(NicknameCase mapping = NicknameCase.Exact)
     {
+        names = NewMap(mapping, 0);
     }
 
     /// <summary>The number of members. Thread: any.</summary>
@@ -77,7 +78,7 @@ public sealed class ChannelMembers
                 return false;
             }
 
-            if (oldNickname != newNickname && names.Find(newNickname) is not null)
+            if (!names.SameKey(oldNickname, newNickname) && names.Find(newNickname) is not null)
             {
                 // A stale member under the new nickname: the server gives one nickname to one user.
                 names.Remove(newNickname, out _);
@@ -94,17 +95,24 @@ public sealed class ChannelMembers
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
     /// channel it joined). Reading thread.
     /// </summary>
-    internal void ReplaceWith(IReadOnlyList<string> listed, string ownNickname)
+    internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
-        var replacement = NewMap();
-        if (Contains(ownNickname) || listed.Contains(ownNickname))
+        OrderedNameMap<string> current;
+        lock (sync)
+        {
+            current = names;
+        }
+
+        // Sized for the reply at once: a room of a million grew its map twenty times over.
+        var replacement = NewMap(current.Case, listed.Count + 1);
+        if (current.Find(ownNickname) is not null || Lists(listed, ownNickname, replacement))
         {
             replacement.TryAdd(ownNickname, ownNickname);
         }
 
-        foreach (var name in listed)
+        for (var i = 0; i < listed.Count; i++)
         {
-            replacement.TryAdd(name, name);
+            replacement.TryAdd(listed[i], listed[i]);
         }
 
         lock (sync)
@@ -114,5 +122,35 @@ public sealed class ChannelMembers
         }
     }
 
-    private static OrderedNameMap<string> NewMap() => new(name => name);
+    /// <summary>Compares nicknames from now on as the pool does; members that become one with an
+    /// earlier member leave. Reading thread.</summary>
+    internal void CompareAs(NicknameCase mapping)
+    {
+        lock (sync)
+        {
+            names.CompareAs(mapping);
+            count = names.Count;
+        }
+    }
+
+    // Whether the reply names the own user, compared as the members are.
+    private static bool Lists(ChannelUsers listed, string ownNickname, OrderedNameMap<string> compare)
+    {
+        for (var i = 0; i < listed.Count; i++)
+        {
+            if (compare.SameKey(listed[i], ownNickname))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static OrderedNameMap<string> NewMap(NicknameCase mapping, int capacity)
+    {
+        var map = new OrderedNameMap<string>(name => name, capacity);
+        map.CompareAs(mapping);
+        return map;
+    }
 }

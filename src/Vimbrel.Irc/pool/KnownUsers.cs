@@ -4,7 +4,9 @@ namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool of known users: the own user first, then every user in the order the connection learned
-/// of them. Nicknames are compared as exact text. Changed on the reading thread only; <see cref="Count"/>,
+/// of them. Nicknames are compared as exact text until the server names its case mapping, then as
+/// it folds them (<see cref="NicknameCase"/>); an entry keeps the nickname in the letter case it was
+/// learned in. Changed on the reading thread only; <see cref="Count"/>,
 /// <see cref="Snapshot"/> and <see cref="Find"/> may be read from any thread and each sees the pool
 /// between two changes, never in the middle of one.
 /// </summary>
@@ -77,6 +79,23 @@ public sealed class KnownUsers
     /// </summary>
     internal int Changes => entries.Changes;
 
+    /// <summary>How nicknames compare now. Reading thread.</summary>
+    internal NicknameCase Case => entries.Case;
+
+    /// <summary>
+    /// Compares nicknames from now on as the server's case mapping says. Entries that become one
+    /// with an earlier entry leave the pool (the server says they are one user); the own user, the
+    /// first entry, never does. Reading thread.
+    /// </summary>
+    internal void CompareAs(NicknameCase mapping)
+    {
+        lock (sync)
+        {
+            entries.CompareAs(mapping);
+            count = entries.Count;
+        }
+    }
+
     /// <summary>The own user as the pool holds it now. Thread: any.</summary>
     public UserEntry Own
     {
@@ -113,13 +132,13 @@ public sealed class KnownUsers
 
     private UserEntry LearnLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName)
     {
-        if (entries.Find(nickname) is { } known)
+        if (entries.Find(nickname, out int hash) is { } known)
         {
             return Refresh(known, userName, host, realName);
         }
 
         var added = new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName ?? string.Empty);
-        entries.TryAdd(added.Nickname, added);
+        entries.AddNew(hash, added);
         return added;
     }
 
@@ -169,7 +188,7 @@ public sealed class KnownUsers
             }
 
             var isOwn = ReferenceEquals(known, own);
-            if (oldNickname != newNickname && entries.Find(newNickname) is { } holder)
+            if (entries.Find(newNickname) is { } holder && !ReferenceEquals(holder, known))
             {
                 if (ReferenceEquals(holder, own))
                 {
@@ -244,7 +263,7 @@ public sealed class KnownUsers
     // Puts a changed entry in the slot of its nickname; the caller holds the lock.
     private void Store(UserEntry updated)
     {
-        var wasOwn = own.Nickname == updated.Nickname;
+        var wasOwn = entries.SameKey(own.Nickname, updated.Nickname);
         entries.Replace(updated.Nickname, updated);
         if (wasOwn)
         {
