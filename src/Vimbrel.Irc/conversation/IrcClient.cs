@@ -84,12 +84,34 @@ public sealed partial class IrcClient
     /// it, <see cref="KnownUsers"/> says.</summary>
     public KnownUsers Users { get; }
 
+    // The handler of the command that the last line read from bytes named, by those bytes: a
+    // flood names one command line after line, and this spares it the command's string and the
+    // table's lookup. Replaced whole, so a reader never sees half of one.
+    private CommandHandler? lastCommand;
+
     private void Dispatch(IrcMessage message)
     {
-        if (handlers.TryGetValue(message.Command, out var handle))
+        Action<IrcMessage>? handle;
+        if (message.Raw is { } raw)
         {
-            handle(message);
+            var command = raw.CommandBytes;
+            var last = lastCommand;
+            if (last is not null && last.Names(command))
+            {
+                handle = last.Handle;
+            }
+            else
+            {
+                handlers.TryGetValue(message.Command, out handle);
+                lastCommand = CommandHandler.For(command, handle) ?? last;
+            }
         }
+        else
+        {
+            handlers.TryGetValue(message.Command, out handle);
+        }
+
+        handle?.Invoke(message);
     }
 
     /// <summary>Throws when the line has fewer parameters than its handling needs; the line is

@@ -12,7 +12,13 @@ public sealed class IrcChannel
     // Replaced whole on the reading thread; read from any.
     private volatile ChannelTopic topic = ChannelTopic.None;
 
-    internal IrcChannel(string name) => Name = name;
+    /// <param name="name">The name as the server echoed it.</param>
+    /// <param name="mapping">How the server compares its members' nicknames.</param>
+    internal IrcChannel(string name, NicknameCase mapping = NicknameCase.Exact)
+    {
+        Name = name;
+        Members = new(mapping);
+    }
 
     /// <summary>The name as the server echoed it.</summary>
     public string Name { get; }
@@ -26,7 +32,7 @@ public sealed class IrcChannel
     /// Who is in the channel now: the last names reply, changed since by the channel's JOIN, PART and
     /// KICK lines and the QUIT and NICK lines of its members.
     /// </summary>
-    public ChannelMembers Members { get; } = new();
+    public ChannelMembers Members { get; }
 
     /// <summary>The channel's topic as the server last said it (332 and 333 at the join, TOPIC since);
     /// <see cref="ChannelTopic.None"/> when it has none.</summary>

@@ -77,5 +77,8 @@ public sealed partial class IrcClient
         return user;
     }
 
+    // The sender cache's slot for the next line's prefix is fetched while this line is handled.
+    private void PrepareForSender(ReadOnlySpan<byte> nextLine) => senders.Prefetch(LineBytes.PrefixOf(nextLine));
+
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);
 }

@@ -150,7 +150,7 @@ public sealed partial class IrcClient
                 OnRawLineReceived(LineBytes.Decode(line));
             }
 
-            if (line.Length <= LineReader.BufferSize)
+            if (line.Length <= LineReader.MaxLineLength)
             {
                 holder.Refill(line);
             }
@@ -182,7 +182,7 @@ public sealed partial class IrcClient
 
     // A message over a holder as long as the longest line the reader hands on, its short words
     // from the client's cache.
-    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.BufferSize, recentWords, refilled: true));
+    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.MaxLineLength, recentWords, refilled: true));
 
     partial void RegisterConnectionHandlers()
     {
@@ -332,6 +332,7 @@ public sealed partial class IrcClient
             if (client.connection == this)
             {
                 client.ownLines.Received(bytes.Length);
+                client.PrepareForSender(Transport.BytesAhead);
                 client.HandleIncomingLine(line, bytes);
             }
         }
