@@ -268,7 +268,8 @@ public sealed class KnownUsers
         }
     }
 
-    /// <summary>The pool's lock held over several learns; the count moves once, at the end.</summary>
+    /// <summary>The pool's lock held over several learns; the count moves once, at the end. The
+    /// reading thread's, on its stack.</summary>
     internal ref struct LearnBatch
     {
         private readonly KnownUsers users;
