@@ -21,7 +21,7 @@ public class ParseBenchmarks
     {
         lines = SampleLines.Build(SampleLines.Million);
         utf8 = [.. lines.Select(System.Text.Encoding.UTF8.GetBytes)];
-        refilled = IrcMessage.ForRefilling(LineReader.BufferSize);
+        refilled = IrcMessage.ForRefilling(LineReader.MaxLineLength);
     }
 
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]

@@ -19,65 +19,67 @@ public sealed partial class IrcClient
     /// </summary>
     public event EventHandler<NetworkErrorEventArgs>? NetworkError;
 
-    /// <summary>Registration is over (376 or 422). Reading thread. Handlers may join from inside it.</summary>
+    /// <summary>Registration is over (376 or 422). Raised on the reading thread; handlers may join from inside it.</summary>
     public event EventHandler? Connected;
 
-    /// <summary>A line was written to the socket (without CR LF). Write completion thread or caller.</summary>
+    /// <summary>A line was written to the socket (without CR LF). Raised on the write completion thread,
+    /// or the sender's.</summary>
     public event EventHandler<RawLineEventArgs>? RawLineSent;
 
-    /// <summary>A complete line was read, before it is handled. Reading thread.</summary>
+    /// <summary>A complete line was read, before it is handled. Raised on the reading thread.</summary>
     public event EventHandler<RawLineEventArgs>? RawLineReceived;
 
     /// <summary>Something the server sent was dropped (unparsable, overlong, failed handling), or the
-    /// connection could not be set up for a reason without a socket error (TLS). Reading thread,
-    /// or the connect, write or tick thread.</summary>
+    /// connection could not be set up for a reason without a socket error (TLS). Raised on the reading,
+    /// connect, write or tick thread.</summary>
     public event EventHandler<IrcDiagnosticEventArgs>? Diagnostic;
 
     /// <summary>The connection failed (after its <see cref="NetworkError"/>) with lines sent but never
-    /// written; they are named so that nobody takes them for delivered. Read, write, tick or caller thread.</summary>
+    /// written; they are named so that nobody takes them for delivered. Raised on the reading, write or
+    /// tick thread, or the sender's.</summary>
     public event EventHandler<LinesNotDeliveredEventArgs>? LinesNotDelivered;
 
     /// <summary>The server refused the own nickname (431, 432, 433, 436); the client has sent and taken a
-    /// replacement. Reading thread.</summary>
+    /// replacement. Raised on the reading thread.</summary>
     public event EventHandler<NicknameReplacedEventArgs>? NicknameReplaced;
 
     /// <summary>The server logged the own user in to an account (900), after the SASL login with the
-    /// account password. Reading thread.</summary>
+    /// account password. Raised on the reading thread.</summary>
     public event EventHandler<AccountLoginEventArgs>? AccountLoggedIn;
 
     /// <summary>The server refused the SASL login (904, 905); the connection goes on without an account.
-    /// Reading thread.</summary>
+    /// Raised on the reading thread.</summary>
     public event EventHandler<AccountLoginEventArgs>? AccountLoginRefused;
 
-    /// <summary>A channel's names reply ended (366). Reading thread.</summary>
+    /// <summary>A channel's names reply ended (366). Raised on the reading thread.</summary>
     public event EventHandler<ChannelEventArgs>? UserListReceived;
 
-    /// <summary>Every incoming PRIVMSG, to a channel or to the own user. Reading thread.</summary>
+    /// <summary>Every incoming PRIVMSG, to a channel or to the own user. Raised on the reading thread.</summary>
     public event EventHandler<PrivateMessageEventArgs>? PrivateMessageReceived;
 
-    /// <summary>Incoming PRIVMSG lines to a channel only. Reading thread.</summary>
+    /// <summary>Incoming PRIVMSG lines to a channel only. Raised on the reading thread.</summary>
     public event EventHandler<PrivateMessageEventArgs>? ChannelMessageReceived;
 
-    /// <summary>Every incoming JOIN, the own echo included. Reading thread.</summary>
+    /// <summary>Every incoming JOIN, the own echo included. Raised on the reading thread.</summary>
     public event EventHandler<UserJoinedEventArgs>? UserJoined;
 
-    /// <summary>Every incoming KICK. Reading thread.</summary>
+    /// <summary>Every incoming KICK. Raised on the reading thread.</summary>
     public event EventHandler<UserKickedEventArgs>? UserKicked;
 
-    /// <summary>Every incoming PART, the own user's included (a part the server forced, too). Reading thread.</summary>
+    /// <summary>Every incoming PART, the own user's included (a part the server forced, too). Raised on the reading thread.</summary>
     public event EventHandler<UserPartedEventArgs>? UserParted;
 
     /// <summary>The server refused a join that <see cref="Join"/> asked for (one of
-    /// <see cref="JoinRefusalNumerics"/>); the channel is not joined. Reading thread.</summary>
+    /// <see cref="JoinRefusalNumerics"/>); the channel is not joined. Raised on the reading thread.</summary>
     public event EventHandler<JoinRefusedEventArgs>? JoinRefused;
 
-    /// <summary>Every incoming QUIT of another user. Reading thread.</summary>
+    /// <summary>Every incoming QUIT of another user. Raised on the reading thread.</summary>
     public event EventHandler<UserQuitEventArgs>? UserQuit;
 
-    /// <summary>Every incoming NICK. Reading thread.</summary>
+    /// <summary>Every incoming NICK. Raised on the reading thread.</summary>
     public event EventHandler<NicknameChangedEventArgs>? NicknameChanged;
 
-    /// <summary>After each line of the server's support list (005). Reading thread.</summary>
+    /// <summary>After each line of the server's support list (005). Raised on the reading thread.</summary>
     public event EventHandler<ServerInfoEventArgs>? ServerInfoReceived;
 
     private void OnNetworkError(int code) => NetworkError?.Invoke(this, new NetworkErrorEventArgs(code));

@@ -6,11 +6,12 @@ namespace Vimbrel.Irc.Conversation;
 
 /// <summary>
 /// One IRC connection and the conversation it holds with the server.
-/// <para>Threads: create, <see cref="Connect"/>, <see cref="Quit"/>, <see cref="Join"/> and
-/// <see cref="SendMessage"/> may be called from any thread (the UI thread, or the reading thread
-/// from inside an event handler). Events raised by incoming lines come on the reading thread,
-/// one line at a time, after that line's changes to <see cref="Users"/>. <see cref="NetworkError"/>
-/// also comes from the connect, write and tick threads, and from the calling thread.</para>
+/// <para>Threads: each public member says which thread may call it, and each event on which thread
+/// it is raised. The methods may be called from any thread (the UI thread, or the reading thread
+/// from inside an event handler). Events raised by incoming lines come on the reading thread, one
+/// line at a time, after that line's changes to <see cref="Users"/>; the connection's own events
+/// (<see cref="NetworkError"/>, <see cref="Diagnostic"/>, ...) also come from the connect, write and
+/// tick threads, and from the sender's thread.</para>
 /// </summary>
 public sealed partial class IrcClient
 {
@@ -79,17 +80,38 @@ public sealed partial class IrcClient
     /// <summary>Tick periods and time source. Thread: any.</summary>
     public IrcClientOptions Options { get; }
 
-    /// <summary>
-    /// The pool of known users, the own user first. Count and snapshots may be read from any thread.
-    /// </summary>
+    /// <summary>The pool of known users, the own user first. Thread: any; what any thread may read of
+    /// it, <see cref="KnownUsers"/> says.</summary>
     public KnownUsers Users { get; }
+
+    // The handler of the command that the last line read from bytes named, by those bytes: a
+    // flood names one command line after line, and this spares it the command's string and the
+    // table's lookup. Replaced whole, so a reader never sees half of one.
+    private CommandHandler? lastCommand;
 
     private void Dispatch(IrcMessage message)
     {
-        if (handlers.TryGetValue(message.Command, out var handle))
+        Action<IrcMessage>? handle;
+        if (message.Raw is { } raw)
         {
-            handle(message);
+            var command = raw.CommandBytes;
+            var last = lastCommand;
+            if (last is not null && last.Names(command))
+            {
+                handle = last.Handle;
+            }
+            else
+            {
+                handlers.TryGetValue(message.Command, out handle);
+                lastCommand = CommandHandler.For(command, handle) ?? last;
+            }
         }
+        else
+        {
+            handlers.TryGetValue(message.Command, out handle);
+        }
+
+        handle?.Invoke(message);
     }
 
     /// <summary>Throws when the line has fewer parameters than its handling needs; the line is

@@ -15,7 +15,7 @@ public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs
 /// <summary>One raw line as it crossed the wire, without CR LF. Immutable; any thread.</summary>
 public sealed class RawLineEventArgs(string line) : EventArgs
 {
-    /// <summary>The line's text.</summary>
+    /// <summary>The line as text, decoded from UTF-8.</summary>
     public string Line { get; } = line;
 }
 
@@ -39,42 +39,44 @@ public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
 /// <summary>An incoming PRIVMSG. Immutable; any thread.</summary>
 public sealed class PrivateMessageEventArgs : EventArgs
 {
-    // Not yet read from the message (the public constructor reads it on first use).
-    private const long TimeUnread = long.MinValue;
-
     // The line has no time, or none that reads as one.
     private const long NoTime = -1;
 
-    // The text as a string once made, else the bytes it arrived in (see KeptText).
-    private readonly IrcMessage? message;
-    private readonly byte[]? textBytes;
+    // One is made for every chat line, so it is kept to six words: the text is a string (made
+    // from one), the chunk of bytes it arrived in (see KeptText), or those bytes with the string
+    // made from them once read; whether the target is a channel rides in the sign of the text's
+    // length.
+    private readonly long serverTimeTicks;
     private readonly int textStart;
-    private readonly int textLength;
-    private string? text;
-
-    // The server time in UTC ticks, NoTime, or TimeUnread.
-    private long serverTimeTicks;
+    private readonly int lengthAndKind;
+    private object textSource;
 
     /// <summary>An event with these parts; its <see cref="ServerTime"/> is read from
-    /// <paramref name="message"/> when first asked for. Thread: any.</summary>
+    /// <paramref name="message"/> (none without one).</summary>
     public PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null)
+        : this(sender, target, isChannelMessage, message is null ? null : ServerTimeTag.Read(message))
     {
-        Sender = sender;
-        Target = target;
-        this.text = text;
-        IsChannelMessage = isChannelMessage;
-        this.message = message;
-        serverTimeTicks = message is null ? NoTime : TimeUnread;
+        ArgumentNullException.ThrowIfNull(text);
+        textSource = text;
     }
 
     // The reading thread's: the text stays in the bytes it arrived in until read, and the time
     // is read while the line is at hand, since the line is not kept.
     internal PrivateMessageEventArgs(UserEntry sender, string target, KeptText text, bool isChannelMessage, DateTimeOffset? serverTime)
+        : this(sender, target, isChannelMessage, serverTime)
+    {
+        textSource = text.Bytes;
+        textStart = text.Start;
+        lengthAndKind |= text.Length;
+    }
+
+#pragma warning disable CS8618 // Each public constructor sets the text.
+    private PrivateMessageEventArgs(UserEntry sender, string target, bool isChannelMessage, DateTimeOffset? serverTime)
+#pragma warning restore CS8618
     {
         Sender = sender;
         Target = target;
-        (textBytes, textStart, textLength) = text;
-        IsChannelMessage = isChannelMessage;
+        lengthAndKind = isChannelMessage ? int.MinValue : 0;
         serverTimeTicks = serverTime?.UtcTicks ?? NoTime;
     }
 
@@ -86,39 +88,59 @@ public sealed class PrivateMessageEventArgs : EventArgs
 
     /// <summary>The message text, unchanged. Made from the line's bytes on first read; two
     /// threads reading it first both get equal text.</summary>
-    public string Text => text ??= new KeptText(textBytes!, textStart, textLength).Decode();
+    public string Text
+    {
+        get
+        {
+            var source = Volatile.Read(ref textSource);
+            if (source is string made)
+            {
+                return made;
+            }
+
+            if (source is DecodedText decoded)
+            {
+                return decoded.Text;
+            }
+
+            var bytes = (byte[])source;
+            var text = new KeptText(bytes, textStart, TextLength).Decode();
+            Volatile.Write(ref textSource, new DecodedText(bytes, text));
+            return text;
+        }
+    }
 
     /// <summary>
     /// The message text as the UTF-8 bytes it arrived in, when the event came from the wire: a
     /// subscriber that copies the text elsewhere takes it from here without making a string.
     /// Decoding the bytes (invalid sequences as U+FFFD) gives <see cref="Text"/>. False for an event
-    /// made from a string. Read while handling the event. Thread: any.
+    /// made from a string. Read while handling the event.
     /// </summary>
     public bool TryGetTextUtf8(out ReadOnlySpan<byte> utf8)
     {
-        utf8 = textBytes is null ? default : textBytes.AsSpan(textStart, textLength);
-        return textBytes is not null;
+        var bytes = Volatile.Read(ref textSource) switch
+        {
+            byte[] kept => kept,
+            DecodedText decoded => decoded.Bytes,
+            _ => null,
+        };
+        utf8 = bytes is null ? default : bytes.AsSpan(textStart, TextLength);
+        return bytes is not null;
     }
 
     /// <summary>True when the target begins with one of the server's channel-type characters.</summary>
-    public bool IsChannelMessage { get; }
+    public bool IsChannelMessage => lengthAndKind < 0;
 
     /// <summary>
     /// When the server says the message was sent: its "time" tag (server-time, ISO 8601 in UTC), or
-    /// null when the line has none or it does not read as a time. Thread: the one handling the event.
+    /// null when the line has none or it does not read as a time.
     /// </summary>
-    public DateTimeOffset? ServerTime
-    {
-        get
-        {
-            if (serverTimeTicks == TimeUnread)
-            {
-                serverTimeTicks = ServerTimeTag.Read(message!)?.UtcTicks ?? NoTime;
-            }
+    public DateTimeOffset? ServerTime => serverTimeTicks == NoTime ? null : new DateTimeOffset(serverTimeTicks, TimeSpan.Zero);
 
-            return serverTimeTicks == NoTime ? null : new DateTimeOffset(serverTimeTicks, TimeSpan.Zero);
-        }
-    }
+    private int TextLength => lengthAndKind & int.MaxValue;
+
+    // The bytes a text arrived in beside the string made from them once it was read.
+    private sealed record DecodedText(byte[] Bytes, string Text);
 }
 
 /// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>
@@ -187,7 +209,7 @@ public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
 /// <summary>A channel's topic as it now stands: from the replies at the join, or changed by a TOPIC line. Immutable; any thread.</summary>
 public sealed class TopicChangedEventArgs(IrcChannel channel, ChannelTopic topic, bool isChange, UserEntry? setter = null) : EventArgs
 {
-    /// <summary>The channel.</summary>
+    /// <summary>The channel whose topic it is.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>The topic now (<see cref="ChannelTopic.None"/> when there is none).</summary>
@@ -207,7 +229,7 @@ public readonly record struct MemberStatusChange(char Mode, bool Given, string N
 /// <summary>A channel MODE line that gave or took member statuses (operator, voice, ...). Immutable; any thread.</summary>
 public sealed class MemberStatusChangedEventArgs(IrcChannel channel, string setter, IReadOnlyList<MemberStatusChange> changes) : EventArgs
 {
-    /// <summary>The channel.</summary>
+    /// <summary>The channel whose members' statuses changed.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>Who set the modes: a nickname, or the server's name.</summary>

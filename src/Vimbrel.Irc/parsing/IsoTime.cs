@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -13,7 +15,7 @@ internal static class IsoTime
     private const int DateAndTimeLength = 19;
 
     // "YYYY-MM-DDThh:mm:ss.sssZ", the form servers send: read straight from the line's bytes.
-    private const int TagFormLength = 24;
+    internal const int TagFormLength = 24;
 
     // Ticks hold seven decimal places; the digits past them round the last one.
     private const int MaxFractionDigits = 9;
@@ -116,16 +118,22 @@ internal static class IsoTime
     public static bool TryFindAndRead(ReadOnlySpan<byte> section, out DateTimeOffset time)
     {
         time = default;
+        return TryFindTagForm(section, out var value) && TryReadTagForm(value, out time);
+    }
+
+    /// <summary>The value of the first "time" tag of a tag section in UTF-8 when it is as long as
+    /// the tag's own form; false when there is no such tag or its value is of another length.</summary>
+    public static bool TryFindTagForm(ReadOnlySpan<byte> section, out ReadOnlySpan<byte> value)
+    {
+        value = default;
         while (!section.IsEmpty)
         {
             int end = section.IndexOf((byte)';');
             var tag = end < 0 ? section : section[..end];
             if (tag.Length > 5 && tag.StartsWith("time="u8))
             {
-                Span<char> text = stackalloc char[TagFormLength];
-                var value = tag[5..];
-                return value.Length == TagFormLength && System.Text.Ascii.ToUtf16(value, text, out _) == System.Buffers.OperationStatus.Done
-                    && TryRead(text, out time);
+                value = tag[5..];
+                return value.Length == TagFormLength;
             }
 
             if (tag.SequenceEqual("time"u8) || tag.SequenceEqual("time="u8))
@@ -137,6 +145,15 @@ internal static class IsoTime
         }
 
         return false;
+    }
+
+    /// <summary>Reads a value of the tag's own form's length, in UTF-8, as <see cref="TryRead"/> does.</summary>
+    public static bool TryReadTagForm(ReadOnlySpan<byte> value, out DateTimeOffset time)
+    {
+        time = default;
+        Span<char> text = stackalloc char[TagFormLength];
+        return value.Length == TagFormLength && System.Text.Ascii.ToUtf16(value, text, out _) == System.Buffers.OperationStatus.Done
+            && TryRead(text, out time);
     }
 
     private static bool TryDigits(ReadOnlySpan<char> text, int start, int count, out int value)
@@ -152,6 +169,45 @@ internal static class IsoTime
             value = (value * 10) + (c - '0');
         }
 
+        return true;
+    }
+}
+
+/// <summary>
+/// The last time a reading thread read in the tag's own form, by its bytes: the lines of a flood
+/// carry the same millisecond, or one close to it, and comparing 24 bytes costs a tenth of
+/// reading them. Not thread-safe: the reading thread's own holder keeps it.
+/// </summary>
+internal struct TimeMemo
+{
+    private ulong first;
+    private ulong middle;
+    private ulong last;
+    private DateTimeOffset time;
+    private bool filled;
+
+    /// <summary>As <see cref="IsoTime.TryReadTagForm"/>; a value read before is not read again.</summary>
+    public bool TryRead(ReadOnlySpan<byte> value, out DateTimeOffset read)
+    {
+        if (value.Length != IsoTime.TagFormLength)
+        {
+            read = default;
+            return false;
+        }
+
+        var (a, b, c) = (BinaryPrimitives.ReadUInt64LittleEndian(value), BinaryPrimitives.ReadUInt64LittleEndian(value[8..]), BinaryPrimitives.ReadUInt64LittleEndian(value[16..]));
+        if (filled && a == first && b == middle && c == last)
+        {
+            read = time;
+            return true;
+        }
+
+        if (!IsoTime.TryReadTagForm(value, out read))
+        {
+            return false;
+        }
+
+        (first, middle, last, time, filled) = (a, b, c, read, true);
         return true;
     }
 }

@@ -46,6 +46,9 @@ internal sealed class LineBytes
     private int prefixChars;
     private int lastChars;
 
+    // The reading thread's last time tag (a holder refilled by one thread only).
+    private TimeMemo lastTime;
+
     /// <param name="capacity">The longest line it will hold.</param>
     /// <param name="words">Where the short middle parameters come from: words that repeat line after
     /// line (the room's channel, a numeric's own nickname), made once instead of once a line.</param>
@@ -74,6 +77,9 @@ internal sealed class LineBytes
     public bool HasTags => tagsLength > 0;
 
     public bool HasPrefix => prefixLength > 0;
+
+    /// <summary>The command as the line writes it, in UTF-8.</summary>
+    public ReadOnlySpan<byte> CommandBytes => bytes.AsSpan(commandStart, commandLength);
 
     /// <summary>The prefix without its colon, in UTF-8.</summary>
     public ReadOnlySpan<byte> PrefixBytes => bytes.AsSpan(prefixStart, prefixLength);
@@ -201,6 +207,41 @@ internal sealed class LineBytes
     {
         var parameter = ParameterBytes(index);
         return keep is not null ? keep.Keep(parameter) : new KeptText(bytes, starts[index], lengths[index]);
+    }
+
+    /// <summary>
+    /// Reads a time tag's value in the tag's own form (<see cref="IsoTime.TryReadTagForm"/>); a
+    /// refilled holder remembers the last one, which its thread alone reads.
+    /// </summary>
+    public bool TryReadTime(ReadOnlySpan<byte> value, out DateTimeOffset time) =>
+        keep is not null ? lastTime.TryRead(value, out time) : IsoTime.TryReadTagForm(value, out time);
+
+    /// <summary>
+    /// The prefix of a line in UTF-8 (without its colon), found as <see cref="Read"/> finds it but
+    /// without reading the rest; empty when the line has none or is cut before its end. The line
+    /// may run on into the bytes after it.
+    /// </summary>
+    public static ReadOnlySpan<byte> PrefixOf(ReadOnlySpan<byte> line)
+    {
+        int pos = 0;
+        if (!line.IsEmpty && line[0] == (byte)'@')
+        {
+            pos = line.IndexOf((byte)' ');
+            if (pos < 0)
+            {
+                return default;
+            }
+        }
+
+        pos = SkipSpaces(line, pos);
+        if (pos >= line.Length || line[pos] != (byte)':')
+        {
+            return default;
+        }
+
+        var rest = line[(pos + 1)..];
+        int end = rest.IndexOf((byte)' ');
+        return end > 0 ? rest[..end] : default;
     }
 
     /// <summary>The text of the bytes given, decoded.</summary>

@@ -20,7 +20,7 @@ internal static class ServerTimeTag
                 return null;
             }
 
-            if (IsoTime.TryFindAndRead(raw.TagBytes, out var fast))
+            if (IsoTime.TryFindTagForm(raw.TagBytes, out var form) && raw.TryReadTime(form, out var fast))
             {
                 return fast;
             }

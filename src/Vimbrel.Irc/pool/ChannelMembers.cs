@@ -2,26 +2,27 @@ namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// Who is in one channel now, as the server's lines make it: the names reply sets it, JOIN adds,
-/// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as exact text, as the
-/// pool compares them. The own user, when a member, comes first; the others keep the order in which
-/// they were listed or joined. Changed on the reading thread only; <see cref="Count"/>,
-/// <see cref="Snapshot"/> and <see cref="Contains"/> may be read from any thread and each sees the
-/// members between two changes, never in the middle of one.
+/// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as the pool compares
+/// them (<see cref="NicknameCase"/>). The own user, when a member, comes first; the others keep the
+/// order in which they were listed or joined. Changed by the internal members on the reading thread
+/// only; the public ones may be read from any thread and each sees the members between two changes,
+/// never in the middle of one.
 /// </summary>
 public sealed class ChannelMembers
 {
     private readonly Lock sync = new();
-    private OrderedNameMap<string> names = NewMap();
+    private OrderedNameMap<string> names;
     private volatile int count;
 
-    internal ChannelMembers()
+    internal ChannelMembers(NicknameCase mapping = NicknameCase.Exact)
     {
+        names = NewMap(mapping, 0);
     }
 
-    /// <summary>The number of members. Thread: any.</summary>
+    /// <summary>How many members, the own user among them when it is one.</summary>
     public int Count => count;
 
-    /// <summary>The members' nicknames in order, the own user first when present. Thread: any.</summary>
+    /// <summary>The members' nicknames in order, the own user first when present.</summary>
     public IReadOnlyList<string> Snapshot()
     {
         lock (sync)
@@ -30,7 +31,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Whether a member holds exactly this nickname. Thread: any.</summary>
+    /// <summary>Whether a member holds exactly this nickname.</summary>
     public bool Contains(string nickname)
     {
         ArgumentNullException.ThrowIfNull(nickname);
@@ -40,7 +41,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Adds a member at the end; false when the nickname is a member already. Reading thread.</summary>
+    /// <summary>Adds a member at the end; false when the nickname is a member already.</summary>
     internal bool Add(string nickname)
     {
         lock (sync)
@@ -51,7 +52,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Removes a member; false when the nickname was none. Reading thread.</summary>
+    /// <summary>Removes a member; false when the nickname was none.</summary>
     internal bool Remove(ReadOnlySpan<char> nickname)
     {
         lock (sync)
@@ -67,7 +68,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Renames a member in its place; false when the old nickname was none. Reading thread.</summary>
+    /// <summary>Renames a member in its place; false when the old nickname was none.</summary>
     internal bool Rename(string oldNickname, string newNickname)
     {
         lock (sync)
@@ -77,7 +78,7 @@ public sealed class ChannelMembers
                 return false;
             }
 
-            if (oldNickname != newNickname && names.Find(newNickname) is not null)
+            if (!names.SameKey(oldNickname, newNickname) && names.Find(newNickname) is not null)
             {
                 // A stale member under the new nickname: the server gives one nickname to one user.
                 names.Remove(newNickname, out _);
@@ -92,19 +93,26 @@ public sealed class ChannelMembers
     /// <summary>
     /// Replaces the members by those of a complete names reply, the own user first when the reply
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
-    /// channel it joined). Reading thread.
+    /// channel it joined).
     /// </summary>
-    internal void ReplaceWith(IReadOnlyList<string> listed, string ownNickname)
+    internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
-        var replacement = NewMap();
-        if (Contains(ownNickname) || listed.Contains(ownNickname))
+        OrderedNameMap<string> current;
+        lock (sync)
+        {
+            current = names;
+        }
+
+        // Sized for the reply at once: a room of a million grew its map twenty times over.
+        var replacement = NewMap(current.Case, listed.Count + 1);
+        if (current.Find(ownNickname) is not null || Lists(listed, ownNickname, replacement))
         {
             replacement.TryAdd(ownNickname, ownNickname);
         }
 
-        foreach (var name in listed)
+        for (var i = 0; i < listed.Count; i++)
         {
-            replacement.TryAdd(name, name);
+            replacement.TryAdd(listed[i], listed[i]);
         }
 
         lock (sync)
@@ -114,5 +122,35 @@ public sealed class ChannelMembers
         }
     }
 
-    private static OrderedNameMap<string> NewMap() => new(name => name);
+    /// <summary>Compares nicknames from now on as the pool does; members that become one with an
+    /// earlier member leave.</summary>
+    internal void CompareAs(NicknameCase mapping)
+    {
+        lock (sync)
+        {
+            names.CompareAs(mapping);
+            count = names.Count;
+        }
+    }
+
+    // Whether the reply names the own user, compared as the members are.
+    private static bool Lists(ChannelUsers listed, string ownNickname, OrderedNameMap<string> compare)
+    {
+        for (var i = 0; i < listed.Count; i++)
+        {
+            if (compare.SameKey(listed[i], ownNickname))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static OrderedNameMap<string> NewMap(NicknameCase mapping, int capacity)
+    {
+        var map = new OrderedNameMap<string>(name => name, capacity);
+        map.CompareAs(mapping);
+        return map;
+    }
 }

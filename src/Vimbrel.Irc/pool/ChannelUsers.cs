@@ -18,13 +18,13 @@ public sealed class ChannelUsers : IReadOnlyList<string>
 
     internal static ChannelUsers None { get; } = new(new ChunkedList<string>());
 
-    /// <summary>The number of names. Thread: any.</summary>
+    /// <inheritdoc/>
     public int Count => names.Count;
 
-    /// <summary>The name at a position. Thread: any.</summary>
+    /// <inheritdoc/>
     public string this[int index] => names[index];
 
-    /// <summary>The names in order. Thread: any.</summary>
+    /// <inheritdoc/>
     public IEnumerator<string> GetEnumerator() => names.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -37,7 +37,7 @@ public sealed class ChannelUsers : IReadOnlyList<string>
     public const int MaxNamesInText = 100;
 
     /// <summary>The names joined by ", "; past <see cref="MaxNamesInText"/>, the first of them and
-    /// "… and N more". Thread: any.</summary>
+    /// "… and N more".</summary>
     public override string ToString()
     {
         if (Count <= MaxNamesInText)

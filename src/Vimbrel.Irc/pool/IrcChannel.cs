@@ -1,7 +1,8 @@
 namespace Vimbrel.Irc.Pool;
 
-/// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case.
-/// Any thread (each member says so).</summary>
+/// <summary>A channel that the server confirmed by echoing a JOIN, named in the server's letter case:
+/// the pool's record of it, which the client keeps on its reading thread (the internal members) and
+/// any thread may read (the public ones).</summary>
 public sealed class IrcChannel
 {
     // The names of a reply still coming in (353 lines); published as Users at its end (366).
@@ -11,25 +12,30 @@ public sealed class IrcChannel
     // Replaced whole on the reading thread; read from any.
     private volatile ChannelTopic topic = ChannelTopic.None;
 
-    internal IrcChannel(string name) => Name = name;
+    /// <param name="name">The name as the server echoed it.</param>
+    /// <param name="mapping">How the server compares its members' nicknames.</param>
+    internal IrcChannel(string name, NicknameCase mapping = NicknameCase.Exact)
+    {
+        Name = name;
+        Members = new(mapping);
+    }
 
-    /// <summary>The name as the server echoed it. Thread: any.</summary>
+    /// <summary>The name as the server echoed it.</summary>
     public string Name { get; }
 
     /// <summary>
     /// The names the channel's last complete names reply listed; empty before the first one ends.
-    /// Thread: any.
     /// </summary>
     public ChannelUsers Users { get; private set; } = ChannelUsers.None;
 
     /// <summary>
     /// Who is in the channel now: the last names reply, changed since by the channel's JOIN, PART and
-    /// KICK lines and the QUIT and NICK lines of its members. Thread: any.
+    /// KICK lines and the QUIT and NICK lines of its members.
     /// </summary>
-    public ChannelMembers Members { get; } = new();
+    public ChannelMembers Members { get; }
 
     /// <summary>The channel's topic as the server last said it (332 and 333 at the join, TOPIC since);
-    /// <see cref="ChannelTopic.None"/> when it has none. Thread: any.</summary>
+    /// <see cref="ChannelTopic.None"/> when it has none.</summary>
     public ChannelTopic Topic
     {
         get => topic;

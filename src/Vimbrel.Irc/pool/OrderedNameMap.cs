@@ -1,61 +1,103 @@
 namespace Vimbrel.Irc.Pool;
 
 /// <summary>
-/// Values keyed by their nickname (exact text) that keep the order in which they were added, with
-/// constant-time lookup, replacement, in-place rename and removal. Removal leaves a hole in the slot
-/// list; the holes are squeezed out once they outnumber the live values, so a long run of quits
-/// costs amortised constant time per quit and never a scan of the whole map.
+/// Values keyed by their nickname, compared as <see cref="Case"/> says, that keep the order in
+/// which they were added, with constant-time lookup, replacement, in-place rename and removal.
+/// A value keeps its nickname as given (its letter case is the user's own); only the lookup folds.
+/// <para>The values stand in a slot list; the lookup is an open-addressed table of one word per
+/// value (the key's hash beside its slot), about ten bytes a name where a dictionary took
+/// thirty to fifty, which in a room of a million users is most of what the pool holds beyond the
+/// users themselves. Removal leaves a hole in the slot list; the holes are squeezed out once they
+/// outnumber the live values, so a long run of quits costs amortised constant time per quit and
+/// never a scan of the whole map.</para>
 /// Not thread-safe: the owner guards it.
 /// </summary>
 internal sealed class OrderedNameMap<T>
     where T : class
 {
     private const int MinimumHolesBeforeCompaction = 64;
+    private const int SmallestTable = 8;
 
     private readonly Func<T, string> keyOf;
-    private readonly Dictionary<string, int> slotOf = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> slotOfSpan;
     // Chunked, so that growing never copies the slots already filled.
     private readonly ChunkedList<T?> slots = new();
 
+    // Each cell is 0 (free) or the key's hash in the high half and its slot plus one in the low
+    // half; linear probing from the cell the hash picks, and removal shifts the cells after a
+    // freed one back, so no cell is ever marked as deleted.
+    private long[] table;
+    private int count;
+
     /// <param name="keyOf">The key a value is held under; a rename stores a value whose key is the new one.</param>
-    public OrderedNameMap(Func<T, string> keyOf)
+    /// <param name="capacity">How many values it should take before its table grows.</param>
+    public OrderedNameMap(Func<T, string> keyOf, int capacity = 0)
     {
         this.keyOf = keyOf;
-        slotOfSpan = slotOf.GetAlternateLookup<ReadOnlySpan<char>>();
+        table = new long[TableFor(capacity)];
     }
 
-    public int Count => slotOf.Count;
+    public int Count => count;
+
+    /// <summary>How names compare; exact text until <see cref="CompareAs"/> says otherwise.</summary>
+    public NicknameCase Case { get; private set; }
 
     /// <summary>How many times a value was replaced, renamed or removed: while it stays, every
     /// value once found is still held, under the same key. Adding leaves it.</summary>
     public int Changes { get; private set; }
 
-    public T? Find(string key) => slotOf.TryGetValue(key, out var slot) ? slots[slot] : null;
+    public T? Find(string key) => Find(key.AsSpan());
 
-    public T? Find(ReadOnlySpan<char> key) => slotOfSpan.TryGetValue(key, out var slot) ? slots[slot] : null;
+    public T? Find(ReadOnlySpan<char> key) => Find(key, out _);
+
+    /// <summary>As <see cref="Find(ReadOnlySpan{char})"/>, giving the key's hash for an
+    /// <see cref="AddNew"/> of it.</summary>
+    public T? Find(ReadOnlySpan<char> key, out int hash)
+    {
+        hash = NicknameCases.Hash(key, Case);
+        int cell = CellOf(key, hash);
+        return cell < 0 ? null : slots[SlotIn(table[cell])];
+    }
+
+    /// <summary>Adds at the end a value whose key <see cref="Find(ReadOnlySpan{char}, out int)"/>
+    /// just did not find, with the hash it gave: a names reply of new users hashes each once.</summary>
+    public void AddNew(int hash, T value)
+    {
+        if (count + 1 > MaxCount(table.Length))
+        {
+            Grow();
+        }
+
+        slots.Add(value);
+        Insert(table, hash, slots.Count - 1);
+        count++;
+    }
+
+    /// <summary>Whether two keys name one value here.</summary>
+    public bool SameKey(ReadOnlySpan<char> a, ReadOnlySpan<char> b) => NicknameCases.Same(a, b, Case);
 
     /// <summary>Adds at the end; false (and nothing changes) when the key is present.</summary>
     public bool TryAdd(string key, T value)
     {
-        if (!slotOf.TryAdd(key, slots.Count))
+        int hash = NicknameCases.Hash(key, Case);
+        if (CellOf(key, hash) >= 0)
         {
             return false;
         }
 
-        slots.Add(value);
+        AddNew(hash, value);
         return true;
     }
 
     /// <summary>Replaces the value of a present key in its slot; false when the key is absent.</summary>
     public bool Replace(string key, T value)
     {
-        if (!slotOf.TryGetValue(key, out var slot))
+        int cell = CellOf(key, NicknameCases.Hash(key, Case));
+        if (cell < 0)
         {
             return false;
         }
 
-        slots[slot] = value;
+        slots[SlotIn(table[cell])] = value;
         Changes++;
         return true;
     }
@@ -66,19 +108,23 @@ internal sealed class OrderedNameMap<T>
     /// </summary>
     public bool Rename(string oldKey, string newKey, T value)
     {
-        if (!slotOf.TryGetValue(oldKey, out var slot))
+        int cell = CellOf(oldKey, NicknameCases.Hash(oldKey, Case));
+        if (cell < 0)
         {
             return false;
         }
 
-        if (!string.Equals(oldKey, newKey, StringComparison.Ordinal))
+        int slot = SlotIn(table[cell]);
+        if (!SameKey(oldKey, newKey))
         {
-            if (!slotOf.TryAdd(newKey, slot))
+            int newHash = NicknameCases.Hash(newKey, Case);
+            if (CellOf(newKey, newHash) >= 0)
             {
                 return false;
             }
 
-            slotOf.Remove(oldKey);
+            Free(cell);
+            Insert(table, newHash, slot);
         }
 
         slots[slot] = value;
@@ -88,17 +134,21 @@ internal sealed class OrderedNameMap<T>
 
     public bool Remove(string key, out T? removed)
     {
-        if (!slotOf.Remove(key, out var slot))
+        int cell = CellOf(key, NicknameCases.Hash(key, Case));
+        if (cell < 0)
         {
             removed = null;
             return false;
         }
 
+        int slot = SlotIn(table[cell]);
         removed = slots[slot];
         slots[slot] = null;
+        Free(cell);
+        count--;
         Changes++;
-        var holes = slots.Count - slotOf.Count;
-        if (holes >= MinimumHolesBeforeCompaction && holes > slotOf.Count)
+        var holes = slots.Count - count;
+        if (holes >= MinimumHolesBeforeCompaction && holes > count)
         {
             Compact();
         }
@@ -106,9 +156,49 @@ internal sealed class OrderedNameMap<T>
         return true;
     }
 
+    /// <summary>
+    /// Compares names from now on as <paramref name="mapping"/> says. Values whose keys become one
+    /// with an earlier value's leave (the server says they are one user, and the earlier was
+    /// known first); returns them, in order.
+    /// </summary>
+    public List<T> CompareAs(NicknameCase mapping)
+    {
+        var merged = new List<T>();
+        if (mapping == Case)
+        {
+            return merged;
+        }
+
+        Case = mapping;
+        Changes++;
+        Array.Clear(table);
+        count = 0;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i] is not { } value)
+            {
+                continue;
+            }
+
+            var key = keyOf(value);
+            int hash = NicknameCases.Hash(key, Case);
+            if (CellOf(key, hash) >= 0)
+            {
+                slots[i] = null;
+                merged.Add(value);
+                continue;
+            }
+
+            Insert(table, hash, i);
+            count++;
+        }
+
+        return merged;
+    }
+
     public T[] ToArray()
     {
-        var copy = new T[slotOf.Count];
+        var copy = new T[count];
         var next = 0;
         for (var i = 0; i < slots.Count; i++)
         {
@@ -121,17 +211,107 @@ internal sealed class OrderedNameMap<T>
         return copy;
     }
 
+    // Up to four fifths full: linear probing stays at a few cells a lookup.
+    private static int MaxCount(int tableLength) => (int)(tableLength * 4L / 5);
+
+    private static int TableFor(int capacity) => Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, (capacity * 5L / 4) + 1));
+
+    private static int SlotIn(long cell) => (int)(uint)cell - 1;
+
+    private static int HashIn(long cell) => (int)(cell >> 32);
+
+    // The cell a hash starts its probe at: the hash scaled to the table, so any length serves.
+    private static int Home(int hash, int length) => (int)(((ulong)(uint)hash * (uint)length) >> 32);
+
+    // The cell holding the key, or -1.
+    private int CellOf(ReadOnlySpan<char> key, int hash)
+    {
+        var cells = table;
+        int i = Home(hash, cells.Length);
+        while (true)
+        {
+            long cell = cells[i];
+            if (cell == 0)
+            {
+                return -1;
+            }
+
+            if (HashIn(cell) == hash && NicknameCases.Same(keyOf(slots[SlotIn(cell)]!), key, Case))
+            {
+                return i;
+            }
+
+            i = i + 1 == cells.Length ? 0 : i + 1;
+        }
+    }
+
+    private static void Insert(long[] cells, int hash, int slot)
+    {
+        int i = Home(hash, cells.Length);
+        while (cells[i] != 0)
+        {
+            i = i + 1 == cells.Length ? 0 : i + 1;
+        }
+
+        cells[i] = ((long)hash << 32) | (uint)(slot + 1);
+    }
+
+    // Frees a cell and moves back each later cell of the run that may stand in it, so that every
+    // key stays reachable from its home without a probe crossing a free cell.
+    private void Free(int freed)
+    {
+        var cells = table;
+        int i = freed;
+        int j = freed;
+        while (true)
+        {
+            j = j + 1 == cells.Length ? 0 : j + 1;
+            long cell = cells[j];
+            if (cell == 0)
+            {
+                break;
+            }
+
+            int home = Home(HashIn(cell), cells.Length);
+            // The cell at j may move to i unless its home lies cyclically in (i, j].
+            bool stays = i <= j ? i < home && home <= j : i < home || home <= j;
+            if (!stays)
+            {
+                cells[i] = cell;
+                i = j;
+            }
+        }
+
+        cells[i] = 0;
+    }
+
+    // Half as large again: a pool grows by its rooms, and doubling left half a table unused.
+    private void Grow()
+    {
+        var grown = new long[Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1))];
+        foreach (var cell in table)
+        {
+            if (cell != 0)
+            {
+                Insert(grown, HashIn(cell), SlotIn(cell));
+            }
+        }
+
+        table = grown;
+    }
+
     // Shifts the live slots down over the holes, keeping their order, and points every key at its
     // new slot.
     private void Compact()
     {
         var next = 0;
+        Array.Clear(table);
         for (var i = 0; i < slots.Count; i++)
         {
             if (slots[i] is { } value)
             {
                 slots[next] = value;
-                slotOf[keyOf(value)] = next;
+                Insert(table, NicknameCases.Hash(keyOf(value), Case), next);
                 next++;
             }
         }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Vimbrel.Irc.Pool;
 
@@ -37,6 +38,20 @@ internal sealed class SenderCache
             && ((ReadOnlySpan<byte>)slot.Bytes)[..prefix.Length].SequenceEqual(prefix)
             ? slot.Entry
             : null;
+    }
+
+    /// <summary>
+    /// Asks the processor to bring in the slot of a prefix that a coming line names, so that the
+    /// line's lookup finds it in the cache: with thousands of senders in turn the slots are spread
+    /// over megabytes, and the miss of each lookup cost more than the rest of its line. Only a
+    /// hint: nothing is read, and a wrong prefix costs a wasted fetch.
+    /// </summary>
+    public unsafe void Prefetch(ReadOnlySpan<byte> prefix)
+    {
+        if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref slots[SlotOf(prefix)]));
+        }
     }
 
     /// <summary>Keeps the entry the pool gave for this prefix, replacing what its slot held.</summary>

@@ -65,6 +65,10 @@ internal sealed class IrcTransport
         }
     }
 
+    /// <summary>The bytes read after the line being handled (see <see cref="LineReader.Ahead"/>);
+    /// reading thread, during <see cref="ITransportOwner.LineReceived"/> only.</summary>
+    public ReadOnlySpan<byte> BytesAhead => reader.Ahead;
+
     /// <summary>Begins the connection and returns at once.</summary>
     public void Start(string host, int port, bool useTls) =>
         new Thread(() => Run(host, port, useTls)) { IsBackground = true, Name = "IRC connection " + host }.Start();

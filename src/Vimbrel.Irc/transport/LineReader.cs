@@ -5,26 +5,44 @@ namespace Vimbrel.Irc.Transport;
 internal delegate void LineHandler(ReadOnlySpan<byte> line);
 
 /// <summary>
-/// Cuts the incoming byte stream into lines. Owns the 1024-byte read buffer and the count of
-/// bytes of the unfinished line waiting at its start; the socket reads into <see cref="FreeSpace"/>
-/// and reports the bytes with <see cref="Received"/>. Lines are cut at LF in place and handed on
-/// as the bytes they are, a whole line at a time, so a character split across two reads is whole
-/// when its line is read; nothing is decoded here. Used by the reading thread only (one read outstanding).
+/// Cuts the incoming byte stream into lines. Owns the read buffer and the count of bytes of the
+/// unfinished line waiting at its start; the socket reads into <see cref="FreeSpace"/> and reports
+/// the bytes with <see cref="Received"/>. Lines are cut at LF in place and handed on as the bytes
+/// they are, a whole line at a time, so a character split across two reads is whole when its line
+/// is read; nothing is decoded here. A line longer than <see cref="MaxLineLength"/> is dropped.
+/// Used by the reading thread only (one read outstanding).
 /// </summary>
 internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic)
 {
-    /// <summary>The read buffer's size, and so the longest line that can be handled, CR LF included.</summary>
-    public const int BufferSize = 1024;
+    /// <summary>The longest line that is handled, CR LF included; a longer one is dropped and
+    /// reported. What the server may send in one line, and what every holder of a line takes.</summary>
+    public const int MaxLineLength = 1024;
+
+    /// <summary>
+    /// The read buffer's size: many lines a read, so that a flood costs one system call per
+    /// hundred-odd chat lines rather than per handful (the call cost as much as the lines it
+    /// brought). 16 KB stays in the first-level cache with the lines being parsed.
+    /// </summary>
+    public const int BufferSize = 16 * 1024;
 
     private readonly byte[] buffer = new byte[BufferSize];
 
     private int incomplete;
 
-    // Inside a line that did not fit the buffer: its bytes are dropped up to its LF.
+    // The received bytes after the line being handled: where the next line begins.
+    private int aheadStart;
+    private int aheadEnd;
+
+    // Inside a line that was too long: its bytes are dropped up to its LF.
     private bool discarding;
 
     /// <summary>Where the next read goes: after the unfinished line, up to the end of the buffer.</summary>
     public Memory<byte> FreeSpace => buffer.AsMemory(incomplete);
+
+    /// <summary>The bytes received after the line being handled (the next line, whole or in
+    /// part, and those after it), for a handler that prepares for what comes; valid during the
+    /// handler's call only, and empty outside it.</summary>
+    public ReadOnlySpan<byte> Ahead => buffer.AsSpan(aheadStart, aheadEnd - aheadStart);
 
     /// <summary>Bytes of an unfinished line waiting at the start of the buffer.</summary>
     public int IncompleteCount => incomplete;
@@ -51,9 +69,16 @@ internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic
             {
                 discarding = false;
             }
+            else if (lf >= MaxLineLength)
+            {
+                ReportDropped();
+            }
             else
             {
+                aheadStart = start + lf + 1;
+                aheadEnd = total;
                 HandleLine(bytes.Slice(start, lf));
+                aheadStart = aheadEnd = 0;
             }
 
             start += lf + 1;
@@ -65,12 +90,12 @@ internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic
             return;
         }
 
-        if (rest == BufferSize)
+        if (rest >= MaxLineLength)
         {
-            // No LF in a full buffer: this line can never be handled. Drop it up to its LF rather
-            // than stall with a full buffer.
+            // No LF yet and already too long: this line can never be handled. Drop it up to its
+            // LF rather than keep its bytes.
             discarding = true;
-            onDiagnostic($"Dropped an incoming line longer than {BufferSize} bytes.");
+            ReportDropped();
             return;
         }
 
@@ -81,6 +106,8 @@ internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic
 
         incomplete = rest;
     }
+
+    private void ReportDropped() => onDiagnostic($"Dropped an incoming line longer than {MaxLineLength} bytes.");
 
     private void HandleLine(ReadOnlySpan<byte> line)
     {

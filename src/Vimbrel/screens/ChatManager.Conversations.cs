@@ -18,8 +18,7 @@ public sealed partial class ChatManager
 
     private readonly PrivateLineWatch privateLines = new();
 
-    private WhoisCard? card;
-    private int shownCardRevision = -1;
+    private readonly ShownCard card;
 
     /// <summary>
     /// Raised in the frame after private lines from the other person arrived, with the conversation and
@@ -31,7 +30,7 @@ public sealed partial class ChatManager
     public Conversation? Front => ircManager?.Front;
 
     /// <summary>The card open now, or null.</summary>
-    public WhoisCard? OpenedCard => card;
+    public WhoisCard? OpenedCard => card.Open;
 
     /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes.</summary>
     public void ShowConversation(Conversation conversation)
@@ -94,7 +93,7 @@ public sealed partial class ChatManager
 
         try
         {
-            ShowCard(ircManager.OpenCard(nickname));
+            card.Show(ircManager.OpenCard(nickname));
         }
         catch (ArgumentException refused)
         {
@@ -115,26 +114,15 @@ public sealed partial class ChatManager
     }
 
     /// <summary>Hides the card and lets it go: replies still coming for it change nothing on screen.</summary>
-    public void CloseCard()
-    {
-        card = null;
-        PersonCard?.Hide();
-    }
+    public void CloseCard() => card.Close();
 
     /// <summary>The card's "Message": the conversation with its person, in front; the card closes.</summary>
     public void MessageFromCard()
     {
-        if (card is { } open)
+        if (card.Open is { } open)
         {
             OpenConversationWith(open.Nickname);
         }
-    }
-
-    private void ShowCard(WhoisCard opened)
-    {
-        card = opened;
-        shownCardRevision = opened.Revision;
-        PersonCard?.Show(opened.Facts);
     }
 
     // What a command asked of the screen, once the session took the line; false when it could not be done.
@@ -146,7 +134,7 @@ public sealed partial class ChatManager
                 ShowConversation(conversation);
                 break;
             case ScreenStep.ShowCard when outcome.Card is { } opened:
-                ShowCard(opened);
+                card.Show(opened);
                 break;
             case ScreenStep.JoinRoom:
                 return JoinRoom(outcome.Room);
@@ -199,11 +187,7 @@ public sealed partial class ChatManager
             ConversationList?.Show([.. listed.Select(c => new ConversationItem(c, c.Title, c.UnreadCount, c.HasMention, ReferenceEquals(c, front)))]);
         }
 
-        if (card is { } open && open.Revision != shownCardRevision)
-        {
-            shownCardRevision = open.Revision;
-            PersonCard?.Show(open.Facts);
-        }
+        card.Refresh();
 
         foreach (var conversation in listed)
         {

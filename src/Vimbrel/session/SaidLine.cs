@@ -26,6 +26,10 @@ internal readonly ref struct SaidLine(DateTimeOffset time, EntryKind kind, strin
     /// <summary>Its marks.</summary>
     public EntryFlags Flags { get; } = flags;
 
+    /// <summary>Whether the text goes into the room's text form unchanged (<see cref="TranscriptMarkup.Unchanged"/>),
+    /// as most chat does: then its count there is its length, with no look at the characters.</summary>
+    public bool Plain { get; } = TranscriptMarkup.Unchanged(utf8);
+
     /// <summary>Whether it is the user's own line.</summary>
     public bool IsOwn => (Flags & EntryFlags.Own) != 0;
 

@@ -109,7 +109,10 @@ public sealed class Transcript
             Kind = line.Kind,
             Flags = line.Flags,
         };
-        return Add(row, EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text));
+        int length = line.Plain
+            ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, default) + line.Text.Length
+            : EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text);
+        return Add(row, length);
     }
 
     /// <summary>The entry of <paramref name="handle"/>, or null when the window has dropped it (or it never was).</summary>
@@ -212,15 +215,19 @@ public sealed class Transcript
             return "";
         }
 
+        // Written straight into the string: the text from the start of the entry that holds start,
+        // less what lies before start.
         long first = EntryHolding(start);
-        var text = new StringBuilder(checked((int)(Length - start)));
-        var writer = new BuilderWriter(text);
-        for (long index = first; index < Count; index++)
+        int skip = (int)(start - rows[first].MarkupStart);
+        return string.Create(checked((int)(Length - start)), (Transcript: this, First: first, Skip: skip), static (target, from) =>
         {
-            WriteMarkup(index, writer);
-        }
-
-        return text.ToString((int)(start - rows[first].MarkupStart), (int)(Length - start));
+            int written = 0;
+            int skip = from.Skip;
+            for (long index = from.First; index < from.Transcript.Count; index++)
+            {
+                from.Transcript.WriteMarkup(index, new SpanWriter(target, ref written, ref skip));
+            }
+        });
     }
 
     /// <summary>
@@ -236,7 +243,11 @@ public sealed class Transcript
         var lines = new List<TranscriptLineInfo>();
         if (start < Length)
         {
-            for (long index = EntryHolding(start); index < Count; index++)
+            long first = EntryHolding(start);
+
+            // One info a line: an entry has one line, a welcome two.
+            lines.Capacity = (int)(Count - first);
+            for (long index = first; index < Count; index++)
             {
                 ref var row = ref rows[index];
                 var info = new TranscriptLineInfo(row.Time, (row.Flags & EntryFlags.MentionsMe) != 0);
@@ -295,7 +306,8 @@ public sealed class Transcript
         return row.Given ?? new TranscriptEntry(row.Time, row.Kind, row.Sender, Encoding.UTF8.GetString(rows.TextOf(row)), row.Flags);
     }
 
-    private void WriteMarkup(long index, BuilderWriter writer)
+    private void WriteMarkup<TWriter>(long index, TWriter writer)
+        where TWriter : IMarkupWriter, allows ref struct
     {
         ref var row = ref rows[index];
         if (row.Given is { } given)
@@ -361,9 +373,26 @@ public sealed class Transcript
         rows.DropBefore(First);
     }
 
-    private readonly record struct BuilderWriter(StringBuilder Text) : IMarkupWriter
+    // Writes into a string being made, leaving out its first skip characters; the counts live in
+    // the caller's locals, since every writer passed on is a copy.
+    private ref struct SpanWriter(Span<char> target, ref int written, ref int skip) : IMarkupWriter
     {
-        public void Write(ReadOnlySpan<char> text) => Text.Append(text);
+        private readonly Span<char> target = target;
+        private ref int written = ref written;
+        private ref int skip = ref skip;
+
+        public readonly void Write(ReadOnlySpan<char> text)
+        {
+            if (skip > 0)
+            {
+                int skipped = Math.Min(skip, text.Length);
+                skip -= skipped;
+                text = text[skipped..];
+            }
+
+            text.CopyTo(target[written..]);
+            written += text.Length;
+        }
     }
 }
 

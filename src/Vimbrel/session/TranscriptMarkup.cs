@@ -43,6 +43,9 @@ public static class TranscriptMarkup
     // The ASCII characters the rule changes; anything else it changes lies above ASCII.
     private static readonly SearchValues<char> AsciiSpecial = SearchValues.Create("&<\n\r\v\f");
 
+    // The same as UTF-8 bytes.
+    private static readonly SearchValues<byte> AsciiSpecialBytes = SearchValues.Create("&<\n\r\v\f"u8);
+
     /// <summary>
     /// Makes outside text safe for the transcript (the rule above); <paramref name="endsLine"/> says
     /// that nothing of the session's follows it on its line.
@@ -77,6 +80,12 @@ public static class TranscriptMarkup
         WriteOutside(text, builder, endsLine, entities: false);
         return builder.Text.ToString();
     }
+
+    /// <summary>
+    /// Whether the text of <paramref name="utf8"/> goes in unchanged wherever it stands: ASCII without
+    /// a character the rule changes, so its made-safe form is as long as it has bytes. Thread: any.
+    /// </summary>
+    internal static bool Unchanged(ReadOnlySpan<byte> utf8) => Ascii.IsValid(utf8) && utf8.IndexOfAny(AsciiSpecialBytes) < 0;
 
     /// <summary>
     /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;

@@ -155,6 +155,79 @@ public sealed partial class DocumentationTests
         Assert.True(wrong.Count == 0, "docs/names.md names these where the code no longer has them:\n" + string.Join('\n', wrong));
     }
 
+    // The README says in words what each folder may use; SourceLayoutTests keeps the same table in
+    // code. A row changed in one and not the other would leave the reader with the wrong rule.
+    [Fact]
+    public void The_folder_directions_of_the_readme_are_the_ones_the_source_keeps()
+    {
+        string readme = File.ReadAllText(Full("README.md"));
+        var wrong = new List<string>();
+        foreach (var (project, table) in SourceLayoutTests.Directions)
+        {
+            var bullet = readme.Split('\n').Select((line, i) => (line, i)).FirstOrDefault(l => l.line.StartsWith($"- `src/{project}`:", StringComparison.Ordinal));
+            if (bullet.line is null)
+            {
+                wrong.Add($"src/{project}: no line of directions");
+                continue;
+            }
+
+            // The bullet runs on over the indented lines that follow it.
+            string said = string.Join(' ', readme.Split('\n').Skip(bullet.i).TakeWhile((line, n) => n == 0 || line.StartsWith("  ", StringComparison.Ordinal)).Select(line => line.Trim()));
+            said = Parenthesis().Replace(said[(said.IndexOf(':', StringComparison.Ordinal) + 1)..], "");
+            var readmeTable = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+            foreach (string clause in said.Split(';', '.'))
+            {
+                var verb = UseVerb().Match(clause);
+                if (!verb.Success || clause.TrimStart().StartsWith("No folder", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var subjects = Folders(clause[..verb.Index], table, clause.Contains("the root", StringComparison.Ordinal)).ToList();
+                string rest = clause[verb.Index..];
+                var objects = rest.Contains("any folder", StringComparison.Ordinal) ? table.Keys.Where(key => !subjects.Contains(key)).ToHashSet(StringComparer.Ordinal)
+                    : rest.Contains("none", StringComparison.Ordinal) ? [] : Folders(rest, table, root: false).ToHashSet(StringComparer.Ordinal);
+                foreach (string subject in subjects)
+                {
+                    readmeTable[subject] = objects;
+                }
+            }
+
+            foreach (var (folder, uses) in table)
+            {
+                string name = folder.Length == 0 ? "the root" : folder;
+                if (!readmeTable.TryGetValue(folder, out var written))
+                {
+                    wrong.Add($"src/{project}: the README says nothing of {name}");
+                }
+                else if (!written.SetEquals(uses))
+                {
+                    wrong.Add($"src/{project}: the README lets {name} use [{string.Join(", ", written.Order(StringComparer.Ordinal))}], the source [{string.Join(", ", uses.Order(StringComparer.Ordinal))}]");
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "The README's folder directions differ from SourceLayoutTests.Directions:\n" + string.Join('\n', wrong));
+    }
+
+    // `channel/` or `conversation/channel/` to the table's "Conversation.Channel": the row whose last part it names.
+    private static IEnumerable<string> Folders(string text, Dictionary<string, string[]> table, bool root)
+    {
+        if (root)
+        {
+            yield return "";
+        }
+
+        foreach (string quoted in Quoted(text).Where(q => q.EndsWith('/')))
+        {
+            string last = Pascal(quoted.TrimEnd('/').Split('/')[^1]);
+            var row = table.Keys.Where(key => key.Split('.')[^1] == last).ToList();
+            yield return row.Count == 1 ? row[0] : quoted;
+        }
+    }
+
+    private static string Pascal(string folder) => string.Concat(char.ToUpperInvariant(folder[0]).ToString(), folder[1..]);
+
     private static IEnumerable<(string Document, string Text)> ReadDocuments() =>
         Documents.Select(document => (document, File.ReadAllText(Full(document))));
 
@@ -175,6 +248,12 @@ public sealed partial class DocumentationTests
     private static IEnumerable<string> Quoted(string text) => CodeSpan().Matches(text).Select(match => match.Groups[1].Value);
 
     private static IEnumerable<string> DoubleQuoted(string text) => QuotedText().Matches(text).Select(match => match.Groups[1].Value);
+
+    [GeneratedRegex(@"\([^()]*\)")]
+    private static partial Regex Parenthesis();
+
+    [GeneratedRegex(@"\buses?\b")]
+    private static partial Regex UseVerb();
 
     [GeneratedRegex(@"(?<![\w/.~$-])(?:src|tests|bench|scripts|run|docs)/[A-Za-z0-9_./*-]+")]
     private static partial Regex RootedPath();

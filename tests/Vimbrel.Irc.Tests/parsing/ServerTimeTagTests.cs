@@ -40,4 +40,25 @@ public sealed class ServerTimeTagTests
 
         Assert.Equal(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero), ServerTimeTag.Read(message));
     }
+
+    // The reading thread's holder remembers the last time it read: each line must still get its
+    // own, whichever of its bytes differ from the last (the milliseconds, the year, the hour), and
+    // a line whose time does not read, or that has none, must not get the one before.
+    [Fact]
+    public void A_refilled_message_reads_each_line_its_own_time()
+    {
+        string[] times =
+        [
+            "2024-05-01T12:00:00.000Z", "2024-05-01T12:00:00.000Z", "2024-05-01T12:00:00.001Z", "2025-05-01T12:00:00.001Z",
+            "2025-05-01T13:00:00.001Z", "2025-05-01T13:00:00.001X", "2025-05-01T13:00:00.001Z", "2025-02-30T13:00:00.001Z", "",
+        ];
+        var refilled = IrcMessage.ForRefilling(1024);
+        foreach (var time in times)
+        {
+            var line = (time.Length == 0 ? "" : $"@msgid=1;time={time} ") + ":n!u@h PRIVMSG #c :x";
+            refilled.Refill(System.Text.Encoding.UTF8.GetBytes(line));
+
+            Assert.Equal(ServerTimeTag.Read(IrcMessage.Parse(line)), ServerTimeTag.Read(refilled));
+        }
+    }
 }

@@ -22,7 +22,12 @@ public sealed class LineReaderTests
         { "longest line that fits", Utf8($"{new string('y', 1022)}\r\nZ\r\n"), [new string('y', 1022), "Z"], 0 },
         { "one byte too long", Utf8($"{new string('y', 1023)}\r\nZ\r\n"), ["Z"], 1 },
         { "unfinished last line waits", Utf8("A\r\nUNFINISHED"), ["A"], 0 },
+        { "more lines than one read holds, an overlong one among them", Utf8(string.Concat(ManyLines.Select(l => l + "\r\n"))), [.. ManyLines.Where(l => l.Length <= 1000)], 1 },
     };
+
+    // Eighteen lines of about a kilobyte, more than the read buffer takes at once; the ninth is
+    // too long.
+    private static string[] ManyLines => [.. Enumerable.Range(0, 18).Select(i => new string((char)('a' + i), i == 8 ? 1200 : 1000 - i))];
 
     [Theory]
     [MemberData(nameof(Streams))]
@@ -58,6 +63,19 @@ public sealed class LineReaderTests
         Assert.Equal(["AB"], lines);
         Assert.Equal(3, reader.IncompleteCount);
         Assert.Equal(LineReader.BufferSize - 3, reader.FreeSpace.Length);
+    }
+
+    [Fact]
+    public void Ahead_shows_what_was_received_after_the_line_being_handled()
+    {
+        var seen = new List<(string Line, string Ahead)>();
+        LineReader? reader = null;
+        reader = new LineReader(line => seen.Add((Encoding.UTF8.GetString(line), Encoding.UTF8.GetString(reader!.Ahead))), _ => { });
+
+        Write(reader, Utf8("A\r\nB\r\n\r\nC\r\nUNFIN"));
+
+        Assert.Equal([("A", "B\r\n\r\nC\r\nUNFIN"), ("B", "\r\nC\r\nUNFIN"), ("C", "UNFIN")], seen);
+        Assert.True(reader.Ahead.IsEmpty);
     }
 
     private static (List<string> Lines, int Diagnostics) Feed(IEnumerable<byte[]> reads)

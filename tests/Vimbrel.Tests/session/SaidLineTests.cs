@@ -49,7 +49,7 @@ public sealed class SaidLineTests
         var fromBytes = new Transcript(window);
         var whole = new Transcript(window);
         var rng = new Random(window);
-        string[] alphabets = ["abcdefghij <&>", "αβγδεζηθ", "שלוםעולם", "你好世界", "🎉😀", "\u2028\u202E\n"];
+        string[] alphabets = ["plain words, the usual chat", "abcdefghij <&>", "αβγδεζηθ", "שלוםעולם", "你好世界", "🎉😀", "\u2028\u202E\n"];
         var mark = TranscriptMark.None;
         for (int i = 0; i < entries; i++)
         {

@@ -5,7 +5,8 @@ using Vimbrel.Irc.Pool;
 namespace Vimbrel.Irc.Conversation;
 
 // The conversation after registration: the handler table's channel half and what its topics share.
-// The topics live in IrcClient.Registration, .Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users, .Topic and .Modes.
+// The topics live in IrcClient.Join, .JoinRefusals, .Who, .Names, .ServerFacts, .Messages, .Users,
+// .People, .Topic and .Modes.
 public sealed partial class IrcClient
 {
     // Draws WHOX tokens, under the pending table's lock.
@@ -15,7 +16,8 @@ public sealed partial class IrcClient
     // Known senders by the bytes of their prefix; the reading thread's.
     private readonly SenderCache senders = new();
 
-    /// <summary>The server's facts from its 005 lines. Reading thread (see <see cref="ServerInfo"/>).</summary>
+    /// <summary>The server's facts from its 005 lines. Thread: any; which of the facts any thread may
+    /// read, <see cref="Channel.ServerInfo"/> says.</summary>
     public ServerInfo ServerInfo { get; } = new();
 
     // The own nickname as it stands now: the identity's, until the server refuses or renames it.
@@ -30,7 +32,6 @@ public sealed partial class IrcClient
 
     partial void RegisterChannelHandlers()
     {
-        RegisterRegistrationHandlers();
         RegisterJoinHandlers();
         RegisterJoinRefusalHandlers();
         RegisterWhoHandlers();
@@ -75,6 +76,9 @@ public sealed partial class IrcClient
 
         return user;
     }
+
+    // The sender cache's slot for the next line's prefix is fetched while this line is handled.
+    private void PrepareForSender(ReadOnlySpan<byte> nextLine) => senders.Prefetch(LineBytes.PrefixOf(nextLine));
 
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);
 }

@@ -70,7 +70,7 @@ public sealed partial class IrcClient
         }
 
         var channel = own
-            ? channels.GetOrAdd(name, name => new IrcChannel(name))
+            ? channels.GetOrAdd(name, name => new IrcChannel(name, Users.Case))
             : channels.Find(name) ?? throw Unmatched("channel " + name);
         var isNewMember = channel.Members.Add(user.Nickname);
         if (JoinerAccount(message) is { } account)

@@ -11,7 +11,7 @@ public sealed partial class IrcClient
     // that always take a parameter, modes that take one only when set, and flags.
     private const string DefaultChannelModes = "beI,k,l,imnpst";
 
-    /// <summary>A channel MODE line gave or took member statuses. Reading thread.</summary>
+    /// <summary>A channel MODE line gave or took member statuses. Raised on the reading thread.</summary>
     public event EventHandler<MemberStatusChangedEventArgs>? MemberStatusChanged;
 
     private void RegisterModeHandlers() => handlers["MODE"] = OnMode;

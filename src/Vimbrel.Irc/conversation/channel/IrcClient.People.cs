@@ -9,17 +9,17 @@ namespace Vimbrel.Irc.Conversation;
 // nickname change the server refused.
 public sealed partial class IrcClient
 {
-    /// <summary>Every incoming NOTICE, from a user, a service or the server. Reading thread.</summary>
+    /// <summary>Every incoming NOTICE, from a user, a service or the server. Raised on the reading thread.</summary>
     public event EventHandler<NoticeEventArgs>? NoticeReceived;
 
-    /// <summary>Each reply to a WHOIS: 311, 312, 317, 319, 330, 401 and the closing 318. Reading thread.</summary>
+    /// <summary>Each reply to a WHOIS: 311, 312, 317, 319, 330, 401 and the closing 318. Raised on the reading thread.</summary>
     public event EventHandler<WhoisReplyEventArgs>? WhoisReplyReceived;
 
-    /// <summary>The server says a nickname or channel a line named does not exist (401). Reading thread.</summary>
+    /// <summary>The server says a nickname or channel a line named does not exist (401). Raised on the reading thread.</summary>
     public event EventHandler<WhoisReplyEventArgs>? NoSuchNick;
 
     /// <summary>After registration, the server refused a nickname change (431, 432, 433, 436): the
-    /// nickname stays. Reading thread.</summary>
+    /// nickname stays. Raised on the reading thread.</summary>
     public event EventHandler<NicknameChangeRefusedEventArgs>? NicknameChangeRefused;
 
     /// <summary>Asks the server for the nickname <paramref name="nickname"/> ("NICK nickname"); the server's NICK

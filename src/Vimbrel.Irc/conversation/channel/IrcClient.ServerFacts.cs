@@ -1,5 +1,6 @@
 using Vimbrel.Irc.Conversation.Channel;
 using Vimbrel.Irc.Parsing;
+using Vimbrel.Irc.Pool;
 
 namespace Vimbrel.Irc.Conversation;
 
@@ -11,6 +12,17 @@ public sealed partial class IrcClient
     private void OnServerSupport(IrcMessage message)
     {
         ServerInfo.Apply(message.Parameters);
+        if (ServerInfo.Tokens.TryGetValue("CASEMAPPING", out var caseMapping))
+        {
+            // Nicknames are one user in whatever letter case the server folds.
+            var mapping = NicknameCases.FromToken(caseMapping);
+            Users.CompareAs(mapping);
+            foreach (var channel in channels.ToArray())
+            {
+                channel.Members.CompareAs(mapping);
+            }
+        }
+
         OnServerInfoReceived();
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class IrcClient
     /// <summary>
     /// A channel's topic became known (332 at the join, with 333's setter and time when it follows),
     /// was found empty (331), or was changed by a TOPIC line (<see cref="TopicChangedEventArgs.IsChange"/>).
-    /// Reading thread.
+    /// Raised on the reading thread.
     /// </summary>
     public event EventHandler<TopicChangedEventArgs>? TopicChanged;
 

@@ -14,7 +14,7 @@ public sealed class NoticeEventArgs(string source, bool fromServer, string targe
     /// <summary>The target: a channel, the own nickname, or "*" before registration.</summary>
     public string Target { get; } = target;
 
-    /// <summary>The text.</summary>
+    /// <summary>The text as the server sent it, formatting codes included.</summary>
     public string Text { get; } = text;
 
     /// <summary>Whether the target is a channel.</summary>
@@ -30,7 +30,7 @@ public sealed class NoticeEventArgs(string source, bool fromServer, string targe
 /// </summary>
 public sealed class WhoisReplyEventArgs(string numeric, string nickname, IReadOnlyList<string> parameters) : EventArgs
 {
-    /// <summary>The reply's numeric.</summary>
+    /// <summary>"311", "312", "317", "319", "330", "318" or "401".</summary>
     public string Numeric { get; } = numeric;
 
     /// <summary>The nickname the reply is about.</summary>

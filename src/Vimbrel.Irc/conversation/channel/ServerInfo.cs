@@ -1,8 +1,9 @@
 namespace Vimbrel.Irc.Conversation.Channel;
 
 /// <summary>
-/// What the server's 005 lines said. Written on the reading thread; read there too (from event
-/// handlers), except <see cref="IsChannel"/>, which any thread may call.
+/// What the server's 005 lines said. Written on the reading thread. <see cref="WhoxSupported"/>,
+/// <see cref="ChannelPrefixes"/> and <see cref="IsChannel"/> may be read from any thread (a join reads
+/// them); the rest on the reading thread, from event handlers.
 /// </summary>
 public sealed class ServerInfo
 {
@@ -22,32 +23,32 @@ public sealed class ServerInfo
     // Set on the reading thread; a join on another thread reads it to pick the form of its WHO line.
     private volatile bool whoxSupported;
 
-    /// <summary>Whether the server announced the bare WHOX token. Thread: any.</summary>
+    /// <summary>Whether the server announced the bare WHOX token.</summary>
     public bool WhoxSupported => whoxSupported;
 
-    /// <summary>The channel-type characters: "#&amp;" until a CHANTYPES token replaces them. Thread: any.</summary>
+    /// <summary>The channel-type characters: "#&amp;" until a CHANTYPES token replaces them.</summary>
     public string ChannelPrefixes => channelPrefixes;
 
-    /// <summary>The status mode letters of the PREFIX token, "ovhaq" until one arrives. Reading thread.</summary>
+    /// <summary>The status mode letters of the PREFIX token, "ovhaq" until one arrives.</summary>
     public string PrefixModes { get; private set; } = "ovhaq";
 
-    /// <summary>The status symbols matching <see cref="PrefixModes"/>, "@+%&amp;~" until a PREFIX token arrives. Reading thread.</summary>
+    /// <summary>The status symbols matching <see cref="PrefixModes"/>, "@+%&amp;~" until a PREFIX token arrives.</summary>
     public string PrefixSymbols { get; private set; } = "@+%&~";
 
     /// <summary>
     /// The stored tokens (NETWORK, CHANMODES, MAXLIST, MODES, MAXCHANNELS, NICKLEN, TOPICLEN, KICKLEN,
     /// CHANNELLEN, AWAYLEN, EXCEPTS, INVEX, CASEMAPPING) by upper-case name; a token sent without a value maps
-    /// to the empty text. Reading thread.
+    /// to the empty text.
     /// </summary>
     public IReadOnlyDictionary<string, string> Tokens => tokens;
 
-    /// <summary>Whether a target names a channel: it begins with a channel-type character. Thread: any.</summary>
+    /// <summary>Whether a target names a channel: it begins with a channel-type character.</summary>
     public bool IsChannel(string target) =>
         !string.IsNullOrEmpty(target) && channelPrefixes.Contains(target[0], StringComparison.Ordinal);
 
     /// <summary>
     /// Applies the tokens of one 005 line: its parameters after the target, where the human-readable
-    /// last text (it holds spaces, which no token does) is not a token. Reading thread.
+    /// last text (it holds spaces, which no token does) is not a token.
     /// </summary>
     internal void Apply(IReadOnlyList<string> parameters)
     {

@@ -150,7 +150,7 @@ public sealed partial class IrcClient
                 OnRawLineReceived(LineBytes.Decode(line));
             }
 
-            if (line.Length <= LineReader.BufferSize)
+            if (line.Length <= LineReader.MaxLineLength)
             {
                 holder.Refill(line);
             }
@@ -182,10 +182,11 @@ public sealed partial class IrcClient
 
     // A message over a holder as long as the longest line the reader hands on, its short words
     // from the client's cache.
-    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.BufferSize, recentWords, refilled: true));
+    private IrcMessage NewLineMessage() => IrcMessage.Over(new LineBytes(LineReader.MaxLineLength, recentWords, refilled: true));
 
     partial void RegisterConnectionHandlers()
     {
+        RegisterRegistrationHandlers();
         RegisterCapabilityHandlers();
         RegisterSaslHandlers();
         RegisterKeepAliveHandlers();
@@ -269,7 +270,8 @@ public sealed partial class IrcClient
         }
     }
 
-    /// <summary>One connection's link between its transport and the client, with its keep-alive tick.</summary>
+    /// <summary>One connection's link between its transport and the client, with its keep-alive tick.
+    /// Called on the transport's threads (see <see cref="ITransportOwner"/>) and the tick's.</summary>
     private sealed class ConnectionEvents : ITransportOwner
     {
         private readonly IrcClient client;
@@ -331,6 +333,7 @@ public sealed partial class IrcClient
             if (client.connection == this)
             {
                 client.ownLines.Received(bytes.Length);
+                client.PrepareForSender(Transport.BytesAhead);
                 client.HandleIncomingLine(line, bytes);
             }
         }

@@ -12,12 +12,6 @@ public sealed partial class IrcClient
     private readonly ServerBudget budget;
     private readonly OwnLinePacer ownLines;
 
-    /// <summary>WHO queries written whose end line has not come. Thread: any.</summary>
-    internal int UnansweredWhoCount => ownLines.UnansweredWho;
-
-    /// <summary>Joiners' WHO lines still waiting for their turn. Thread: any.</summary>
-    internal int WaitingWhoCount => ownLines.WaitingJoiners;
-
     /// <summary>
     /// Asks the server about a user (WHOIS), paced with the client's own lines: ahead of the joiners'
     /// WHO lines, behind what the user sends, within the server's flood budget. A query for a

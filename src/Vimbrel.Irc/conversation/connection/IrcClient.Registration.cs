@@ -10,8 +10,8 @@ public sealed partial class IrcClient
     private const string NicknameLetters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const int ReplacementNicknameLength = 8;
 
-    /// <summary>A replacement nickname: 8 letters, each drawn on its own from the 52. Thread: any.</summary>
-    internal static string DrawReplacementNickname() =>
+    // A replacement nickname: 8 letters, each drawn on its own from the 52.
+    private static string DrawReplacementNickname() =>
         // The shared generator is one for the whole process and safe from any thread.
         Random.Shared.GetString(NicknameLetters, ReplacementNicknameLength);
 

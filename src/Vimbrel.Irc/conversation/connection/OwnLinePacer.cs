@@ -92,32 +92,8 @@ internal sealed class OwnLinePacer
         this.nudge = nudge;
     }
 
-    /// <summary>WHO queries written and not yet ended. Thread: any.</summary>
-    public int UnansweredWho
-    {
-        get
-        {
-            lock (gate)
-            {
-                return openWho.Count;
-            }
-        }
-    }
-
-    /// <summary>Joiners' WHO lines waiting for their turn. Thread: any.</summary>
-    public int WaitingJoiners
-    {
-        get
-        {
-            lock (gate)
-            {
-                return joiners.Count;
-            }
-        }
-    }
-
     /// <summary>Queues a line behind those of its kind and sends what may go now. A joiner's WHO for
-    /// a nickname already waiting is not queued twice. Thread: any.</summary>
+    /// a nickname already waiting is not queued twice.</summary>
     public void Enqueue(PacedLine line)
     {
         lock (gate)
@@ -142,7 +118,7 @@ internal sealed class OwnLinePacer
     /// The user's message went out. Should a burst of more than <see cref="BurstBytes"/> a second
     /// come in before the server has run it, the server will have set it aside (see
     /// <see cref="NudgeAfter"/>): the watch writes a PING each busy second and one when the burst
-    /// is over, which gets the message run. Thread: any.
+    /// is over, which gets the message run.
     /// </summary>
     public void MessageWritten()
     {
@@ -153,7 +129,7 @@ internal sealed class OwnLinePacer
         }
     }
 
-    /// <summary>A WHO query ended: its room goes to the next one. Thread: any.</summary>
+    /// <summary>A WHO query ended: its room goes to the next one.</summary>
     public void WhoAnswered()
     {
         lock (gate)
@@ -165,7 +141,7 @@ internal sealed class OwnLinePacer
         Pump();
     }
 
-    /// <summary>The user left before the turn of the WHO about them: it is dropped. Thread: any.</summary>
+    /// <summary>The user left before the turn of the WHO about them: it is dropped.</summary>
     public void Forget(string nickname)
     {
         lock (gate)
@@ -174,7 +150,7 @@ internal sealed class OwnLinePacer
         }
     }
 
-    /// <summary>A waiting joiner changed nickname: the WHO asks for the new one. Thread: any.</summary>
+    /// <summary>A waiting joiner changed nickname: the WHO asks for the new one.</summary>
     public void Rename(string oldNickname, string newNickname)
     {
         lock (gate)
@@ -184,7 +160,7 @@ internal sealed class OwnLinePacer
     }
 
     /// <summary>Drops everything waiting and every open count: a closed connection answers nothing,
-    /// and a new one starts afresh. Thread: any.</summary>
+    /// and a new one starts afresh.</summary>
     public void Clear()
     {
         lock (gate)
@@ -369,6 +345,7 @@ internal sealed class OwnLinePacer
 /// nickname it is dropped or renamed by), what the server charges for it, whether it is a WHO
 /// (which then counts as unanswered until its end line), and what writes it when its turn comes:
 /// true when it went out. The writer runs outside the pacer's lock and must not throw.
+/// Immutable; any thread.
 /// </summary>
 internal sealed record PacedLine(OwnLineKind Kind, string Target, int Cost, bool IsWho, Func<string, bool> Write);
 
