@@ -167,7 +167,6 @@ internal sealed class ConversationSwitcher : IConversationList
         };
     }
 
-    /// <summary>The drop-down.</summary>
     public ComboBox Box { get; }
 
     /// <summary>Whether the window is wide, with the column instead of the switcher.</summary>

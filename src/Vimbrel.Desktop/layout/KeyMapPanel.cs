@@ -60,7 +60,6 @@ internal sealed class KeyMapPanel
     /// <summary>The scrolling list of keys.</summary>
     public ScrollViewer Scroller { get; }
 
-    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
     /// <summary>Opens the panel, or closes it when it is open.</summary>

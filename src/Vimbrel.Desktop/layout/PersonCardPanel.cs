@@ -58,7 +58,6 @@ internal sealed class PersonCardPanel : IPersonCard
     /// <summary>Opens the conversation with the person.</summary>
     public Button MessageButton { get; }
 
-    /// <summary>Closes the card.</summary>
     public Button CloseButton { get; }
 
     /// <summary>The card's lines below the nickname, as shown.</summary>

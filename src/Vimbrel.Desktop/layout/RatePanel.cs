@@ -73,7 +73,6 @@ internal sealed class RatePanel
     /// <summary>The don't-ask-again toggle.</summary>
     public CheckBox Toggle { get; }
 
-    /// <summary>Closes the panel.</summary>
     public Button CloseButton { get; }
 
     /// <summary>Opens the store page.</summary>

@@ -21,7 +21,7 @@ internal sealed class FindBar : Border
 
     private readonly TextBlock status;
 
-    /// <summary>Makes a hidden bar; the actions say what its keys and buttons do. UI thread.</summary>
+    /// <summary>Makes a hidden bar; the actions say what its keys and buttons do.</summary>
     public FindBar(Action<string> search, Action next, Action previous, Action close)
     {
         ArgumentNullException.ThrowIfNull(search);
@@ -78,22 +78,20 @@ internal sealed class FindBar : Border
         }, RoutingStrategies.Tunnel);
     }
 
-    /// <summary>The query field. UI thread.</summary>
     public TextBox Query { get; }
 
-    /// <summary>Goes to the next match, back in time. UI thread.</summary>
+    /// <summary>Goes to the next match, back in time.</summary>
     public Button NextButton { get; }
 
-    /// <summary>Goes to the previous match, forward in time. UI thread.</summary>
+    /// <summary>Goes to the previous match, forward in time.</summary>
     public Button PreviousButton { get; }
 
-    /// <summary>Closes the bar. UI thread.</summary>
     public Button CloseButton { get; }
 
-    /// <summary>What the bar says beside the field: "No matches" or nothing. UI thread.</summary>
+    /// <summary>What the bar says beside the field: "No matches" or nothing.</summary>
     public string Status => status.Text ?? "";
 
-    /// <summary>Shows whether the query has a match. UI thread.</summary>
+    /// <summary>Shows whether the query has a match.</summary>
     public void ShowFound(bool found) => status.Text = found || string.IsNullOrEmpty(Query.Text) ? "" : "No matches";
 
     private static Button Small(string glyph, string tip, Action action)

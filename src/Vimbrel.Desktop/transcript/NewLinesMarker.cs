@@ -17,7 +17,7 @@ internal sealed class NewLinesMarker
     // The accent: white reads on it (a lighter blue left the count at 3.7:1).
     private static readonly IBrush Fill = new ImmutableSolidColorBrush(Look.Palette.AccentColour);
 
-    /// <summary>Makes a hidden marker that calls <paramref name="goToNewest"/> when clicked. UI thread.</summary>
+    /// <summary>Makes a hidden marker that calls <paramref name="goToNewest"/> when clicked.</summary>
     public NewLinesMarker(Action goToNewest)
     {
         ArgumentNullException.ThrowIfNull(goToNewest);
@@ -37,13 +37,13 @@ internal sealed class NewLinesMarker
         Button.Click += (_, _) => goToNewest();
     }
 
-    /// <summary>The button over the transcript. UI thread.</summary>
+    /// <summary>The button over the transcript.</summary>
     public Button Button { get; }
 
-    /// <summary>Lines that came in since the user left the bottom. UI thread.</summary>
+    /// <summary>Lines that came in since the user left the bottom.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Counts <paramref name="lines"/> more new lines. UI thread.</summary>
+    /// <summary>Counts <paramref name="lines"/> more new lines.</summary>
     public void Add(int lines)
     {
         if (lines <= 0)
@@ -59,7 +59,7 @@ internal sealed class NewLinesMarker
         Button.IsVisible = true;
     }
 
-    /// <summary>Forgets the count and hides: the user is at the newest line. UI thread.</summary>
+    /// <summary>Forgets the count and hides: the user is at the newest line.</summary>
     public void Reset()
     {
         if (Count == 0)

@@ -9,14 +9,14 @@ namespace Vimbrel.Desktop.Transcript;
 /// </summary>
 internal static class SpokenLine
 {
-    /// <summary>What is said for <paramref name="line"/>, after <paramref name="time"/> when given. Any thread.</summary>
+    /// <summary>What is said for <paramref name="line"/>, after <paramref name="time"/> when given.</summary>
     public static string Of(TranscriptLine line, string? time)
     {
         string words = Words(line);
         return time is null ? words : time + ", " + words;
     }
 
-    /// <summary>The words of <paramref name="line"/> without its time. Any thread.</summary>
+    /// <summary>The words of <paramref name="line"/> without its time.</summary>
     public static string Words(TranscriptLine line) => line.Entry switch
     {
         { Kind: EntryKind.Status } => "notice: " + line.Text,

@@ -3,7 +3,10 @@ using Vimbrel.Session;
 
 namespace Vimbrel.Desktop.Transcript;
 
-/// <summary>One line of the transcript: an entry as coloured runs, with its time and mention mark.</summary>
+/// <summary>
+/// One line of the transcript: an entry as coloured runs, with its time and mention mark. Any thread,
+/// but for its links.
+/// </summary>
 internal sealed class TranscriptLine
 {
     private IReadOnlyList<TranscriptLink>? links;
@@ -13,7 +16,7 @@ internal sealed class TranscriptLine
     private TranscriptRun[]? runs;
     private string? text;
 
-    /// <summary>Makes the line of <paramref name="entry"/>, numbered <paramref name="number"/> (its handle's index). Any thread.</summary>
+    /// <summary>Makes the line of <paramref name="entry"/>, numbered <paramref name="number"/> (its handle's index).</summary>
     public TranscriptLine(long number, TranscriptEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
@@ -22,7 +25,7 @@ internal sealed class TranscriptLine
         Info = entry.Kind == EntryKind.Plain ? null : new TranscriptLineInfo(entry.Time, entry.MentionsMe);
     }
 
-    /// <summary>Makes line <paramref name="number"/> of <paramref name="runs"/> with <paramref name="info"/>, if any. Any thread.</summary>
+    /// <summary>Makes line <paramref name="number"/> of <paramref name="runs"/> with <paramref name="info"/>, if any.</summary>
     public TranscriptLine(long number, TranscriptRun[] runs, TranscriptLineInfo? info = null)
     {
         Number = number;
@@ -32,20 +35,20 @@ internal sealed class TranscriptLine
 
     /// <summary>
     /// The line's place in the whole transcript: its entry's number. It stays the same while the line
-    /// is shown, even when the entry is replaced, so a selection or a find match can point at it. Any thread.
+    /// is shown, even when the entry is replaced, so a selection or a find match can point at it.
     /// </summary>
     public long Number { get; }
 
-    /// <summary>The entry shown, or null for a line made of runs alone. Any thread.</summary>
+    /// <summary>The entry shown, or null for a line made of runs alone.</summary>
     public TranscriptEntry? Entry { get; }
 
-    /// <summary>The runs in order; an empty line has none. Any thread.</summary>
+    /// <summary>The runs in order; an empty line has none.</summary>
     public IReadOnlyList<TranscriptRun> Runs => runs ??= EntryLook.Runs(Entry!);
 
-    /// <summary>The entry's time and mention mark; null for a plain line the screen wrote itself. Any thread.</summary>
+    /// <summary>The entry's time and mention mark; null for a plain line the screen wrote itself.</summary>
     public TranscriptLineInfo? Info { get; }
 
-    /// <summary>The line as plain text. Any thread.</summary>
+    /// <summary>The line as plain text.</summary>
     public string Text => text ??= Runs.Count switch
     {
         0 => string.Empty,
@@ -71,26 +74,26 @@ internal sealed class TranscriptLine
 /// </summary>
 internal sealed class TranscriptDocument
 {
-    /// <summary>The lines to show, one item per entry; the view binds to it. UI thread.</summary>
+    /// <summary>The lines to show, one item per entry; the view binds to it.</summary>
     public AvaloniaList<TranscriptLine> Lines { get; } = [];
 
     /// <summary>
     /// The <see cref="TranscriptLine.Number"/> of the first item of <see cref="Lines"/>: dropping the
-    /// oldest items moves this on and leaves the numbers of the others alone. UI thread.
+    /// oldest items moves this on and leaves the numbers of the others alone.
     /// </summary>
     public long FirstNumber { get; private set; }
 
-    /// <summary>The shown line numbered <paramref name="number"/>, or null when it is not shown. UI thread.</summary>
+    /// <summary>The shown line numbered <paramref name="number"/>, or null when it is not shown.</summary>
     public TranscriptLine? LineNumbered(long number)
     {
         long index = number - FirstNumber;
         return index >= 0 && index < Lines.Count ? Lines[(int)index] : null;
     }
 
-    /// <summary>The index in <see cref="Lines"/> of the line numbered <paramref name="number"/>. UI thread.</summary>
+    /// <summary>The index in <see cref="Lines"/> of the line numbered <paramref name="number"/>.</summary>
     public int IndexOf(long number) => (int)(number - FirstNumber);
 
-    /// <summary>Drops everything; the next line shown is numbered <paramref name="next"/>. UI thread.</summary>
+    /// <summary>Drops everything; the next line shown is numbered <paramref name="next"/>.</summary>
     public void Clear(long next)
     {
         Lines.Clear();
@@ -99,7 +102,7 @@ internal sealed class TranscriptDocument
 
     /// <summary>
     /// Drops the <paramref name="count"/> oldest lines; the other lines keep their numbers, so a
-    /// selection or a find match on them holds. UI thread.
+    /// selection or a find match on them holds.
     /// </summary>
     public void DropOldest(int count)
     {
@@ -113,7 +116,7 @@ internal sealed class TranscriptDocument
         FirstNumber += count;
     }
 
-    /// <summary>Applies what changed in the session's transcript; returns the lines it appended. UI thread.</summary>
+    /// <summary>Applies what changed in the session's transcript; returns the lines it appended.</summary>
     public IReadOnlyList<TranscriptLine> Apply(TranscriptChanges changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
@@ -145,6 +148,6 @@ internal sealed class TranscriptDocument
         return added;
     }
 
-    /// <summary>The whole transcript as plain text, lines joined by line breaks. UI thread.</summary>
+    /// <summary>The whole transcript as plain text, lines joined by line breaks.</summary>
     public string PlainText() => string.Join('\n', Lines.Select(l => l.Text));
 }

@@ -16,18 +16,18 @@ internal sealed class TranscriptFind
 {
     private SearchValues<string>? searcher;
 
-    /// <summary>Raised when the query or the current match changes. UI thread.</summary>
+    /// <summary>Raised when the query or the current match changes.</summary>
     public event Action? Changed;
 
-    /// <summary>What is searched for; empty when nothing is. UI thread.</summary>
+    /// <summary>What is searched for; empty when nothing is.</summary>
     public string Query { get; private set; } = "";
 
-    /// <summary>Where the current match starts, or null when there is none. UI thread.</summary>
+    /// <summary>Where the current match starts, or null when there is none.</summary>
     public TextPoint? Current { get; private set; }
 
     /// <summary>
     /// Searches for <paramref name="query"/> and makes the newest match the current one. Returns
-    /// whether there is a match. UI thread.
+    /// whether there is a match.
     /// </summary>
     public bool Search(string query, TranscriptDocument document)
     {
@@ -46,13 +46,13 @@ internal sealed class TranscriptFind
         return Current is not null;
     }
 
-    /// <summary>Goes to the match before the current one, back in time, wrapping to the newest. UI thread.</summary>
+    /// <summary>Goes to the match before the current one, back in time, wrapping to the newest.</summary>
     public bool Next(TranscriptDocument document) => Move(document, back: true);
 
-    /// <summary>Goes to the match after the current one, wrapping to the oldest. UI thread.</summary>
+    /// <summary>Goes to the match after the current one, wrapping to the oldest.</summary>
     public bool Previous(TranscriptDocument document) => Move(document, back: false);
 
-    /// <summary>Forgets the query and the match. UI thread.</summary>
+    /// <summary>Forgets the query and the match.</summary>
     public void Clear()
     {
         if (Query.Length == 0 && Current is null)
@@ -66,7 +66,7 @@ internal sealed class TranscriptFind
         Changed?.Invoke();
     }
 
-    /// <summary>Where the query stands in <paramref name="text"/>: the starts of its matches, in order, none overlapping. UI thread.</summary>
+    /// <summary>Where the query stands in <paramref name="text"/>: the starts of its matches, in order, none overlapping.</summary>
     public List<int> MatchesIn(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -7,6 +7,6 @@ namespace Vimbrel.Desktop.Transcript;
 /// </summary>
 internal sealed class TranscriptFormatting
 {
-    /// <summary>Whether formatting is drawn. UI thread.</summary>
+    /// <summary>Whether formatting is drawn.</summary>
     public bool Shown { get; set; } = true;
 }

@@ -47,7 +47,7 @@ internal sealed class TranscriptLineBlock : TextBlock
     private string matchedQuery = "";
     private List<int> matches = [];
 
-    /// <summary>Makes a block that shows <paramref name="selection"/> and the matches of <paramref name="find"/>. UI thread.</summary>
+    /// <summary>Makes a block that shows <paramref name="selection"/> and the matches of <paramref name="find"/>.</summary>
     public TranscriptLineBlock(TranscriptSelection selection, TranscriptFind find, TranscriptFormatting formatting)
     {
         this.selection = selection;
@@ -57,7 +57,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         Padding = new Thickness(0, 2, 12, 2);
     }
 
-    /// <summary>The line shown; setting it rebuilds the runs. UI thread.</summary>
+    /// <summary>The line shown; setting it rebuilds the runs.</summary>
     public TranscriptLine? Line
     {
         get => line;
@@ -77,7 +77,7 @@ internal sealed class TranscriptLineBlock : TextBlock
 
     /// <summary>
     /// The opaque colour the line is drawn on; the session's colours that would not read on it are
-    /// drawn lighter (its own nickname's grey, a nickname on a mention's tint). UI thread.
+    /// drawn lighter (its own nickname's grey, a nickname on a mention's tint).
     /// </summary>
     public Color Ground
     {
@@ -92,7 +92,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    /// <summary>The offset in the line's text nearest to <paramref name="point"/> (in this block's coordinates). UI thread.</summary>
+    /// <summary>The offset in the line's text nearest to <paramref name="point"/> (in this block's coordinates).</summary>
     public int OffsetAt(Point point)
     {
         if (line is null)
@@ -104,7 +104,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         return Math.Clamp(hit.TextPosition, 0, line.Text.Length);
     }
 
-    /// <summary>The link under <paramref name="point"/> (in this block's coordinates), if the point lies on one. UI thread.</summary>
+    /// <summary>The link under <paramref name="point"/> (in this block's coordinates), if the point lies on one.</summary>
     public TranscriptLink? LinkAt(Point point)
     {
         if (line is null || line.Links.Count == 0)
@@ -130,7 +130,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         return null;
     }
 
-    /// <summary>The nickname under <paramref name="point"/> (in this block's coordinates), if the point lies on the line's sender. UI thread.</summary>
+    /// <summary>The nickname under <paramref name="point"/> (in this block's coordinates), if the point lies on the line's sender.</summary>
     public string? SenderAt(Point point)
     {
         if (line?.Entry is not { } entry || EntryLook.SenderRange(entry) is not { } range)
@@ -208,11 +208,11 @@ internal sealed class TranscriptLineBlock : TextBlock
     /// or ends, each with the colour, style and decorations it is drawn in (what it leaves unset is
     /// the block's own). They are the block's description of its text, never children of the block:
     /// attached to the tree, every piece of every row a flood brings into view would be attached and
-    /// styled in each frame. UI thread.
+    /// styled in each frame.
     /// </summary>
     public IReadOnlyList<Run> Pieces => pieces;
 
-    /// <summary>Builds the runs of the line again, as the view now draws them (formatting on or off). UI thread.</summary>
+    /// <summary>Builds the runs of the line again, as the view now draws them (formatting on or off).</summary>
     internal void Rebuild()
     {
         pieces.Clear();
@@ -358,7 +358,7 @@ internal sealed class TranscriptLineBlock : TextBlock
         }
     }
 
-    /// <summary>The colour a run of the session's colour <paramref name="rgb"/> is drawn in on <paramref name="ground"/>. UI thread.</summary>
+    /// <summary>The colour a run of the session's colour <paramref name="rgb"/> is drawn in on <paramref name="ground"/>.</summary>
     internal static Color Shown(uint rgb, Color ground) =>
         Accessibility.Contrast.Readable(Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb), ground);
 

@@ -3,10 +3,10 @@ namespace Vimbrel.Desktop.Transcript;
 /// <summary>A web link inside a line: where it stands and the address exactly as it was written. Immutable; any thread.</summary>
 internal readonly record struct TranscriptLink(int Start, int Length, string Address)
 {
-    /// <summary>The position just past the link. Any thread.</summary>
+    /// <summary>The position just past the link.</summary>
     public int End => Start + Length;
 
-    /// <summary>True when the character at <paramref name="offset"/> belongs to the link. Any thread.</summary>
+    /// <summary>True when the character at <paramref name="offset"/> belongs to the link.</summary>
     public bool Covers(int offset) => offset >= Start && offset < End;
 }
 

@@ -40,7 +40,7 @@ internal sealed class TranscriptRow : Grid
     // row costs in every frame that recycles it, and most rows are never the cursor's.
     private Border? outline;
 
-    /// <summary>Makes a row that reads its times from <paramref name="times"/>. UI thread.</summary>
+    /// <summary>Makes a row that reads its times from <paramref name="times"/>.</summary>
     public TranscriptRow(TranscriptTimes times, TranscriptSelection selection, TranscriptFind find, Func<TranscriptLine, (int Position, int Size)> place, TranscriptFormatting formatting)
     {
         this.times = times;
@@ -65,33 +65,33 @@ internal sealed class TranscriptRow : Grid
         ApplyTimes();
     }
 
-    /// <summary>What a screen reader says for the row: its time while the times show, then its words. UI thread.</summary>
+    /// <summary>What a screen reader says for the row: its time while the times show, then its words.</summary>
     public string Spoken => DataContext is TranscriptLine line ? SpokenLine.Of(line, times.Shown ? times.Short(line) : null) : "";
 
-    /// <summary>The line's text. UI thread.</summary>
+    /// <summary>The line's text.</summary>
     public TranscriptLineBlock Text { get; }
 
-    /// <summary>The time column of the row. UI thread.</summary>
+    /// <summary>The time column of the row.</summary>
     public TranscriptTimeText Time => time;
 
-    /// <summary>Shows or hides the time column as <see cref="TranscriptTimes.Shown"/> says. UI thread.</summary>
+    /// <summary>Shows or hides the time column as <see cref="TranscriptTimes.Shown"/> says.</summary>
     public void ApplyTimes()
     {
         time.IsVisible = times.Shown;
         Text.Margin = new Thickness(times.Shown ? 0 : Edge, 0, 0, 0);
     }
 
-    /// <summary>The offset in the line nearest to <paramref name="point"/> (in row coordinates); the time column counts as the line's start. UI thread.</summary>
+    /// <summary>The offset in the line nearest to <paramref name="point"/> (in row coordinates); the time column counts as the line's start.</summary>
     public int OffsetAt(Point point)
     {
         var inText = point - Text.Bounds.Position;
         return inText.X < 0 ? 0 : Text.OffsetAt(inText);
     }
 
-    /// <summary>The nickname under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
+    /// <summary>The nickname under <paramref name="point"/> (in row coordinates), if any.</summary>
     public string? SenderAt(Point point) => Text.SenderAt(point - Text.Bounds.Position);
 
-    /// <summary>The link under <paramref name="point"/> (in row coordinates), if any. UI thread.</summary>
+    /// <summary>The link under <paramref name="point"/> (in row coordinates), if any.</summary>
     public TranscriptLink? LinkAt(Point point) => Text.LinkAt(point - Text.Bounds.Position);
 
     /// <inheritdoc/>

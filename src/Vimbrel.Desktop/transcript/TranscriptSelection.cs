@@ -25,19 +25,19 @@ internal sealed class TranscriptSelection
     private TextPoint? anchor;
     private TextPoint focus;
 
-    /// <summary>Raised when what is selected changes. UI thread.</summary>
+    /// <summary>Raised when what is selected changes.</summary>
     public event Action? Changed;
 
-    /// <summary>True when nothing is selected. UI thread.</summary>
+    /// <summary>True when nothing is selected.</summary>
     public bool IsEmpty => anchor is not { } a || a == focus;
 
-    /// <summary>The first selected place. UI thread.</summary>
+    /// <summary>The first selected place.</summary>
     public TextPoint Start => anchor is { } a && a < focus ? a : focus;
 
-    /// <summary>The place just past the last selected character. UI thread.</summary>
+    /// <summary>The place just past the last selected character.</summary>
     public TextPoint End => anchor is { } a && a > focus ? a : focus;
 
-    /// <summary>Begins a selection at <paramref name="point"/>, with nothing selected yet. UI thread.</summary>
+    /// <summary>Begins a selection at <paramref name="point"/>, with nothing selected yet.</summary>
     public void Begin(TextPoint point)
     {
         bool had = !IsEmpty;
@@ -49,7 +49,7 @@ internal sealed class TranscriptSelection
         }
     }
 
-    /// <summary>Moves the moving end of the selection to <paramref name="point"/>. UI thread.</summary>
+    /// <summary>Moves the moving end of the selection to <paramref name="point"/>.</summary>
     public void Extend(TextPoint point)
     {
         if (anchor is null || point == focus)
@@ -61,7 +61,7 @@ internal sealed class TranscriptSelection
         Changed?.Invoke();
     }
 
-    /// <summary>Selects nothing. UI thread.</summary>
+    /// <summary>Selects nothing.</summary>
     public void Clear()
     {
         bool had = !IsEmpty;
@@ -72,7 +72,7 @@ internal sealed class TranscriptSelection
         }
     }
 
-    /// <summary>The selected characters of <paramref name="line"/> as a start and a length, or null for none. UI thread.</summary>
+    /// <summary>The selected characters of <paramref name="line"/> as a start and a length, or null for none.</summary>
     public (int Start, int Length)? On(TranscriptLine line)
     {
         if (IsEmpty || line.Number < Start.Line || line.Number > End.Line)
@@ -88,7 +88,7 @@ internal sealed class TranscriptSelection
     /// <summary>
     /// The selected text of <paramref name="document"/>, lines joined by LF. A line selected from its
     /// start gets its time in front when <paramref name="timeOf"/> gives one (the times are shown), so
-    /// a copy reads as the view does; a piece from inside a line is copied alone. UI thread.
+    /// a copy reads as the view does; a piece from inside a line is copied alone.
     /// </summary>
     public string Text(TranscriptDocument document, Func<TranscriptLine, string?> timeOf)
     {
@@ -113,7 +113,7 @@ internal sealed class TranscriptSelection
         return string.Join('\n', pieces);
     }
 
-    /// <summary>The whole of <paramref name="document"/> as <see cref="Text"/> would copy it. UI thread.</summary>
+    /// <summary>The whole of <paramref name="document"/> as <see cref="Text"/> would copy it.</summary>
     public static string All(TranscriptDocument document, Func<TranscriptLine, string?> timeOf)
     {
         ArgumentNullException.ThrowIfNull(document);

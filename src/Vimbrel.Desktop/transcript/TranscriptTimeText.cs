@@ -27,17 +27,17 @@ internal sealed class TranscriptTimeText : Control
         AffectsMeasure<TranscriptTimeText>(TextProperty, TextElement.FontSizeProperty, TextElement.FontFamilyProperty);
     }
 
-    /// <summary>The text shown, or null for none. UI thread.</summary>
+    /// <summary>The text shown, or null for none.</summary>
     public string? Text
     {
         get => GetValue(TextProperty);
         set => SetValue(TextProperty, value);
     }
 
-    /// <summary>The space around the text. UI thread.</summary>
+    /// <summary>The space around the text.</summary>
     public Thickness Padding { get; init; }
 
-    /// <summary>The text's colour. UI thread.</summary>
+    /// <summary>The text's colour.</summary>
     public required IBrush Foreground { get; init; }
 
     /// <inheritdoc/>

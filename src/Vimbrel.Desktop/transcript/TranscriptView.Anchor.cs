@@ -29,7 +29,7 @@ internal sealed partial class TranscriptView
     // True from a change of the lines until the layout after it settled.
     private bool ownChange;
 
-    /// <summary>The notice that the line the user read is no longer kept. UI thread.</summary>
+    /// <summary>The notice that the line the user read is no longer kept.</summary>
     internal Border DroppedNotice { get; }
 
     private static Border MakeDroppedNotice() => new()

@@ -11,11 +11,11 @@ namespace Vimbrel.Desktop.Transcript;
 /// The transcript read line by line: the view is a list whose items are its lines, and a line cursor
 /// that Up, Down, Home, End and the page keys move brings its line into view and gives it the
 /// keyboard, so a screen reader says the line, its place and the list's size. The line's row is
-/// realised on the way when it was scrolled out. UI thread.
+/// realised on the way when it was scrolled out.
 /// </summary>
 internal sealed partial class TranscriptView
 {
-    /// <summary>The number of the line under the cursor, or null before the cursor was first moved. UI thread.</summary>
+    /// <summary>The number of the line under the cursor, or null before the cursor was first moved.</summary>
     internal long? CursorLine { get; private set; }
 
     /// <inheritdoc/>
@@ -24,7 +24,7 @@ internal sealed partial class TranscriptView
     // While a line has the keyboard, Return is the line's (its speaker's card), not a send of the input.
     private bool ReadsALine => TopLevel.GetTopLevel(this)?.FocusManager?.GetFocusedElement() is TranscriptRow row && row.GetVisualParent() is not null && this.IsVisualAncestorOf(row);
 
-    /// <summary>The row that shows the cursor's line, when it is realised. UI thread.</summary>
+    /// <summary>The row that shows the cursor's line, when it is realised.</summary>
     internal TranscriptRow? CursorRow =>
         CursorLine is { } number && Document.LineNumbered(number) is not null
             && items.ContainerFromIndex(Document.IndexOf(number)) is TranscriptRow row
@@ -173,6 +173,6 @@ internal sealed partial class TranscriptView
         }
     }
 
-    /// <summary>Where line <paramref name="line"/> stands in the list, counted from 1, and the list's size. UI thread.</summary>
+    /// <summary>Where line <paramref name="line"/> stands in the list, counted from 1, and the list's size.</summary>
     internal (int Position, int Size) PlaceOf(TranscriptLine line) => (Document.IndexOf(line.Number) + 1, Document.Lines.Count);
 }

@@ -3,7 +3,7 @@ using Avalonia.Input;
 
 namespace Vimbrel.Desktop.Transcript;
 
-/// <summary>The mouse over the transcript: a drag selects across lines, a click on a link opens it. UI thread.</summary>
+/// <summary>The mouse over the transcript: a drag selects across lines, a click on a link opens it.</summary>
 internal sealed partial class TranscriptView
 {
     // A press that moves less than this before its release is a click, not a drag.
@@ -17,7 +17,7 @@ internal sealed partial class TranscriptView
     private TranscriptLink? pressedLink;
     private string? pressedSender;
 
-    /// <summary>Raised when a nickname in the transcript is clicked, with the nickname as it came. UI thread.</summary>
+    /// <summary>Raised when a nickname in the transcript is clicked, with the nickname as it came.</summary>
     internal event Action<string>? NicknameClicked;
 
     private void AttachPointer()

@@ -37,7 +37,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     // The offset the view last moved itself to, so its own moves are not taken for the user's.
     private double? followOffset;
 
-    /// <summary>Makes an empty view that keeps its settings in <paramref name="preferences"/> and opens links through <paramref name="links"/>. UI thread.</summary>
+    /// <summary>Makes an empty view that keeps its settings in <paramref name="preferences"/> and opens links through <paramref name="links"/>.</summary>
     public TranscriptView(IPreferences preferences, ILinkOpener links)
     {
         ArgumentNullException.ThrowIfNull(preferences);
@@ -83,40 +83,39 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         KeyDown += OnKeyDown;
     }
 
-    /// <summary>The lines shown. UI thread.</summary>
+    /// <summary>The lines shown.</summary>
     internal TranscriptDocument Document { get; } = new();
 
-    /// <summary>What the user has selected. UI thread.</summary>
+    /// <summary>What the user has selected.</summary>
     internal TranscriptSelection Selection { get; } = new();
 
-    /// <summary>The search of the find bar. UI thread.</summary>
+    /// <summary>The search of the find bar.</summary>
     internal TranscriptFind Find { get; } = new();
 
-    /// <summary>How and whether the times show. UI thread.</summary>
+    /// <summary>How and whether the times show.</summary>
     internal TranscriptTimes Times { get; } = new();
 
-    /// <summary>Whether the formatting people gave their text is drawn. UI thread.</summary>
+    /// <summary>Whether the formatting people gave their text is drawn.</summary>
     internal TranscriptFormatting Formatting { get; } = new();
 
-    /// <summary>The "↓ N new" button's state. UI thread.</summary>
+    /// <summary>The "↓ N new" button's state.</summary>
     internal NewLinesMarker Marker { get; }
 
-    /// <summary>The find bar. UI thread.</summary>
     internal FindBar FindBar { get; }
 
-    /// <summary>Whether the view keeps to the newest line. UI thread.</summary>
+    /// <summary>Whether the view keeps to the newest line.</summary>
     internal bool FollowsBottom => followBottom;
 
     /// <summary>
     /// True while the find bar has the keyboard: its Enter and Escape are its own then, not the
-    /// chat screen's (which would send the typed line on Enter). UI thread.
+    /// chat screen's (which would send the typed line on Enter).
     /// </summary>
     internal bool HoldsKeyboard => (FindBar.IsVisible && FindBar.Query.IsFocused) || ReadsALine;
 
-    /// <summary>The scrolling part, for tests that scroll like a user. UI thread.</summary>
+    /// <summary>The scrolling part, for tests that scroll like a user.</summary>
     internal ScrollViewer Scroller => scroller;
 
-    /// <summary>The list of lines, for tests that look at what is realised. UI thread.</summary>
+    /// <summary>The list of lines, for tests that look at what is realised.</summary>
     internal ItemsControl Items => items;
 
     /// <inheritdoc/>
@@ -146,18 +145,18 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         }
     }
 
-    /// <summary>Raised when the menu's "Message" is chosen over a nickname, with the nickname as it came. UI thread.</summary>
+    /// <summary>Raised when the menu's "Message" is chosen over a nickname, with the nickname as it came.</summary>
     internal event Action<string>? MessageRequested;
 
     // The nickname under the pointer when the menu was asked for, or null.
     private string? menuNickname;
 
-    /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it). UI thread.</summary>
+    /// <summary>Raised after new lines were appended to what was shown (the mention notifications watch it).</summary>
     internal event Action<IReadOnlyList<TranscriptLine>>? Appended;
 
     /// <summary>
     /// Lets Ctrl+F open the find bar from anywhere in <paramref name="scope"/> (the chat panel), the
-    /// input line included. UI thread.
+    /// input line included.
     /// </summary>
     public void AttachShortcuts(Control scope)
     {
@@ -172,14 +171,14 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         }, RoutingStrategies.Tunnel);
     }
 
-    /// <summary>Puts the whole transcript on the clipboard as plain text, with times while they show. UI thread.</summary>
+    /// <summary>Puts the whole transcript on the clipboard as plain text, with times while they show.</summary>
     internal Task CopyAllAsync() => ToClipboardAsync(TranscriptSelection.All(Document, Times.ForCopy));
 
-    /// <summary>Puts the selection on the clipboard as plain text, with times while they show; nothing when none. UI thread.</summary>
+    /// <summary>Puts the selection on the clipboard as plain text, with times while they show; nothing when none.</summary>
     internal Task CopySelectionAsync() =>
         Selection.IsEmpty ? Task.CompletedTask : ToClipboardAsync(Selection.Text(Document, Times.ForCopy));
 
-    /// <summary>Shows or hides the time column and remembers it. UI thread.</summary>
+    /// <summary>Shows or hides the time column and remembers it.</summary>
     internal void ShowTimes(bool shown)
     {
         Times.Shown = shown;
@@ -190,7 +189,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         }
     }
 
-    /// <summary>Draws or stops drawing the formatting people gave their text, and remembers it. UI thread.</summary>
+    /// <summary>Draws or stops drawing the formatting people gave their text, and remembers it.</summary>
     internal void ShowFormatting(bool shown)
     {
         Formatting.Shown = shown;
@@ -201,7 +200,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         }
     }
 
-    /// <summary>Goes to the newest line and follows new lines again. UI thread.</summary>
+    /// <summary>Goes to the newest line and follows new lines again.</summary>
     internal void GoToNewest()
     {
         followBottom = true;
@@ -212,7 +211,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         scroller.Offset = new Vector(scroller.Offset.X, end);
     }
 
-    /// <summary>Opens the find bar with the keyboard in its field. UI thread.</summary>
+    /// <summary>Opens the find bar with the keyboard in its field.</summary>
     internal void OpenFind()
     {
         // A selection under the matches would hide which one is the current.

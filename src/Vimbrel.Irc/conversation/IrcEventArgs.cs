@@ -15,7 +15,7 @@ public sealed class NetworkErrorEventArgs(int socketErrorCode) : EventArgs
 /// <summary>One raw line as it crossed the wire, without CR LF. Immutable; any thread.</summary>
 public sealed class RawLineEventArgs(string line) : EventArgs
 {
-    /// <summary>The line's text.</summary>
+    /// <summary>The line as text, decoded from UTF-8.</summary>
     public string Line { get; } = line;
 }
 
@@ -52,7 +52,7 @@ public sealed class PrivateMessageEventArgs : EventArgs
     private object textSource;
 
     /// <summary>An event with these parts; its <see cref="ServerTime"/> is read from
-    /// <paramref name="message"/> (none without one). Thread: any.</summary>
+    /// <paramref name="message"/> (none without one).</summary>
     public PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null)
         : this(sender, target, isChannelMessage, message is null ? null : ServerTimeTag.Read(message))
     {
@@ -114,7 +114,7 @@ public sealed class PrivateMessageEventArgs : EventArgs
     /// The message text as the UTF-8 bytes it arrived in, when the event came from the wire: a
     /// subscriber that copies the text elsewhere takes it from here without making a string.
     /// Decoding the bytes (invalid sequences as U+FFFD) gives <see cref="Text"/>. False for an event
-    /// made from a string. Read while handling the event. Thread: any.
+    /// made from a string. Read while handling the event.
     /// </summary>
     public bool TryGetTextUtf8(out ReadOnlySpan<byte> utf8)
     {
@@ -209,7 +209,7 @@ public sealed class ServerInfoEventArgs(ServerInfo info) : EventArgs
 /// <summary>A channel's topic as it now stands: from the replies at the join, or changed by a TOPIC line. Immutable; any thread.</summary>
 public sealed class TopicChangedEventArgs(IrcChannel channel, ChannelTopic topic, bool isChange, UserEntry? setter = null) : EventArgs
 {
-    /// <summary>The channel.</summary>
+    /// <summary>The channel whose topic it is.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>The topic now (<see cref="ChannelTopic.None"/> when there is none).</summary>
@@ -229,7 +229,7 @@ public readonly record struct MemberStatusChange(char Mode, bool Given, string N
 /// <summary>A channel MODE line that gave or took member statuses (operator, voice, ...). Immutable; any thread.</summary>
 public sealed class MemberStatusChangedEventArgs(IrcChannel channel, string setter, IReadOnlyList<MemberStatusChange> changes) : EventArgs
 {
-    /// <summary>The channel.</summary>
+    /// <summary>The channel whose members' statuses changed.</summary>
     public IrcChannel Channel { get; } = channel;
 
     /// <summary>Who set the modes: a nickname, or the server's name.</summary>

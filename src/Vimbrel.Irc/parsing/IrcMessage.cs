@@ -39,7 +39,7 @@ public sealed class IrcMessage
     // from them when first read.
     private readonly LineBytes? raw;
 
-    /// <summary>A message made by its initializer. Thread: any.</summary>
+    /// <summary>A message made by its initializer.</summary>
     public IrcMessage()
     {
     }
@@ -65,8 +65,7 @@ public sealed class IrcMessage
     }
 #pragma warning restore CS8618
 
-    /// <summary>The tags, in line order, values unescaped (null when a tag has no value).
-    /// Thread: any.</summary>
+    /// <summary>The tags, in line order, values unescaped (null when a tag has no value).</summary>
     public required IReadOnlyList<KeyValuePair<string, string?>> Tags
     {
         get => tags ??= raw is not null ? (raw.HasTags ? MessageTags.Parse(raw.TagChars) : NoTags)
@@ -85,7 +84,7 @@ public sealed class IrcMessage
 
     /// <summary>
     /// The unescaped value of the first tag with this key (null when it has no value), making a
-    /// string of that value alone; false when there is no such tag. Thread: any.
+    /// string of that value alone; false when there is no such tag.
     /// </summary>
     public bool TryGetTag(ReadOnlySpan<char> key, out string? value)
     {
@@ -102,42 +101,40 @@ public sealed class IrcMessage
         return false;
     }
 
-    /// <summary>The prefix without its colon, or null. Thread: any.</summary>
+    /// <summary>The prefix without its colon, or null.</summary>
     public string? Prefix
     {
         get => prefix ??= raw is not null ? raw.Prefix() : prefixLength > 0 ? line!.Substring(prefixStart, prefixLength) : null;
         init => prefix = value;
     }
 
-    /// <summary>The command as written on the wire. Thread: any.</summary>
+    /// <summary>The command as written on the wire.</summary>
     public required string Command
     {
         get => command ??= raw!.Command();
         init => command = value;
     }
 
-    /// <summary>The parameters, the trailing one without its colon. Thread: any.</summary>
+    /// <summary>The parameters, the trailing one without its colon.</summary>
     public required IReadOnlyList<string> Parameters
     {
         get => parameters ?? raw!.Parameters;
         init => parameters = value;
     }
 
-    /// <summary>Whether the line has a prefix. Thread: any.</summary>
+    /// <summary>Whether the line has a prefix.</summary>
     internal bool HasPrefix => prefix is not null || prefixLength > 0 || raw?.HasPrefix == true;
 
-    /// <summary>The prefix as a slice of the line (empty when there is none), without a copy.
-    /// Thread: any.</summary>
+    /// <summary>The prefix as a slice of the line (empty when there is none), without a copy.</summary>
     internal ReadOnlySpan<char> PrefixSpan =>
         prefix ?? (raw is not null ? raw.PrefixChars : prefixLength > 0 ? line.AsSpan(prefixStart, prefixLength) : default);
 
     /// <summary>The line in UTF-8 when it was parsed from its bytes, which its handlers may read in
-    /// place (the sender's nickname to find it in the pool, a text to keep as bytes); else null.
-    /// Thread: any.</summary>
+    /// place (the sender's nickname to find it in the pool, a text to keep as bytes); else null.</summary>
     internal LineBytes? Raw => raw;
 
     /// <summary>The last parameter as a slice of the line when parsed, so that a handler walking a
-    /// long list need not copy it. Thread: any.</summary>
+    /// long list need not copy it.</summary>
     /// <exception cref="ArgumentOutOfRangeException">There are no parameters.</exception>
     internal ReadOnlySpan<char> LastParameter =>
         parameters is null && raw is not null ? raw.LastChars : Parameters is ParameterList parsed ? parsed.LastSpan : Parameters[^1];
@@ -145,7 +142,7 @@ public sealed class IrcMessage
     /// <summary>
     /// The value of the first tag with this key as the line writes it, escapes and all, without
     /// cutting the tags (a message made by an initializer gives its unescaped value); false when
-    /// there is no such tag. A tag without a value reads as empty. Thread: any.
+    /// there is no such tag. A tag without a value reads as empty.
     /// </summary>
     internal bool TryGetRawTag(ReadOnlySpan<char> key, out ReadOnlySpan<char> rawValue)
     {
@@ -172,7 +169,7 @@ public sealed class IrcMessage
         return MessageTags.TryFindRaw(line.AsSpan(tagsStart, tagsLength), key, out rawValue);
     }
 
-    /// <summary>Parses one line without CR LF. Thread: any.</summary>
+    /// <summary>Parses one line without CR LF.</summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
     public static IrcMessage Parse(string line)
     {
@@ -223,7 +220,7 @@ public sealed class IrcMessage
     /// <summary>
     /// Parses one line without CR LF from its UTF-8 bytes, which are copied: each part is decoded
     /// only when first read, and gives what the same part of <see cref="Parse(string)"/> over the
-    /// decoded line gives (invalid bytes read as U+FFFD). Thread: any.
+    /// decoded line gives (invalid bytes read as U+FFFD).
     /// </summary>
     /// <exception cref="FormatException">The line is not an IRC message.</exception>
     public static IrcMessage Parse(ReadOnlySpan<byte> utf8Line)
@@ -237,7 +234,7 @@ public sealed class IrcMessage
     /// A message for a reader that parses line after line into it with <see cref="Refill"/>: its
     /// parts are those of the line read last, cut from its bytes when read, so a line whose parts
     /// nobody keeps costs no allocation at all. Read it only between two refills, on the thread that
-    /// refills it, and keep the strings it gives, never the message. Thread: any.
+    /// refills it, and keep the strings it gives, never the message.
     /// </summary>
     /// <param name="longestLine">The longest line, in bytes, it will take.</param>
     public static IrcMessage ForRefilling(int longestLine)
@@ -247,7 +244,7 @@ public sealed class IrcMessage
     }
 
     /// <summary>A message over <paramref name="raw"/>, refilled with <see cref="Refill"/> (see
-    /// <see cref="ForRefilling"/>). Thread: any.</summary>
+    /// <see cref="ForRefilling"/>).</summary>
     internal static IrcMessage Over(LineBytes raw) => new(raw);
 
     /// <summary>

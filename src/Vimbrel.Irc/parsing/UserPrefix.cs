@@ -3,7 +3,7 @@ namespace Vimbrel.Irc.Parsing;
 /// <summary>
 /// The parts of a line's prefix, "nick!user@host", as slices of it, so a sender the pool already
 /// knows costs no new strings. A prefix without "!" or "@" (a server, or a bare nickname) has an
-/// empty user name or host.
+/// empty user name or host. Thread: the one that parsed it (it lives on that thread's stack).
 /// </summary>
 internal readonly ref struct UserPrefix
 {

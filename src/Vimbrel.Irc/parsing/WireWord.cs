@@ -3,7 +3,7 @@ namespace Vimbrel.Irc.Parsing;
 /// <summary>
 /// Checks a text that goes into a line as one parameter of its middle (a channel, a key, a target):
 /// a space, comma or line break in it would split it into further parameters or lines and change
-/// what the line asks the server to do.
+/// what the line asks the server to do. Pure; any thread.
 /// </summary>
 internal static class WireWord
 {

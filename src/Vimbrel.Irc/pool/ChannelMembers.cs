@@ -3,10 +3,10 @@ namespace Vimbrel.Irc.Pool;
 /// <summary>
 /// Who is in one channel now, as the server's lines make it: the names reply sets it, JOIN adds,
 /// PART, KICK and QUIT remove, NICK renames in place. Nicknames are compared as the pool compares
-/// them (<see cref="NicknameCase"/>). The own user, when a member, comes first; the others keep the order in which
-/// they were listed or joined. Changed on the reading thread only; <see cref="Count"/>,
-/// <see cref="Snapshot"/> and <see cref="Contains"/> may be read from any thread and each sees the
-/// members between two changes, never in the middle of one.
+/// them (<see cref="NicknameCase"/>). The own user, when a member, comes first; the others keep the
+/// order in which they were listed or joined. Changed by the internal members on the reading thread
+/// only; the public ones may be read from any thread and each sees the members between two changes,
+/// never in the middle of one.
 /// </summary>
 public sealed class ChannelMembers
 {
@@ -19,10 +19,10 @@ public sealed class ChannelMembers
         names = NewMap(mapping, 0);
     }
 
-    /// <summary>The number of members. Thread: any.</summary>
+    /// <summary>How many members, the own user among them when it is one.</summary>
     public int Count => count;
 
-    /// <summary>The members' nicknames in order, the own user first when present. Thread: any.</summary>
+    /// <summary>The members' nicknames in order, the own user first when present.</summary>
     public IReadOnlyList<string> Snapshot()
     {
         lock (sync)
@@ -31,7 +31,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Whether a member holds exactly this nickname. Thread: any.</summary>
+    /// <summary>Whether a member holds exactly this nickname.</summary>
     public bool Contains(string nickname)
     {
         ArgumentNullException.ThrowIfNull(nickname);
@@ -41,7 +41,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Adds a member at the end; false when the nickname is a member already. Reading thread.</summary>
+    /// <summary>Adds a member at the end; false when the nickname is a member already.</summary>
     internal bool Add(string nickname)
     {
         lock (sync)
@@ -52,7 +52,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Removes a member; false when the nickname was none. Reading thread.</summary>
+    /// <summary>Removes a member; false when the nickname was none.</summary>
     internal bool Remove(ReadOnlySpan<char> nickname)
     {
         lock (sync)
@@ -68,7 +68,7 @@ public sealed class ChannelMembers
         }
     }
 
-    /// <summary>Renames a member in its place; false when the old nickname was none. Reading thread.</summary>
+    /// <summary>Renames a member in its place; false when the old nickname was none.</summary>
     internal bool Rename(string oldNickname, string newNickname)
     {
         lock (sync)
@@ -93,7 +93,7 @@ public sealed class ChannelMembers
     /// <summary>
     /// Replaces the members by those of a complete names reply, the own user first when the reply
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
-    /// channel it joined). Reading thread.
+    /// channel it joined).
     /// </summary>
     internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
@@ -123,7 +123,7 @@ public sealed class ChannelMembers
     }
 
     /// <summary>Compares nicknames from now on as the pool does; members that become one with an
-    /// earlier member leave. Reading thread.</summary>
+    /// earlier member leave.</summary>
     internal void CompareAs(NicknameCase mapping)
     {
         lock (sync)

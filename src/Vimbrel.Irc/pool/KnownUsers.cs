@@ -6,9 +6,8 @@ namespace Vimbrel.Irc.Pool;
 /// The pool of known users: the own user first, then every user in the order the connection learned
 /// of them. Nicknames are compared as exact text until the server names its case mapping, then as
 /// it folds them (<see cref="NicknameCase"/>); an entry keeps the nickname in the letter case it was
-/// learned in. Changed on the reading thread only; <see cref="Count"/>,
-/// <see cref="Snapshot"/> and <see cref="Find"/> may be read from any thread and each sees the pool
-/// between two changes, never in the middle of one.
+/// learned in. Changed by the internal members on the reading thread only; the public ones may be
+/// read from any thread and each sees the pool between two changes, never in the middle of one.
 /// </summary>
 public sealed class KnownUsers
 {
@@ -30,10 +29,10 @@ public sealed class KnownUsers
         count = 1;
     }
 
-    /// <summary>The number of entries. Thread: any.</summary>
+    /// <summary>How many users the pool holds, the own user among them.</summary>
     public int Count => count;
 
-    /// <summary>A copy of the entries in pool order, the own user first. Thread: any.</summary>
+    /// <summary>A copy of the entries in pool order, the own user first.</summary>
     public IReadOnlyList<UserEntry> Snapshot()
     {
         lock (sync)
@@ -42,7 +41,7 @@ public sealed class KnownUsers
         }
     }
 
-    /// <summary>The entry with exactly this nickname, or null. Thread: any.</summary>
+    /// <summary>The entry with exactly this nickname, or null.</summary>
     public UserEntry? Find(string nickname)
     {
         ArgumentNullException.ThrowIfNull(nickname);
@@ -54,7 +53,7 @@ public sealed class KnownUsers
 
     /// <summary>
     /// The entries of these nicknames, in their order, under one hold of the lock; a nickname the
-    /// pool does not hold gets an entry of its own with an empty user name and host. Thread: any.
+    /// pool does not hold gets an entry of its own with an empty user name and host.
     /// </summary>
     public IReadOnlyList<UserEntry> FindAll(IReadOnlyList<string> nicknames)
     {
@@ -75,17 +74,16 @@ public sealed class KnownUsers
     /// How many times an entry has been replaced by a changed copy, renamed or removed. While it
     /// stays the same, an entry once handed out is still the pool's, with the same nickname and
     /// address: what the sender cache of the reading thread relies on. Adding entries leaves it.
-    /// Reading thread.
     /// </summary>
     internal int Changes => entries.Changes;
 
-    /// <summary>How nicknames compare now. Reading thread.</summary>
+    /// <summary>How nicknames compare now.</summary>
     internal NicknameCase Case => entries.Case;
 
     /// <summary>
     /// Compares nicknames from now on as the server's case mapping says. Entries that become one
     /// with an earlier entry leave the pool (the server says they are one user); the own user, the
-    /// first entry, never does. Reading thread.
+    /// first entry, never does.
     /// </summary>
     internal void CompareAs(NicknameCase mapping)
     {
@@ -96,7 +94,7 @@ public sealed class KnownUsers
         }
     }
 
-    /// <summary>The own user as the pool holds it now. Thread: any.</summary>
+    /// <summary>The own user as the pool holds it now.</summary>
     public UserEntry Own
     {
         get
@@ -112,7 +110,7 @@ public sealed class KnownUsers
     /// Finds the user of a line, or adds it at the end. A user name and host that the line gives
     /// replace those of the entry when they differ, so an entry learned from a bare nickname is
     /// completed by the user's next line and a quit can then be matched by its address.
-    /// Empty user name and host leave the entry's as they are. Reading thread.
+    /// Empty user name and host leave the entry's as they are.
     /// </summary>
     internal UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName = null)
     {
@@ -126,7 +124,7 @@ public sealed class KnownUsers
 
     /// <summary>
     /// Holds the pool for a run of <see cref="LearnBatch.Learn"/> calls (the names of one line),
-    /// so that the run takes the lock once and readers see it as one change. Reading thread.
+    /// so that the run takes the lock once and readers see it as one change.
     /// </summary>
     internal LearnBatch BeginLearning() => new(this);
 
@@ -144,7 +142,7 @@ public sealed class KnownUsers
 
     /// <summary>
     /// Like <see cref="Learn"/> for a line that adds no one (a part, a kick, a rename): the address
-    /// of a known user is brought up to date; null when the nickname is unknown. Reading thread.
+    /// of a known user is brought up to date; null when the nickname is unknown.
     /// </summary>
     internal UserEntry? Refresh(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host)
     {
@@ -154,7 +152,7 @@ public sealed class KnownUsers
         }
     }
 
-    /// <summary>Replaces an entry by a changed copy; null when the nickname is unknown. Reading thread.</summary>
+    /// <summary>Replaces an entry by a changed copy; null when the nickname is unknown.</summary>
     internal UserEntry? Change(string nickname, Func<UserEntry, UserEntry> change)
     {
         lock (sync)
@@ -175,7 +173,6 @@ public sealed class KnownUsers
     /// Renames an entry in its slot. Another entry that holds the new nickname is stale (the server
     /// gives one nickname to one user) and leaves the pool, unless it is the own user.
     /// Null when the old nickname is unknown or the rename would take the own user's nickname.
-    /// Reading thread.
     /// </summary>
     internal UserEntry? Rename(string oldNickname, string newNickname)
     {
@@ -215,7 +212,7 @@ public sealed class KnownUsers
     /// Applies a QUIT: the entry leaves when its full address is the quitting user's, or when it was
     /// learned from a bare nickname and never completed (no user name and no host), since such an
     /// entry could never be matched and would otherwise stay counted for good. The own user never
-    /// leaves. Returns the entry as it was, or null when the nickname is unknown. Reading thread.
+    /// leaves. Returns the entry as it was, or null when the nickname is unknown.
     /// </summary>
     internal UserEntry? RemoveOnQuit(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host)
     {
@@ -271,7 +268,8 @@ public sealed class KnownUsers
         }
     }
 
-    /// <summary>The pool's lock held over several learns; the count moves once, at the end.</summary>
+    /// <summary>The pool's lock held over several learns; the count moves once, at the end. The
+    /// reading thread's, on its stack.</summary>
     internal ref struct LearnBatch
     {
         private readonly KnownUsers users;

@@ -4,10 +4,10 @@ using Vimbrel.Platform;
 namespace Vimbrel.Screens;
 
 // The member list: a panel over the chat that lists the nicknames the connection knows when it
-// opens (MemberList keeps the names); here the buttons and the panel it switches.
+// opens (MemberListing keeps the names); here the buttons and the panel it switches.
 public sealed partial class ChatManager
 {
-    private readonly MemberList members;
+    private readonly MemberListing members;
 
     /// <summary>Set by the layout: the filter box at the top of the member list, bound to <see cref="FilterMembers"/>.</summary>
     public IInputField MemberFilterBox = null!;

@@ -7,7 +7,7 @@ namespace Vimbrel.Screens;
 /// <summary>
 /// The chat screen: the app's per-frame step, the transcript and header refresh, sending, going back
 /// and reconnecting. It composes the rest, each a type of its own: the member list
-/// (<see cref="MemberList"/>), the header's words (<see cref="HeaderWords"/>), the person's card
+/// (<see cref="MemberListing"/>), the header's words (<see cref="HeaderWords"/>), the person's card
 /// (<see cref="ShownCard"/>), the private lines for notifications (<see cref="PrivateLineWatch"/>),
 /// and the rating prompt, the interstitial check and the typing rule they wait for (engagement/); the
 /// other part files bind those to the fields and operations the layout knows. Every member is called
@@ -74,7 +74,7 @@ public sealed partial class ChatManager : Behaviour
         typing = new TypingWatch(platform, InputHoldsText);
         rating = new RatingPrompt(platform, typing);
         interstitials = new InterstitialOffers(platform, typing);
-        members = new MemberList(platform, () => MemberPanel, () => MemberFilterBox);
+        members = new MemberListing(platform, () => MemberPanel, () => MemberFilterBox);
         card = new ShownCard(() => PersonCard);
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Vimbrel.Irc.Conversation;
 
@@ -30,7 +31,7 @@ public sealed partial class IrcManager
     private void MessageSaid(IrcClient source, PrivateMessageEventArgs e)
     {
         var time = e.ServerTime ?? Now();
-        if (e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack && !FormattingCodes.In(utf8))
+        if (e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack && (TranscriptMarkup.Unchanged(utf8) || !FormattingCodes.In(utf8)))
         {
             // Requests other than ACTION are not for the room: nothing shows, nothing answers.
             var (request, body) = Ctcp.Read(utf8);
@@ -40,11 +41,13 @@ public sealed partial class IrcManager
             }
 
             utf8 = utf8[body];
-            // Decoding never gives more characters than it had bytes.
+
+            // Decoding never gives more characters than it had bytes; plain text is ASCII, widened.
+            bool plain = TranscriptMarkup.Unchanged(utf8);
             Span<char> decoded = stackalloc char[utf8.Length];
-            var text = decoded[..Encoding.UTF8.GetChars(utf8, decoded)];
+            var text = decoded[..(plain && Ascii.ToUtf16(utf8, decoded, out int widened) == OperationStatus.Done ? widened : Encoding.UTF8.GetChars(utf8, decoded))];
             bool mentionsMe = e.IsChannelMessage && OwnMention().In(text);
-            var line = new SaidLine(time, request == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, utf8, text, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None);
+            var line = new SaidLine(time, request == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, utf8, text, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None, plain);
 
             // The recount and the entry under one hold of the lock: one message, one lock.
             lock (gate)

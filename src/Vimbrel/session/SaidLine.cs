@@ -6,7 +6,7 @@ namespace Vimbrel.Session;
 /// text form counts), without formatting codes. It lives only while the event that brought it is
 /// handled. Thread: the handler's.
 /// </summary>
-internal readonly ref struct SaidLine(DateTimeOffset time, EntryKind kind, string sender, ReadOnlySpan<byte> utf8, ReadOnlySpan<char> text, EntryFlags flags)
+internal readonly ref struct SaidLine(DateTimeOffset time, EntryKind kind, string sender, ReadOnlySpan<byte> utf8, ReadOnlySpan<char> text, EntryFlags flags, bool plain)
 {
     /// <summary>When it was said.</summary>
     public DateTimeOffset Time { get; } = time;
@@ -28,7 +28,7 @@ internal readonly ref struct SaidLine(DateTimeOffset time, EntryKind kind, strin
 
     /// <summary>Whether the text goes into the room's text form unchanged (<see cref="TranscriptMarkup.Unchanged"/>),
     /// as most chat does: then its count there is its length, with no look at the characters.</summary>
-    public bool Plain { get; } = TranscriptMarkup.Unchanged(utf8);
+    public bool Plain { get; } = plain;
 
     /// <summary>Whether it is the user's own line.</summary>
     public bool IsOwn => (Flags & EntryFlags.Own) != 0;

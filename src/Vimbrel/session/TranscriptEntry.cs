@@ -71,7 +71,9 @@ public enum EntryFlags : byte
 /// One entry of a conversation's transcript: when it was said (the message's server-time tag, else its
 /// arrival, in UTC), what it is, who said it, its text with the text's formatting, and its marks.
 /// Nicknames and texts are kept exactly as they came; the one place that makes them safe for markup
-/// is <see cref="EntryMarkup"/>, and the view draws them as plain text. Immutable; any thread.
+/// is <see cref="EntryMarkup"/>, and the view draws them as plain text. A transcript hands out the
+/// record an entry was appended as, or, for a message it keeps as the bytes it came in, one it makes
+/// on each read: two reads of it give equal records, not the same object. Immutable; any thread.
 /// </summary>
 public sealed record TranscriptEntry(DateTimeOffset Time, EntryKind Kind, string Sender, string Text, EntryFlags Flags = EntryFlags.None)
 {

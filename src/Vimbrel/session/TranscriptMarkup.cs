@@ -43,8 +43,13 @@ public static class TranscriptMarkup
     // The ASCII characters the rule changes; anything else it changes lies above ASCII.
     private static readonly SearchValues<char> AsciiSpecial = SearchValues.Create("&<\n\r\v\f");
 
-    // The same as UTF-8 bytes.
-    private static readonly SearchValues<byte> AsciiSpecialBytes = SearchValues.Create("&<\n\r\v\f"u8);
+    // Printable ASCII but "&" and "<": bytes the rule leaves as they are, and no control code among them.
+    private static readonly SearchValues<byte> PlainBytes = SearchValues.Create(
+        [.. Enumerable.Range(' ', '~' - ' ' + 1).Select(b => (byte)b).Where(b => b is not (byte)'&' and not (byte)'<')]);
+
+    // Nicknames and other short texts are checked one character at a time: the vector searches'
+    // set-up costs more than the few characters (a nickname is read for every line of a flood).
+    private const int ShortText = 32;
 
     /// <summary>
     /// Makes outside text safe for the transcript (the rule above); <paramref name="endsLine"/> says
@@ -82,10 +87,11 @@ public static class TranscriptMarkup
     }
 
     /// <summary>
-    /// Whether the text of <paramref name="utf8"/> goes in unchanged wherever it stands: ASCII without
-    /// a character the rule changes, so its made-safe form is as long as it has bytes. Thread: any.
+    /// Whether the text of <paramref name="utf8"/> is printable ASCII without "&amp;" and "&lt;", as most
+    /// chat is: it goes in unchanged wherever it stands, so its made-safe form is as long as it has
+    /// bytes, and it holds no control code (no formatting, no line break). Thread: any.
     /// </summary>
-    internal static bool Unchanged(ReadOnlySpan<byte> utf8) => Ascii.IsValid(utf8) && utf8.IndexOfAny(AsciiSpecialBytes) < 0;
+    internal static bool Unchanged(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyExcept(PlainBytes) < 0;
 
     /// <summary>
     /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;
@@ -144,6 +150,20 @@ public static class TranscriptMarkup
     // The index of the first character the rule may change, or -1 when the text goes in unchanged.
     private static int FirstSpecial(ReadOnlySpan<char> text)
     {
+        if (text.Length <= ShortText)
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                char c = text[i];
+                if (c < '\u0080' ? AsciiSpecial.Contains(c) : IsLineBreak(c) || IsBidiControl(c) || IsRightToLeft(c))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
         int ascii = text.IndexOfAny(AsciiSpecial);
         int above = text.IndexOfAnyExceptInRange('\0', '\u007f');
         if (above >= 0 && (ascii < 0 || above < ascii))

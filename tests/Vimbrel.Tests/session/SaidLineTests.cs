@@ -117,7 +117,7 @@ public sealed class SaidLineTests
     private static EntryHandle Append(Transcript transcript, DateTimeOffset time, EntryKind kind, string sender, byte[] utf8, EntryFlags flags)
     {
         string text = Encoding.UTF8.GetString(utf8);
-        return transcript.Append(new SaidLine(time, kind, sender, utf8, text, flags));
+        return transcript.Append(new SaidLine(time, kind, sender, utf8, text, flags, TranscriptMarkup.Unchanged(utf8)));
     }
 
     private static void AssertSame(Transcript expected, Transcript actual)

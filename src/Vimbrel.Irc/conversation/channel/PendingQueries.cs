@@ -1,6 +1,7 @@
 namespace Vimbrel.Irc.Conversation.Channel;
 
-/// <summary>A query the client made whose replies have not ended, with the line that makes it.</summary>
+/// <summary>A query the client made whose replies have not ended, with the line that makes it.
+/// Immutable; any thread.</summary>
 internal class PendingQuery(string key, string template, object[] arguments)
 {
     /// <summary>The key in the pending query table; a second query with this key is not made.</summary>
@@ -11,7 +12,8 @@ internal class PendingQuery(string key, string template, object[] arguments)
     public IReadOnlyList<object> Arguments { get; } = arguments;
 }
 
-/// <summary>The identity query ("WHOIS {0}"); 311 fills in the user it names.</summary>
+/// <summary>The identity query ("WHOIS {0}"); 311 fills in the user it names, on the reading thread,
+/// which alone reads it.</summary>
 internal sealed class WhoisQuery(string nickname) : PendingQuery("WHOIS " + nickname, "WHOIS {0}", [nickname])
 {
     /// <summary>What the 311 reply said (user name, host, realname), or null before it.</summary>

@@ -32,7 +32,8 @@ internal enum WhoPurpose
     Joiner,
 }
 
-/// <summary>One user as a WHO or WHOX reply listed them; fields the query did not ask for are null.</summary>
+/// <summary>One user as a WHO or WHOX reply listed them; fields the query did not ask for are null.
+/// Immutable; any thread.</summary>
 internal sealed record WhoReplyUser(string Nickname, string? UserName, string? Host, string? RealName, string? Account);
 
 /// <summary>

@@ -3,7 +3,7 @@ namespace Vimbrel.Irc.Conversation.Channel;
 /// <summary>
 /// The WHOX tokens in use by pending queries, so that each new query draws one no other pending
 /// query holds and a reply cannot be taken for another query's. Drawing and giving back cost the
-/// same however many are in use. Used under the lock of <see cref="PendingQueries"/>.
+/// same however many are in use. Not thread-safe: used under the lock of <see cref="PendingQueries"/>.
 /// </summary>
 internal sealed class WhoxTokens
 {

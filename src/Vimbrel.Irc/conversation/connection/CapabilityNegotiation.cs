@@ -46,7 +46,7 @@ internal sealed class CapabilityNegotiation
     private bool passingOverOffer;
     private bool negotiating;
 
-    /// <summary>Whether the server has enabled the named known capability. Thread: any.</summary>
+    /// <summary>Whether the server has enabled the named known capability.</summary>
     public bool IsEnabled(string name)
     {
         int index = IndexOfKnown(name);

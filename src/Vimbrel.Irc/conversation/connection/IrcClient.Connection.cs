@@ -270,7 +270,8 @@ public sealed partial class IrcClient
         }
     }
 
-    /// <summary>One connection's link between its transport and the client, with its keep-alive tick.</summary>
+    /// <summary>One connection's link between its transport and the client, with its keep-alive tick.
+    /// Called on the transport's threads (see <see cref="ITransportOwner"/>) and the tick's.</summary>
     private sealed class ConnectionEvents : ITransportOwner
     {
         private readonly IrcClient client;

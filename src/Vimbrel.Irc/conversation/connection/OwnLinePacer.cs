@@ -345,6 +345,7 @@ internal sealed class OwnLinePacer
 /// nickname it is dropped or renamed by), what the server charges for it, whether it is a WHO
 /// (which then counts as unanswered until its end line), and what writes it when its turn comes:
 /// true when it went out. The writer runs outside the pacer's lock and must not throw.
+/// Immutable; any thread.
 /// </summary>
 internal sealed record PacedLine(OwnLineKind Kind, string Target, int Cost, bool IsWho, Func<string, bool> Write);
 

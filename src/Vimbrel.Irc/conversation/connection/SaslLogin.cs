@@ -12,7 +12,7 @@ internal sealed class SaslLogin(string nickname, string accountPassword)
     /// <summary>The longest AUTHENTICATE argument: a longer message goes in pieces of this size.</summary>
     public const int PieceLength = 400;
 
-    /// <summary>Whether there is a login to make: only with an account password. Thread: any.</summary>
+    /// <summary>Whether there is a login to make: only with an account password.</summary>
     public bool Wanted => accountPassword.Length != 0;
 
     /// <summary>On from "AUTHENTICATE PLAIN" until the credentials are out or the server ends the login (903-907).</summary>

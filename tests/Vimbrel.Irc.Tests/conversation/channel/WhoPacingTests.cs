@@ -37,12 +37,19 @@ public sealed class WhoPacingTests
         Assert.Equal("PRIVMSG #room :hello during the rejoin", room.Others[^1]);
 
         // Steps of three seconds, each with a PING of the test's (which the client's answer is
-        // charged for), leave the budget room for two WHO lines a step.
+        // charged for), leave the budget room for two WHO lines a step. The previous step's
+        // answers go just ahead of the step's PING, so that the lines they let go are read (and
+        // charged) before the clock moves again.
         var asked = new List<(int Step, int Joiner)>();
         int quitFrom = 0;
         for (int step = 0; step < 60; step++)
         {
             time.Advance(TimeSpan.FromSeconds(3));
+            if (step - 1 is >= 0 and (< 20 or >= 35))
+            {
+                await room.AnswerOpenAsync();
+            }
+
             await room.PingAsync();
             foreach (var (nickname, token) in room.TakeWho())
             {
@@ -52,15 +59,10 @@ public sealed class WhoPacingTests
 
             Assert.True(room.Open.Count <= OwnLinePacer.MaxUnansweredWho, $"{room.Open.Count} WHO queries open at step {step}");
 
-            // From step 20 to 34 the server answers nothing: the open queries stop at the bound.
+            // What steps 20 to 34 ask, the server answers not at all: the open queries stop at the bound.
             if (step == 34)
             {
                 Assert.Equal(OwnLinePacer.MaxUnansweredWho, room.Open.Count);
-            }
-
-            if (step is < 20 or >= 35)
-            {
-                await room.AnswerOpenAsync();
             }
 
             if (step == 40)
@@ -214,15 +216,18 @@ public sealed class WhoPacingTests
         var time = new FakeTimeProvider();
         await using var room = await PacedRoom.OpenAsync(time, ["account-notify"]);
         int answers = 0;
+        var moved = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         room.Client.RawLineSent += (_, e) =>
         {
             if (e.Line.StartsWith("PONG ", StringComparison.Ordinal) && Interlocked.Increment(ref answers) == 1)
             {
                 time.Advance(TimeSpan.FromSeconds(5));
+                moved.SetResult();
             }
         };
 
         await room.PingAsync();
+        await moved.Task.WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         string[] joiners = ["a1", "a2", "a3", "a4"];
         await room.Server.SendAsync([.. joiners.Select(nickname => $":{nickname}!a@h JOIN #room")]);
         await room.PingAsync();
@@ -286,6 +291,7 @@ internal sealed class PacedRoom : IAsyncDisposable
         var loopback = await Loopback.ConnectAsync(options: new IrcClientOptions { TimeProvider = time });
         var room = new PacedRoom(loopback, time);
         var server = loopback.Server;
+        loopback.Client.RawLineSent += (_, e) => room.Charge(e.Line);
         loopback.Client.Connected += (_, _) => loopback.Client.Join("#room");
         await server.RegisterAsync(capabilities, ["WHOX", "CHANTYPES=#", "PREFIX=(ov)@+"]);
         await server.ExpectAsync("JOIN #room");
@@ -297,11 +303,14 @@ internal sealed class PacedRoom : IAsyncDisposable
         await server.SendAsync([.. room.TakeWho().Select(open => $":irc.test 315 me {open.Nickname} :End of /WHO list.")]);
         await room.PingAsync();
 
-        // The registration's charge drains before the test begins.
+        // The registration's charge drains before the test begins; the copy counts from then on.
         time.Advance(TimeSpan.FromSeconds(ServerBudget.ServerBurst));
-        room.counterAt = time.GetUtcNow();
-        loopback.Client.RawLineSent += (_, e) => room.Charge(e.Line);
-        room.charging = true;
+        lock (room.overcharged)
+        {
+            room.counterAt = time.GetUtcNow();
+            room.charging = true;
+        }
+
         return room;
     }
 
@@ -319,13 +328,11 @@ internal sealed class PacedRoom : IAsyncDisposable
                 PongTimes.Add(waited.Elapsed);
 
                 // The sent-line event comes from the write's completion, which a busy machine can
-                // run after the server has read the line. Every line before the answer is charged
-                // before the clock moves on, at the time it was sent, once the answer itself is.
-                if (charging)
-                {
-                    await PongCharged(token).Task.WaitAsync(TimeSpan.FromSeconds(30));
-                }
-
+                // run after the server has read the line. Every line before the answer has had its
+                // event (and its charge, at the time it was sent) once the answer has, so the
+                // clock moves on only after that; lines of the opening, before the copy counts,
+                // must not come in late and be charged to it.
+                await PongCharged(token).Task.WaitAsync(TimeSpan.FromSeconds(30));
                 return;
             }
 
@@ -365,12 +372,15 @@ internal sealed class PacedRoom : IAsyncDisposable
     {
         lock (overcharged)
         {
-            var now = time.GetUtcNow();
-            counter = Math.Max(0, counter - (now - counterAt).TotalSeconds) + ServerBudget.CostOf(line);
-            counterAt = now;
-            if (line.StartsWith("WHO ", StringComparison.Ordinal) && counter > ServerBudget.OwnLineCeiling + 1e-9)
+            if (charging)
             {
-                overcharged.Add($"{line} at {now:HH:mm:ss.fff} at a charge of {counter:0.###}");
+                var now = time.GetUtcNow();
+                counter = Math.Max(0, counter - (now - counterAt).TotalSeconds) + ServerBudget.CostOf(line);
+                counterAt = now;
+                if (line.StartsWith("WHO ", StringComparison.Ordinal) && counter > ServerBudget.OwnLineCeiling + 1e-9)
+                {
+                    overcharged.Add($"{line} at {now:HH:mm:ss.fff} at a charge of {counter:0.###}");
+                }
             }
         }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Vimbrel.Irc.Conversation;
+using Vimbrel.Irc.Conversation.Connection;
 using Vimbrel.Testing.Irc;
 using Xunit;
 
@@ -125,5 +126,19 @@ public sealed class KeepAliveTests
         await loopback.Server.ExpectAsync("QUIT");
         await loopback.Server.ExpectClosedAsync();
         Assert.Empty(loopback.Events.TakeNetworkErrors());
+    }
+
+    // The token's state alone, as the tick reads it.
+    [Fact]
+    public void The_keep_alive_token_is_the_host_until_the_server_has_pinged_on_this_connection()
+    {
+        var keepAlive = new KeepAlive();
+        Assert.Equal("irc.test", keepAlive.PingToken("irc.test"));
+
+        keepAlive.ServerToken = "abc";
+        Assert.Equal("abc", keepAlive.PingToken("irc.test"));
+
+        keepAlive.Reset();
+        Assert.Equal("irc.test", keepAlive.PingToken("irc.test"));
     }
 }

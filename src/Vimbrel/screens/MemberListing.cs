@@ -11,7 +11,7 @@ namespace Vimbrel.Screens;
 /// The container and the filter box are the ones the layout gave the chat screen, read at each
 /// call. UI thread.
 /// </summary>
-internal sealed class MemberList(IPlatform platform, Func<IScreenObject> container, Func<IInputField> filterBox)
+internal sealed class MemberListing(IPlatform platform, Func<IScreenObject> container, Func<IInputField> filterBox)
 {
     // Names holding one of these (ordinal, case-sensitive) are staff or services and are not listed.
     private static readonly string[] StaffAndServiceWords = ["Mobek", "ZQV", "Network", "Bot", "Support", "Serv"];
