@@ -13,7 +13,7 @@ internal interface IFrameScheduler
 }
 
 /// <summary>
-/// Frames as the window renders them while anything goes on in it, and two a second while nothing
+/// Frames as the window renders them while anything goes on in it, and one a second while nothing
 /// does. A frame asked for at the window's rendering rate keeps the renderer ticking sixty times a
 /// second, which in a quiet room costs a share of a core for nothing, and so does any timer that
 /// wakes the window often; so once a second has passed without input, layout or news from the
@@ -186,7 +186,7 @@ internal sealed class FramePace(TimeProvider time)
     public static readonly TimeSpan ActiveFor = TimeSpan.FromSeconds(1);
 
     /// <summary>The time between idle frames: what they are for (the clock's due times, counted in seconds) can wait that long.</summary>
-    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromSeconds(1);
 
     private long lastActivity = time.GetTimestamp();
 
