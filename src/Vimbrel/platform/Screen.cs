@@ -36,7 +36,7 @@ public interface IScreenObject
         where T : class;
 }
 
-/// <summary>A text widget. UI thread.</summary>
+/// <summary>Text the screens set on the screen: the header, the topic, a member row, a placeholder. UI thread.</summary>
 public interface ITextWidget
 {
     /// <summary>The shown text.</summary>
