@@ -11,14 +11,17 @@
 #   throughput  lines a second the app with its window open reads, from the flood's first byte until
 #            a PING sent after the last line is answered: a fresh figure (the first run after the
 #            join) and a warmed one, beside the same run to the probe's bare reader (the floor).
-# Usage: [XVFB_DISPLAY=N] [FLOOD_FIGURES_HOME=DIR] bash bench/flood-figures.sh [--quick]
+# Usage: [XVFB_DISPLAY=N] [FLOOD_FIGURES_HOME=DIR] bash bench/flood-figures.sh [--quick | --idle]
 #   --quick  shorter runs (10 s idle, fewer presses) to try the script itself
+#   --idle   the idle figure alone, with the threads that used the time
 # Needs Xvfb, xdotool, imagemagick, a C compiler, libx11-dev and libxtst-dev.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 AVALONIA_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 quick=false
+idle_only=false
 [ "${1:-}" = "--quick" ] && quick=true
+[ "${1:-}" = "--idle" ] && idle_only=true
 presses=200; idle_seconds=60; watch_seconds=10; lines=500000
 $quick && { presses=40; idle_seconds=10; watch_seconds=4; lines=200000; }
 port=${FLOOD_PORT:-16697}
@@ -79,9 +82,14 @@ echo "idle CPU, quiet room, window focused (target <= 0.1 % of a core):"
 sleep 12
 tck=$(getconf CLK_TCK)
 ticks() { awk '{print $14 + $15}' "/proc/$app_pid/stat"; }
+thread_ticks() { for t in /proc/"$app_pid"/task/*; do echo "${t##*/} $(awk '{print $14 + $15}' "$t/stat") $(tr ' ' _ <"$t/comm")"; done | LC_ALL=C sort; }
+thread_ticks >"$work/threads.before"
 a=$(ticks); s=$(date +%s%N); sleep "$idle_seconds"; b=$(ticks); e=$(date +%s%N)
+thread_ticks >"$work/threads.after"
 awk -v t=$((b - a)) -v hz="$tck" -v ns=$((e - s)) \
   'BEGIN { printf "  over %.1f s: %d ticks = %.3f %% of one core\n", ns / 1e9, t, 100 * t / hz / (ns / 1e9) }'
+echo "  by thread: $(LC_ALL=C join "$work/threads.before" "$work/threads.after" | awk '$4 > $2 { printf "%s %d; ", $3, $4 - $2 }')"
+if $idle_only; then echo quit >&7; exit 0; fi
 
 # The input line's text, right of where the caret starts: a typed "a" moves it, BackSpace moves it
 # back, and the caret's blink at the line's start stays outside. The transcript: the middle of the panel.

@@ -29,7 +29,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
 {
     private readonly TopLevel topLevel;
     private readonly FramePace pace;
-    private readonly ITimer idleTimer;
+    private readonly IdleTimer idleTimer;
     private Action? waiting;
 
     // 1 while a wake from another thread is on its way to the UI thread, so a flood posts one at a time.
@@ -44,8 +44,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         ArgumentNullException.ThrowIfNull(topLevel);
         this.topLevel = topLevel;
         pace = new FramePace(time);
-        // The clock's timer rather than the dispatcher's, so the idle frames follow the app's clock.
-        idleTimer = time.CreateTimer(_ => Dispatcher.UIThread.Post(RunWaiting, DispatcherPriority.Render), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        idleTimer = new IdleTimer(time, RunWaiting);
         foreach (var input in new RoutedEvent[]
         {
             InputElement.KeyDownEvent, InputElement.KeyUpEvent, InputElement.TextInputEvent, InputElement.PointerMovedEvent,
@@ -74,7 +73,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         }
 
         waiting = callback;
-        idleTimer.Change(FramePace.IdleInterval, Timeout.InfiniteTimeSpan);
+        idleTimer.Start();
     }
 
     /// <summary>News from the session: the frames go back to the rendering rate. Cheap when called for every line. Thread: any.</summary>
@@ -99,7 +98,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         if (waiting is { } callback)
         {
             waiting = null;
-            idleTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            idleTimer.Stop();
             topLevel.RequestAnimationFrame(_ => callback());
         }
     }
@@ -123,6 +122,57 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         var callback = waiting;
         waiting = null;
         callback?.Invoke();
+    }
+}
+
+/// <summary>
+/// The one-shot timer of the idle frames, on the app's clock. On the system's clock it is the
+/// dispatcher's own timer, which the UI thread's event loop serves: a timer of the clock would wake
+/// the runtime's timer thread and a pool thread before the UI thread, at each idle frame. A clock of
+/// its own (a test's) runs the frames by its timers. UI thread.
+/// </summary>
+internal sealed class IdleTimer
+{
+    private readonly DispatcherTimer? dispatcherTimer;
+    private readonly ITimer? clockTimer;
+
+    /// <summary>Makes a stopped timer that runs <paramref name="due"/> on the UI thread <see cref="FramePace.IdleInterval"/> after each start. UI thread.</summary>
+    public IdleTimer(TimeProvider time, Action due)
+    {
+        if (ReferenceEquals(time, TimeProvider.System))
+        {
+            dispatcherTimer = new DispatcherTimer(DispatcherPriority.Render) { Interval = FramePace.IdleInterval };
+            dispatcherTimer.Tick += (_, _) =>
+            {
+                dispatcherTimer.Stop();
+                due();
+            };
+        }
+        else
+        {
+            clockTimer = time.CreateTimer(_ => Dispatcher.UIThread.Post(due, DispatcherPriority.Render), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Starts the wait afresh. UI thread.</summary>
+    public void Start()
+    {
+        if (dispatcherTimer is not null)
+        {
+            dispatcherTimer.Stop();
+            dispatcherTimer.Start();
+        }
+        else
+        {
+            clockTimer!.Change(FramePace.IdleInterval, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Stops the wait. UI thread.</summary>
+    public void Stop()
+    {
+        dispatcherTimer?.Stop();
+        clockTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 }
 

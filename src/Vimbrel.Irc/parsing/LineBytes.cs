@@ -167,8 +167,9 @@ internal sealed class LineBytes
             throw new FormatException("The line has no command.");
         }
 
-        int commandEnd = text[pos..].IndexOf((byte)' ');
-        commandEnd = commandEnd < 0 ? text.Length : pos + commandEnd;
+        // A command and the middle parameters are a few bytes long: a plain loop finds their
+        // ends sooner than a search, whose set-up cost more than the bytes it passed.
+        int commandEnd = WordEnd(text, pos);
         commandStart = pos;
         commandLength = commandEnd - pos;
         length = line.Length;
@@ -281,8 +282,7 @@ internal sealed class LineBytes
             }
             else
             {
-                size = text[pos..].IndexOf((byte)' ');
-                size = size < 0 ? text.Length - pos : size;
+                size = WordEnd(text, pos) - pos;
                 pos += size;
             }
 
@@ -297,6 +297,17 @@ internal sealed class LineBytes
             lengths[count] = size;
             count++;
         }
+    }
+
+    // Where the word at pos ends: the next space, or the end of the line.
+    private static int WordEnd(ReadOnlySpan<byte> text, int pos)
+    {
+        while (pos < text.Length && text[pos] != (byte)' ')
+        {
+            pos++;
+        }
+
+        return pos;
     }
 
     private static int SkipSpaces(ReadOnlySpan<byte> text, int pos)

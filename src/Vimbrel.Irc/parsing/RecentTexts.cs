@@ -5,8 +5,10 @@ namespace Vimbrel.Irc.Parsing;
 /// <summary>
 /// A small cache that hands out one string for a short text seen again, so that texts which
 /// repeat (the user names of a big room, the channel a flood of lines is sent to) are kept or
-/// made once instead of once per use. Direct-mapped by the text's hash; a slot holds the last text
-/// that fell in it, so the cache never grows and a miss only costs the copy it would have cost
+/// made once instead of once per use. The text's hash picks a pair of slots, which hold the last
+/// two texts that fell in it (a single slot let two user names of a room that fell together push
+/// each other out line after line, and each push kept a copy: a fifth of a big room's user names
+/// were copies), so the cache never grows and a miss only costs the copy it would have cost
 /// anyway. Not thread-safe: its owner guards it or keeps it to one thread.
 /// </summary>
 internal sealed class RecentTexts
@@ -17,7 +19,7 @@ internal sealed class RecentTexts
 
     private readonly string?[] slots;
 
-    /// <param name="slots">A power of two.</param>
+    /// <param name="slots">A power of two, at least two.</param>
     public RecentTexts(int slots)
     {
         this.slots = new string?[slots];
@@ -36,14 +38,16 @@ internal sealed class RecentTexts
             return text.ToString();
         }
 
-        ref var slot = ref slots[string.GetHashCode(text) & (slots.Length - 1)];
-        var cached = slot;
-        if (cached is not null && text.SequenceEqual(cached))
+        int pair = string.GetHashCode(text) & (slots.Length - 2);
+        foreach (var cached in slots.AsSpan(pair, 2))
         {
-            return cached;
+            if (cached is not null && text.SequenceEqual(cached))
+            {
+                return cached;
+            }
         }
 
-        return slot = text.ToString();
+        return Keep(pair, text.ToString());
     }
 
     /// <summary>
@@ -63,14 +67,24 @@ internal sealed class RecentTexts
             return Encoding.UTF8.GetString(utf8);
         }
 
-        ref var slot = ref slots[HashOf(utf8) & (slots.Length - 1)];
-        var cached = slot;
-        if (cached is not null && cached.Length == utf8.Length && Ascii.Equals(utf8, cached))
+        int pair = HashOf(utf8) & (slots.Length - 2);
+        foreach (var cached in slots.AsSpan(pair, 2))
         {
-            return cached;
+            if (cached is not null && cached.Length == utf8.Length && Ascii.Equals(utf8, cached))
+            {
+                return cached;
+            }
         }
 
-        return slot = Encoding.ASCII.GetString(utf8);
+        return Keep(pair, Encoding.ASCII.GetString(utf8));
+    }
+
+    // The newer text takes the pair's first slot, the older moves to its second; the one before
+    // that is dropped.
+    private string Keep(int pair, string text)
+    {
+        slots[pair + 1] = slots[pair];
+        return slots[pair] = text;
     }
 
     // FNV-1a over the bytes: a word is a few bytes long, and this spreads them well enough for a

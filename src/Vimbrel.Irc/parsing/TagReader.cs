@@ -46,17 +46,44 @@ public ref struct TagReader
 
         while (!ended)
         {
-            // No escape stands for a ";", so the first one ends the tag. Searches for the ";", the
-            // "=" and a backslash measured a little faster than one loop over the characters.
-            int end = rest.IndexOf(';');
-            var tag = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? default : rest[(end + 1)..];
-            ended = end < 0;
-            int equals = tag.IndexOf('=');
-            if (equals != 0 && !tag.IsEmpty)
+            // No escape stands for a ";", so the first one ends the tag. Keys and most values are a
+            // few characters long: plain loops find their ends sooner than searches, whose set-up
+            // cost more than the characters they passed.
+            int stop = 0;
+            while (stop < rest.Length && rest[stop] is not ('=' or ';'))
             {
-                var value = equals < 0 ? default : tag[(equals + 1)..];
-                Current = new MessageTag(equals < 0 ? tag : tag[..equals], value, equals >= 0, value.Contains('\\'));
+                stop++;
+            }
+
+            var key = rest[..stop];
+            if (stop == rest.Length || rest[stop] == ';')
+            {
+                ended = stop == rest.Length;
+                rest = ended ? default : rest[(stop + 1)..];
+                if (!key.IsEmpty)
+                {
+                    Current = new MessageTag(key, default, hasValue: false, escaped: false);
+                    return true;
+                }
+
+                continue;
+            }
+
+            var after = rest[(stop + 1)..];
+            int end = 0;
+            bool escaped = false;
+            while (end < after.Length && after[end] != ';')
+            {
+                escaped |= after[end] == '\\';
+                end++;
+            }
+
+            var value = after[..end];
+            ended = end == after.Length;
+            rest = ended ? default : after[(end + 1)..];
+            if (!key.IsEmpty)
+            {
+                Current = new MessageTag(key, value, hasValue: true, escaped);
                 return true;
             }
         }
