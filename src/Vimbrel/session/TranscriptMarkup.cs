@@ -155,7 +155,7 @@ public static class TranscriptMarkup
             for (int i = 0; i < text.Length; i++)
             {
                 char c = text[i];
-                if (c < '\u0080' ? AsciiSpecial.Contains(c) : IsLineBreak(c) || IsBidiControl(c) || IsRightToLeft(c))
+                if (c < '\u0080' ? c is '&' or '<' or '\n' or '\r' or '\v' or '\f' : IsLineBreak(c) || IsBidiControl(c) || IsRightToLeft(c))
                 {
                     return i;
                 }
