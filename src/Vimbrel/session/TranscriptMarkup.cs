@@ -89,7 +89,7 @@ public static class TranscriptMarkup
     /// <summary>
     /// Whether the text of <paramref name="utf8"/> is printable ASCII without "&amp;" and "&lt;", as most
     /// chat is: it goes in unchanged wherever it stands, so its made-safe form is as long as it has
-    /// bytes, and it holds no control code (no formatting, no line break). Thread: any.
+    /// bytes, and it holds no control code (no formatting, no line break).
     /// </summary>
     internal static bool Unchanged(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyExcept(PlainBytes) < 0;
 
