@@ -136,7 +136,7 @@ internal sealed class IdleTimer
     private readonly DispatcherTimer? dispatcherTimer;
     private readonly ITimer? clockTimer;
 
-    /// <summary>Makes a stopped timer that runs <paramref name="due"/> on the UI thread <see cref="FramePace.IdleInterval"/> after each start. UI thread.</summary>
+    /// <summary>Makes a stopped timer that runs <paramref name="due"/> on the UI thread <see cref="FramePace.IdleInterval"/> after each start.</summary>
     public IdleTimer(TimeProvider time, Action due)
     {
         if (ReferenceEquals(time, TimeProvider.System))
@@ -154,7 +154,7 @@ internal sealed class IdleTimer
         }
     }
 
-    /// <summary>Starts the wait afresh. UI thread.</summary>
+    /// <summary>Starts the wait afresh.</summary>
     public void Start()
     {
         if (dispatcherTimer is not null)
@@ -168,7 +168,7 @@ internal sealed class IdleTimer
         }
     }
 
-    /// <summary>Stops the wait. UI thread.</summary>
+    /// <summary>Stops the wait.</summary>
     public void Stop()
     {
         dispatcherTimer?.Stop();
