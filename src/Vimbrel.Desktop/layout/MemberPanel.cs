@@ -78,7 +78,7 @@ internal sealed class MemberPanel
 
     public TextBox Filter { get; }
 
-    /// <summary>The list of names.</summary>
+    /// <summary>The control that shows the names as rows ("Members" to a screen reader); <see cref="View"/> fills it.</summary>
     public ListBox List { get; }
 
     /// <summary>The list as the chat screen shows names in it.</summary>

@@ -52,7 +52,7 @@ internal sealed class PersonCardPanel : IPersonCard
     /// <summary>The layer over the transcript that holds the card.</summary>
     public Control Root { get; }
 
-    /// <summary>The card itself.</summary>
+    /// <summary>The card in the middle of <see cref="Root"/>: named "Who this is", then "About" and the person's nickname, with the WHOIS lines as its help text for a screen reader.</summary>
     public Border Card { get; }
 
     /// <summary>Opens the conversation with the person.</summary>

@@ -110,17 +110,6 @@ internal static class IsoTime
         return digits.Length > 7 && digits[7] >= '5' ? ticks + 1 : ticks;
     }
 
-    /// <summary>
-    /// Finds the "time" tag in a tag section in UTF-8 (as the line writes it, between "@" and the
-    /// space) and reads it when it has the tag's own form; false when there is no such tag or it is
-    /// written otherwise (escaped, another form), which the caller then reads the general way.
-    /// </summary>
-    public static bool TryFindAndRead(ReadOnlySpan<byte> section, out DateTimeOffset time)
-    {
-        time = default;
-        return TryFindTagForm(section, out var value) && TryReadTagForm(value, out time);
-    }
-
     /// <summary>The value of the first "time" tag of a tag section in UTF-8 when it is as long as
     /// the tag's own form; false when there is no such tag or its value is of another length.</summary>
     public static bool TryFindTagForm(ReadOnlySpan<byte> section, out ReadOnlySpan<byte> value)

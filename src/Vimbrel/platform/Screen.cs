@@ -36,17 +36,17 @@ public interface IScreenObject
         where T : class;
 }
 
-/// <summary>A text widget. UI thread.</summary>
+/// <summary>Text the screens set on the screen: the header, the topic, a member row, a placeholder. UI thread.</summary>
 public interface ITextWidget
 {
-    /// <summary>The shown text.</summary>
+    /// <summary>What the widget shows; a screen sets it whole.</summary>
     string Text { get; set; }
 }
 
 /// <summary>A one-line input field. UI thread.</summary>
 public interface IInputField
 {
-    /// <summary>The typed text.</summary>
+    /// <summary>What the field holds, as the user typed it; a screen may set it (cleared after a send, say).</summary>
     string Text { get; set; }
 }
 
@@ -70,7 +70,7 @@ public interface IButton
 /// <summary>An on/off toggle. UI thread.</summary>
 public interface IToggle
 {
-    /// <summary>Whether it is on.</summary>
+    /// <summary>Whether the user has turned it on (the rating's opt-out, "remember the password").</summary>
     bool IsOn { get; set; }
 }
 

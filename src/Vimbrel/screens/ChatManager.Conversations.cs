@@ -29,9 +29,6 @@ public sealed partial class ChatManager
     /// <summary>The conversation in front, or null before the first login.</summary>
     public Conversation? Front => ircManager?.Front;
 
-    /// <summary>The card open now, or null.</summary>
-    public WhoisCard? OpenedCard => card.Open;
-
     /// <summary>Brings <paramref name="conversation"/> to the front: the transcript shows it, its unread count goes.</summary>
     public void ShowConversation(Conversation conversation)
     {

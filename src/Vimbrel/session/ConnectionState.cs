@@ -44,7 +44,7 @@ public sealed record ConnectionState(ConnectionPhase Phase, string Reason = "")
     /// <summary>A Connect is under way.</summary>
     public static readonly ConnectionState Connecting = new(ConnectionPhase.Connecting);
 
-    /// <summary>In the room.</summary>
+    /// <summary>The room's user list arrived (<see cref="ConnectionPhase.InRoom"/>).</summary>
     public static readonly ConnectionState InRoom = new(ConnectionPhase.InRoom);
 
     /// <summary>The user went back or the application quit.</summary>

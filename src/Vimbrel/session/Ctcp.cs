@@ -11,9 +11,6 @@ internal static class Ctcp
     /// <summary>The character that opens and closes a request.</summary>
     public const char Delimiter = '\u0001';
 
-    /// <summary>What a typed line starts with to say an action.</summary>
-    public const string MeCommand = "/me ";
-
     private const string ActionPrefix = "\u0001ACTION ";
 
     /// <summary>The bytes an action adds to its text on the wire: the opening "\x01ACTION " and the closing "\x01".</summary>
@@ -70,18 +67,6 @@ internal static class Ctcp
         }
 
         return (Kind.Ignored, default);
-    }
-
-    /// <summary>The action a typed line asks for ("/me " and a text, "/me" in any letter case), or null for a plain line.</summary>
-    public static string? TypedAction(string line)
-    {
-        ArgumentNullException.ThrowIfNull(line);
-        if (line.Length > MeCommand.Length && line.StartsWith(MeCommand, StringComparison.OrdinalIgnoreCase))
-        {
-            return line[MeCommand.Length..];
-        }
-
-        return null;
     }
 
     /// <summary>The message text that carries <paramref name="action"/>.</summary>

@@ -96,7 +96,7 @@ public static class EntryMarkup
         writer.Write("\n");
     }
 
-    /// <summary>The length of what <see cref="WriteSaid"/> writes, counted without building it. Thread: any.</summary>
+    /// <summary>The length of what <see cref="WriteSaid"/> writes, counted without building it.</summary>
     internal static int SaidLength(EntryKind kind, bool own, string sender, ReadOnlySpan<char> text)
     {
         int count = 0;
@@ -104,7 +104,7 @@ public static class EntryMarkup
         return count;
     }
 
-    /// <summary>The text of <paramref name="entry"/> as one string. Thread: any.</summary>
+    /// <summary>The text of <paramref name="entry"/> as one string.</summary>
     public static string Of(TranscriptEntry entry)
     {
         var writer = new StringWriter(new StringBuilder(64));
@@ -112,7 +112,7 @@ public static class EntryMarkup
         return writer.Text.ToString();
     }
 
-    /// <summary>The length of the text of <paramref name="entry"/>, counted without building it. Thread: any.</summary>
+    /// <summary>The length of the text of <paramref name="entry"/>, counted without building it.</summary>
     public static int Length(TranscriptEntry entry)
     {
         int count = 0;

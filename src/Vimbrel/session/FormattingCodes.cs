@@ -113,7 +113,7 @@ public static class FormattingCodes
     public static bool In(ReadOnlySpan<byte> utf8) => utf8.IndexOfAny(CodeBytes) >= 0;
 
     /// <summary>The text with every formatting code and the digits it takes removed, for a reader
-    /// who turned formatting off. Pure; any thread.</summary>
+    /// who turned formatting off.</summary>
     public static string Strip(string text) => Read(text).Text;
 
     // After 0x03 at i: "N", "NN", "N,M", "NN,MM" (and mixes); nothing read resets both colours.

@@ -31,7 +31,9 @@ public sealed partial class IrcManager
     private void MessageSaid(IrcClient source, PrivateMessageEventArgs e)
     {
         var time = e.ServerTime ?? Now();
-        if (e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack && (TranscriptMarkup.Unchanged(utf8) || !FormattingCodes.In(utf8)))
+        bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack;
+        bool plain = fromBytes && TranscriptMarkup.Unchanged(utf8);
+        if (fromBytes && (plain || !FormattingCodes.In(utf8)))
         {
             // Requests other than ACTION are not for the room: nothing shows, nothing answers.
             var (request, body) = Ctcp.Read(utf8);
@@ -40,10 +42,14 @@ public sealed partial class IrcManager
                 return;
             }
 
-            utf8 = utf8[body];
+            // A request's body is looked at again (its delimiters are not plain). Decoding never
+            // gives more characters than it had bytes; plain text is ASCII, widened.
+            if (request == Ctcp.Kind.Action)
+            {
+                utf8 = utf8[body];
+                plain = TranscriptMarkup.Unchanged(utf8);
+            }
 
-            // Decoding never gives more characters than it had bytes; plain text is ASCII, widened.
-            bool plain = TranscriptMarkup.Unchanged(utf8);
             Span<char> decoded = stackalloc char[utf8.Length];
             var text = decoded[..(plain && Ascii.ToUtf16(utf8, decoded, out int widened) == OperationStatus.Done ? widened : Encoding.UTF8.GetChars(utf8, decoded))];
             bool mentionsMe = e.IsChannelMessage && OwnMention().In(text);

@@ -89,7 +89,7 @@ public static class TranscriptMarkup
     /// <summary>
     /// Whether the text of <paramref name="utf8"/> is printable ASCII without "&amp;" and "&lt;", as most
     /// chat is: it goes in unchanged wherever it stands, so its made-safe form is as long as it has
-    /// bytes, and it holds no control code (no formatting, no line break). Thread: any.
+    /// bytes, and it holds no control code (no formatting, no line break).
     /// </summary>
     internal static bool Unchanged(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyExcept(PlainBytes) < 0;
 
@@ -155,7 +155,7 @@ public static class TranscriptMarkup
             for (int i = 0; i < text.Length; i++)
             {
                 char c = text[i];
-                if (c < '\u0080' ? AsciiSpecial.Contains(c) : IsLineBreak(c) || IsBidiControl(c) || IsRightToLeft(c))
+                if (c < '\u0080' ? c is '&' or '<' or '\n' or '\r' or '\v' or '\f' : IsLineBreak(c) || IsBidiControl(c) || IsRightToLeft(c))
                 {
                     return i;
                 }

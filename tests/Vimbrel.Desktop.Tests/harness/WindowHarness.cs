@@ -4,6 +4,7 @@ using Avalonia.Input;
 using Avalonia.Threading;
 using Avalonia;
 using Microsoft.Extensions.Time.Testing;
+using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Runtime;
 using Vimbrel.Platform;
 using Vimbrel.Testing.Platform;
@@ -53,7 +54,7 @@ internal sealed class WindowHarness : IDisposable
 
     public MainWindow Window { get; }
 
-    public Layout.ScreenLayout Layout => Window.Layout;
+    public ScreenLayout Layout => Window.Layout;
 
     /// <summary>Opens the window (which starts the behaviours) and runs the first frame.</summary>
     public WindowHarness Show()

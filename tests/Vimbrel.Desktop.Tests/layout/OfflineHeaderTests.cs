@@ -6,7 +6,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Testing.Irc;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The chat header once the server went away, at the window's default and smallest sizes: the title
 // stays on one line between its buttons, the state reads whole on a row of its own beside Reconnect,

@@ -9,7 +9,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The room as it is in the real window: its topic in the header, what people do as lines, the
 // formatting they gave their text, lookalike nicknames marked, and a divider at a change of room.

@@ -9,7 +9,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // Conversations in the real window on a scripted server, used as a user would: a private message
 // arrives, the user moves to it by key or by the list, clicks a name for the card and writes to

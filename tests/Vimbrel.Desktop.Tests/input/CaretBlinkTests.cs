@@ -5,7 +5,7 @@ using Avalonia.VisualTree;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Input;
 
 // A caret nobody watches stops blinking, so a quiet window draws nothing; the user's next key
 // makes it blink again.

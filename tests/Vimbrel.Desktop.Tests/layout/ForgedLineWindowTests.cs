@@ -6,7 +6,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // What a hostile user sends, as the real window lays it out: each entry stays one line, and the
 // session's own words keep their place after the nickname.

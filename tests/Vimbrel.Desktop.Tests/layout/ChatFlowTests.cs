@@ -7,7 +7,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The real window through a whole visit to a room on a scripted IRC server: log in with a typed
 // name, see the room, send with Return and with keypad Enter, list the members, and leave.

@@ -2,7 +2,7 @@ using Avalonia.Headless.XUnit;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 public sealed class QuitTests
 {

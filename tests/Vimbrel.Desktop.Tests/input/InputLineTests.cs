@@ -5,7 +5,7 @@ using Avalonia.Input;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Input;
 
 // The input line's own keys in the real window, in a room on a scripted IRC server: Up and Down bring
 // back the lines sent, Tab completes the room's nicknames and, with nothing to complete, moves the focus.

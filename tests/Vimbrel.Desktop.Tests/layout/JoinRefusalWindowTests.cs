@@ -4,7 +4,7 @@ using Avalonia.Input;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The real window when the server will not let the user into the room: the header says why instead
 // of "connecting…" for ever, the notice shows, a typed line stays, and "Reconnect" tries again.

@@ -6,7 +6,7 @@ using Avalonia.VisualTree;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 public sealed class RatingPanelTests
 {

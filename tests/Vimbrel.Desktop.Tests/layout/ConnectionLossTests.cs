@@ -5,7 +5,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Testing.Irc;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The real window when the server goes away under the user: the header says so, the notice shows,
 // a typed line stays where it was typed, and "Reconnect" brings the room back.

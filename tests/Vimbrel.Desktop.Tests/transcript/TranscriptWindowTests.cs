@@ -7,7 +7,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Desktop.Transcript;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Transcript;
 
 // The transcript's marks in the real window, fed by the real session from a scripted IRC server.
 public sealed class TranscriptWindowTests

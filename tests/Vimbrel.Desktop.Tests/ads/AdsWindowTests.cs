@@ -10,7 +10,7 @@ using Xunit;
 using PlatformKey = Vimbrel.Platform.Key;
 using Vimbrel.Testing.Platform;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Ads;
 
 public sealed class AdsWindowTests
 {

@@ -5,7 +5,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Testing.Irc;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The keyboard stays with the user: what is typed next goes into the input line after a connection
 // loss, after Reconnect and after the member list closes, and Escape closes the member list.

@@ -6,7 +6,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Platform;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 public sealed class WindowLayoutTests
 {

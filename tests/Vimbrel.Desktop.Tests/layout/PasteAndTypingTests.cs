@@ -8,7 +8,7 @@ using Vimbrel.Desktop.Tests.Harness;
 using Vimbrel.Testing.Platform;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The input line as a user fills it: a paste of several lines, and an ad that waits for the typing.
 public sealed class PasteAndTypingTests

@@ -8,7 +8,7 @@ using Vimbrel.Desktop.Layout;
 using Vimbrel.Desktop.Tests.Harness;
 using Xunit;
 
-namespace Vimbrel.Desktop.Tests.Ui;
+namespace Vimbrel.Desktop.Tests.Layout;
 
 // The member list of a big room in the real window: the names come from a scripted server's names
 // reply over TCP, and the list must cost rows only for what is on screen, whatever the room's size.
