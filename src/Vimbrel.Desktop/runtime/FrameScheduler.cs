@@ -13,7 +13,7 @@ internal interface IFrameScheduler
 }
 
 /// <summary>
-/// Frames as the window renders them while anything goes on in it, and two a second while nothing
+/// Frames as the window renders them while anything goes on in it, and one a second while nothing
 /// does. A frame asked for at the window's rendering rate keeps the renderer ticking sixty times a
 /// second, which in a quiet room costs a share of a core for nothing, and so does any timer that
 /// wakes the window often; so once a second has passed without input, layout or news from the
@@ -136,7 +136,7 @@ internal sealed class IdleTimer
     private readonly DispatcherTimer? dispatcherTimer;
     private readonly ITimer? clockTimer;
 
-    /// <summary>Makes a stopped timer that runs <paramref name="due"/> on the UI thread <see cref="FramePace.IdleInterval"/> after each start. UI thread.</summary>
+    /// <summary>Makes a stopped timer that runs <paramref name="due"/> on the UI thread <see cref="FramePace.IdleInterval"/> after each start.</summary>
     public IdleTimer(TimeProvider time, Action due)
     {
         if (ReferenceEquals(time, TimeProvider.System))
@@ -154,7 +154,7 @@ internal sealed class IdleTimer
         }
     }
 
-    /// <summary>Starts the wait afresh. UI thread.</summary>
+    /// <summary>Starts the wait afresh.</summary>
     public void Start()
     {
         if (dispatcherTimer is not null)
@@ -168,7 +168,7 @@ internal sealed class IdleTimer
         }
     }
 
-    /// <summary>Stops the wait. UI thread.</summary>
+    /// <summary>Stops the wait.</summary>
     public void Stop()
     {
         dispatcherTimer?.Stop();
@@ -186,7 +186,7 @@ internal sealed class FramePace(TimeProvider time)
     public static readonly TimeSpan ActiveFor = TimeSpan.FromSeconds(1);
 
     /// <summary>The time between idle frames: what they are for (the clock's due times, counted in seconds) can wait that long.</summary>
-    public static readonly TimeSpan IdleInterval = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan IdleInterval = TimeSpan.FromSeconds(1);
 
     private long lastActivity = time.GetTimestamp();
 

@@ -6,12 +6,14 @@ namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender
-/// seen before costs one probe of one slot: a slot is 64 bytes, one line of memory's worth, holding
-/// the entry, the pool's change count when it was filled, and the prefix. A slot is good while the
-/// pool has replaced or removed no entry since (see <see cref="KnownUsers.Changes"/>): the entry it
-/// holds is then still the pool's, with exactly that nickname, user name and host. Direct-mapped,
-/// so a prefix that falls in a busy slot only costs the lookup it would have cost anyway, and no
-/// line can make it grow. Not thread-safe: the reading thread's.
+/// seen before costs one probe of one pair of slots: a slot is 64 bytes, one line of memory's
+/// worth, holding the entry, the pool's change count when it was filled, and the prefix. A slot is
+/// good while the pool has replaced or removed no entry since (see <see cref="KnownUsers.Changes"/>):
+/// the entry it holds is then still the pool's, with exactly that nickname, user name and host. The
+/// prefix's hash picks a pair, which holds the last two prefixes that fell in it: with one slot, a
+/// quarter of a big room's senders shared theirs with another and took the pool's lookup on every
+/// line. A prefix that falls in a busy pair only costs the lookup it would have cost anyway, and
+/// no line can make it grow. Not thread-safe: the reading thread's.
 /// </summary>
 internal sealed class SenderCache
 {
@@ -33,24 +35,32 @@ internal sealed class SenderCache
             return null;
         }
 
-        ref var slot = ref slots[SlotOf(prefix)];
-        return slot.Length == prefix.Length && slot.Changes == changes
-            && ((ReadOnlySpan<byte>)slot.Bytes)[..prefix.Length].SequenceEqual(prefix)
-            ? slot.Entry
-            : null;
+        int pair = PairOf(prefix);
+        ref var first = ref slots[pair];
+        if (first.Holds(prefix) && first.Changes == changes)
+        {
+            return first.Entry;
+        }
+
+        ref var second = ref slots[pair + 1];
+        return second.Holds(prefix) && second.Changes == changes ? second.Entry : null;
     }
 
     /// <summary>
-    /// Asks the processor to bring in the slot of a prefix that a coming line names, so that the
-    /// line's lookup finds it in the cache: with thousands of senders in turn the slots are spread
-    /// over megabytes, and the miss of each lookup cost more than the rest of its line. Only a
-    /// hint: nothing is read, and a wrong prefix costs a wasted fetch.
+    /// Asks the processor to bring in the pair of slots of a prefix that a coming line names, so
+    /// that the line's lookup finds them in the cache: with thousands of senders in turn the slots
+    /// are spread over megabytes, and the miss of each lookup cost more than the rest of its line.
+    /// The pair's 128 bytes lie across three lines of memory (the array's header shifts them).
+    /// Only a hint: nothing is read, and a wrong prefix costs a wasted fetch.
     /// </summary>
     public unsafe void Prefetch(ReadOnlySpan<byte> prefix)
     {
         if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
         {
-            Sse.Prefetch0(Unsafe.AsPointer(ref slots[SlotOf(prefix)]));
+            var start = (byte*)Unsafe.AsPointer(ref slots[PairOf(prefix)]);
+            Sse.Prefetch0(start);
+            Sse.Prefetch0(start + 64);
+            Sse.Prefetch0(start + (2 * 64) - 1);
         }
     }
 
@@ -72,16 +82,27 @@ internal sealed class SenderCache
             slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * 2))];
         }
 
-        ref var slot = ref slots[SlotOf(prefix)];
+        // The newer prefix takes the pair's first slot and the other moves to the second, unless
+        // the first held this very prefix (with an entry gone stale): then it is only refreshed.
+        int pair = PairOf(prefix);
+        ref var slot = ref slots[pair];
+        if (!slot.Holds(prefix))
+        {
+            slots[pair + 1] = slot;
+        }
+
         slot.Entry = entry;
         slot.Changes = changes;
         slot.Length = (byte)prefix.Length;
         prefix.CopyTo(slot.Bytes);
     }
 
-    // A multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few
-    // bytes anywhere in them, and this spreads them over the slots at a few nanoseconds a prefix.
-    private int SlotOf(ReadOnlySpan<byte> prefix)
+    private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
+
+    /// <summary>The first slot of the prefix's pair among <paramref name="slotCount"/> slots, by a
+    /// multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few bytes
+    /// anywhere in them, and this spreads them over the pairs at a few nanoseconds a prefix.</summary>
+    internal static int PairIn(ReadOnlySpan<byte> prefix, int slotCount)
     {
         ulong hash = (ulong)prefix.Length * 0x9E3779B97F4A7C15;
         while (prefix.Length >= 8)
@@ -96,7 +117,7 @@ internal sealed class SenderCache
         }
 
         hash ^= hash >> 29;
-        return (int)(hash & (uint)(slots.Length - 1));
+        return (int)(hash & (uint)(slotCount - 2));
     }
 
     // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.
@@ -106,6 +127,9 @@ internal sealed class SenderCache
         public int Changes;
         public byte Length;
         public Prefix Bytes;
+
+        public readonly bool Holds(ReadOnlySpan<byte> prefix) =>
+            Length == prefix.Length && Entry is not null && ((ReadOnlySpan<byte>)Bytes)[..prefix.Length].SequenceEqual(prefix);
     }
 
     [InlineArray(Size)]
