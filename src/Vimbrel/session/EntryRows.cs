@@ -70,8 +70,8 @@ internal sealed class EntryRows
     /// <summary>Where the next text would go: the text position of a row without bytes.</summary>
     public long TextEnd => textEnd;
 
-    /// <summary>Adds <paramref name="row"/> as number <see cref="Count"/>.</summary>
-    public void Add(in EntryRow row)
+    /// <summary>Adds <paramref name="row"/> as number <see cref="Count"/>, its text form starting at <paramref name="markupStart"/>.</summary>
+    public void Add(in EntryRow row, long markupStart)
     {
         int offset = (int)(Count % ChunkSize);
         if (offset == 0)
@@ -79,7 +79,10 @@ internal sealed class EntryRows
             rows.Add(spareRows.TryPop(out var chunk) ? chunk : new EntryRow[ChunkSize]);
         }
 
-        rows[^1][offset] = row;
+        // Copied once, into its place.
+        ref var slot = ref rows[^1][offset];
+        slot = row;
+        slot.MarkupStart = markupStart;
         Count++;
     }
 

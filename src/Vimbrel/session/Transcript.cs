@@ -112,7 +112,7 @@ public sealed class Transcript
         int length = line.Plain
             ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, default) + line.Text.Length
             : EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text);
-        return Add(row, length);
+        return Add(in row, length);
     }
 
     /// <summary>The entry of <paramref name="handle"/>, or null when the window has dropped it (or it never was).</summary>
@@ -282,11 +282,10 @@ public sealed class Transcript
         Flags = entry.Flags,
     };
 
-    private EntryHandle Add(EntryRow row, int markupLength)
+    private EntryHandle Add(in EntryRow row, int markupLength)
     {
         long index = Count;
-        row.MarkupStart = Length;
-        rows.Add(row);
+        rows.Add(row, markupStart: Length);
         Length += markupLength;
         Revision++;
         if (Length - Start > window)
