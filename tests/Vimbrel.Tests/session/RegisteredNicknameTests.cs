@@ -36,13 +36,27 @@ public sealed class RegisteredNicknameTests(ServicesNetwork network) : IClassFix
         await platform.Log.WaitForAsync(line => line.StartsWith("Got user list: ", StringComparison.Ordinal), InspircdServer.RoomTimeout);
 
         Assert.Contains(IrcManagerConnectionTests.Notice("You are logged in as “dora”."), session.Chat, StringComparison.Ordinal);
-        Assert.Equal("dora", session.client!.Users.Snapshot()[0].Account);
+        Assert.Equal("dora", await OwnAccountAsync(session.client!));
         Assert.Equal("dora", (await CompleteAsync(session.OpenCard("dora"))).Account);
         Assert.Equal("eve", (await CompleteAsync(session.OpenCard("eve"))).Account);
         Assert.DoesNotContain(platform.Log.Lines, line => line.Contains("dora-pass-1", StringComparison.Ordinal));
 
         session.Leave();
         eve.Quit();
+    }
+
+    // The user list promises the members, not their accounts: an account may come after it, on the
+    // channel's WHO answer, an ACCOUNT line or a late login, each read on the reading thread with no
+    // event of its own. So the pool is read until it names an account or the room's time is up.
+    private static async Task<string> OwnAccountAsync(IrcClient client)
+    {
+        using var deadline = new CancellationTokenSource(InspircdServer.RoomTimeout);
+        while (client.Users.Own.Account.Length == 0 && !deadline.IsCancellationRequested)
+        {
+            await Task.Delay(20, CancellationToken.None);
+        }
+
+        return client.Users.Own.Account;
     }
 
     private static async Task<WhoisFacts> CompleteAsync(WhoisCard card)
