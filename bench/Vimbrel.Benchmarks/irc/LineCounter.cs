@@ -5,9 +5,8 @@ namespace Vimbrel.Benchmarks.Irc;
 /// <summary>
 /// The floor of the socket benchmarks: a reader with a 1,024-byte buffer (the longest line the
 /// client takes) that only counts the LF bytes it receives, on a plain blocking socket. What it
-/// reaches is what the machine, the kernel's loopback and the runtime's socket give. Counted with
-/// the client's own 16 KB read buffer, it shows what the machine gives a reader that takes as much
-/// a call as the client does: whatever the client takes beyond that is the client's own.
+/// reaches is what the machine, the kernel's loopback and the runtime's socket give to a reader
+/// that takes as much a call as the client does: whatever the client takes beyond that is its own.
 /// </summary>
 internal static class LineCounter
 {

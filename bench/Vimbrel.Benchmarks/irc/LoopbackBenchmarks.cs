@@ -7,10 +7,9 @@ namespace Vimbrel.Benchmarks.Irc;
 /// <summary>
 /// The whole road in over a real socket: the flood server, a process of its own, writes a million
 /// tagged PRIVMSG lines from 10,000 senders as fast as the socket takes them and closes. The
-/// client reads them through its 16 KB buffer, parses and dispatches each (the sender is learned
+/// client reads them through its 1,024-byte buffer, parses and dispatches each (the sender is learned
 /// into the pool, the private-message event reaches a subscriber). The bare line counter reads
-/// the same flood with a 1,024-byte buffer and only counts lines: the floor. The same counter
-/// with the client's buffer shows how much of the floor is system calls. One invocation is one
+/// the same flood with a 1,024-byte buffer and only counts lines: the floor. One invocation is one
 /// connection; figures are per line (1 s divided by the mean is lines per second).
 /// </summary>
 [Config(typeof(SocketJobs))]
@@ -33,9 +32,6 @@ public class LoopbackBenchmarks
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lines)]
     public long BareLineCounter() => CountFloodLines(server.Port);
-
-    [Benchmark(OperationsPerInvoke = Lines)]
-    public long BareLineCounterClientBuffer() => CountFloodLines(server.Port, Vimbrel.Irc.Transport.LineReader.BufferSize);
 
     /// <summary>The flood server process with <see cref="Lines"/> messages from <see cref="Senders"/> users.</summary>
     internal static FloodServerProcess StartMessageFlood() => FloodServerProcess.Start(

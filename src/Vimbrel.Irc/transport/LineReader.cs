@@ -18,12 +18,9 @@ internal sealed class LineReader(LineHandler onLine, Action<string> onDiagnostic
     /// reported. What the server may send in one line, and what every holder of a line takes.</summary>
     public const int MaxLineLength = 1024;
 
-    /// <summary>
-    /// The read buffer's size: many lines a read, so that a flood costs one system call per
-    /// hundred-odd chat lines rather than per handful (the call cost as much as the lines it
-    /// brought). 16 KB stays in the first-level cache with the lines being parsed.
-    /// </summary>
-    public const int BufferSize = 16 * 1024;
+    /// <summary>The read buffer's size: one read of at most this many bytes is outstanding, the
+    /// longest line, so a line that fills the buffer without its LF is one too long.</summary>
+    public const int BufferSize = MaxLineLength;
 
     private readonly byte[] buffer = new byte[BufferSize];
 

@@ -80,11 +80,13 @@ public abstract class RealIrcServer : IAsyncLifetime
         }
 
         directory = Directory.CreateTempSubdirectory($"vimbrel-{Kind}-").FullName;
-        var template = await LoadConfigTemplateAsync().ConfigureAwait(false);
         var (uid, gid) = OwnIds();
         configPath = Path.Combine(directory, ConfigName);
         for (int attempt = 1; ; attempt++)
         {
+            // The template is made again for each attempt: a fixture that adds ports of its own
+            // (TLS, a link) picks them afresh, so a taken one of those is not tried again either.
+            var template = await LoadConfigTemplateAsync().ConfigureAwait(false);
             Port = PickPort();
             await File.WriteAllTextAsync(configPath, template
                 .Replace("@DIR@", directory, StringComparison.Ordinal)
