@@ -79,7 +79,9 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
     /// <summary>News from the session: the frames go back to the rendering rate. Cheap when called for every line. Thread: any.</summary>
     public void WakeFromAnyThread()
     {
-        if (Interlocked.Exchange(ref wakePosted, 1) == 0)
+        // Under a flood every line calls this while a wake is already posted: a plain read then
+        // answers, and only the first line after the post's run pays for the exchange.
+        if (Volatile.Read(ref wakePosted) == 0 && Interlocked.Exchange(ref wakePosted, 1) == 0)
         {
             Dispatcher.UIThread.Post(
                 () =>
