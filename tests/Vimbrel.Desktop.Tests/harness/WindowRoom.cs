@@ -51,12 +51,18 @@ internal sealed class WindowRoom : IAsyncDisposable
         await EnterRoomAsync(room, string.Join(' ', [Nick, .. others]));
     }
 
-    /// <summary>Types <paramref name="nick"/> on the login panel, joins and enters the room with <paramref name="names"/>, as a user would.</summary>
-    public async Task LogInAsync(string nick, string room, string names)
+    /// <summary>Types <paramref name="nick"/> in the login panel's name field and clicks Join, as a user would.</summary>
+    public void TypeNameAndJoin(string nick)
     {
         App.Focus(App.Layout.Login.NameField);
         App.Window.KeyTextInput(nick);
         App.Click(App.Layout.Login.LoginButton);
+    }
+
+    /// <summary>Types <paramref name="nick"/> on the login panel, joins and enters the room with <paramref name="names"/>, as a user would.</summary>
+    public async Task LogInAsync(string nick, string room, string names)
+    {
+        TypeNameAndJoin(nick);
         App.Frame();
         await RegisterAsync();
         await EnterRoomAsync(room, names);

@@ -17,9 +17,7 @@ public sealed class ConnectionLossTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Focus(app.Layout.Login.NameField);
-        app.Window.KeyTextInput("mira");
-        app.Click(app.Layout.Login.LoginButton);
+        room.TypeNameAndJoin("mira");
         app.Frame();
         Assert.Equal("Vimbrel - Lobby\nconnecting…", chat.Header.Text);
         await room.RegisterAsync();

@@ -17,9 +17,7 @@ public sealed class ForgedLineWindowTests
     {
         await using var room = new WindowRoom();
         var app = room.App;
-        app.Focus(app.Layout.Login.NameField);
-        app.Window.KeyTextInput("mira");
-        app.Click(app.Layout.Login.LoginButton);
+        room.TypeNameAndJoin("mira");
         await room.RegisterAsync();
         await room.EnterRoomAsync(app.Preferences.GetString("LastRoomVisitedName"), "@mira bob");
         string channel = "#" + app.Preferences.GetString("LastRoomVisitedName");

@@ -16,9 +16,7 @@ public sealed class JoinRefusalWindowTests
         await using var room = new WindowRoom();
         var app = room.App;
         var chat = app.Layout.ChatPanel;
-        app.Focus(app.Layout.Login.NameField);
-        app.Window.KeyTextInput("mira");
-        app.Click(app.Layout.Login.LoginButton);
+        room.TypeNameAndJoin("mira");
         await room.RegisterAsync();
         await room.ReadUntilAsync("JOIN #Lobby");
 
