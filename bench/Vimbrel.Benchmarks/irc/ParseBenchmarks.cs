@@ -103,6 +103,25 @@ public class ParseBenchmarks
         return length;
     }
 
+    // The same read as UTF-8, for a reader that wants bytes: no tag section decoded into
+    // characters, each value unescaped into a byte buffer.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int RefillMillionLinesAndReadTagsUtf8()
+    {
+        Span<byte> value = stackalloc byte[MaxTagSection];
+        int length = 0;
+        foreach (var line in utf8)
+        {
+            refilled.Refill(line);
+            foreach (var tag in refilled.ReadTagsUtf8())
+            {
+                length += tag.Key.Length + tag.CopyValueTo(value);
+            }
+        }
+
+        return length;
+    }
+
     // The same, each value made a string, as a reader that keeps them pays.
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]
     public int RefillMillionLinesAndReadTagValues()
