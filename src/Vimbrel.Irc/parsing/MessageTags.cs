@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -121,6 +122,34 @@ internal static class MessageTags
     /// </summary>
     public static int UnescapeInto(ReadOnlySpan<char> value, Span<char> output) =>
         UnescapeInto(MemoryMarshal.Cast<char, ushort>(value), MemoryMarshal.Cast<char, ushort>(output));
+
+    /// <summary>
+    /// A tag's value as written, unescaped into <paramref name="destination"/> when it has a
+    /// backslash, else copied; gives how many elements it wrote.
+    /// </summary>
+    /// <exception cref="ArgumentException">The buffer is shorter than the value as written.</exception>
+    public static int CopyUnescaped<T>(ReadOnlySpan<T> rawValue, bool escaped, Span<T> destination)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        if (destination.Length < rawValue.Length)
+        {
+            ThrowShortBuffer();
+        }
+
+        if (!escaped)
+        {
+            rawValue.CopyTo(destination);
+            return rawValue.Length;
+        }
+
+        return UnescapeInto(rawValue, destination);
+    }
+
+    // Apart, so that the copy inlined into a reader's loop carries no exception of its own.
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowShortBuffer() =>
+        throw new ArgumentException("The buffer is shorter than the value as written.", "destination");
 
     /// <summary>The same unescaping over UTF-8 bytes (every escape is ASCII) or UTF-16 units.</summary>
     public static int UnescapeInto<T>(ReadOnlySpan<T> value, Span<T> output)

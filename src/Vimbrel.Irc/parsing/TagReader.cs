@@ -101,19 +101,6 @@ public readonly ref struct MessageTag
     /// is always enough.
     /// </summary>
     /// <exception cref="ArgumentException">The buffer is shorter than <see cref="RawValue"/>.</exception>
-    public int CopyValueTo(Span<char> destination)
-    {
-        if (destination.Length < RawValue.Length)
-        {
-            throw new ArgumentException("The buffer is shorter than the value as written.", nameof(destination));
-        }
-
-        if (!escaped)
-        {
-            RawValue.CopyTo(destination);
-            return RawValue.Length;
-        }
-
-        return MessageTags.UnescapeInto(RawValue, destination);
-    }
+    public int CopyValueTo(Span<char> destination) =>
+        MessageTags.CopyUnescaped(MemoryMarshal.Cast<char, ushort>(RawValue), escaped, MemoryMarshal.Cast<char, ushort>(destination));
 }

@@ -143,13 +143,9 @@ internal ref struct TagWalk<T>
         windowStart = from;
         var window = section.Slice(from, Math.Min(Window, section.Length - from));
         semicolons = equalSigns = backslashes = 0;
-        if (Vector256.IsHardwareAccelerated && window.Length >= Vector256<T>.Count)
+        if (Vector128.IsHardwareAccelerated && window.Length >= Vector128<T>.Count)
         {
-            Mark256(window);
-        }
-        else if (Vector128.IsHardwareAccelerated && window.Length >= Vector128<T>.Count)
-        {
-            Mark128(window);
+            MarkByVectors(window);
         }
         else
         {
@@ -164,23 +160,9 @@ internal ref struct TagWalk<T>
     }
 
     // Vectors of the window's elements, the last one overlapping the one before it so that no
-    // load reads past the window; its bits for elements already marked are shifted out.
-    private void Mark256(ReadOnlySpan<T> window)
-    {
-        int count = Vector256<T>.Count;
-        ref T first = ref MemoryMarshal.GetReference(window);
-        for (int i = 0; i < window.Length; i += count)
-        {
-            int at = Math.Min(i, window.Length - count);
-            var chunk = Vector256.LoadUnsafe(ref first, (nuint)at);
-            int skip = i - at;
-            semicolons |= ((ulong)Vector256.Equals(chunk, Vector256.Create(T.CreateTruncating(';'))).ExtractMostSignificantBits() >> skip) << i;
-            equalSigns |= ((ulong)Vector256.Equals(chunk, Vector256.Create(T.CreateTruncating('='))).ExtractMostSignificantBits() >> skip) << i;
-            backslashes |= ((ulong)Vector256.Equals(chunk, Vector256.Create(T.CreateTruncating('\\'))).ExtractMostSignificantBits() >> skip) << i;
-        }
-    }
-
-    private void Mark128(ReadOnlySpan<T> window)
+    // load reads past the window; its bits for elements already marked are shifted out. (Wider
+    // vectors were measured no faster on sections of a few tags.)
+    private void MarkByVectors(ReadOnlySpan<T> window)
     {
         int count = Vector128<T>.Count;
         ref T first = ref MemoryMarshal.GetReference(window);

@@ -101,19 +101,5 @@ public readonly ref struct Utf8MessageTag
     /// never lengthens a value, so a buffer of <see cref="RawValue"/>'s length is always enough.
     /// </summary>
     /// <exception cref="ArgumentException">The buffer is shorter than <see cref="RawValue"/>.</exception>
-    public int CopyValueTo(Span<byte> destination)
-    {
-        if (destination.Length < RawValue.Length)
-        {
-            throw new ArgumentException("The buffer is shorter than the value as written.", nameof(destination));
-        }
-
-        if (!escaped)
-        {
-            RawValue.CopyTo(destination);
-            return RawValue.Length;
-        }
-
-        return MessageTags.UnescapeInto(RawValue, destination);
-    }
+    public int CopyValueTo(Span<byte> destination) => MessageTags.CopyUnescaped(RawValue, escaped, destination);
 }
