@@ -23,20 +23,26 @@ internal sealed class XExposeSender : IDisposable
         this.window = window;
     }
 
-    /// <summary>A sender for <paramref name="window"/>, or null when there is no X server to connect to.</summary>
-    public static XExposeSender? Open(nint window)
+    /// <summary>
+    /// A sender for <paramref name="window"/> on the X server <paramref name="displayName"/> (":N"),
+    /// DISPLAY's when null; null when that server cannot be reached.
+    /// </summary>
+    public static XExposeSender? Open(nint window, string? displayName = null)
     {
-        nint display;
+        nint name = displayName is null ? 0 : Marshal.StringToCoTaskMemUTF8(displayName);
         try
         {
-            display = NativeMethods.XOpenDisplay(0);
+            nint display = NativeMethods.XOpenDisplay(name);
+            return display == 0 ? null : new XExposeSender(display, window);
         }
         catch (DllNotFoundException)
         {
             return null;
         }
-
-        return display == 0 ? null : new XExposeSender(display, window);
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
     }
 
     /// <summary>Sends one expose of the window's top-left pixel; returns whether it went out.</summary>
