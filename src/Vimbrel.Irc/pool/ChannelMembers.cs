@@ -14,6 +14,15 @@ public sealed class ChannelMembers
     private OrderedNameMap<string> names;
     private volatile int count;
 
+    // The members of a names reply still coming in, built as its lines arrive with the hashes the
+    // pool made of the names (hashing a room of a million again at the reply's end took a tenth
+    // of the reply), and put in place of the members at its end. The own nickname stands first
+    // from the start and leaves at the end unless the reply listed it or it was a member.
+    // Reading thread only.
+    private OrderedNameMap<string>? incoming;
+    private string? incomingOwn;
+    private bool incomingListsOwn;
+
     internal ChannelMembers(NicknameCase mapping = NicknameCase.Exact)
     {
         names = NewMap(mapping, 0);
@@ -91,28 +100,54 @@ public sealed class ChannelMembers
     }
 
     /// <summary>
+    /// Takes one name of a names reply that is coming in; the members change only at its end
+    /// (<see cref="ReplaceWith"/>). <paramref name="hash"/> is the name's hash as
+    /// <see cref="OrderedNameMap{T}.Find(ReadOnlySpan{char}, out int)"/> made it under
+    /// <paramref name="hashedAs"/>. Reading thread only.
+    /// </summary>
+    internal void AddListed(string nickname, int hash, NicknameCase hashedAs, string ownNickname)
+    {
+        var map = incoming;
+        if (map is null)
+        {
+            // The reading thread is the only one that replaces names, so it reads it unlocked.
+            incoming = map = NewMap(names.Case, 0);
+            map.TryAdd(ownNickname, ownNickname);
+            incomingOwn = ownNickname;
+            incomingListsOwn = false;
+        }
+
+        if (hashedAs != map.Case)
+        {
+            hash = NicknameCases.Hash(nickname, map.Case);
+        }
+
+        if (!map.TryAdd(nickname, hash, nickname) && map.SameKey(nickname, incomingOwn))
+        {
+            incomingListsOwn = true;
+        }
+    }
+
+    /// <summary>
     /// Replaces the members by those of a complete names reply, the own user first when the reply
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
     /// channel it joined).
     /// </summary>
     internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
-        OrderedNameMap<string> current;
-        lock (sync)
+        var current = names;
+        var replacement = incoming;
+        var listsOwn = incomingListsOwn;
+        incoming = null;
+        if (replacement is null || !replacement.SameKey(incomingOwn, ownNickname))
         {
-            current = names;
+            // No names came, or the own nickname changed during the reply: built from the list.
+            replacement = Build(listed, ownNickname, current.Case, out listsOwn);
         }
 
-        // Sized for the reply at once: a room of a million grew its map twenty times over.
-        var replacement = NewMap(current.Case, listed.Count + 1);
-        if (current.Find(ownNickname) is not null || Lists(listed, ownNickname, replacement))
+        if (current.Find(ownNickname) is null && !listsOwn)
         {
-            replacement.TryAdd(ownNickname, ownNickname);
-        }
-
-        for (var i = 0; i < listed.Count; i++)
-        {
-            replacement.TryAdd(listed[i], listed[i]);
+            replacement.Remove(ownNickname, out _);
         }
 
         lock (sync)
@@ -131,20 +166,23 @@ public sealed class ChannelMembers
             names.CompareAs(mapping);
             count = names.Count;
         }
+
+        // The own nickname stands first, so it is never the one that leaves.
+        incoming?.CompareAs(mapping);
     }
 
-    // Whether the reply names the own user, compared as the members are.
-    private static bool Lists(ChannelUsers listed, string ownNickname, OrderedNameMap<string> compare)
+    // The members of a reply's list, the own nickname first, sized for the list at once.
+    private static OrderedNameMap<string> Build(ChannelUsers listed, string ownNickname, NicknameCase mapping, out bool listsOwn)
     {
+        var map = NewMap(mapping, listed.Count + 1);
+        map.TryAdd(ownNickname, ownNickname);
+        listsOwn = false;
         for (var i = 0; i < listed.Count; i++)
         {
-            if (compare.SameKey(listed[i], ownNickname))
-            {
-                return true;
-            }
+            listsOwn |= !map.TryAdd(listed[i], listed[i]) && map.SameKey(listed[i], ownNickname);
         }
 
-        return false;
+        return map;
     }
 
     private static OrderedNameMap<string> NewMap(NicknameCase mapping, int capacity)
