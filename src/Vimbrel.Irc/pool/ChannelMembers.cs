@@ -14,14 +14,11 @@ public sealed class ChannelMembers
     private OrderedNameMap<string> names;
     private volatile int count;
 
-    // The members of a names reply still coming in, built as its lines arrive with the hashes the
-    // pool made of the names (hashing a room of a million again at the reply's end took a tenth
-    // of the reply), and put in place of the members at its end. The own nickname stands first
-    // from the start and leaves at the end unless the reply listed it or it was a member.
-    // Reading thread only.
-    private OrderedNameMap<string>? incoming;
-    private string? incomingOwn;
-    private bool incomingListsOwn;
+    // The hashes the pool made of the names of a reply still coming in, in the reply's order, so
+    // that the members made at its end need not hash a room of a million again (a tenth of the
+    // reply); null when the pool hashed under another case mapping. Reading thread only.
+    private ChunkedList<int>? incomingHashes;
+    private bool hashesValid = true;
 
     internal ChannelMembers(NicknameCase mapping = NicknameCase.Exact)
     {
@@ -100,32 +97,16 @@ public sealed class ChannelMembers
     }
 
     /// <summary>
-    /// Takes one name of a names reply that is coming in; the members change only at its end
-    /// (<see cref="ReplaceWith"/>). <paramref name="hash"/> is the name's hash as
+    /// Takes the hash of the next name of a names reply that is coming in, as
     /// <see cref="OrderedNameMap{T}.Find(ReadOnlySpan{char}, out int)"/> made it under
-    /// <paramref name="hashedAs"/>. Reading thread only.
+    /// <paramref name="hashedAs"/>; the members change only at its end (<see cref="ReplaceWith"/>).
+    /// Reading thread only.
     /// </summary>
-    internal void AddListed(string nickname, int hash, NicknameCase hashedAs, string ownNickname)
+    internal void AddListedHash(int hash, NicknameCase hashedAs)
     {
-        var map = incoming;
-        if (map is null)
-        {
-            // The reading thread is the only one that replaces names, so it reads it unlocked.
-            incoming = map = NewMap(names.Case, 0);
-            map.TryAdd(ownNickname, ownNickname);
-            incomingOwn = ownNickname;
-            incomingListsOwn = false;
-        }
-
-        if (hashedAs != map.Case)
-        {
-            hash = NicknameCases.Hash(nickname, map.Case);
-        }
-
-        if (!map.TryAdd(nickname, hash, nickname) && map.SameKey(nickname, incomingOwn))
-        {
-            incomingListsOwn = true;
-        }
+        (incomingHashes ??= new()).Add(hash);
+        // The reading thread is the only one that replaces names, so it reads it unlocked.
+        hashesValid &= hashedAs == names.Case;
     }
 
     /// <summary>
@@ -136,16 +117,23 @@ public sealed class ChannelMembers
     internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
         var current = names;
-        var replacement = incoming;
-        var listsOwn = incomingListsOwn;
-        incoming = null;
-        if (replacement is null || !replacement.SameKey(incomingOwn, ownNickname))
+        var hashes = hashesValid && incomingHashes?.Count == listed.Count ? incomingHashes : null;
+        incomingHashes = null;
+        hashesValid = true;
+
+        // Sized for the reply at once: a room of a million grew its map twenty times over. The
+        // own nickname goes first and leaves again when neither listed nor a member.
+        var replacement = NewMap(current.Case, listed.Count + 1);
+        replacement.TryAdd(ownNickname, ownNickname);
+        var listsOwn = false;
+        for (var i = 0; i < listed.Count; i++)
         {
-            // No names came, or the own nickname changed during the reply: built from the list.
-            replacement = Build(listed, ownNickname, current.Case, out listsOwn);
+            var name = listed[i];
+            var added = hashes is null ? replacement.TryAdd(name, name) : replacement.TryAdd(name, hashes[i], name);
+            listsOwn |= !added && replacement.SameKey(name, ownNickname);
         }
 
-        if (current.Find(ownNickname) is null && !listsOwn)
+        if (!listsOwn && current.Find(ownNickname) is null)
         {
             replacement.Remove(ownNickname, out _);
         }
@@ -167,22 +155,7 @@ public sealed class ChannelMembers
             count = names.Count;
         }
 
-        // The own nickname stands first, so it is never the one that leaves.
-        incoming?.CompareAs(mapping);
-    }
-
-    // The members of a reply's list, the own nickname first, sized for the list at once.
-    private static OrderedNameMap<string> Build(ChannelUsers listed, string ownNickname, NicknameCase mapping, out bool listsOwn)
-    {
-        var map = NewMap(mapping, listed.Count + 1);
-        map.TryAdd(ownNickname, ownNickname);
-        listsOwn = false;
-        for (var i = 0; i < listed.Count; i++)
-        {
-            listsOwn |= !map.TryAdd(listed[i], listed[i]) && map.SameKey(listed[i], ownNickname);
-        }
-
-        return map;
+        hashesValid = false;
     }
 
     private static OrderedNameMap<string> NewMap(NicknameCase mapping, int capacity)

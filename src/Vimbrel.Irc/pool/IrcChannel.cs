@@ -46,10 +46,10 @@ public sealed class IrcChannel
     public override string ToString() => Name;
 
     /// <summary>One name of a names reply that is coming in, with its hash as the pool made it.</summary>
-    internal void AddListedName(string nickname, int hash, NicknameCase hashedAs, string ownNickname)
+    internal void AddListedName(string nickname, int hash, NicknameCase hashedAs)
     {
         (incomingNames ??= new()).Add(nickname);
-        Members.AddListed(nickname, hash, hashedAs, ownNickname);
+        Members.AddListedHash(hash, hashedAs);
     }
 
     internal void EndNamesReply(string ownNickname)

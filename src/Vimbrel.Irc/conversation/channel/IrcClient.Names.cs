@@ -30,7 +30,6 @@ public sealed partial class IrcClient
         var channel = channels.Find(p[namesAt - 1]);
         var symbols = ServerInfo.PrefixSymbols.AsSpan();
         var names = message.LastParameter;
-        var own = OwnNickname;
         using var batch = Users.BeginLearning();
         foreach (var range in names.Split(' '))
         {
@@ -48,7 +47,7 @@ public sealed partial class IrcClient
             }
 
             var user = batch.Learn(prefix.Nickname, prefix.UserName, prefix.Host, out int hash);
-            channel?.AddListedName(user.Nickname, hash, batch.Case, own);
+            channel?.AddListedName(user.Nickname, hash, batch.Case);
         }
     }
 
