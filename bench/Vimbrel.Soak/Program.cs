@@ -15,6 +15,8 @@ using Vimbrel.Soak;
 //   figures ADDRESS LINES ROUNDS [reader]
 //                           rounds of the floor and a session (with a reader each frame, if asked)
 //                           on the flood server at ADDRESS that sends LINES lines (SessionFigures)
+//   client-figures ADDRESS LINES ROUNDS
+//                           the same with one client alone instead of a session (ClientFigures)
 // A server prints "listening PORT" once it accepts on 127.0.0.1, and exits 1 if the probe is never answered.
 return args switch
 {
@@ -24,6 +26,8 @@ return args switch
     ["session", var address] => await SessionRun.RunAsync(address),
     ["figures", var address, var lines, var rounds, .. var reader] => await SessionFigures.RunAsync(
         address, long.Parse(lines, CultureInfo.InvariantCulture), int.Parse(rounds, CultureInfo.InvariantCulture), reader is ["reader"]),
+    ["client-figures", var address, var lines, var rounds] => await ClientFigures.RunAsync(
+        address, long.Parse(lines, CultureInfo.InvariantCulture), int.Parse(rounds, CultureInfo.InvariantCulture)),
     _ => Usage(),
 };
 
@@ -31,6 +35,6 @@ static TimeSpan Seconds(string text) => TimeSpan.FromSeconds(int.Parse(text, Cul
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: server ping SECONDS | client PORT | server messages SECONDS | session ADDRESS | figures ADDRESS LINES ROUNDS [reader]");
+    Console.Error.WriteLine("usage: server ping SECONDS | client PORT | server messages SECONDS | session ADDRESS | figures ADDRESS LINES ROUNDS [reader] | client-figures ADDRESS LINES ROUNDS");
     return 2;
 }
