@@ -18,6 +18,9 @@ internal sealed class OrderedNameMap<T>
     private const int MinimumHolesBeforeCompaction = 64;
     private const int SmallestTable = 8;
 
+    // From this length on (the runtime's large objects, 85,000 bytes) a table is given fresh pages.
+    private const int FreshPagesFrom = 85_000 / sizeof(long);
+
     private readonly Func<T, string> keyOf;
     // Chunked, so that growing never copies the slots already filled.
     private readonly ChunkedList<T?> slots = new();
@@ -33,7 +36,7 @@ internal sealed class OrderedNameMap<T>
     public OrderedNameMap(Func<T, string> keyOf, int capacity = 0)
     {
         this.keyOf = keyOf;
-        table = new long[TableFor(capacity)];
+        table = NewTable(TableFor(capacity));
     }
 
     public int Count => count;
@@ -76,9 +79,12 @@ internal sealed class OrderedNameMap<T>
     public bool SameKey(ReadOnlySpan<char> a, ReadOnlySpan<char> b) => NicknameCases.Same(a, b, Case);
 
     /// <summary>Adds at the end; false (and nothing changes) when the key is present.</summary>
-    public bool TryAdd(string key, T value)
+    public bool TryAdd(string key, T value) => TryAdd(key, NicknameCases.Hash(key, Case), value);
+
+    /// <summary>As <see cref="TryAdd(string, T)"/>, with the key's hash under <see cref="Case"/>
+    /// already made.</summary>
+    public bool TryAdd(string key, int hash, T value)
     {
-        int hash = NicknameCases.Hash(key, Case);
         if (CellOf(key, hash) >= 0)
         {
             return false;
@@ -285,10 +291,26 @@ internal sealed class OrderedNameMap<T>
         cells[i] = 0;
     }
 
+    // A large table comes as fresh pages of the system, all mapped to one shared page of zeros
+    // until written. The probes of an insert read a cell before writing it, so each page was
+    // faulted in twice, and the second fault (replacing the shared page) made the kernel flush
+    // the page from every processor the process ran on: that was a sixth of a big names reply.
+    // Writing the zeros first faults each page in once.
+    private static long[] NewTable(int length)
+    {
+        var cells = new long[length];
+        if (length >= FreshPagesFrom)
+        {
+            Array.Clear(cells);
+        }
+
+        return cells;
+    }
+
     // Half as large again: a pool grows by its rooms, and doubling left half a table unused.
     private void Grow()
     {
-        var grown = new long[Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1))];
+        var grown = NewTable(Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1)));
         foreach (var cell in table)
         {
             if (cell != 0)
