@@ -32,6 +32,15 @@ internal sealed class SenderCache
 
     private Slot[] slots = new Slot[FirstSlots];
 
+    // The pair the last prefetch was for, beside the prefix's length and first and last eight
+    // bytes: the next lookup is nearly always for that prefix and takes the pair without hashing
+    // it again. A lookup of another prefix that happens to match these finds nothing in that pair,
+    // which costs the pool's lookup and never a wrong entry.
+    private int fetchedPair = -1;
+    private int fetchedLength;
+    private ulong fetchedHead;
+    private ulong fetchedTail;
+
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
     {
@@ -40,7 +49,7 @@ internal sealed class SenderCache
             return null;
         }
 
-        int pair = PairOf(prefix);
+        int pair = IsFetched(prefix) ? fetchedPair : PairOf(prefix);
         ref var first = ref slots[pair];
         if (first.Holds(prefix) && first.Changes == changes)
         {
@@ -62,7 +71,13 @@ internal sealed class SenderCache
     {
         if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
         {
-            var start = (byte*)Unsafe.AsPointer(ref slots[PairOf(prefix)]);
+            int pair = PairOf(prefix);
+            if (prefix.Length >= 8)
+            {
+                (fetchedPair, fetchedLength, fetchedHead, fetchedTail) = (pair, prefix.Length, Head(prefix), Tail(prefix));
+            }
+
+            var start = (byte*)Unsafe.AsPointer(ref slots[pair]);
             Sse.Prefetch0(start);
             Sse.Prefetch0(start + 64);
             Sse.Prefetch0(start + (2 * 64) - 1);
@@ -84,6 +99,7 @@ internal sealed class SenderCache
         if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
+            fetchedPair = -1;
             slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
         }
 
@@ -104,21 +120,37 @@ internal sealed class SenderCache
 
     private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
 
+    private bool IsFetched(ReadOnlySpan<byte> prefix) =>
+        fetchedPair >= 0 && prefix.Length == fetchedLength && prefix.Length >= 8 && Head(prefix) == fetchedHead && Tail(prefix) == fetchedTail;
+
+    private static ulong Head(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix);
+
+    private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
+
     /// <summary>The first slot of the prefix's pair among <paramref name="slotCount"/> slots, by a
     /// multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few bytes
     /// anywhere in them, and this spreads them over the pairs at a few nanoseconds a prefix.</summary>
     internal static int PairIn(ReadOnlySpan<byte> prefix, int slotCount)
     {
         ulong hash = (ulong)prefix.Length * 0x9E3779B97F4A7C15;
+        var whole = prefix;
         while (prefix.Length >= 8)
         {
             hash = (hash ^ BinaryPrimitives.ReadUInt64LittleEndian(prefix)) * 0xFF51AFD7ED558CCD;
             prefix = prefix[8..];
         }
 
-        foreach (var b in prefix)
+        if (!prefix.IsEmpty && whole.Length >= 8)
         {
-            hash = (hash ^ b) * 0xC4CEB9FE1A85EC53;
+            // The last bytes as one word that overlaps the one before.
+            hash = (hash ^ Tail(whole)) * 0xC4CEB9FE1A85EC53;
+        }
+        else
+        {
+            foreach (var b in prefix)
+            {
+                hash = (hash ^ b) * 0xC4CEB9FE1A85EC53;
+            }
         }
 
         hash ^= hash >> 29;
