@@ -32,14 +32,13 @@ internal sealed class SenderCache
 
     private Slot[] slots = new Slot[FirstSlots];
 
-    // The pair the last prefetch was for, beside the prefix's length and first and last eight
-    // bytes: the next lookup is nearly always for that prefix and takes the pair without hashing
-    // it again. A lookup of another prefix that happens to match these finds nothing in that pair,
-    // which costs the pool's lookup and never a wrong entry.
-    private int fetchedPair = -1;
-    private int fetchedLength;
-    private ulong fetchedHead;
-    private ulong fetchedTail;
+    // The pairs the last two prefetches were for, each beside its prefix's length and first and
+    // last eight bytes: a line's prefetch (for the line after it) comes before its own lookup, so
+    // that lookup is nearly always for the prefix fetched the line before, and takes its pair
+    // without hashing the prefix again. A lookup of another prefix that happens to match finds
+    // nothing in that pair, which costs the pool's lookup and never a wrong entry.
+    private Fetched lastFetched = Fetched.None;
+    private Fetched fetchedBefore = Fetched.None;
 
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
@@ -49,7 +48,7 @@ internal sealed class SenderCache
             return null;
         }
 
-        int pair = IsFetched(prefix) ? fetchedPair : PairOf(prefix);
+        int pair = fetchedBefore.Matches(prefix) ? fetchedBefore.Pair : lastFetched.Matches(prefix) ? lastFetched.Pair : PairOf(prefix);
         ref var first = ref slots[pair];
         if (first.Holds(prefix) && first.Changes == changes)
         {
@@ -72,10 +71,8 @@ internal sealed class SenderCache
         if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
         {
             int pair = PairOf(prefix);
-            if (prefix.Length >= 8)
-            {
-                (fetchedPair, fetchedLength, fetchedHead, fetchedTail) = (pair, prefix.Length, Head(prefix), Tail(prefix));
-            }
+            fetchedBefore = lastFetched;
+            lastFetched = prefix.Length >= 8 ? new Fetched(pair, prefix.Length, Head(prefix), Tail(prefix)) : Fetched.None;
 
             var start = (byte*)Unsafe.AsPointer(ref slots[pair]);
             Sse.Prefetch0(start);
@@ -99,7 +96,7 @@ internal sealed class SenderCache
         if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            fetchedPair = -1;
+            lastFetched = fetchedBefore = Fetched.None;
             slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
         }
 
@@ -120,8 +117,6 @@ internal sealed class SenderCache
 
     private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
 
-    private bool IsFetched(ReadOnlySpan<byte> prefix) =>
-        fetchedPair >= 0 && prefix.Length == fetchedLength && prefix.Length >= 8 && Head(prefix) == fetchedHead && Tail(prefix) == fetchedTail;
 
     private static ulong Head(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix);
 
@@ -155,6 +150,15 @@ internal sealed class SenderCache
 
         hash ^= hash >> 29;
         return (int)(hash & (uint)(slotCount - 2));
+    }
+
+    // A prefetched pair and what its prefix looked like; Pair is -1 for none.
+    private readonly record struct Fetched(int Pair, int Length, ulong Head, ulong Tail)
+    {
+        public static Fetched None { get; } = new(-1, 0, 0, 0);
+
+        public bool Matches(ReadOnlySpan<byte> prefix) =>
+            Pair >= 0 && prefix.Length == Length && SenderCache.Head(prefix) == Head && SenderCache.Tail(prefix) == Tail;
     }
 
     // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.
