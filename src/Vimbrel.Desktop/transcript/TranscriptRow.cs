@@ -112,6 +112,12 @@ internal sealed class TranscriptRow : Grid
         // The welcome line stands apart from the room's talk that follows it.
         Margin = line?.Entry?.Kind == Vimbrel.Session.EntryKind.Welcome ? new Thickness(0, 0, 0, WelcomeGap) : default;
         ApplyTimes();
+
+        // The panel gives a row the next line in place; a reader that already met the row hears its new words.
+        if (Avalonia.Automation.Peers.ControlAutomationPeer.FromElement(this) is { } peer)
+        {
+            peer.RaisePropertyChangedEvent(Avalonia.Automation.AutomationElementIdentifiers.NameProperty, null, Spoken);
+        }
     }
 
     /// <inheritdoc/>

@@ -20,10 +20,15 @@ internal sealed class SenderCache
     /// <summary>The longest prefix a slot holds; a longer one is looked up in the pool each time.</summary>
     public const int MaxPrefix = Prefix.Size;
 
-    // Enough slots for a small room at first; doubled while the pool outgrows half of them, up
-    // to 65,536 slots (4 MB), which keep the senders of the biggest rooms apart.
+    // Enough slots for a small room at first. Four slots a known user keep all but a few
+    // percent of a room's senders in pairs of their own (with two, an eighth of 10,000 senders
+    // shared a pair with two others, and all three missed on every line); once the pool outgrows
+    // that, the cache grows at once to sixteen times what it needs, so that a room that fills up
+    // sender by sender throws few arrays away; up to 65,536 slots (4 MB).
     private const int FirstSlots = 256;
     private const int MaxSlots = 65_536;
+    private const int SlotsPerSender = 4;
+    private const int GrowthFactor = 16;
 
     private Slot[] slots = new Slot[FirstSlots];
 
@@ -76,10 +81,10 @@ internal sealed class SenderCache
             return;
         }
 
-        if (poolSize > slots.Length / 2 && slots.Length < MaxSlots)
+        if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * 2))];
+            slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
         }
 
         // The newer prefix takes the pair's first slot and the other moves to the second, unless

@@ -78,6 +78,9 @@ public sealed partial class IrcClient
         return messages;
     }
 
+    // The parts the last message read from bytes shared with those before it; the reading thread's.
+    private MessageParts? lastMessageParts;
+
     private void RegisterMessageHandlers() => handlers["PRIVMSG"] = OnPrivateMessage;
 
     // [target, text]. The sender enters the pool whoever it is ("Information" too), then the event.
@@ -92,7 +95,8 @@ public sealed partial class IrcClient
             // Read from its bytes: the text stays bytes until a subscriber reads it, and the
             // line itself is not kept.
             var text = raw.Count > 1 ? raw.Keep(1) : KeptText.Empty;
-            OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, isChannel, ServerTimeTag.Read(message)));
+            var parts = lastMessageParts = MessageParts.For(lastMessageParts, target, ServerTimeTag.Read(message), text);
+            OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, parts, text, isChannel));
         }
         else
         {
