@@ -109,8 +109,9 @@ public sealed class Transcript
             Kind = line.Kind,
             Flags = line.Flags,
         };
+        // A plain text is printable ASCII: as many characters as bytes.
         int length = line.Plain
-            ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, default) + line.Text.Length
+            ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, plainTextLength: line.Utf8.Length)
             : EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text);
         return Add(in row, length);
     }
