@@ -12,9 +12,10 @@ using Vimbrel.Soak;
 //   session ADDRESS         a session (client and transcript, a reader taking the tail each frame
 //                           as the chat screen does) on ADDRESS until the server closes; prints
 //                           the lines it took, the characters held and its peak resident memory
-//   figures ADDRESS LINES ROUNDS [reader]
-//                           rounds of the floor and a session (with a reader each frame, if asked)
-//                           on the flood server at ADDRESS that sends LINES lines (SessionFigures)
+//   figures ADDRESS LINES ROUNDS [reader | client]
+//                           rounds of the floor and a session (with a reader each frame, if asked;
+//                           or the socket benchmark's client alone) on the flood server at ADDRESS
+//                           that sends LINES lines (SessionFigures)
 // A server prints "listening PORT" once it accepts on 127.0.0.1, and exits 1 if the probe is never answered.
 return args switch
 {
@@ -23,7 +24,7 @@ return args switch
     ["client", var port] => await SoakClient.RunAsync(int.Parse(port, CultureInfo.InvariantCulture)),
     ["session", var address] => await SessionRun.RunAsync(address),
     ["figures", var address, var lines, var rounds, .. var reader] => await SessionFigures.RunAsync(
-        address, long.Parse(lines, CultureInfo.InvariantCulture), int.Parse(rounds, CultureInfo.InvariantCulture), reader is ["reader"]),
+        address, long.Parse(lines, CultureInfo.InvariantCulture), int.Parse(rounds, CultureInfo.InvariantCulture), reader is ["reader"], reader is ["client"]),
     _ => Usage(),
 };
 
@@ -31,6 +32,6 @@ static TimeSpan Seconds(string text) => TimeSpan.FromSeconds(int.Parse(text, Cul
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: server ping SECONDS | client PORT | server messages SECONDS | session ADDRESS | figures ADDRESS LINES ROUNDS [reader]");
+    Console.Error.WriteLine("usage: server ping SECONDS | client PORT | server messages SECONDS | session ADDRESS | figures ADDRESS LINES ROUNDS [reader | client]");
     return 2;
 }

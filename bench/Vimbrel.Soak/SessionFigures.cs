@@ -10,11 +10,13 @@ namespace Vimbrel.Soak;
 /// server's whole flood twice, first with the bare line counter (the floor, in the same round),
 /// then with a session as the login leaves it, and prints both rates, their ratio and the bytes the
 /// process allocated per line during the session's read. The first round is the fresh process.
+/// With <c>clientOnly</c> the second read is the socket benchmark's client alone instead
+/// (<see cref="FloodClient"/>), for the client's figures.
 /// </summary>
 public static class SessionFigures
 {
     /// <summary>Runs <paramref name="rounds"/> rounds on the flood of <paramref name="lines"/> lines at <paramref name="address"/>.</summary>
-    public static async Task<int> RunAsync(string address, long lines, int rounds, bool readEachFrame)
+    public static async Task<int> RunAsync(string address, long lines, int rounds, bool readEachFrame, bool clientOnly = false)
     {
         int port = int.Parse(address[(address.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
         for (int round = 1; round <= rounds; round++)
@@ -25,12 +27,20 @@ public static class SessionFigures
 
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
             clock.Restart();
-            await SessionRun.UntilClosedAsync(address, readEachFrame).ConfigureAwait(false);
+            if (clientOnly)
+            {
+                await FloodClient.ReadAsync(address).ConfigureAwait(false);
+            }
+            else
+            {
+                await SessionRun.UntilClosedAsync(address, readEachFrame).ConfigureAwait(false);
+            }
+
             double session = clock.Elapsed.TotalNanoseconds / lines;
             double bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)lines;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"round {round}: session {session:F0} ns/line ({1000 / session:F2} M/s), {bytes:F0} B/line; floor {floor:F0} ns/line ({1000 / floor:F2} M/s); {session / floor:F2} x floor; {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2 so far"));
+                $"round {round}: {(clientOnly ? "client" : "session")} {session:F0} ns/line ({1000 / session:F2} M/s), {bytes:F0} B/line; floor {floor:F0} ns/line ({1000 / floor:F2} M/s); {session / floor:F2} x floor; {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2 so far"));
         }
 
         return 0;

@@ -60,6 +60,7 @@ public sealed class MainWindow : Window
             () => interstitialOverlay?.IsVisible == true || Layout.ChatPanel.Transcript.HoldsKeyboard || Layout.ChatPanel.Members.Filter.IsFocused);
         _ = new AppKeys(this, Layout, () => interstitialOverlay?.IsVisible == true);
         CaretBlink = CaretBlink.Attach(this);
+        InputPaint = InputPaint.Attach(this);
         Opened += (_, _) =>
         {
             WindowFit.Apply(this);
@@ -104,6 +105,9 @@ public sealed class MainWindow : Window
 
     /// <summary>The carets' blink, which stops while the user does nothing.</summary>
     internal CaretBlink CaretBlink { get; }
+
+    /// <summary>The paint at once of what a key or a press changed.</summary>
+    internal InputPaint InputPaint { get; }
 
     /// <summary>The window with the real services.</summary>
     public static MainWindow CreateDefault()

@@ -65,9 +65,18 @@ internal static class Program
         }
     }
 
-    /// <summary>The app with its platform, Skia drawing, the Inter font and the fallback fonts for every script; the headless tests build on it. Any thread, before start.</summary>
+    /// <summary>
+    /// The app with its platform, Skia drawing, the Inter font and the fallback fonts for every
+    /// script; the headless tests build on it. On X11 the window renders on the UI thread into a
+    /// framebuffer it keeps: rendered there, an expose of the window is painted at once, which is how
+    /// a key shows without waiting for the renderer's next tick (<see cref="Runtime.InputPaint"/>); a
+    /// kept framebuffer lets each frame draw only what changed, straight into it, where one made
+    /// afresh for every frame has every frame copy the whole window from a layer first. Any thread,
+    /// before start.
+    /// </summary>
     public static AppBuilder BuildAvaloniaApp() => AppBuilder.Configure<App>()
         .UsePlatformDetect()
+        .With(new X11PlatformOptions { ShouldRenderOnUIThread = true, UseRetainedFramebuffer = true })
         .WithInterFont()
         .WithScriptFonts()
         .LogToTrace();

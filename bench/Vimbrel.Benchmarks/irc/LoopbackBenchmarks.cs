@@ -54,16 +54,10 @@ public class LoopbackBenchmarks
     /// </summary>
     internal static async Task<long> ReadFloodAsync(string address)
     {
-        var client = new IrcClient(address, new IrcIdentity("bench", "bench", "bench"));
-        long messages = 0;
-        var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        client.PrivateMessageReceived += (_, e) => messages += e.Sender.Nickname.Length > 0 ? 1 : 0;
-        client.NetworkError += (_, e) => closed.TrySetResult(e.SocketErrorCode);
-        client.Connect();
-        int code = await closed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
-        if (code != IrcClient.ServerClosedCode || messages != Lines || client.Users.Count != Senders + 1)
+        var (code, messages, users) = await FloodClient.ReadAsync(address).ConfigureAwait(false);
+        if (code != IrcClient.ServerClosedCode || messages != Lines || users != Senders + 1)
         {
-            throw new InvalidOperationException($"The run ended with {code}, {messages} messages and {client.Users.Count} users.");
+            throw new InvalidOperationException($"The run ended with {code}, {messages} messages and {users} users.");
         }
 
         return messages;

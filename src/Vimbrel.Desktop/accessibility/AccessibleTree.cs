@@ -73,7 +73,11 @@ internal static class AccessibleTree
         Control.UnloadedEvent.AddClassHandler<Control>((control, _) => Changed(control), RoutingStrategies.Direct);
     }
 
-    private static void Changed(Control control)
+    /// <summary>
+    /// Tells the pruned node above <paramref name="control"/> that what lies beneath it changed
+    /// without a control coming or going (a row that shows another line now).
+    /// </summary>
+    public static void Changed(Control control)
     {
         foreach (var ancestor in control.GetVisualAncestors())
         {

@@ -31,7 +31,7 @@ internal static class FirstFrameReport
             window.Opened -= OnOpened;
             // An animation frame runs at the start of the next render tick, after the window has its
             // size and its content; the batch committed in that tick is the first with the laid-out
-            // screen, and its Rendered task completes once the render thread has drawn it.
+            // screen, and its Rendered task completes once the renderer has drawn it.
             window.RequestAnimationFrame(_ =>
             {
                 var compositor = ElementComposition.GetElementVisual(window)?.Compositor;
@@ -47,7 +47,7 @@ internal static class FirstFrameReport
         }
     }
 
-    /// <summary>Writes the report now. Thread: any (the render thread, when a frame was drawn).</summary>
+    /// <summary>Writes the report now. Thread: any (the one that rendered the frame: the UI thread on X11, where the window renders there).</summary>
     private static void Report(IPlatformLog log)
     {
         var now = DateTimeOffset.UtcNow;

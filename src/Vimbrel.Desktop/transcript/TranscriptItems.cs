@@ -6,8 +6,8 @@ namespace Vimbrel.Desktop.Transcript;
 /// The list of the transcript's rows, each row its own container. A list whose containers present a
 /// template builds a new row whenever it recycles one (the recycled presenter lets its child go with
 /// its content), so under a flood every frame would make, style and attach a screenful of rows
-/// afresh; here the panel hands a recycled row the next line and the row only takes the new line.
-/// UI thread.
+/// afresh; here the panel (<see cref="TranscriptPanel"/>) hands a row the next line and the row only
+/// takes the new line. UI thread.
 /// </summary>
 internal sealed class TranscriptItems(Func<TranscriptRow> makeRow) : ItemsControl
 {
@@ -33,7 +33,7 @@ internal sealed class TranscriptItems(Func<TranscriptRow> makeRow) : ItemsContro
     /// <inheritdoc/>
     protected override void ClearContainerForItemOverride(Control container)
     {
-        // A recycled row keeps its line until it is given the next: hidden meanwhile, it costs
-        // nothing, and a row given its own line again rebuilds nothing.
+        // A row the panel no longer needs keeps its line until it is given the next: out of the tree
+        // meanwhile, it costs nothing, and a row given its own line again rebuilds nothing.
     }
 }

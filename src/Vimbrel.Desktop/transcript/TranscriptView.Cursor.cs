@@ -108,6 +108,7 @@ internal sealed partial class TranscriptView
         else
         {
             followBottom = false;
+            items.ItemsPanelRoot?.InvalidateMeasure();
             items.ScrollIntoView(target);
         }
 
@@ -153,8 +154,8 @@ internal sealed partial class TranscriptView
     }
 
     // The list's items are the rows on screen; the find bar and the "↓ N new" button, while they
-    // show, stand before and after them. Rows come and go as the view scrolls, which the tree hears of
-    // through the watch on realised controls.
+    // show, stand before and after them. Rows come and go as the view scrolls, and a row takes the
+    // next line in place, which the tree hears of through the watch on realised controls and the panel.
     private sealed class ListPeer(TranscriptView owner) : PrunedPeer(owner, AutomationControlType.List)
     {
         protected override IReadOnlyList<AutomationPeer>? GetChildrenCore()

@@ -49,7 +49,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         items = new TranscriptItems(() => new TranscriptRow(Times, Selection, Find, PlaceOf, Formatting))
         {
             ItemsSource = Document.Lines,
-            ItemsPanel = new FuncTemplate<Panel?>(() => new VirtualizingStackPanel()),
+            ItemsPanel = new FuncTemplate<Panel?>(() => new TranscriptPanel(() => followBottom)),
             Padding = new Thickness(0, 6, 0, EndGap),
 
             // A ground, so a press between the words of a line still reaches the view.
@@ -315,7 +315,14 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
         {
             // The user moved the view: following goes on only from the bottom. Growth alone, lines
             // dropped above, or the view's own moves, say nothing about where the user wants to be.
-            followBottom = offset >= end - BottomSlack;
+            bool follow = offset >= end - BottomSlack;
+            if (follow != followBottom)
+            {
+                // The panel lays out from the newest line while the view follows, else around the view.
+                followBottom = follow;
+                items.ItemsPanelRoot?.InvalidateMeasure();
+            }
+
             followOffset = null;
             UserMoved();
         }
@@ -336,8 +343,7 @@ internal sealed partial class TranscriptView : Border, ITranscriptView
     }
 
     // Where the view rests while it follows: the newest line at the bottom, with the viewport ending
-    // a pixel short of the panel's end. A viewport that reaches the end makes the panel take the
-    // last line as its anchor and lay out every visible line afresh, in each frame with a new line.
+    // a pixel short of the panel's end.
     private double FollowOffset() =>
         Math.Max(0, scroller.Extent.Height - scroller.Viewport.Height - EndGap - 1);
 

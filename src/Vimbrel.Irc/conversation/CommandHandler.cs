@@ -34,7 +34,9 @@ internal sealed class CommandHandler
     public bool Names(ReadOnlySpan<byte> command) =>
         command.Length == length && Word(command, 0) == low && Word(command, 8) == high;
 
-    // Bytes from start on, up to eight, little-endian; zero past the end.
+    // Bytes from start on, up to eight, little-endian; zero past the end. A short command is read
+    // in pieces of four, two and one bytes rather than through a zeroed copy: every line's command
+    // is packed, and most are shorter than eight bytes.
     private static ulong Word(ReadOnlySpan<byte> command, int start)
     {
         if (command.Length >= start + 8)
@@ -42,13 +44,28 @@ internal sealed class CommandHandler
             return BinaryPrimitives.ReadUInt64LittleEndian(command[start..]);
         }
 
-        Span<byte> word = stackalloc byte[8];
-        word.Clear();
-        if (command.Length > start)
+        var rest = command.Length > start ? command[start..] : default;
+        ulong word = 0;
+        int shift = 0;
+        if (rest.Length >= 4)
         {
-            command[start..].CopyTo(word);
+            word = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+            rest = rest[4..];
+            shift = 32;
         }
 
-        return BinaryPrimitives.ReadUInt64LittleEndian(word);
+        if (rest.Length >= 2)
+        {
+            word |= (ulong)BinaryPrimitives.ReadUInt16LittleEndian(rest) << shift;
+            rest = rest[2..];
+            shift += 16;
+        }
+
+        if (!rest.IsEmpty)
+        {
+            word |= (ulong)rest[0] << shift;
+        }
+
+        return word;
     }
 }

@@ -39,52 +39,46 @@ public sealed class ChannelEventArgs(IrcChannel channel) : EventArgs
 /// <summary>An incoming PRIVMSG. Immutable; any thread.</summary>
 public sealed class PrivateMessageEventArgs : EventArgs
 {
-    // The line has no time, or none that reads as one.
-    private const long NoTime = -1;
-
-    // One is made for every chat line, so it is kept to six words: the text is a string (made
-    // from one), the chunk of bytes it arrived in (see KeptText), or those bytes with the string
-    // made from them once read; whether the target is a channel rides in the sign of the text's
-    // length.
-    private readonly long serverTimeTicks;
+    // One is made for every chat line, so it is kept to five words: the sender, the parts it
+    // shares with the lines around it (target, time and the chunk its text's bytes were kept in,
+    // see MessageParts), and where its text lies in that chunk, with whether the target is a
+    // channel in the sign of the text's length. Once the text is read, the parts are replaced by
+    // the event's own, which hold the string made from the bytes beside them.
     private readonly int textStart;
     private readonly int lengthAndKind;
-    private object textSource;
+    private MessageParts parts;
 
     /// <summary>An event with these parts; its <see cref="ServerTime"/> is read from
     /// <paramref name="message"/> (none without one).</summary>
     public PrivateMessageEventArgs(UserEntry sender, string target, string text, bool isChannelMessage, IrcMessage? message = null)
-        : this(sender, target, isChannelMessage, message is null ? null : ServerTimeTag.Read(message))
     {
         ArgumentNullException.ThrowIfNull(text);
-        textSource = text;
+        Sender = sender;
+        parts = new MessageParts(target, MessageParts.TicksOf(message is null ? null : ServerTimeTag.Read(message)), null, text);
+        lengthAndKind = isChannelMessage ? int.MinValue : 0;
     }
 
-    // The reading thread's: the text stays in the bytes it arrived in until read, and the time
-    // is read while the line is at hand, since the line is not kept.
+    // The text stays in the bytes it arrived in until read, and the time is read while the line
+    // is at hand, since the line is not kept.
     internal PrivateMessageEventArgs(UserEntry sender, string target, KeptText text, bool isChannelMessage, DateTimeOffset? serverTime)
-        : this(sender, target, isChannelMessage, serverTime)
+        : this(sender, new MessageParts(target, MessageParts.TicksOf(serverTime), text.Bytes, null), text, isChannelMessage)
     {
-        textSource = text.Bytes;
-        textStart = text.Start;
-        lengthAndKind |= text.Length;
     }
 
-#pragma warning disable CS8618 // Each public constructor sets the text.
-    private PrivateMessageEventArgs(UserEntry sender, string target, bool isChannelMessage, DateTimeOffset? serverTime)
-#pragma warning restore CS8618
+    // The reading thread's: parts shared with the lines before it (see MessageParts.For).
+    internal PrivateMessageEventArgs(UserEntry sender, MessageParts shared, KeptText text, bool isChannelMessage)
     {
         Sender = sender;
-        Target = target;
-        lengthAndKind = isChannelMessage ? int.MinValue : 0;
-        serverTimeTicks = serverTime?.UtcTicks ?? NoTime;
+        parts = shared;
+        textStart = text.Start;
+        lengthAndKind = (isChannelMessage ? int.MinValue : 0) | text.Length;
     }
 
     /// <summary>The sender as the pool of known users holds it after this line.</summary>
     public UserEntry Sender { get; }
 
     /// <summary>The target as the line gives it (a channel or the own nickname).</summary>
-    public string Target { get; }
+    public string Target => Volatile.Read(ref parts).Target;
 
     /// <summary>The message text, unchanged. Made from the line's bytes on first read; two
     /// threads reading it first both get equal text.</summary>
@@ -92,20 +86,16 @@ public sealed class PrivateMessageEventArgs : EventArgs
     {
         get
         {
-            var source = Volatile.Read(ref textSource);
-            if (source is string made)
+            var current = Volatile.Read(ref parts);
+            if (current.Text is { } made)
             {
                 return made;
             }
 
-            if (source is DecodedText decoded)
-            {
-                return decoded.Text;
-            }
-
-            var bytes = (byte[])source;
+            // Bytes without a string are the shared parts: the string is this event's own.
+            var bytes = current.Bytes!;
             var text = new KeptText(bytes, textStart, TextLength).Decode();
-            Volatile.Write(ref textSource, new DecodedText(bytes, text));
+            Volatile.Write(ref parts, new MessageParts(current.Target, current.ServerTimeTicks, bytes, text));
             return text;
         }
     }
@@ -118,12 +108,7 @@ public sealed class PrivateMessageEventArgs : EventArgs
     /// </summary>
     public bool TryGetTextUtf8(out ReadOnlySpan<byte> utf8)
     {
-        var bytes = Volatile.Read(ref textSource) switch
-        {
-            byte[] kept => kept,
-            DecodedText decoded => decoded.Bytes,
-            _ => null,
-        };
+        var bytes = Volatile.Read(ref parts).Bytes;
         utf8 = bytes is null ? default : bytes.AsSpan(textStart, TextLength);
         return bytes is not null;
     }
@@ -135,12 +120,9 @@ public sealed class PrivateMessageEventArgs : EventArgs
     /// When the server says the message was sent: its "time" tag (server-time, ISO 8601 in UTC), or
     /// null when the line has none or it does not read as a time.
     /// </summary>
-    public DateTimeOffset? ServerTime => serverTimeTicks == NoTime ? null : new DateTimeOffset(serverTimeTicks, TimeSpan.Zero);
+    public DateTimeOffset? ServerTime => Volatile.Read(ref parts).ServerTime;
 
     private int TextLength => lengthAndKind & int.MaxValue;
-
-    // The bytes a text arrived in beside the string made from them once it was read.
-    private sealed record DecodedText(byte[] Bytes, string Text);
 }
 
 /// <summary>An incoming JOIN, the echo of the own join included. Immutable; any thread.</summary>

@@ -14,6 +14,12 @@ public sealed class ChannelMembers
     private OrderedNameMap<string> names;
     private volatile int count;
 
+    // The hashes the pool made of the names of a reply still coming in, in the reply's order, so
+    // that the members made at its end need not hash a room of a million again (a tenth of the
+    // reply); null when the pool hashed under another case mapping. Reading thread only.
+    private ChunkedList<int>? incomingHashes;
+    private bool hashesValid = true;
+
     internal ChannelMembers(NicknameCase mapping = NicknameCase.Exact)
     {
         names = NewMap(mapping, 0);
@@ -91,28 +97,51 @@ public sealed class ChannelMembers
     }
 
     /// <summary>
+    /// Takes the hash of the next name of a names reply that is coming in, as
+    /// <see cref="OrderedNameMap{T}.Find(ReadOnlySpan{char}, out int)"/> made it under
+    /// <paramref name="hashedAs"/>; the members change only at its end (<see cref="ReplaceWith"/>).
+    /// Reading thread only.
+    /// </summary>
+    internal void AddListedHash(int hash, NicknameCase hashedAs)
+    {
+        (incomingHashes ??= new()).Add(hash);
+        // The reading thread is the only one that replaces names, so it reads it unlocked.
+        hashesValid &= hashedAs == names.Case;
+    }
+
+    /// <summary>
     /// Replaces the members by those of a complete names reply, the own user first when the reply
     /// lists it or it is a member already (a reply that leaves it out does not take it out of the
     /// channel it joined).
     /// </summary>
     internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
-        OrderedNameMap<string> current;
-        lock (sync)
-        {
-            current = names;
-        }
+        var current = names;
+        var hashes = hashesValid && incomingHashes?.Count == listed.Count ? incomingHashes : null;
+        incomingHashes = null;
+        hashesValid = true;
 
-        // Sized for the reply at once: a room of a million grew its map twenty times over.
+        // Sized for the reply at once: a room of a million grew its map twenty times over. The
+        // own nickname goes first and leaves again when neither listed nor a member.
         var replacement = NewMap(current.Case, listed.Count + 1);
-        if (current.Find(ownNickname) is not null || Lists(listed, ownNickname, replacement))
+        replacement.TryAdd(ownNickname, ownNickname);
+        var listsOwn = false;
+        if (hashes is not null)
         {
-            replacement.TryAdd(ownNickname, ownNickname);
+            // The own nickname is the only one held before.
+            listsOwn = replacement.AddAll(listed, hashes) > 0;
+        }
+        else
+        {
+            for (var i = 0; i < listed.Count; i++)
+            {
+                listsOwn |= !replacement.TryAdd(listed[i], listed[i]) && replacement.SameKey(listed[i], ownNickname);
+            }
         }
 
-        for (var i = 0; i < listed.Count; i++)
+        if (!listsOwn && current.Find(ownNickname) is null)
         {
-            replacement.TryAdd(listed[i], listed[i]);
+            replacement.Remove(ownNickname, out _);
         }
 
         lock (sync)
@@ -131,20 +160,8 @@ public sealed class ChannelMembers
             names.CompareAs(mapping);
             count = names.Count;
         }
-    }
 
-    // Whether the reply names the own user, compared as the members are.
-    private static bool Lists(ChannelUsers listed, string ownNickname, OrderedNameMap<string> compare)
-    {
-        for (var i = 0; i < listed.Count; i++)
-        {
-            if (compare.SameKey(listed[i], ownNickname))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        hashesValid = false;
     }
 
     private static OrderedNameMap<string> NewMap(NicknameCase mapping, int capacity)

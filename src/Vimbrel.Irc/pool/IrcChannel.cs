@@ -45,7 +45,12 @@ public sealed class IrcChannel
     /// <inheritdoc/>
     public override string ToString() => Name;
 
-    internal void AddListedName(string nickname) => (incomingNames ??= new()).Add(nickname);
+    /// <summary>One name of a names reply that is coming in, with its hash as the pool made it.</summary>
+    internal void AddListedName(string nickname, int hash, NicknameCase hashedAs)
+    {
+        (incomingNames ??= new()).Add(nickname);
+        Members.AddListedHash(hash, hashedAs);
+    }
 
     internal void EndNamesReply(string ownNickname)
     {

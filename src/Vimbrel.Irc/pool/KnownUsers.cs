@@ -116,7 +116,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
-            var user = LearnLocked(nickname, userName, host, realName);
+            var user = LearnLocked(nickname, userName, host, realName, out _);
             count = entries.Count;
             return user;
         }
@@ -128,14 +128,16 @@ public sealed class KnownUsers
     /// </summary>
     internal LearnBatch BeginLearning() => new(this);
 
-    private UserEntry LearnLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName)
+    private UserEntry LearnLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName, out int hash)
     {
-        if (entries.Find(nickname, out int hash) is { } known)
+        if (entries.Find(nickname, out hash) is { } known)
         {
             return Refresh(known, userName, host, realName);
         }
 
-        var added = new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName ?? string.Empty);
+        var added = string.IsNullOrEmpty(realName)
+            ? UserEntry.Of(nickname.ToString(), userNames.Get(userName), host)
+            : new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName);
         entries.AddNew(hash, added);
         return added;
     }
@@ -224,8 +226,8 @@ public sealed class KnownUsers
                 return known;
             }
 
-            var sameAddress = userName.SequenceEqual(known.UserName) && host.SequenceEqual(known.Host);
-            var neverCompleted = known.UserName.Length == 0 && known.Host.Length == 0;
+            var sameAddress = userName.SequenceEqual(known.UserName) && known.HasHost(host);
+            var neverCompleted = known.UserName.Length == 0 && known.HasNoHost;
             if (sameAddress || neverCompleted)
             {
                 entries.Remove(known.Nickname, out _);
@@ -240,7 +242,7 @@ public sealed class KnownUsers
     private UserEntry Refresh(UserEntry known, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName)
     {
         var newUserName = !userName.IsEmpty && !userName.SequenceEqual(known.UserName);
-        var newHost = !host.IsEmpty && !host.SequenceEqual(known.Host);
+        var newHost = !host.IsEmpty && !known.HasHost(host);
         var newRealName = !string.IsNullOrEmpty(realName) && realName != known.RealName;
         if (!newUserName && !newHost && !newRealName)
         {
@@ -281,9 +283,13 @@ public sealed class KnownUsers
             scope = users.sync.EnterScope();
         }
 
-        /// <summary>As <see cref="KnownUsers.Learn"/>, inside the batch.</summary>
-        public readonly UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host) =>
-            users.LearnLocked(nickname, userName, host, null);
+        /// <summary>As <see cref="KnownUsers.Learn"/>, inside the batch; also gives the nickname's
+        /// hash under the pool's <see cref="Case"/>, so that a channel's members need not hash it again.</summary>
+        public readonly UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, out int hash) =>
+            users.LearnLocked(nickname, userName, host, null, out hash);
+
+        /// <summary>How the pool compares nicknames, under which it hashed them.</summary>
+        public readonly NicknameCase Case => users.entries.Case;
 
         public void Dispose()
         {

@@ -1,3 +1,4 @@
+using System.Text;
 using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Pool;
@@ -9,34 +10,131 @@ namespace Vimbrel.Irc.Pool;
 /// </summary>
 public sealed record UserEntry(string Nickname, string UserName, string Host, string RealName = "", string Account = "")
 {
-    // Most users of a big room have neither a real name nor an account known: the two live apart,
-    // and such an entry holds nothing for them (a room of a million users keeps one entry each).
-    private readonly Details? details = Details.Of(RealName, Account);
+    // The host, and the real name and account when either is known, in one field; a room of a
+    // million users keeps one entry each, and most of them have only a host:
+    // - null: no host, real name or account;
+    // - byte[]: an ASCII host alone (nearly every host is one: a DNS name, an address, a cloak),
+    //   one byte a character where a string takes two, made into a string when read;
+    // - string: any other host alone;
+    // - Details: a real name or an account, with the host as a string.
+    // Each value has exactly one of these forms, so two entries are equal when their forms are.
+    private readonly object? rest = Rest(HostForm(Host), RealName, Account);
+
+    // An entry whose host is already in its stored form.
+    private UserEntry(string nickname, string userName, object? host)
+        : this(nickname, userName, string.Empty)
+    {
+        rest = host;
+    }
+
+    /// <summary>The host, or empty.</summary>
+    public string Host
+    {
+        get => HostText(rest is Details details ? details.Host : rest);
+        init => rest = Rest(HostForm(value), RealName, Account);
+    }
 
     /// <summary>The real name, or empty.</summary>
     public string RealName
     {
-        get => details?.RealName ?? string.Empty;
-        init => details = Details.Of(value, Account);
+        get => (rest as Details)?.RealName ?? string.Empty;
+        init => rest = Rest(HostStored, value, Account);
     }
 
     /// <summary>The account, or empty.</summary>
     public string Account
     {
-        get => details?.Account ?? string.Empty;
-        init => details = Details.Of(RealName, value);
+        get => (rest as Details)?.Account ?? string.Empty;
+        init => rest = Rest(HostStored, RealName, value);
     }
 
     /// <summary>The user's full address, "nick!user@host".</summary>
     public string FullAddress => $"{Nickname}!{UserName}@{Host}";
 
+    // The host as stored alone: null, ASCII bytes or a string.
+    private object? HostStored => rest is Details details ? HostForm(details.Host) : rest;
+
     /// <summary>A new entry from a line's prefix, for a user the pool does not hold.</summary>
     internal static UserEntry FromPrefix(UserPrefix prefix) =>
-        new(prefix.Nickname.ToString(), prefix.UserName.ToString(), prefix.Host.ToString());
+        new(prefix.Nickname.ToString(), prefix.UserName.ToString(), HostForm(prefix.Host));
 
-    private sealed record Details(string RealName, string Account)
+    /// <summary>A new entry with only a nickname, user name and host, the host taken from the
+    /// line without a string of it (what the pool learns of most users).</summary>
+    internal static UserEntry Of(string nickname, string userName, ReadOnlySpan<char> host) =>
+        new(nickname, userName, HostForm(host));
+
+    /// <summary>Whether the host is this text, without making a string of it.</summary>
+    internal bool HasHost(ReadOnlySpan<char> host) => (rest is Details details ? details.Host : rest) switch
     {
-        public static Details? Of(string realName, string account) =>
-            string.IsNullOrEmpty(realName) && string.IsNullOrEmpty(account) ? null : new(realName ?? string.Empty, account ?? string.Empty);
+        null => host.IsEmpty,
+        byte[] ascii => ascii.Length == host.Length && Ascii.Equals(ascii, host),
+        string text => host.SequenceEqual(text),
+        _ => false,
+    };
+
+    /// <summary>Whether the host is empty, without making a string of it.</summary>
+    internal bool HasNoHost => rest is null || (rest is Details details && details.Host.Length == 0);
+
+    /// <inheritdoc/>
+    public bool Equals(UserEntry? other) =>
+        other is not null && Nickname == other.Nickname && UserName == other.UserName && RestEquals(rest, other.rest);
+
+    /// <inheritdoc/>
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Nickname);
+        hash.Add(UserName);
+        switch (rest)
+        {
+            case byte[] ascii:
+                hash.AddBytes(ascii);
+                break;
+            case { } other:
+                hash.Add(other);
+                break;
+        }
+
+        return hash.ToHashCode();
     }
+
+    private static bool RestEquals(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (byte[] x, byte[] y) => x.AsSpan().SequenceEqual(y),
+        (string x, string y) => x == y,
+        (Details x, Details y) => x == y,
+        _ => false,
+    };
+
+    private static object? HostForm(ReadOnlySpan<char> host)
+    {
+        if (host.IsEmpty)
+        {
+            return null;
+        }
+
+        if (!Ascii.IsValid(host))
+        {
+            return host.ToString();
+        }
+
+        var ascii = new byte[host.Length];
+        Ascii.FromUtf16(host, ascii, out _);
+        return ascii;
+    }
+
+    private static string HostText(object? stored) => stored switch
+    {
+        byte[] ascii => Encoding.ASCII.GetString(ascii),
+        string text => text,
+        _ => string.Empty,
+    };
+
+    private static object? Rest(object? host, string? realName, string? account) =>
+        string.IsNullOrEmpty(realName) && string.IsNullOrEmpty(account)
+            ? host
+            : new Details(HostText(host), realName ?? string.Empty, account ?? string.Empty);
+
+    private sealed record Details(string Host, string RealName, string Account);
 }

@@ -46,8 +46,8 @@ public sealed partial class IrcClient
                 continue;
             }
 
-            var user = batch.Learn(prefix.Nickname, prefix.UserName, prefix.Host);
-            channel?.AddListedName(user.Nickname);
+            var user = batch.Learn(prefix.Nickname, prefix.UserName, prefix.Host, out int hash);
+            channel?.AddListedName(user.Nickname, hash, batch.Case);
         }
     }
 

@@ -55,6 +55,56 @@ public sealed class KeptMessageTests
         }
     }
 
+    // A flood's lines come in runs to one target at one millisecond, and events of a run share what
+    // they have in common: reading one event's text, or a target or time changing within a run,
+    // must not show in any other event of it, across chunks of kept bytes and empty texts.
+    [Fact]
+    public async Task Messages_of_one_target_and_time_in_a_row_keep_their_own_parts()
+    {
+        await using var loopback = await Loopback.ConnectAsync();
+        var kept = new List<PrivateMessageEventArgs>();
+        loopback.Client.PrivateMessageReceived += (_, e) =>
+        {
+            kept.Add(e);
+            if (kept.Count % 5 == 0)
+            {
+                _ = e.Text;
+            }
+        };
+        await loopback.Server.RegisterAsync();
+        await loopback.Server.ExpectAsync("WHOIS me");
+
+        string[] targets = ["#room", "#room", "#room", "#other", "me"];
+        var expected = new List<(string Target, string Text, DateTimeOffset? Time)>();
+        var lines = new List<string>();
+        for (var i = 0; i < 900; i++)
+        {
+            // Runs of 40 lines at one time, every third run without one; the target changes every 7
+            // lines, and every eleventh text is empty.
+            DateTimeOffset? time = i / 40 % 3 == 2 ? null : new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero).AddMilliseconds(i / 40);
+            var target = targets[i / 7 % targets.Length];
+            var text = i % 11 == 0 ? "" : $"line {i} " + new string('x', i % 90);
+            var tags = time is { } t ? "@time=" + t.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " : "";
+            lines.Add($"{tags}:nick{i % 13}!~u@host.test PRIVMSG {target} :{text}");
+            expected.Add((target, text, time));
+        }
+
+        await loopback.Server.SendAsync([.. lines]);
+        await loopback.ExpectAliveAsync();
+
+        Assert.Equal(expected.Count, kept.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var e = kept[i];
+            Assert.True(e.TryGetTextUtf8(out var utf8), $"message {i}: no bytes");
+            Assert.True(expected[i].Text == System.Text.Encoding.UTF8.GetString(utf8), $"message {i}: bytes of another text");
+            Assert.True(expected[i].Text == e.Text, $"message {i}: {e.Text}");
+            Assert.Equal(expected[i].Target, e.Target);
+            Assert.Equal(expected[i].Target != "me", e.IsChannelMessage);
+            Assert.Equal(expected[i].Time, e.ServerTime);
+        }
+    }
+
     // A subscriber may copy a text's bytes during the event instead of reading its string: they are
     // the line's own, invalid sequences included, and decode to the text.
     [Fact]
