@@ -134,18 +134,16 @@ public sealed class Transcript
         }
 
         ref var row = ref rows[index];
-        long delta = EntryMarkup.Length(entry) - (EndOf(index) - row.MarkupStart);
+        long delta = EntryMarkup.Length(entry) - (EndOf(index) - rows.MarkupStartOf(index));
 
         // The text position stays, so positions still grow with the entries; old bytes are left unused.
-        var replacement = RowOf(entry, row.TextAt);
-        replacement.MarkupStart = row.MarkupStart;
-        row = replacement;
+        row = RowOf(entry, row.TextAt);
         if (delta != 0)
         {
             // Replacements are of recent entries (a line that grows as its news comes in), so few follow.
             for (long later = index + 1; later < Count; later++)
             {
-                rows[later].MarkupStart += delta;
+                rows.MarkupStartOf(later) += delta;
             }
 
             Length += delta;
@@ -226,7 +224,7 @@ public sealed class Transcript
         // Written straight into the string: the text from the start of the entry that holds start,
         // less what lies before start.
         long first = EntryHolding(start);
-        int skip = (int)(start - rows[first].MarkupStart);
+        int skip = (int)(start - rows.MarkupStartOf(first));
         return string.Create(checked((int)(Length - start)), (Transcript: this, First: first, Skip: skip), static (target, from) =>
         {
             int written = 0;
@@ -347,7 +345,7 @@ public sealed class Transcript
     }
 
     // The position past the text form of held entry index.
-    private long EndOf(long index) => index + 1 < Count ? rows[index + 1].MarkupStart : Length;
+    private long EndOf(long index) => index + 1 < Count ? rows.MarkupStartOf(index + 1) : Length;
 
     private TranscriptEntry[] EntriesFrom(long from)
     {
@@ -368,7 +366,7 @@ public sealed class Transcript
         while (low < high)
         {
             long middle = low + ((high - low + 1) / 2);
-            if (rows[middle].MarkupStart <= start)
+            if (rows.MarkupStartOf(middle) <= start)
             {
                 low = middle;
             }
@@ -387,7 +385,7 @@ public sealed class Transcript
         while (Length - Start > window && Count - First > 1)
         {
             First++;
-            Start = rows[First].MarkupStart;
+            Start = rows.MarkupStartOf(First);
         }
 
         rows.DropBefore(First);
