@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using Vimbrel.Irc.Conversation;
 
@@ -39,26 +38,30 @@ public sealed partial class IrcManager
     {
         var time = e.ServerTime ?? Now();
         bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxDecodedText;
-        bool plain = fromBytes && TranscriptMarkup.Unchanged(utf8);
+
+        // Decoding never gives more characters than it had bytes; plain text (no request among it,
+        // its delimiter is not plain) is ASCII, widened while it is checked.
+        var decoded = fromBytes ? (decodedText ??= new char[MaxDecodedText]).AsSpan(0, utf8.Length) : default;
+        bool plain = fromBytes && TranscriptMarkup.WidenedIfUnchanged(utf8, decoded);
         if (fromBytes && (plain || !FormattingCodes.In(utf8)))
         {
-            // Requests other than ACTION are not for the room: nothing shows, nothing answers.
-            var (request, body) = Ctcp.Read(utf8);
-            if (request == Ctcp.Kind.Ignored)
+            var request = Ctcp.Kind.Message;
+            if (!plain)
             {
-                return;
-            }
+                // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+                (request, var body) = Ctcp.Read(utf8);
+                if (request == Ctcp.Kind.Ignored)
+                {
+                    return;
+                }
 
-            // A request's body is looked at again (its delimiters are not plain). Decoding never
-            // gives more characters than it had bytes; plain text is ASCII, widened.
-            if (request == Ctcp.Kind.Action)
-            {
+                // A request's body is looked at again (its delimiters are not plain).
                 utf8 = utf8[body];
-                plain = TranscriptMarkup.Unchanged(utf8);
+                decoded = decoded[..utf8.Length];
+                plain = TranscriptMarkup.WidenedIfUnchanged(utf8, decoded);
             }
 
-            var decoded = (decodedText ??= new char[MaxDecodedText]).AsSpan(0, utf8.Length);
-            var text = decoded[..(plain && Ascii.ToUtf16(utf8, decoded, out int widened) == OperationStatus.Done ? widened : Encoding.UTF8.GetChars(utf8, decoded))];
+            var text = plain ? decoded : decoded[..Encoding.UTF8.GetChars(utf8, decoded)];
             bool mentionsMe = e.IsChannelMessage && OwnMention().In(text);
             var line = new SaidLine(time, request == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, utf8, text, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None, plain);
 

@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Vimbrel.Session;
@@ -92,6 +95,64 @@ public static class TranscriptMarkup
     /// bytes, and it holds no control code (no formatting, no line break).
     /// </summary>
     internal static bool Unchanged(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyExcept(PlainBytes) < 0;
+
+    /// <summary>
+    /// <see cref="Unchanged"/> and, when it holds, the text widened into <paramref name="into"/> (at
+    /// least as long), in one pass over the bytes: the test of a flood's every line and the copy its
+    /// mention search reads, sixteen bytes at a time. False leaves <paramref name="into"/> undefined.
+    /// </summary>
+    internal static bool WidenedIfUnchanged(ReadOnlySpan<byte> utf8, Span<char> into)
+    {
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated && utf8.Length >= Vector128<byte>.Count)
+        {
+            ref byte from = ref MemoryMarshal.GetReference(utf8);
+            ref ushort to = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(into[..utf8.Length]));
+            var lowest = Vector128.Create((byte)' ');
+            var span = Vector128.Create((byte)('~' - ' '));
+            var ampersand = Vector128.Create((byte)'&');
+            var less = Vector128.Create((byte)'<');
+            for (; ; i += Vector128<byte>.Count)
+            {
+                // The last sixteen bytes are read once more from where they end, overlapping.
+                if (i > utf8.Length - Vector128<byte>.Count)
+                {
+                    if (i == utf8.Length)
+                    {
+                        break;
+                    }
+
+                    i = utf8.Length - Vector128<byte>.Count;
+                }
+
+                var bytes = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var outside = Vector128.GreaterThan(bytes - lowest, span) | Vector128.Equals(bytes, ampersand) | Vector128.Equals(bytes, less);
+                if (outside != Vector128<byte>.Zero)
+                {
+                    return false;
+                }
+
+                var (lower, upper) = Vector128.Widen(bytes);
+                lower.StoreUnsafe(ref to, (nuint)i);
+                upper.StoreUnsafe(ref to, (nuint)(i + Vector128<ushort>.Count));
+            }
+
+            return true;
+        }
+
+        for (; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b is < (byte)' ' or > (byte)'~' or (byte)'&' or (byte)'<')
+            {
+                return false;
+            }
+
+            into[i] = (char)b;
+        }
+
+        return true;
+    }
 
     /// <summary>
     /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;
