@@ -43,7 +43,7 @@ done
 port=$(sed -n 's/^listening //p' "$work/server-out")
 [ -n "$port" ] || { echo "the flood server did not start" >&2; exit 1; }
 
-echo "session figures, $lines lines a round, $rounds rounds a process, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "$([ "$reader" = client ] && echo client || echo session) figures, $lines lines a round, $rounds rounds a process, load average $(cut -d' ' -f1-3 /proc/loadavg)"
 for p in $(seq 1 "$processes"); do
   for build in native jit; do
     for settings in default app; do

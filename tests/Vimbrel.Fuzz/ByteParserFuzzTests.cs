@@ -97,6 +97,21 @@ public sealed class ByteParserFuzzTests
             actualRaw.Add(tag.Key.ToString() + "=" + tag.RawValue.ToString() + tag.HasValue);
         }
 
-        return actualRaw.SequenceEqual(expectedRaw) ? null : road + ": tags read in place";
+        if (!actualRaw.SequenceEqual(expectedRaw))
+        {
+            return road + ": tags read in place";
+        }
+
+        // As UTF-8: each key and raw value decodes to the text's, and each value as a string is
+        // what the list of tags holds.
+        var utf8 = new List<string>();
+        var values = new List<string?>();
+        foreach (var tag in actual.ReadTagsUtf8())
+        {
+            utf8.Add(Encoding.UTF8.GetString(tag.Key) + "=" + Encoding.UTF8.GetString(tag.RawValue) + tag.HasValue);
+            values.Add(tag.Value);
+        }
+
+        return utf8.SequenceEqual(expectedRaw) && values.SequenceEqual(expected.Tags.Select(t => t.Value)) ? null : road + ": tags read in place as UTF-8";
     }
 }

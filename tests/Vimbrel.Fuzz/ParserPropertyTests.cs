@@ -38,11 +38,42 @@ public sealed class ParserPropertyTests
                     Assert.Equal(written.Command, message.Command);
                     Assert.Equal(written.Prefix, message.Prefix);
                     Assert.Equal(written.Parameters(), message.Parameters);
-                    Assert.Equal(written.Tags.Select(t => new KeyValuePair<string, string?>(t.Key, t.Value)), message.Tags);
+                    var tags = written.Tags.Select(t => new KeyValuePair<string, string?>(t.Key, t.Value)).ToList();
+                    Assert.Equal(tags, message.Tags);
+                    Assert.Equal(tags, InPlace(message));
+                    if (parsed.Length > 1)
+                    {
+                        Assert.Equal(tags, InPlaceUtf8(message));
+                    }
                 }
             },
             iter: Math.Max(10_000, FuzzSettings.Inputs / 20),
             threads: 1);
+
+    // Every tag read in place, each value unescaped into a buffer.
+    private static List<KeyValuePair<string, string?>> InPlace(IrcMessage message)
+    {
+        var read = new List<KeyValuePair<string, string?>>();
+        var buffer = new char[1024];
+        foreach (var tag in message.ReadTags())
+        {
+            read.Add(new(tag.Key.ToString(), tag.HasValue ? new string(buffer, 0, tag.CopyValueTo(buffer)) : null));
+        }
+
+        return read;
+    }
+
+    private static List<KeyValuePair<string, string?>> InPlaceUtf8(IrcMessage message)
+    {
+        var read = new List<KeyValuePair<string, string?>>();
+        var buffer = new byte[1024];
+        foreach (var tag in message.ReadTagsUtf8())
+        {
+            read.Add(new(Encoding.UTF8.GetString(tag.Key), tag.HasValue ? Encoding.UTF8.GetString(buffer, 0, tag.CopyValueTo(buffer)) : null));
+        }
+
+        return read;
+    }
 
     internal sealed record Written((string Key, string? Value)[] Tags, string? Prefix, string Command, string[] Middles, string? Trailing)
     {

@@ -14,7 +14,7 @@ namespace Vimbrel.Benchmarks.Irc;
 /// reading the same reply through the same socket: what the machine, its loopback and the
 /// runtime's socket take for these bytes.
 /// </summary>
-[Config(typeof(SocketJobs))]
+[Config(typeof(NamesSocketJobs))]
 public class NamesOverSocketBenchmark
 {
     private FloodServerProcess server = null!;
@@ -73,5 +73,18 @@ public class NamesOverSocketBenchmark
         var count = await listed.Task.WaitAsync(TimeSpan.FromMinutes(1)).ConfigureAwait(false);
         client = reply;
         return count == Users ? count : throw new InvalidOperationException($"The reply listed {count} users.");
+    }
+}
+
+/// <summary>
+/// The socket jobs with a warm-up long enough for a names reply: a round is one reply, whose
+/// handlers run a few thousand times and whose end runs once, so the code reaches its optimised
+/// tier only after a dozen rounds or so (with three, the "warm" rounds still ran instrumented code).
+/// </summary>
+public sealed class NamesSocketJobs : SocketJobs
+{
+    public NamesSocketJobs()
+        : base(warmupCount: 20)
+    {
     }
 }

@@ -9,12 +9,13 @@ namespace Vimbrel.Benchmarks.Irc;
 /// line (divide 1 s by the mean for lines per second); the memory diagnoser gives bytes per line.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(ParseJobs))]
 public class ParseBenchmarks
 {
     private string[] lines = [];
     private byte[][] utf8 = [];
     private IrcMessage refilled = null!;
+    private readonly byte[] floorBuffer = new byte[LineReader.MaxLineLength];
 
     [GlobalSetup]
     public void Setup()
@@ -84,6 +85,22 @@ public class ParseBenchmarks
         return length;
     }
 
+    // The floor of the refilled roads, what the machine itself does with these lines: each one's
+    // bytes copied into a buffer of the holder's size and looked at once (a search for a byte no
+    // line has), with nothing parsed.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int FloorCopyAndScanMillionLines()
+    {
+        int found = 0;
+        foreach (var line in utf8)
+        {
+            line.CopyTo(floorBuffer, 0);
+            found += floorBuffer.AsSpan(0, line.Length).IndexOf((byte)0);
+        }
+
+        return found;
+    }
+
     // The reader's own road: each line's bytes parsed into one message refilled line after line,
     // every key and value read in place.
     [Benchmark(OperationsPerInvoke = SampleLines.Million)]
@@ -95,6 +112,25 @@ public class ParseBenchmarks
         {
             refilled.Refill(line);
             foreach (var tag in refilled.ReadTags())
+            {
+                length += tag.Key.Length + tag.CopyValueTo(value);
+            }
+        }
+
+        return length;
+    }
+
+    // The same read as UTF-8, for a reader that wants bytes: no tag section decoded into
+    // characters, each value unescaped into a byte buffer.
+    [Benchmark(OperationsPerInvoke = SampleLines.Million)]
+    public int RefillMillionLinesAndReadTagsUtf8()
+    {
+        Span<byte> value = stackalloc byte[MaxTagSection];
+        int length = 0;
+        foreach (var line in utf8)
+        {
+            refilled.Refill(line);
+            foreach (var tag in refilled.ReadTagsUtf8())
             {
                 length += tag.Key.Length + tag.CopyValueTo(value);
             }

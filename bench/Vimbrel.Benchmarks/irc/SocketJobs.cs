@@ -16,11 +16,18 @@ namespace Vimbrel.Benchmarks.Irc;
 /// warm one under larger first-generation budgets of the collector and without its background
 /// collections. (A sweep of one socket benchmark takes a quarter of an hour.)
 /// </summary>
-public sealed class SocketJobs : ManualConfig
+public class SocketJobs : ManualConfig
 {
     public SocketJobs()
+        : this(warmupCount: 3)
     {
-        var warm = Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(10);
+    }
+
+    /// <param name="warmupCount">The warm job's rounds before it measures: enough for the code of
+    /// one round to reach its optimised tier.</param>
+    protected SocketJobs(int warmupCount)
+    {
+        var warm = Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(warmupCount).WithIterationCount(10);
         var fresh = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(6).WithWarmupCount(0).WithIterationCount(1);
         AddJob(warm.WithId("Warm"));
         AddJob(AppRuntime.Apply(warm).WithId("Warm-App"));

@@ -5,7 +5,8 @@ namespace Vimbrel.Desktop.Transcript;
 
 /// <summary>
 /// One line of the transcript: an entry as coloured runs, with its time and mention mark. Any thread,
-/// but for its links.
+/// but for its links. A flood makes one for every entry that comes, and most scroll past unseen, so
+/// a line holds little more than its entry until it is shown or searched.
 /// </summary>
 internal sealed class TranscriptLine
 {
@@ -22,15 +23,6 @@ internal sealed class TranscriptLine
         ArgumentNullException.ThrowIfNull(entry);
         Number = number;
         Entry = entry;
-        Info = entry.Kind == EntryKind.Plain ? null : new TranscriptLineInfo(entry.Time, entry.MentionsMe);
-    }
-
-    /// <summary>Makes line <paramref name="number"/> of <paramref name="runs"/> with <paramref name="info"/>, if any.</summary>
-    public TranscriptLine(long number, TranscriptRun[] runs, TranscriptLineInfo? info = null)
-    {
-        Number = number;
-        this.runs = runs;
-        Info = info;
     }
 
     /// <summary>
@@ -39,14 +31,14 @@ internal sealed class TranscriptLine
     /// </summary>
     public long Number { get; }
 
-    /// <summary>The entry shown, or null for a line made of runs alone.</summary>
+    /// <summary>The entry shown.</summary>
     public TranscriptEntry? Entry { get; }
 
     /// <summary>The runs in order; an empty line has none.</summary>
     public IReadOnlyList<TranscriptRun> Runs => runs ??= EntryLook.Runs(Entry!);
 
     /// <summary>The entry's time and mention mark; null for a plain line the screen wrote itself.</summary>
-    public TranscriptLineInfo? Info { get; }
+    public TranscriptLineInfo? Info => Entry is { Kind: not EntryKind.Plain } entry ? new TranscriptLineInfo(entry.Time, entry.MentionsMe) : null;
 
     /// <summary>The line as plain text.</summary>
     public string Text => text ??= Runs.Count switch

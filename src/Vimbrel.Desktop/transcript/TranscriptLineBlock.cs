@@ -30,6 +30,9 @@ internal sealed class TranscriptLineBlock : TextBlock
     /// <summary>The ground of the other find matches.</summary>
     public static readonly Color MatchColour = Color.FromRgb(0x6E, 0x55, 0x12);
 
+    // The characters after which a line must break (line and paragraph separators, form feed, ...).
+    private static readonly System.Buffers.SearchValues<char> ForcedBreaks = System.Buffers.SearchValues.Create("\n\v\f\r\u0085\u2028\u2029");
+
     // Text its sender set in a fixed-width font: the monospaced faces the app's fonts offer, in order.
     private static readonly FontFamily Monospace = new("Noto Sans Mono, DejaVu Sans Mono, Liberation Mono, monospace");
 
@@ -258,10 +261,34 @@ internal sealed class TranscriptLineBlock : TextBlock
     {
         var typeface = new Typeface(FontFamily, FontStyle, FontWeight, FontStretch);
         var max = GetMaxSizeFromConstraint();
-        return new TextLayout(
-            text, typeface, FontSize, Foreground, TextAlignment.Left, TextWrapping, textTrimming: null, textDecorations: null,
-            FlowDirection, max.Width, max.Height, LineHeight, LetterSpacing, maxLines: 0, fontFeatures: null, textStyleOverrides: Overrides(typeface));
+        var overrides = Overrides(typeface);
+
+        // Most lines fit on one row. Wrapping looks for the break opportunities through the whole
+        // text even then; laid out unwrapped, a line that fits comes out the same without that search.
+        if (TextWrapping != TextWrapping.NoWrap && MayFitOnOneRow(text, max.Width))
+        {
+            var single = Layout(text, typeface, TextWrapping.NoWrap, max, overrides);
+            if (single.WidthIncludingTrailingWhitespace <= max.Width)
+            {
+                return single;
+            }
+
+            single.Dispose();
+        }
+
+        return Layout(text, typeface, TextWrapping, max, overrides);
     }
+
+    private TextLayout Layout(string? text, Typeface typeface, TextWrapping wrapping, Size max, List<ValueSpan<TextRunProperties>>? overrides) =>
+        new(text, typeface, FontSize, Foreground, TextAlignment.Left, wrapping, textTrimming: null, textDecorations: null,
+            FlowDirection, max.Width, max.Height, LineHeight, LetterSpacing, maxLines: 0, fontFeatures: null, textStyleOverrides: overrides);
+
+    // Whether the text could fit in the width on one row: no character in it forces a break, and it
+    // is not so long that even the narrowest letters (a quarter of the size each) would overflow.
+    private bool MayFitOnOneRow(string? text, double width) =>
+        text is { Length: > 0 } && double.IsFinite(width)
+        && text.Length * FontSize * 0.25 <= width
+        && text.AsSpan().IndexOfAny(ForcedBreaks) < 0;
 
     // The pieces that differ from the block's own look, as spans of the text with their whole look.
     private List<ValueSpan<TextRunProperties>>? Overrides(Typeface typeface)

@@ -480,6 +480,10 @@ internal sealed class TranscriptPanel : VirtualizingPanel
         var generator = ItemContainerGenerator!;
         generator.PrepareItemContainer(row, item, index);
         generator.ItemContainerPrepared(row, item, index);
+
+        // The new line's text is laid out in the row's measure that follows, so the panel places the
+        // row at its new height at once, not at the old line's until a later pass corrects it.
+        row.InvalidateMeasure();
     }
 
     // Before a layout every shown row is loose, still knowing its item.

@@ -9,9 +9,11 @@ namespace Vimbrel.Desktop.Transcript;
 /// <summary>
 /// One row of the transcript: the line's time in a dim column (its full date and time on hover),
 /// then the line's text; a line that mentions the user has a tinted ground. The view recycles rows,
-/// so everything follows the data context. UI thread.
+/// so everything follows the data context. The row places its two parts itself, the time at a
+/// fixed width and the text in the rest: a flood lays out a screenful of rows in every frame, and
+/// a general grid spends more on sizing its columns than on the row. UI thread.
 /// </summary>
-internal sealed class TranscriptRow : Grid
+internal sealed class TranscriptRow : Panel
 {
     /// <summary>The ground of a line that mentions the user.</summary>
     public static readonly IBrush MentionBrush = new ImmutableSolidColorBrush(Color.FromArgb(0x28, 0xF5, 0xB9, 0x42));
@@ -49,7 +51,6 @@ internal sealed class TranscriptRow : Grid
         // The line cursor gives the row the keyboard; Tab passes over it to the view's next control.
         Focusable = true;
         IsTabStop = false;
-        ColumnDefinitions = new ColumnDefinitions("Auto,*");
         time = new TranscriptTimeText
         {
             Width = TimeWidth,
@@ -59,7 +60,6 @@ internal sealed class TranscriptRow : Grid
         };
         Accessibility.TextScale.SetSize(time, 12);
         Text = new TranscriptLineBlock(selection, find, formatting);
-        SetColumn(Text, 1);
         Children.Add(time);
         Children.Add(Text);
         ApplyTimes();
@@ -121,6 +121,29 @@ internal sealed class TranscriptRow : Grid
     }
 
     /// <inheritdoc/>
+    protected override Size MeasureOverride(Size availableSize)
+    {
+        // The time takes its own width (none while hidden), the text the rest; the row is as high as
+        // the taller of the two, the line cursor's outline around the whole row.
+        var unbounded = new Size(double.PositiveInfinity, double.PositiveInfinity);
+        time.Measure(unbounded);
+        double timeWidth = time.DesiredSize.Width;
+        Text.Measure(new Size(Math.Max(0, availableSize.Width - timeWidth), double.PositiveInfinity));
+        outline?.Measure(availableSize);
+        return new Size(timeWidth + Text.DesiredSize.Width, Math.Max(time.DesiredSize.Height, Text.DesiredSize.Height));
+    }
+
+    /// <inheritdoc/>
+    protected override Size ArrangeOverride(Size finalSize)
+    {
+        double timeWidth = Math.Min(time.DesiredSize.Width, finalSize.Width);
+        time.Arrange(new Rect(0, 0, timeWidth, finalSize.Height));
+        Text.Arrange(new Rect(timeWidth, 0, finalSize.Width - timeWidth, finalSize.Height));
+        outline?.Arrange(new Rect(finalSize));
+        return finalSize;
+    }
+
+    /// <inheritdoc/>
     protected override Avalonia.Automation.Peers.AutomationPeer OnCreateAutomationPeer() => new RowPeer(this);
 
     /// <inheritdoc/>
@@ -164,7 +187,6 @@ internal sealed class TranscriptRow : Grid
                 BorderThickness = new Thickness(2),
                 IsHitTestVisible = false,
             };
-            SetColumnSpan(outline, 2);
             Avalonia.Automation.AutomationProperties.SetAccessibilityView(outline, Avalonia.Automation.AccessibilityView.Raw);
             Children.Add(outline);
         }

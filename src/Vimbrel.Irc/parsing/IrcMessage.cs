@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 
 namespace Vimbrel.Irc.Parsing;
 
@@ -34,6 +35,10 @@ public sealed class IrcMessage
     private string? prefix;
     private string? command;
     private IReadOnlyList<string>? parameters;
+
+    // The tag section in UTF-8, made on the first ReadTagsUtf8 of a message that was not parsed
+    // from bytes.
+    private byte[]? tagBytes;
 
     // The line in UTF-8 when it was parsed from its bytes (then line is null): each part is cut
     // from them when first read.
@@ -81,6 +86,15 @@ public sealed class IrcMessage
     public TagReader ReadTags() =>
         raw is not null ? new TagReader(raw.TagChars)
         : line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
+
+    /// <summary>
+    /// The tags read in place as UTF-8 slices of the line, for a reader that wants bytes: a message
+    /// parsed from its bytes (and the client's refilled one) decodes nothing for it and allocates
+    /// nothing. Same tags, same order as <see cref="Tags"/>; a message parsed from text or made by
+    /// its initializer encodes its tag section once, on the first call (a lone surrogate, which
+    /// UTF-8 cannot carry, then reads as U+FFFD). Thread: any; the reader stays on the calling thread.
+    /// </summary>
+    public Utf8TagReader ReadTagsUtf8() => new(raw is not null ? raw.TagBytes : tagBytes ??= EncodeTagSection());
 
     /// <summary>
     /// The unescaped value of the first tag with this key (null when it has no value), making a
@@ -167,6 +181,28 @@ public sealed class IrcMessage
         }
 
         return MessageTags.TryFindRaw(line.AsSpan(tagsStart, tagsLength), key, out rawValue);
+    }
+
+    // The tag section in UTF-8 as a line would write it: the line's own, or the given tags
+    // escaped.
+    private byte[] EncodeTagSection()
+    {
+        if (line is not null)
+        {
+            return tagsLength == 0 ? [] : Encoding.UTF8.GetBytes(line, tagsStart, tagsLength);
+        }
+
+        var section = new StringBuilder();
+        foreach (var (key, value) in Tags)
+        {
+            section.Append(section.Length > 0 ? ";" : "").Append(key);
+            if (value is not null)
+            {
+                MessageTags.AppendEscaped(section.Append('='), value);
+            }
+        }
+
+        return Encoding.UTF8.GetBytes(section.ToString());
     }
 
     /// <summary>Parses one line without CR LF.</summary>

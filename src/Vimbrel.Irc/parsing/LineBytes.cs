@@ -41,6 +41,10 @@ internal sealed class LineBytes
     private string?[] made = new string?[UsualMaxParameters];
     private int count;
 
+    // One past the last parameter made a string this line: a line whose parameters nobody read as
+    // strings has none to forget.
+    private int madeEnd;
+
     // How many characters each decoded part took; -1 while it has not been decoded this line.
     private int tagChars;
     private int prefixChars;
@@ -125,7 +129,14 @@ internal sealed class LineBytes
             throw new ArgumentException("The line is longer than the holder.", nameof(line));
         }
 
-        Array.Clear(made, 0, count);
+        // A plain loop: a line has made a string of a parameter or two, if any, and a call to
+        // clear an array costs more than that.
+        for (int i = 0; i < madeEnd; i++)
+        {
+            made[i] = null;
+        }
+
+        madeEnd = 0;
         length = 0;
         count = 0;
         tagsLength = prefixLength = commandLength = 0;
@@ -197,7 +208,13 @@ internal sealed class LineBytes
     public string Parameter(int index)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
-        return made[index] ??= index < count - 1 && words is not null
+        if (made[index] is { } kept)
+        {
+            return kept;
+        }
+
+        madeEnd = Math.Max(madeEnd, index + 1);
+        return made[index] = index < count - 1 && words is not null
             ? words.Get(ParameterBytes(index))
             : Utf8.GetString(ParameterBytes(index));
     }
@@ -247,6 +264,10 @@ internal sealed class LineBytes
 
     /// <summary>The text of the bytes given, decoded.</summary>
     public static string Decode(ReadOnlySpan<byte> utf8) => Utf8.GetString(utf8);
+
+    /// <summary>Decodes the bytes given into <paramref name="chars"/>, at least as long as they are,
+    /// and gives how many characters that took.</summary>
+    public static int DecodeInto(ReadOnlySpan<byte> utf8, Span<char> chars) => Utf8.GetChars(utf8, chars);
 
     private ReadOnlySpan<char> Decoded(int start, int byteCount, ref int decodedLength)
     {

@@ -1,4 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Vimbrel.Irc.Parsing;
 
@@ -116,9 +120,43 @@ internal static class MessageTags
     /// "\\" for a backslash, "\r" for CR and "\n" for LF; any other escaped character stands for
     /// itself, and a lone backslash at the end of the value is dropped.
     /// </summary>
-    public static int UnescapeInto(ReadOnlySpan<char> value, Span<char> output)
+    public static int UnescapeInto(ReadOnlySpan<char> value, Span<char> output) =>
+        UnescapeInto(MemoryMarshal.Cast<char, ushort>(value), MemoryMarshal.Cast<char, ushort>(output));
+
+    /// <summary>
+    /// A tag's value as written, unescaped into <paramref name="destination"/> when it has a
+    /// backslash, else copied; gives how many elements it wrote.
+    /// </summary>
+    /// <exception cref="ArgumentException">The buffer is shorter than the value as written.</exception>
+    public static int CopyUnescaped<T>(ReadOnlySpan<T> rawValue, bool escaped, Span<T> destination)
+        where T : unmanaged, IBinaryInteger<T>
     {
-        int firstSlash = value.IndexOf('\\');
+        if (destination.Length < rawValue.Length)
+        {
+            ThrowShortBuffer();
+        }
+
+        if (!escaped)
+        {
+            rawValue.CopyTo(destination);
+            return rawValue.Length;
+        }
+
+        return UnescapeInto(rawValue, destination);
+    }
+
+    // Apart, so that the copy inlined into a reader's loop carries no exception of its own.
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowShortBuffer() =>
+        throw new ArgumentException("The buffer is shorter than the value as written.", "destination");
+
+    /// <summary>The same unescaping over UTF-8 bytes (every escape is ASCII) or UTF-16 units.</summary>
+    public static int UnescapeInto<T>(ReadOnlySpan<T> value, Span<T> output)
+        where T : unmanaged, IBinaryInteger<T>
+    {
+        T backslash = T.CreateTruncating('\\');
+        int firstSlash = value.IndexOf(backslash);
         if (firstSlash < 0)
         {
             value.CopyTo(output);
@@ -129,8 +167,8 @@ internal static class MessageTags
         int written = firstSlash;
         for (int i = firstSlash; i < value.Length; i++)
         {
-            char c = value[i];
-            if (c != '\\')
+            T c = value[i];
+            if (c != backslash)
             {
                 output[written++] = c;
                 continue;
@@ -141,18 +179,37 @@ internal static class MessageTags
                 break;
             }
 
-            output[written++] = value[i] switch
-            {
-                ':' => ';',
-                's' => ' ',
-                'r' => '\r',
-                'n' => '\n',
-                char other => other,
-            };
+            output[written++] = Unescaped(value[i]);
         }
 
         return written;
     }
+
+    /// <summary>Writes a value as a tag section writes it: the reverse of <see cref="UnescapeInto{T}"/>.</summary>
+    public static void AppendEscaped(StringBuilder into, string value)
+    {
+        foreach (char c in value)
+        {
+            _ = c switch
+            {
+                ';' => into.Append(@"\:"),
+                ' ' => into.Append(@"\s"),
+                '\\' => into.Append(@"\\"),
+                '\r' => into.Append(@"\r"),
+                '\n' => into.Append(@"\n"),
+                _ => into.Append(c),
+            };
+        }
+    }
+
+    // What the character after a backslash stands for.
+    private static T Unescaped<T>(T escaped)
+        where T : unmanaged, IBinaryInteger<T> =>
+        escaped == T.CreateTruncating(':') ? T.CreateTruncating(';')
+        : escaped == T.CreateTruncating('s') ? T.CreateTruncating(' ')
+        : escaped == T.CreateTruncating('r') ? T.CreateTruncating('\r')
+        : escaped == T.CreateTruncating('n') ? T.CreateTruncating('\n')
+        : escaped;
 
     private static string? KnownKey(ReadOnlySpan<char> key) => key switch
     {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -9,22 +12,36 @@ namespace Vimbrel.Irc.Parsing;
 public ref struct TagReader
 {
     private readonly IReadOnlyList<KeyValuePair<string, string?>>? made;
-    private ReadOnlySpan<char> rest;
-    private bool ended;
+    private readonly ReadOnlySpan<char> section;
+    private TagWalk<ushort> walk;
     private int next;
+
+    // The tag reached last, of a message made by its initializer.
+    private KeyValuePair<string, string?> madeTag;
 
     /// <summary>Over a tag section as the line writes it (the text between "@" and the space).</summary>
     internal TagReader(ReadOnlySpan<char> section)
     {
-        rest = section;
-        ended = section.IsEmpty;
+        this.section = section;
+        walk = new TagWalk<ushort>(MemoryMarshal.Cast<char, ushort>(section));
     }
 
     /// <summary>Over the tags of a message made by its initializer, whose values are unescaped already.</summary>
     internal TagReader(IReadOnlyList<KeyValuePair<string, string?>> made) => this.made = made;
 
     /// <summary>The tag reached by the last <see cref="MoveNext"/>.</summary>
-    public MessageTag Current { get; private set; }
+    public readonly MessageTag Current
+    {
+        // Inlined, so that the tag's slices are not returned through memory.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => made is not null
+            ? new MessageTag(madeTag.Key, madeTag.Value, madeTag.Value is not null, escaped: false)
+            : new MessageTag(
+                section.Slice(walk.KeyStart, walk.KeyLength),
+                walk.ValueLength < 0 ? default : section.Slice(walk.ValueStart, walk.ValueLength),
+                hasValue: walk.ValueLength >= 0,
+                walk.Escaped);
+    }
 
     /// <summary>Itself, so that foreach reads it.</summary>
     public readonly TagReader GetEnumerator() => this;
@@ -32,63 +49,18 @@ public ref struct TagReader
     /// <summary>Moves to the next tag; false past the last.</summary>
     public bool MoveNext()
     {
-        if (made is not null)
+        if (made is null)
         {
-            if (next >= made.Count)
-            {
-                return false;
-            }
-
-            var (key, value) = made[next++];
-            Current = new MessageTag(key, value, value is not null, escaped: false);
-            return true;
+            return walk.MoveNext();
         }
 
-        while (!ended)
+        if (next >= made.Count)
         {
-            // No escape stands for a ";", so the first one ends the tag. Keys and most values are a
-            // few characters long: plain loops find their ends sooner than searches, whose set-up
-            // cost more than the characters they passed.
-            int stop = 0;
-            while (stop < rest.Length && rest[stop] is not ('=' or ';'))
-            {
-                stop++;
-            }
-
-            var key = rest[..stop];
-            if (stop == rest.Length || rest[stop] == ';')
-            {
-                ended = stop == rest.Length;
-                rest = ended ? default : rest[(stop + 1)..];
-                if (!key.IsEmpty)
-                {
-                    Current = new MessageTag(key, default, hasValue: false, escaped: false);
-                    return true;
-                }
-
-                continue;
-            }
-
-            var after = rest[(stop + 1)..];
-            int end = 0;
-            bool escaped = false;
-            while (end < after.Length && after[end] != ';')
-            {
-                escaped |= after[end] == '\\';
-                end++;
-            }
-
-            var value = after[..end];
-            ended = end == after.Length;
-            rest = ended ? default : after[(end + 1)..];
-            if (!key.IsEmpty)
-            {
-                Current = new MessageTag(key, value, hasValue: true, escaped);
-                return true;
-            }
+            return false;
         }
 
-        return false;
+        madeTag = made[next++];
+        return true;
     }
 }
 
@@ -129,19 +101,6 @@ public readonly ref struct MessageTag
     /// is always enough.
     /// </summary>
     /// <exception cref="ArgumentException">The buffer is shorter than <see cref="RawValue"/>.</exception>
-    public int CopyValueTo(Span<char> destination)
-    {
-        if (destination.Length < RawValue.Length)
-        {
-            throw new ArgumentException("The buffer is shorter than the value as written.", nameof(destination));
-        }
-
-        if (!escaped)
-        {
-            RawValue.CopyTo(destination);
-            return RawValue.Length;
-        }
-
-        return MessageTags.UnescapeInto(RawValue, destination);
-    }
+    public int CopyValueTo(Span<char> destination) =>
+        MessageTags.CopyUnescaped(MemoryMarshal.Cast<char, ushort>(RawValue), escaped, MemoryMarshal.Cast<char, ushort>(destination));
 }

@@ -126,11 +126,17 @@ public sealed class ChannelMembers
         var replacement = NewMap(current.Case, listed.Count + 1);
         replacement.TryAdd(ownNickname, ownNickname);
         var listsOwn = false;
-        for (var i = 0; i < listed.Count; i++)
+        if (hashes is not null)
         {
-            var name = listed[i];
-            var added = hashes is null ? replacement.TryAdd(name, name) : replacement.TryAdd(name, hashes[i], name);
-            listsOwn |= !added && replacement.SameKey(name, ownNickname);
+            // The own nickname is the only one held before.
+            listsOwn = replacement.AddAll(listed, hashes) > 0;
+        }
+        else
+        {
+            for (var i = 0; i < listed.Count; i++)
+            {
+                listsOwn |= !replacement.TryAdd(listed[i], listed[i]) && replacement.SameKey(listed[i], ownNickname);
+            }
         }
 
         if (!listsOwn && current.Find(ownNickname) is null)

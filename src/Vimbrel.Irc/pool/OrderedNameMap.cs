@@ -75,6 +75,60 @@ internal sealed class OrderedNameMap<T>
         count++;
     }
 
+    /// <summary>
+    /// Adds at the end each of <paramref name="values"/> whose key is not held yet, the first of
+    /// equal keys among them, given their keys' hashes under <see cref="Case"/>; returns how many
+    /// of them had a key held before the call. The table is filled in the order of the cells the
+    /// keys start at rather than the values' order: a room of a million is a table larger than the
+    /// processor's caches, and filling it in the reply's order missed the cache once a name.
+    /// </summary>
+    public int AddAll(IReadOnlyList<T> values, ChunkedList<int> hashes)
+    {
+        int n = values.Count;
+        ArgumentOutOfRangeException.ThrowIfNotEqual(hashes.Count, n, nameof(hashes));
+        if (count + n > MaxCount(table.Length))
+        {
+            Rebuild(TableFor(count + n));
+        }
+
+        int first = slots.Count;
+        for (var i = 0; i < n; i++)
+        {
+            slots.Add(values[i]);
+        }
+
+        // A counting sort by the top bits of the hash, about 256 names a bucket: the cell a hash
+        // starts at grows with the hash, so each bucket's cells lie in one small stretch of table.
+        int bits = Math.Clamp(System.Numerics.BitOperations.Log2((uint)Math.Max(n, 1)) - 8, 0, 16);
+        var starts = new int[(1 << bits) + 1];
+        for (var i = 0; i < n; i++)
+        {
+            starts[BucketOf(hashes[i], bits) + 1]++;
+        }
+
+        for (var b = 1; b < starts.Length; b++)
+        {
+            starts[b] += starts[b - 1];
+        }
+
+        // Each hash beside its value's slot, as a cell holds them, so that filling the table
+        // reads only this array and the table's stretch.
+        var order = new long[n];
+        for (var i = 0; i < n; i++)
+        {
+            int hash = hashes[i];
+            order[starts[BucketOf(hash, bits)]++] = ((long)hash << 32) | (uint)(first + i + 1);
+        }
+
+        var heldBefore = 0;
+        foreach (var cell in order)
+        {
+            heldBefore += Place(cell, first) ? 1 : 0;
+        }
+
+        return heldBefore;
+    }
+
     /// <summary>Whether two keys name one value here.</summary>
     public bool SameKey(ReadOnlySpan<char> a, ReadOnlySpan<char> b) => NicknameCases.Same(a, b, Case);
 
@@ -251,6 +305,34 @@ internal sealed class OrderedNameMap<T>
         }
     }
 
+    private static int BucketOf(int hash, int bits) => bits == 0 ? 0 : (int)((uint)hash >> (32 - bits));
+
+    // Puts a cell of AddAll's (a hash and the slot of its value) in the table, unless another slot holds its key:
+    // then this one becomes a hole. Equal keys hash alike, so they fall in one bucket, which
+    // keeps their order: the one that holds the key is always the earlier. True when the key was
+    // held by a slot before firstAdded.
+    private bool Place(long placed, int firstAdded)
+    {
+        var cells = table;
+        int hash = HashIn(placed);
+        int i = Home(hash, cells.Length);
+        while (cells[i] is var cell && cell != 0)
+        {
+            // The keys are read only when the hashes are one, which in a reply of new names is rare.
+            if (HashIn(cell) == hash && NicknameCases.Same(keyOf(slots[SlotIn(cell)]!), keyOf(slots[SlotIn(placed)]!), Case))
+            {
+                slots[SlotIn(placed)] = null;
+                return SlotIn(cell) < firstAdded;
+            }
+
+            i = i + 1 == cells.Length ? 0 : i + 1;
+        }
+
+        cells[i] = placed;
+        count++;
+        return false;
+    }
+
     private static void Insert(long[] cells, int hash, int slot)
     {
         int i = Home(hash, cells.Length);
@@ -308,9 +390,11 @@ internal sealed class OrderedNameMap<T>
     }
 
     // Half as large again: a pool grows by its rooms, and doubling left half a table unused.
-    private void Grow()
+    private void Grow() => Rebuild(Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1)));
+
+    private void Rebuild(int length)
     {
-        var grown = NewTable(Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1)));
+        var grown = NewTable(length);
         foreach (var cell in table)
         {
             if (cell != 0)

@@ -71,6 +71,7 @@ internal static class EveryParse
         }
 
         Assert.True(expectedInPlace.SequenceEqual(inPlace), $"{road}: tags read in place");
+        Assert.True(expected.Tags.SequenceEqual(ReadUtf8(actual)), $"{road}: tags read in place as UTF-8");
         foreach (var (key, value) in expected.Tags)
         {
             Assert.True(actual.TryGetTag(key, out var found) && found == expected.Tags.First(t => t.Key == key).Value, $"{road}: tag {key} by name ({value})");
@@ -78,5 +79,25 @@ internal static class EveryParse
         }
 
         Assert.False(actual.TryGetTag("no-such-tag", out _), $"{road}: a tag the line lacks");
+    }
+
+    /// <summary>
+    /// Every tag of the message read as UTF-8, each key decoded and each value unescaped both ways
+    /// (into bytes, then decoded; and as the reader's string), which must agree.
+    /// </summary>
+    public static List<KeyValuePair<string, string?>> ReadUtf8(IrcMessage message)
+    {
+        var read = new List<KeyValuePair<string, string?>>();
+        var buffer = new byte[LineReader.BufferSize * 4];
+        foreach (var tag in message.ReadTagsUtf8())
+        {
+            var value = tag.Value;
+            var copied = tag.HasValue ? Encoding.UTF8.GetString(buffer, 0, tag.CopyValueTo(buffer)) : null;
+            Assert.True(value == copied, $"value {value} against the bytes copied {copied}");
+            Assert.True(tag.HasValue || tag.RawValue.IsEmpty);
+            read.Add(new(Encoding.UTF8.GetString(tag.Key), value));
+        }
+
+        return read;
     }
 }

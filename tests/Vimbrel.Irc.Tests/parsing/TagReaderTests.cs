@@ -1,3 +1,4 @@
+using System.Text;
 using Vimbrel.Irc.Parsing;
 using Xunit;
 
@@ -36,6 +37,8 @@ public sealed class TagReaderTests
 
         Assert.Equal(expected, asStrings);
         Assert.Equal(expected, intoBuffer);
+        Assert.Equal(expected, EveryParse.ReadUtf8(message));
+        Assert.Equal(expected, EveryParse.ReadUtf8(IrcMessage.Parse(Encoding.UTF8.GetBytes(line))));
         foreach (var (key, value) in expected.DistinctBy(tag => tag.Key))
         {
             Assert.True(message.TryGetTag(key, out var found));
@@ -44,6 +47,37 @@ public sealed class TagReaderTests
 
         Assert.False(message.TryGetTag("absent", out var none));
         Assert.Null(none);
+    }
+
+    // The readers find the separators 64 characters (or bytes) at a time: every separator, an
+    // escape and an empty key are put at each place around the first and second 64, in values
+    // shorter and longer than 64 and with characters of two, three and four bytes before them,
+    // and every road must still read what the list of tags reads.
+    [Fact]
+    public void Tags_read_alike_wherever_the_separators_fall()
+    {
+        string[] fillers = ["x", "é", "€", "😀"];
+        string[] tails = [@";b=c\sd;e;=f;g=h", @"\:;k", ";;k=;", "=v=w;z", @"\", @"\\;q=\s", "", ";" + new string('y', 70) + @"\s;end"];
+        foreach (var filler in fillers)
+        {
+            for (var pad = 0; pad < 140; pad++)
+            {
+                foreach (var tail in tails)
+                {
+                    var line = "@a=" + string.Concat(Enumerable.Repeat(filler, pad)) + tail + " :n CMD";
+                    var expected = IrcMessage.Parse(line).Tags;
+                    var read = new List<KeyValuePair<string, string?>>();
+                    foreach (var tag in IrcMessage.Parse(line).ReadTags())
+                    {
+                        read.Add(new(tag.Key.ToString(), tag.Value));
+                    }
+
+                    Assert.True(expected.SequenceEqual(read), line);
+                    Assert.True(expected.SequenceEqual(EveryParse.ReadUtf8(IrcMessage.Parse(Encoding.UTF8.GetBytes(line)))), line);
+                    Assert.True(expected.SequenceEqual(EveryParse.ReadUtf8(IrcMessage.Parse(line))), line);
+                }
+            }
+        }
     }
 
     [Fact]
@@ -59,6 +93,9 @@ public sealed class TagReaderTests
 
         // Values given are unescaped already: a backslash in one is a backslash.
         Assert.Equal(message.Tags, read);
+        Assert.Equal(message.Tags, EveryParse.ReadUtf8(message));
+        var special = new IrcMessage { Tags = [new("k", "a;b c\\d\r\n"), new("e", ""), new("n", null)], Command = "CMD", Parameters = [] };
+        Assert.Equal(special.Tags, EveryParse.ReadUtf8(special));
         Assert.True(message.TryGetTag("a", out var value));
         Assert.Equal(@"x\sy", value);
     }
@@ -77,8 +114,31 @@ public sealed class TagReaderTests
         }
 
         _ = message.TryGetTag("account", out _);
+        foreach (var tag in message.ReadTagsUtf8())
+        {
+            length += tag.Key.Length;
+        }
+
+        var refilled = IrcMessage.ForRefilling(256);
+        refilled.Refill(Encoding.UTF8.GetBytes(@"@time=2024-05-01T12:00:00.000Z;msgid=m0;account=acct\s1 :n PRIVMSG #room :hi"));
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var tag in message.ReadTags())
+        {
+            length += tag.Key.Length + tag.CopyValueTo(buffer);
+        }
+
+        Span<byte> bytes = stackalloc byte[64];
+        foreach (var tag in message.ReadTagsUtf8())
+        {
+            length += tag.Key.Length + tag.CopyValueTo(bytes);
+        }
+
+        foreach (var tag in refilled.ReadTagsUtf8())
+        {
+            length += tag.Key.Length + tag.CopyValueTo(bytes);
+        }
+
+        foreach (var tag in refilled.ReadTags())
         {
             length += tag.Key.Length + tag.CopyValueTo(buffer);
         }
@@ -104,6 +164,20 @@ public sealed class TagReaderTests
             try
             {
                 tag.CopyValueTo(new char[3]);
+            }
+            catch (ArgumentException)
+            {
+                refused = true;
+            }
+        }
+
+        Assert.True(refused);
+        refused = false;
+        foreach (var tag in message.ReadTagsUtf8())
+        {
+            try
+            {
+                tag.CopyValueTo(new byte[3]);
             }
             catch (ArgumentException)
             {

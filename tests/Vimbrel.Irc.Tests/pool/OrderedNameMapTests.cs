@@ -89,4 +89,60 @@ public sealed class OrderedNameMapTests
         Assert.All(names, name => Assert.Same(name, map.Find(name.AsSpan())));
         Assert.Null(map.Find("user100000"));
     }
+
+    // Many values at once, with keys that repeat among them and keys held before, over a table
+    // filled out of the values' order: the map ends as adding them one by one leaves it, and
+    // stays a working map for what follows.
+    [Theory]
+    [InlineData(null, 0, 1)]
+    [InlineData(null, 3, 40)]
+    [InlineData(null, 1, 5_000)]
+    [InlineData("rfc1459", 2, 5_000)]
+    [InlineData("ascii", 0, 70_000)]
+    public void Values_added_at_once_are_held_as_if_added_one_by_one(string? caseMapping, int before, int count)
+    {
+        var mapping = NicknameCases.FromToken(caseMapping);
+        var random = new Random(count + before);
+        string RandomKey() => new[] { "a", "A", "[x]", "{X}", "c^", "C~" }[random.Next(6)] + random.Next(count / 2 + 1);
+        var held = Enumerable.Range(0, before).Select(_ => new Value(RandomKey(), -1)).ToArray();
+        var values = Enumerable.Range(0, count).Select(i => new Value(RandomKey(), i)).ToArray();
+        var hashes = new ChunkedList<int>();
+        foreach (var value in values)
+        {
+            hashes.Add(NicknameCases.Hash(value.Key, mapping));
+        }
+
+        var model = new OrderedNameMap<Value>(v => v.Key);
+        var map = new OrderedNameMap<Value>(v => v.Key);
+        model.CompareAs(mapping);
+        map.CompareAs(mapping);
+        foreach (var value in held)
+        {
+            model.TryAdd(value.Key, value);
+            map.TryAdd(value.Key, value);
+        }
+
+        var heldBefore = values.Count(v => model.Find(v.Key) is { Version: -1 });
+        foreach (var value in values)
+        {
+            model.TryAdd(value.Key, value);
+        }
+
+        Assert.Equal(heldBefore, map.AddAll(values, hashes));
+        Assert.Equal(model.ToArray(), map.ToArray());
+        Assert.Equal(model.Count, map.Count);
+        Assert.All(values, v => Assert.Same(model.Find(v.Key), map.Find(v.Key)));
+
+        foreach (var value in model.ToArray().Where((_, i) => i % 3 == 0))
+        {
+            Assert.True(map.Remove(value.Key, out _));
+            model.Remove(value.Key, out _);
+        }
+
+        var added = new Value("new", 0);
+        Assert.True(map.TryAdd(added.Key, added));
+        model.TryAdd(added.Key, added);
+        Assert.Equal(model.ToArray(), map.ToArray());
+        Assert.All(model.ToArray(), v => Assert.Same(v, map.Find(v.Key)));
+    }
 }
