@@ -10,7 +10,7 @@
 #   native   the soak published with PublishAot
 #   jit      the same program as a plain Release build, for the comparison
 # Usage: bash bench/session-figures.sh [PROCESSES [ROUNDS [reader | client]]]
-#   reader: a reader takes the tail every 16 ms as the chat screen does
+#   reader: a reader takes what changed in the room every 16 ms as the chat screen does
 #   client: the socket benchmark's client alone instead of a session (the client's figures)
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
@@ -43,7 +43,7 @@ done
 port=$(sed -n 's/^listening //p' "$work/server-out")
 [ -n "$port" ] || { echo "the flood server did not start" >&2; exit 1; }
 
-echo "session figures, $lines lines a round, $rounds rounds a process, load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "$([ "$reader" = client ] && echo client || echo session) figures, $lines lines a round, $rounds rounds a process, load average $(cut -d' ' -f1-3 /proc/loadavg)"
 for p in $(seq 1 "$processes"); do
   for build in native jit; do
     for settings in default app; do

@@ -84,7 +84,7 @@ public sealed class IrcMessage
     /// buffer of its own. Same tags, same order. Thread: any; the reader stays on the calling thread.
     /// </summary>
     public TagReader ReadTags() =>
-        raw is not null ? new TagReader(raw.TagChars)
+        raw is not null ? new TagReader(raw.TagChars, raw.TagBytes)
         : line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
 
     /// <summary>

@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Vimbrel.Irc.Parsing;
@@ -276,11 +279,54 @@ internal sealed class LineBytes
         int decoded = Volatile.Read(ref decodedLength);
         if (decoded < 0)
         {
-            decoded = Utf8.GetChars(bytes.AsSpan(start, byteCount), chars.AsSpan(start));
+            var part = bytes.AsSpan(start, byteCount);
+            decoded = TryWidenAscii(part, chars.AsSpan(start)) ? byteCount : Utf8.GetChars(part, chars.AsSpan(start));
             Volatile.Write(ref decodedLength, decoded);
         }
 
         return chars.AsSpan(start, decoded);
+    }
+
+    // Tags and prefixes are ASCII nearly always, and widening 16 bytes at a time costs less than
+    // the decoder's own set-up for a few dozen; false, with the characters half written, at the
+    // first byte that is not ASCII.
+    private static bool TryWidenAscii(ReadOnlySpan<byte> part, Span<char> into)
+    {
+        int count = Vector128<byte>.Count;
+        if (!Vector128.IsHardwareAccelerated || part.Length < count)
+        {
+            for (int i = 0; i < part.Length; i++)
+            {
+                if (part[i] >= 0x80)
+                {
+                    return false;
+                }
+
+                into[i] = (char)part[i];
+            }
+
+            return true;
+        }
+
+        ref byte from = ref MemoryMarshal.GetReference(part);
+        ref ushort to = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(into));
+        _ = into[part.Length - 1];
+        for (int i = 0; i < part.Length; i += count)
+        {
+            // The last load overlaps the one before it, so that none reads past the part.
+            int at = Math.Min(i, part.Length - count);
+            var chunk = Vector128.LoadUnsafe(ref from, (nuint)at);
+            if (chunk.ExtractMostSignificantBits() != 0)
+            {
+                return false;
+            }
+
+            var (lower, upper) = Vector128.Widen(chunk);
+            lower.StoreUnsafe(ref to, (nuint)at);
+            upper.StoreUnsafe(ref to, (nuint)(at + Vector128<ushort>.Count));
+        }
+
+        return true;
     }
 
     private void ReadParameters(ReadOnlySpan<byte> text, int pos)

@@ -26,6 +26,16 @@ public ref struct TagReader
         walk = new TagWalk<ushort>(MemoryMarshal.Cast<char, ushort>(section));
     }
 
+    /// <summary>Over a tag section decoded from <paramref name="utf8"/>, its bytes.</summary>
+    internal TagReader(ReadOnlySpan<char> section, ReadOnlySpan<byte> utf8)
+        : this(section)
+    {
+        if (utf8.Length == section.Length && !section.IsEmpty)
+        {
+            walk.MarkFirstWindow(utf8);
+        }
+    }
+
     /// <summary>Over the tags of a message made by its initializer, whose values are unescaped already.</summary>
     internal TagReader(IReadOnlyList<KeyValuePair<string, string?>> made) => this.made = made;
 

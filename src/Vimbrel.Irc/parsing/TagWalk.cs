@@ -137,13 +137,30 @@ internal ref struct TagWalk<T>
         return section[from..end].Contains(T.CreateTruncating('\\'));
     }
 
+    /// <summary>
+    /// Fills the first window's masks from the section's UTF-8 bytes when each byte decoded to one
+    /// of its characters (ASCII, as tags are), so that the separators stand at the same places:
+    /// a vector holds twice as many bytes as characters. Call it before the first
+    /// <see cref="MoveNext"/>.
+    /// </summary>
+    public void MarkFirstWindow(ReadOnlySpan<byte> sameSection)
+    {
+        windowStart = 0;
+        Mark(sameSection[..Math.Min(Window, sameSection.Length)]);
+    }
+
     // Fills the masks for the window that starts at from.
     private void Mark(int from)
     {
         windowStart = from;
-        var window = section.Slice(from, Math.Min(Window, section.Length - from));
+        Mark(section.Slice(from, Math.Min(Window, section.Length - from)));
+    }
+
+    private void Mark<TWindow>(ReadOnlySpan<TWindow> window)
+        where TWindow : unmanaged, IBinaryInteger<TWindow>
+    {
         semicolons = equalSigns = backslashes = 0;
-        if (Vector128.IsHardwareAccelerated && window.Length >= Vector128<T>.Count)
+        if (Vector128.IsHardwareAccelerated && window.Length >= Vector128<TWindow>.Count)
         {
             MarkByVectors(window);
         }
@@ -151,10 +168,10 @@ internal ref struct TagWalk<T>
         {
             for (int i = 0; i < window.Length; i++)
             {
-                T c = window[i];
-                semicolons |= (c == T.CreateTruncating(';') ? 1UL : 0) << i;
-                equalSigns |= (c == T.CreateTruncating('=') ? 1UL : 0) << i;
-                backslashes |= (c == T.CreateTruncating('\\') ? 1UL : 0) << i;
+                TWindow c = window[i];
+                semicolons |= (c == TWindow.CreateTruncating(';') ? 1UL : 0) << i;
+                equalSigns |= (c == TWindow.CreateTruncating('=') ? 1UL : 0) << i;
+                backslashes |= (c == TWindow.CreateTruncating('\\') ? 1UL : 0) << i;
             }
         }
     }
@@ -162,18 +179,19 @@ internal ref struct TagWalk<T>
     // Vectors of the window's elements, the last one overlapping the one before it so that no
     // load reads past the window; its bits for elements already marked are shifted out. (Wider
     // vectors were measured no faster on sections of a few tags.)
-    private void MarkByVectors(ReadOnlySpan<T> window)
+    private void MarkByVectors<TWindow>(ReadOnlySpan<TWindow> window)
+        where TWindow : unmanaged, IBinaryInteger<TWindow>
     {
-        int count = Vector128<T>.Count;
-        ref T first = ref MemoryMarshal.GetReference(window);
+        int count = Vector128<TWindow>.Count;
+        ref TWindow first = ref MemoryMarshal.GetReference(window);
         for (int i = 0; i < window.Length; i += count)
         {
             int at = Math.Min(i, window.Length - count);
             var chunk = Vector128.LoadUnsafe(ref first, (nuint)at);
             int skip = i - at;
-            semicolons |= ((ulong)Vector128.Equals(chunk, Vector128.Create(T.CreateTruncating(';'))).ExtractMostSignificantBits() >> skip) << i;
-            equalSigns |= ((ulong)Vector128.Equals(chunk, Vector128.Create(T.CreateTruncating('='))).ExtractMostSignificantBits() >> skip) << i;
-            backslashes |= ((ulong)Vector128.Equals(chunk, Vector128.Create(T.CreateTruncating('\\'))).ExtractMostSignificantBits() >> skip) << i;
+            semicolons |= ((ulong)Vector128.Equals(chunk, Vector128.Create(TWindow.CreateTruncating(';'))).ExtractMostSignificantBits() >> skip) << i;
+            equalSigns |= ((ulong)Vector128.Equals(chunk, Vector128.Create(TWindow.CreateTruncating('='))).ExtractMostSignificantBits() >> skip) << i;
+            backslashes |= ((ulong)Vector128.Equals(chunk, Vector128.Create(TWindow.CreateTruncating('\\'))).ExtractMostSignificantBits() >> skip) << i;
         }
     }
 }

@@ -32,6 +32,14 @@ internal sealed class SenderCache
 
     private Slot[] slots = new Slot[FirstSlots];
 
+    // The pairs the last two prefetches were for, each beside its prefix's length and first and
+    // last eight bytes: a line's prefetch (for the line after it) comes before its own lookup, so
+    // that lookup is nearly always for the prefix fetched the line before, and takes its pair
+    // without hashing the prefix again. A lookup of another prefix that happens to match finds
+    // nothing in that pair, which costs the pool's lookup and never a wrong entry.
+    private Fetched lastFetched = Fetched.None;
+    private Fetched fetchedBefore = Fetched.None;
+
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
     {
@@ -40,7 +48,7 @@ internal sealed class SenderCache
             return null;
         }
 
-        int pair = PairOf(prefix);
+        int pair = fetchedBefore.Matches(prefix) ? fetchedBefore.Pair : lastFetched.Matches(prefix) ? lastFetched.Pair : PairOf(prefix);
         ref var first = ref slots[pair];
         if (first.Holds(prefix) && first.Changes == changes)
         {
@@ -62,7 +70,11 @@ internal sealed class SenderCache
     {
         if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
         {
-            var start = (byte*)Unsafe.AsPointer(ref slots[PairOf(prefix)]);
+            int pair = PairOf(prefix);
+            fetchedBefore = lastFetched;
+            lastFetched = prefix.Length >= 8 ? new Fetched(pair, prefix.Length, Head(prefix), Tail(prefix)) : Fetched.None;
+
+            var start = (byte*)Unsafe.AsPointer(ref slots[pair]);
             Sse.Prefetch0(start);
             Sse.Prefetch0(start + 64);
             Sse.Prefetch0(start + (2 * 64) - 1);
@@ -84,6 +96,7 @@ internal sealed class SenderCache
         if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
+            lastFetched = fetchedBefore = Fetched.None;
             slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
         }
 
@@ -104,25 +117,48 @@ internal sealed class SenderCache
 
     private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
 
+
+    private static ulong Head(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix);
+
+    private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
+
     /// <summary>The first slot of the prefix's pair among <paramref name="slotCount"/> slots, by a
     /// multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few bytes
     /// anywhere in them, and this spreads them over the pairs at a few nanoseconds a prefix.</summary>
     internal static int PairIn(ReadOnlySpan<byte> prefix, int slotCount)
     {
         ulong hash = (ulong)prefix.Length * 0x9E3779B97F4A7C15;
+        var whole = prefix;
         while (prefix.Length >= 8)
         {
             hash = (hash ^ BinaryPrimitives.ReadUInt64LittleEndian(prefix)) * 0xFF51AFD7ED558CCD;
             prefix = prefix[8..];
         }
 
-        foreach (var b in prefix)
+        if (!prefix.IsEmpty && whole.Length >= 8)
         {
-            hash = (hash ^ b) * 0xC4CEB9FE1A85EC53;
+            // The last bytes as one word that overlaps the one before.
+            hash = (hash ^ Tail(whole)) * 0xC4CEB9FE1A85EC53;
+        }
+        else
+        {
+            foreach (var b in prefix)
+            {
+                hash = (hash ^ b) * 0xC4CEB9FE1A85EC53;
+            }
         }
 
         hash ^= hash >> 29;
         return (int)(hash & (uint)(slotCount - 2));
+    }
+
+    // A prefetched pair and what its prefix looked like; Pair is -1 for none.
+    private readonly record struct Fetched(int Pair, int Length, ulong Head, ulong Tail)
+    {
+        public static Fetched None { get; } = new(-1, 0, 0, 0);
+
+        public bool Matches(ReadOnlySpan<byte> prefix) =>
+            Pair >= 0 && prefix.Length == Length && SenderCache.Head(prefix) == Head && SenderCache.Tail(prefix) == Tail;
     }
 
     // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.

@@ -119,6 +119,36 @@ internal sealed class EntryRows
         ? default
         : texts[(int)((row.TextAt / TextChunkSize) - firstTextChunk)].AsSpan((int)(row.TextAt % TextChunkSize), row.TextLength);
 
+    /// <summary>Copies the rows from number <paramref name="from"/> (held) to the last into <paramref name="target"/>.</summary>
+    public void CopyRows(long from, Span<EntryRow> target)
+    {
+        for (long index = from; index < Count;)
+        {
+            int offset = (int)(index % ChunkSize);
+            int length = (int)Math.Min(ChunkSize - offset, Count - index);
+            rows[(int)((index / ChunkSize) - firstRowChunk)].AsSpan(offset, length).CopyTo(target);
+            target = target[length..];
+            index += length;
+        }
+    }
+
+    /// <summary>
+    /// Copies the text bytes from position <paramref name="from"/> (a held row's <see cref="EntryRow.TextAt"/>)
+    /// to <see cref="TextEnd"/> into <paramref name="target"/>, position for position: the unused ends
+    /// of chunks come along, so each row's text lies at its position less <paramref name="from"/>.
+    /// </summary>
+    public void CopyTexts(long from, Span<byte> target)
+    {
+        while (from < textEnd)
+        {
+            int offset = (int)(from % TextChunkSize);
+            int length = (int)Math.Min(TextChunkSize - offset, textEnd - from);
+            texts[(int)((from / TextChunkSize) - firstTextChunk)].AsSpan(offset, length).CopyTo(target);
+            target = target[length..];
+            from += length;
+        }
+    }
+
     /// <summary>
     /// Lets go of every row before <paramref name="first"/> (held, at most <see cref="Count"/> - 1) and of
     /// the text chunks only those rows used; their chunks wait for the next entries.

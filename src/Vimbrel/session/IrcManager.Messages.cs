@@ -7,9 +7,16 @@ namespace Vimbrel.Session;
 // Messages to the room and to the user: the busiest road of the session, a flood's every line.
 public sealed partial class IrcManager
 {
-    // The longest message text, in bytes, decoded on the stack to go straight into the transcript:
-    // a whole line's worth, the client's read buffer (longer texts take the road of the formatted ones).
-    private const int MaxTextOnStack = 1024;
+    // The longest message text, in bytes, decoded into the reading thread's buffer to go straight
+    // into the transcript: a whole line's worth, the client's read buffer (longer texts take the road
+    // of the formatted ones).
+    private const int MaxDecodedText = 1024;
+
+    // Where the reading thread decodes a text: one per thread, since a replaced client's reading
+    // thread may still be handing over its last line while the new one reads, and made once, where
+    // a buffer on the stack would be cleared for every line.
+    [ThreadStatic]
+    private static char[]? decodedText;
 
     // See OwnMention; one reference, replaced whole.
     private volatile MentionFinder? ownMention;
@@ -31,7 +38,7 @@ public sealed partial class IrcManager
     private void MessageSaid(IrcClient source, PrivateMessageEventArgs e)
     {
         var time = e.ServerTime ?? Now();
-        bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack;
+        bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxDecodedText;
         bool plain = fromBytes && TranscriptMarkup.Unchanged(utf8);
         if (fromBytes && (plain || !FormattingCodes.In(utf8)))
         {
@@ -50,7 +57,7 @@ public sealed partial class IrcManager
                 plain = TranscriptMarkup.Unchanged(utf8);
             }
 
-            Span<char> decoded = stackalloc char[utf8.Length];
+            var decoded = (decodedText ??= new char[MaxDecodedText]).AsSpan(0, utf8.Length);
             var text = decoded[..(plain && Ascii.ToUtf16(utf8, decoded, out int widened) == OperationStatus.Done ? widened : Encoding.UTF8.GetChars(utf8, decoded))];
             bool mentionsMe = e.IsChannelMessage && OwnMention().In(text);
             var line = new SaidLine(time, request == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, utf8, text, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None, plain);

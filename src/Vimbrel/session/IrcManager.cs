@@ -304,15 +304,18 @@ public sealed partial class IrcManager : Behaviour
     }
 
     /// <summary>
-    /// What changed in the room's transcript since <paramref name="since"/>, taken under the session
-    /// lock (<see cref="Transcript.ReadChanges"/>). Thread: any.
+    /// What changed in the room's transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>):
+    /// copied under the session lock, its records made after it. Thread: any.
     /// </summary>
     public TranscriptChanges ReadChatChanges(TranscriptMark since)
     {
+        PendingChanges pending;
         lock (gate)
         {
-            return transcript.ReadChanges(since);
+            pending = transcript.TakeChanges(since);
         }
+
+        return pending.Complete();
     }
 
     /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced.</summary>

@@ -101,6 +101,22 @@ public static class TranscriptMarkup
     public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine = false)
         where TWriter : IMarkupWriter, allows ref struct => WriteOutside(text, writer, endsLine, entities: true);
 
+    /// <summary>
+    /// The length of <paramref name="text"/> made safe (<see cref="WriteOutside{TWriter}(ReadOnlySpan{char}, TWriter, bool)"/>),
+    /// counted without writing it: its own length when the rule leaves it as it is, as it leaves nearly every nickname.
+    /// </summary>
+    internal static int OutsideLength(ReadOnlySpan<char> text, bool endsLine = false)
+    {
+        if (FirstSpecial(text) < 0)
+        {
+            return text.Length;
+        }
+
+        int count = 0;
+        WriteOutside(text, new MarkupCounter(ref count), endsLine);
+        return count;
+    }
+
     private static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine, bool entities)
         where TWriter : IMarkupWriter, allows ref struct
     {
@@ -208,4 +224,13 @@ public static class TranscriptMarkup
     {
         public void Write(ReadOnlySpan<char> text) => Text.Append(text);
     }
+}
+
+/// <summary>A markup writer that only counts, into the caller's local, so a count allocates nothing. Thread: its owner's.</summary>
+internal ref struct MarkupCounter(ref int count) : IMarkupWriter
+{
+    private ref int count = ref count;
+
+    /// <inheritdoc/>
+    public readonly void Write(ReadOnlySpan<char> text) => count += text.Length;
 }

@@ -81,6 +81,11 @@ public sealed partial class IrcClient
     // The parts the last message read from bytes shared with those before it; the reading thread's.
     private MessageParts? lastMessageParts;
 
+    // The target of the last message read from bytes, as those bytes and as its string: a flood's
+    // lines go to one room, and a line to the same target takes the same string without looking
+    // its bytes up among the short words. Replaced whole, so a reader never sees half of one.
+    private KnownTarget lastTarget = new([], string.Empty);
+
     private void RegisterMessageHandlers() => handlers["PRIVMSG"] = OnPrivateMessage;
 
     // [target, text]. The sender enters the pool whoever it is ("Information" too), then the event.
@@ -88,10 +93,10 @@ public sealed partial class IrcClient
     {
         RequireParameters(message, 1);
         var sender = LearnSender(message);
-        var target = message.Parameters[0];
-        var isChannel = ServerInfo.IsChannel(target);
         if (message.Raw is { } raw)
         {
+            var target = TargetOf(message, raw);
+            var isChannel = ServerInfo.IsChannel(target);
             // Read from its bytes: the text stays bytes until a subscriber reads it, and the
             // line itself is not kept.
             var text = raw.Count > 1 ? raw.Keep(1) : KeptText.Empty;
@@ -100,8 +105,26 @@ public sealed partial class IrcClient
         }
         else
         {
+            var target = message.Parameters[0];
+            var isChannel = ServerInfo.IsChannel(target);
             var text = message.Parameters.Count > 1 ? message.Parameters[1] : string.Empty;
             OnPrivateMessageReceived(new PrivateMessageEventArgs(sender, target, text, isChannel, message));
         }
     }
+
+    private string TargetOf(IrcMessage message, LineBytes raw)
+    {
+        var utf8 = raw.ParameterBytes(0);
+        var last = lastTarget;
+        if (utf8.SequenceEqual(last.Utf8))
+        {
+            return last.Text;
+        }
+
+        var target = message.Parameters[0];
+        lastTarget = new KnownTarget(utf8.ToArray(), target);
+        return target;
+    }
+
+    private sealed record KnownTarget(byte[] Utf8, string Text);
 }
