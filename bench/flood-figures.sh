@@ -5,7 +5,8 @@
 # and read off the screen by bench/probe/window-probe.c (Xlib and XTest):
 #   key      time from a key sent with XTest to its pixels in the input line, in a quiet room and
 #            under floods of 1,000 and 10,000 lines a second and at full speed, beside the same
-#            presses into a bare X window of the probe's own (the machine's floor);
+#            presses into a bare X window of the probe's own (the machine's floor), with the app's
+#            CPU while the presses went in;
 #   redraws  how often the transcript changes on screen at full speed, and its longest gap;
 #   idle     the app's CPU over 60 s in a quiet room with the window focused, as a share of a core;
 #   throughput  lines a second the app with its window open reads, from the flood's first byte until
@@ -99,7 +100,17 @@ xdotool type --window "$window" "mmmmmmmmmmmmmmmmmmmm"
 xdotool key --window "$window" Home
 sleep 1
 
-key() { echo "  $1: $("$work/probe" key $key_region "$presses")"; }
+# The probe's presses and, beside them, the app's CPU while they went in: in a quiet room that is
+# what the keys themselves cost (each is painted at once); under a flood mostly the flood's.
+key() {
+  local a s line b e
+  a=$(ticks); s=$(date +%s%N)
+  line=$("$work/probe" key $key_region "$presses")
+  b=$(ticks); e=$(date +%s%N)
+  echo "  $1: $line"
+  awk -v t=$((b - a)) -v hz="$tck" -v ns=$((e - s)) \
+    'BEGIN { printf "    the app meanwhile: %.1f %% of a core over %.1f s\n", 100 * t / hz / (ns / 1e9), ns / 1e9 }'
+}
 echo "key-to-pixel latency (target <= 10 ms under 1,000 and 10,000 lines/s, <= 50 ms at full speed):"
 echo "  a bare X window (the machine's floor): $floor_key"
 key "quiet room"

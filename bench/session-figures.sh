@@ -10,7 +10,7 @@
 #   native   the soak published with PublishAot
 #   jit      the same program as a plain Release build, for the comparison
 # Usage: bash bench/session-figures.sh [PROCESSES [ROUNDS [reader | client]]]
-#   reader: a reader takes the tail every 16 ms as the chat screen does
+#   reader: a reader takes what changed in the room every 16 ms as the chat screen does
 #   client: the socket benchmark's client alone instead of a session (the client's figures)
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"

@@ -5,7 +5,8 @@ namespace Vimbrel.Soak;
 
 /// <summary>
 /// A session on a flood: <see cref="IrcManager"/> connects as the login would, and a reader takes
-/// the new tail every 16 ms as the chat screen does once per frame, until the server closes.
+/// what changed in the room every 16 ms as the chat screen does once per frame (the new entries,
+/// <see cref="IrcManager.ReadChatChanges"/>), until the server closes.
 /// </summary>
 public static class SessionRun
 {
@@ -13,7 +14,7 @@ public static class SessionRun
 
     /// <summary>
     /// Connects a session to <paramref name="address"/> and waits for the server's close; says how many
-    /// characters the transcript took in all and how many lines the reader took.
+    /// characters the transcript took in all and how many entries the reader took.
     /// </summary>
     public static async Task<(long Characters, long LinesRead)> UntilClosedAsync(string address, bool readEachFrame)
     {
@@ -23,16 +24,16 @@ public static class SessionRun
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         session.Connect("room");
         session.client!.NetworkError += (_, _) => closed.TrySetResult();
-        long shown = 0;
+        var shown = TranscriptMark.None;
         long linesRead = 0;
         while (true)
         {
             bool last = closed.Task.IsCompleted;
-            if (readEachFrame || last)
+            if (readEachFrame)
             {
-                var tail = session.ReadChatTail(shown);
-                shown = tail.Start + tail.Text.Length;
-                linesRead += tail.Lines.Count;
+                var changes = session.ReadChatChanges(shown);
+                shown = changes.Mark;
+                linesRead += changes.Added.Count;
             }
 
             if (last)
@@ -49,7 +50,7 @@ public static class SessionRun
     {
         var clock = Stopwatch.StartNew();
         var (characters, linesRead) = await UntilClosedAsync(address, readEachFrame: true).ConfigureAwait(false);
-        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} lines read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResident.Kilobytes() / 1024} MB");
+        Console.WriteLine($"session: {characters:N0} transcript characters, {linesRead:N0} entries read by the frame reader, in {clock.Elapsed.TotalSeconds:F1} s; peak resident memory {PeakResident.Kilobytes() / 1024} MB");
         return 0;
     }
 }

@@ -10,8 +10,8 @@ namespace Vimbrel.Benchmarks.Session;
 /// PRIVMSG lines from 10,000 senders and closes. <see cref="Session"/> is the app's session as a
 /// login leaves it: <c>IrcManager</c> connects, every line becomes a transcript entry (the server
 /// time read, the mention checked, the text made safe and written into the transcript's window), and
-/// with <see cref="ReaderEachFrame"/> a reader takes the new tail every 16 ms as the chat screen does
-/// (a copy of every character, and a wait on the session lock for the reading thread). <see cref="Client"/> is the
+/// with <see cref="ReaderEachFrame"/> a reader takes what changed every 16 ms as the chat screen does
+/// (a record for every new entry, and a wait on the session lock for the reading thread). <see cref="Client"/> is the
 /// client alone on the same flood, and the bare line counter the floor, measured in the same run.
 /// One invocation is one connection; figures are per line (1 s divided by the mean is lines per second).
 /// </summary>
@@ -24,7 +24,7 @@ public class SessionLoopbackBenchmarks
 
     private FloodServerProcess server = null!;
 
-    /// <summary>Whether a reader takes the tail every 16 ms as the chat screen does.</summary>
+    /// <summary>Whether a reader takes what changed every 16 ms as the chat screen does.</summary>
     [Params(false, true)]
     public bool ReaderEachFrame { get; set; }
 

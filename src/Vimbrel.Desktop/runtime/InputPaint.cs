@@ -21,6 +21,7 @@ internal sealed class InputPaint
 {
     private readonly TopLevel topLevel;
     private XExposeSender? sender;
+    private bool connected;
     private bool posted;
     private bool closed;
 
@@ -28,9 +29,6 @@ internal sealed class InputPaint
     {
         this.topLevel = topLevel;
     }
-
-    /// <summary>How many exposes went out since the window opened.</summary>
-    public long ExposesSent { get; private set; }
 
     /// <summary>Paints <paramref name="window"/> at once after each key or press handled in it, until it closes.</summary>
     public static InputPaint Attach(Window window)
@@ -67,20 +65,18 @@ internal sealed class InputPaint
             return;
         }
 
-        if (sender is null)
+        // Connected once, on the first input: a window that is not an X11 one, or an X server that
+        // refuses a second connection, is not asked again at every key.
+        if (!connected)
         {
-            if (topLevel.TryGetPlatformHandle() is not { HandleDescriptor: "XID" } handle)
+            connected = true;
+            if (topLevel.TryGetPlatformHandle() is { HandleDescriptor: "XID" } handle)
             {
-                return;
+                sender = XExposeSender.Open(handle.Handle);
             }
-
-            sender = XExposeSender.Open(handle.Handle);
         }
 
-        if (sender is { } open && open.Send())
-        {
-            ExposesSent++;
-        }
+        sender?.Send();
     }
 
     // Closed before the toolkit destroys the window, so no expose is ever sent to a window that is gone.

@@ -66,6 +66,13 @@ internal sealed class TranscriptPanel : VirtualizingPanel
         inLayout = true;
         try
         {
+            // A row kept for the keyboard that has lost it is a row like the others again.
+            if (kept is { } held && !held.Row.IsKeyboardFocusWithin)
+            {
+                loose.Add(held);
+                kept = null;
+            }
+
             if (items.Count == 0)
             {
                 LoosenShown();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vimbrel.Irc.Parsing;
 
 namespace Vimbrel.Irc.Conversation;
@@ -26,6 +27,8 @@ internal sealed class MessageParts(string target, long serverTimeTicks, byte[]? 
 
     public DateTimeOffset? ServerTime => ServerTimeTicks == NoTime ? null : new DateTimeOffset(ServerTimeTicks, TimeSpan.Zero);
 
+    // Inlined by hand: the ahead-of-time build called it once a line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long TicksOf(DateTimeOffset? time) => time?.UtcTicks ?? NoTime;
 
     /// <summary>

@@ -16,7 +16,8 @@ public sealed class ChannelMembers
 
     // The hashes the pool made of the names of a reply still coming in, in the reply's order, so
     // that the members made at its end need not hash a room of a million again (a tenth of the
-    // reply); null when the pool hashed under another case mapping. Reading thread only.
+    // reply); not valid when the pool hashed under another case mapping than the members compare
+    // by, or the mapping changed during the reply. Reading thread only.
     private ChunkedList<int>? incomingHashes;
     private bool hashesValid = true;
 
@@ -116,6 +117,7 @@ public sealed class ChannelMembers
     /// </summary>
     internal void ReplaceWith(ChannelUsers listed, string ownNickname)
     {
+        // Only the reading thread replaces names, so it reads the field without the lock.
         var current = names;
         var hashes = hashesValid && incomingHashes?.Count == listed.Count ? incomingHashes : null;
         incomingHashes = null;

@@ -169,6 +169,8 @@ internal sealed class SenderCache
         public byte Length;
         public Prefix Bytes;
 
+        // Inlined by hand: the ahead-of-time build called it, twice a line.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Holds(ReadOnlySpan<byte> prefix) =>
             Length == prefix.Length && Entry is not null && ((ReadOnlySpan<byte>)Bytes)[..prefix.Length].SequenceEqual(prefix);
     }

@@ -88,13 +88,17 @@ public abstract class Conversation
     // Guarded by the session lock; the session appends to it under that lock.
     internal Transcript Transcript { get; } = new();
 
-    /// <summary>What changed in the transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>).</summary>
+    /// <summary>What changed in the transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>):
+    /// copied under the session lock, its records made after it.</summary>
     public TranscriptChanges ReadChanges(TranscriptMark since)
     {
+        PendingChanges pending;
         lock (gate)
         {
-            return Transcript.ReadChanges(since);
+            pending = Transcript.TakeChanges(since);
         }
+
+        return pending.Complete();
     }
 
     /// <inheritdoc/>

@@ -82,12 +82,7 @@ public static class EntryMarkup
     internal static void WriteSaid<TWriter>(TWriter writer, EntryKind kind, bool own, string sender, ReadOnlySpan<char> text)
         where TWriter : IMarkupWriter, allows ref struct
     {
-        var (before, after) = kind switch
-        {
-            EntryKind.Action => ("* ", Close + " "),
-            EntryKind.Notice => (own ? "→ -" : "-", "-" + Close + " "),
-            _ => ("", Close + ": "),
-        };
+        var (before, after) = SpeakerWords(kind, own);
         writer.Write(Open(EntryTones.Speaker(own)));
         writer.Write(before);
         TranscriptMarkup.WriteOutside(sender, writer);
@@ -97,12 +92,27 @@ public static class EntryMarkup
     }
 
     /// <summary>The length of what <see cref="WriteSaid"/> writes, counted without building it.</summary>
-    internal static int SaidLength(EntryKind kind, bool own, string sender, ReadOnlySpan<char> text)
+    internal static int SaidLength(EntryKind kind, bool own, string sender, ReadOnlySpan<char> text) =>
+        SaidLength(kind, own, sender, plainTextLength: 0) + TranscriptMarkup.OutsideLength(text, endsLine: true);
+
+    /// <summary>
+    /// The length of what <see cref="WriteSaid"/> writes for a text that goes in unchanged
+    /// (<see cref="TranscriptMarkup.Unchanged"/>) of <paramref name="plainTextLength"/> characters:
+    /// the speaker's part is counted from its words' lengths, the busiest count of a flood.
+    /// </summary>
+    internal static int SaidLength(EntryKind kind, bool own, string sender, int plainTextLength)
     {
-        int count = 0;
-        WriteSaid(new Counter(ref count), kind, own, sender, text);
-        return count;
+        var (before, after) = SpeakerWords(kind, own);
+        return Open(EntryTones.Speaker(own)).Length + before.Length + TranscriptMarkup.OutsideLength(sender) + after.Length + plainTextLength + 1;
     }
+
+    // The session's words around the speaker's nickname.
+    private static (string Before, string After) SpeakerWords(EntryKind kind, bool own) => kind switch
+    {
+        EntryKind.Action => ("* ", Close + " "),
+        EntryKind.Notice => (own ? "→ -" : "-", "-" + Close + " "),
+        _ => ("", Close + ": "),
+    };
 
     /// <summary>The text of <paramref name="entry"/> as one string.</summary>
     public static string Of(TranscriptEntry entry)
@@ -116,7 +126,7 @@ public static class EntryMarkup
     public static int Length(TranscriptEntry entry)
     {
         int count = 0;
-        Write(entry, new Counter(ref count));
+        Write(entry, new MarkupCounter(ref count));
         return count;
     }
 
@@ -126,13 +136,5 @@ public static class EntryMarkup
     private readonly record struct StringWriter(StringBuilder Text) : IMarkupWriter
     {
         public void Write(ReadOnlySpan<char> text) => Text.Append(text);
-    }
-
-    // Counts into the caller's local, so a count allocates nothing.
-    private ref struct Counter(ref int count) : IMarkupWriter
-    {
-        private ref int count = ref count;
-
-        public readonly void Write(ReadOnlySpan<char> text) => count += text.Length;
     }
 }

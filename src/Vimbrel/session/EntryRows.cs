@@ -17,9 +17,6 @@ internal struct EntryRow
     /// <summary>The entry as it was appended or replaced; null for an entry written from its bytes.</summary>
     public TranscriptEntry? Given;
 
-    /// <summary>Where the entry's part of the room's text form starts (see <see cref="Transcript.Start"/>).</summary>
-    public long MarkupStart;
-
     /// <summary>Where its text's UTF-8 bytes start in the text chunks; for an entry with a
     /// <see cref="Given"/> record, where the next text would have gone.</summary>
     public long TextAt;
@@ -36,14 +33,17 @@ internal struct EntryRow
 
 /// <summary>
 /// The chunks a transcript keeps its entries in: <see cref="EntryRow"/>s, numbered from the first
-/// ever added, and the UTF-8 texts of entries written from their bytes, one after another. Both
-/// kinds of chunk stay below the large-object threshold, and a chunk the window has left is used
-/// again for the next entries, so a transcript whose window is full allocates nothing per entry.
-/// Not synchronised: its transcript's owner (the session lock).
+/// ever added, beside them where each entry's part of the room's text form starts (see
+/// <see cref="Transcript.Start"/>), and the UTF-8 texts of entries written from their bytes, one after
+/// another. The text form's positions are a column of their own: the window's drop and the searches
+/// by position read them alone, and a column of the window's positions stays in the processor's
+/// cache where its rows do not. Every kind of chunk stays below the large-object threshold, and a
+/// chunk the window has left is used again for the next entries, so a transcript whose window is
+/// full allocates nothing per entry. Not synchronised: its transcript's owner (the session lock).
 /// </summary>
 internal sealed class EntryRows
 {
-    /// <summary>Rows to a chunk: 1,024 rows of 56 bytes are 56 KiB.</summary>
+    /// <summary>Rows to a chunk: 1,024 rows of 48 bytes are 48 KiB, their positions 8 KiB.</summary>
     public const int ChunkSize = 1 << 10;
 
     /// <summary>Bytes to a text chunk, 64 KiB: about a thousand chat lines. No text is split across
@@ -52,6 +52,8 @@ internal sealed class EntryRows
 
     private readonly List<EntryRow[]> rows = [];
     private readonly Stack<EntryRow[]> spareRows = new();
+    private readonly List<long[]> starts = [];
+    private readonly Stack<long[]> spareStarts = new();
     private long firstRowChunk;
 
     private readonly List<byte[]> texts = [];
@@ -67,6 +69,9 @@ internal sealed class EntryRows
     /// <summary>The row numbered <paramref name="index"/>, which must still be held.</summary>
     public ref EntryRow this[long index] => ref rows[(int)((index / ChunkSize) - firstRowChunk)][index % ChunkSize];
 
+    /// <summary>Where the text form of the row numbered <paramref name="index"/>, which must still be held, starts.</summary>
+    public ref long MarkupStartOf(long index) => ref starts[(int)((index / ChunkSize) - firstRowChunk)][index % ChunkSize];
+
     /// <summary>Where the next text would go: the text position of a row without bytes.</summary>
     public long TextEnd => textEnd;
 
@@ -77,12 +82,12 @@ internal sealed class EntryRows
         if (offset == 0)
         {
             rows.Add(spareRows.TryPop(out var chunk) ? chunk : new EntryRow[ChunkSize]);
+            starts.Add(spareStarts.TryPop(out var column) ? column : new long[ChunkSize]);
         }
 
         // Copied once, into its place.
-        ref var slot = ref rows[^1][offset];
-        slot = row;
-        slot.MarkupStart = markupStart;
+        rows[^1][offset] = row;
+        starts[^1][offset] = markupStart;
         Count++;
     }
 
@@ -105,7 +110,8 @@ internal sealed class EntryRows
 
         if ((textEnd / TextChunkSize) - firstTextChunk == texts.Count)
         {
-            texts.Add(spareTexts.TryPop(out var chunk) ? chunk : new byte[TextChunkSize]);
+            // Every byte of a text chunk is written before it is read: no need to clear a new one.
+            texts.Add(spareTexts.TryPop(out var chunk) ? chunk : GC.AllocateUninitializedArray<byte>(TextChunkSize));
         }
 
         long at = textEnd;
@@ -118,6 +124,36 @@ internal sealed class EntryRows
     public ReadOnlySpan<byte> TextOf(in EntryRow row) => row.TextLength == 0
         ? default
         : texts[(int)((row.TextAt / TextChunkSize) - firstTextChunk)].AsSpan((int)(row.TextAt % TextChunkSize), row.TextLength);
+
+    /// <summary>Copies the rows from number <paramref name="from"/> (held) to the last into <paramref name="target"/>.</summary>
+    public void CopyRows(long from, Span<EntryRow> target)
+    {
+        for (long index = from; index < Count;)
+        {
+            int offset = (int)(index % ChunkSize);
+            int length = (int)Math.Min(ChunkSize - offset, Count - index);
+            rows[(int)((index / ChunkSize) - firstRowChunk)].AsSpan(offset, length).CopyTo(target);
+            target = target[length..];
+            index += length;
+        }
+    }
+
+    /// <summary>
+    /// Copies the text bytes from position <paramref name="from"/> (a held row's <see cref="EntryRow.TextAt"/>)
+    /// to <see cref="TextEnd"/> into <paramref name="target"/>, position for position: the unused ends
+    /// of chunks come along, so each row's text lies at its position less <paramref name="from"/>.
+    /// </summary>
+    public void CopyTexts(long from, Span<byte> target)
+    {
+        while (from < textEnd)
+        {
+            int offset = (int)(from % TextChunkSize);
+            int length = (int)Math.Min(TextChunkSize - offset, textEnd - from);
+            texts[(int)((from / TextChunkSize) - firstTextChunk)].AsSpan(offset, length).CopyTo(target);
+            target = target[length..];
+            from += length;
+        }
+    }
 
     /// <summary>
     /// Lets go of every row before <paramref name="first"/> (held, at most <see cref="Count"/> - 1) and of
@@ -133,6 +169,8 @@ internal sealed class EntryRows
             Array.Clear(chunk);
             spareRows.Push(chunk);
             rows.RemoveAt(0);
+            spareStarts.Push(starts[0]);
+            starts.RemoveAt(0);
             firstRowChunk++;
         }
 

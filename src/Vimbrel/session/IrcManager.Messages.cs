@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using Vimbrel.Irc.Conversation;
 
@@ -7,9 +6,16 @@ namespace Vimbrel.Session;
 // Messages to the room and to the user: the busiest road of the session, a flood's every line.
 public sealed partial class IrcManager
 {
-    // The longest message text, in bytes, decoded on the stack to go straight into the transcript:
-    // a whole line's worth, the client's read buffer (longer texts take the road of the formatted ones).
-    private const int MaxTextOnStack = 1024;
+    // The longest message text, in bytes, decoded into the reading thread's buffer to go straight
+    // into the transcript: a whole line's worth, the client's read buffer (longer texts take the road
+    // of the formatted ones).
+    private const int MaxDecodedText = 1024;
+
+    // Where the reading thread decodes a text: one per thread, since a replaced client's reading
+    // thread may still be handing over its last line while the new one reads, and made once, where
+    // a buffer on the stack would be cleared for every line.
+    [ThreadStatic]
+    private static char[]? decodedText;
 
     // See OwnMention; one reference, replaced whole.
     private volatile MentionFinder? ownMention;
@@ -31,27 +37,31 @@ public sealed partial class IrcManager
     private void MessageSaid(IrcClient source, PrivateMessageEventArgs e)
     {
         var time = e.ServerTime ?? Now();
-        bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxTextOnStack;
-        bool plain = fromBytes && TranscriptMarkup.Unchanged(utf8);
+        bool fromBytes = e.TryGetTextUtf8(out var utf8) && utf8.Length <= MaxDecodedText;
+
+        // Decoding never gives more characters than it had bytes; plain text (no request among it,
+        // its delimiter is not plain) is ASCII, widened while it is checked.
+        var decoded = fromBytes ? (decodedText ??= new char[MaxDecodedText]).AsSpan(0, utf8.Length) : default;
+        bool plain = fromBytes && TranscriptMarkup.WidenedIfUnchanged(utf8, decoded);
         if (fromBytes && (plain || !FormattingCodes.In(utf8)))
         {
-            // Requests other than ACTION are not for the room: nothing shows, nothing answers.
-            var (request, body) = Ctcp.Read(utf8);
-            if (request == Ctcp.Kind.Ignored)
+            var request = Ctcp.Kind.Message;
+            if (!plain)
             {
-                return;
-            }
+                // Requests other than ACTION are not for the room: nothing shows, nothing answers.
+                (request, var body) = Ctcp.Read(utf8);
+                if (request == Ctcp.Kind.Ignored)
+                {
+                    return;
+                }
 
-            // A request's body is looked at again (its delimiters are not plain). Decoding never
-            // gives more characters than it had bytes; plain text is ASCII, widened.
-            if (request == Ctcp.Kind.Action)
-            {
+                // A request's body is looked at again (its delimiters are not plain).
                 utf8 = utf8[body];
-                plain = TranscriptMarkup.Unchanged(utf8);
+                decoded = decoded[..utf8.Length];
+                plain = TranscriptMarkup.WidenedIfUnchanged(utf8, decoded);
             }
 
-            Span<char> decoded = stackalloc char[utf8.Length];
-            var text = decoded[..(plain && Ascii.ToUtf16(utf8, decoded, out int widened) == OperationStatus.Done ? widened : Encoding.UTF8.GetChars(utf8, decoded))];
+            var text = plain ? decoded : decoded[..Encoding.UTF8.GetChars(utf8, decoded)];
             bool mentionsMe = e.IsChannelMessage && OwnMention().In(text);
             var line = new SaidLine(time, request == Ctcp.Kind.Action ? EntryKind.Action : EntryKind.Message, e.Sender.Nickname, utf8, text, mentionsMe ? EntryFlags.MentionsMe : EntryFlags.None, plain);
 

@@ -304,15 +304,18 @@ public sealed partial class IrcManager : Behaviour
     }
 
     /// <summary>
-    /// What changed in the room's transcript since <paramref name="since"/>, taken under the session
-    /// lock (<see cref="Transcript.ReadChanges"/>). Thread: any.
+    /// What changed in the room's transcript since <paramref name="since"/> (<see cref="Transcript.ReadChanges"/>):
+    /// copied under the session lock, its records made after it. Thread: any.
     /// </summary>
     public TranscriptChanges ReadChatChanges(TranscriptMark since)
     {
+        PendingChanges pending;
         lock (gate)
         {
-            return transcript.ReadChanges(since);
+            pending = transcript.TakeChanges(since);
         }
+
+        return pending.Complete();
     }
 
     /// <summary>The room transcript's revision: it changes exactly when an entry is appended or replaced.</summary>
@@ -360,13 +363,26 @@ public sealed partial class IrcManager : Behaviour
         source.Diagnostic += (sender, e) => Handle(sender, _ => diagnostics.Write(e.Kind, e.Message));
         source.UserListReceived += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserListReceived(current, e.Channel));
 
-        // The busiest event: its handler is made here once, so a message costs no delegate.
+        // The busiest event: its handler is made here once, so a message costs no delegate. The
+        // client hands one target string for a run of lines to a channel, so the room's own text,
+        // once seen, is known by its reference (the reading thread's alone).
+        string? roomTarget = null;
         Action<IrcClient, PrivateMessageEventArgs> onMessage = (current, e) =>
         {
-            if (!e.IsChannelMessage || IsRoom(current, room, e.Target))
+            if (e.IsChannelMessage && !ReferenceEquals(e.Target, roomTarget))
             {
-                MessageReceived(current, e);
+                if (!IsRoom(current, room, e.Target))
+                {
+                    return;
+                }
+
+                if (string.Equals(room, e.Target, StringComparison.Ordinal))
+                {
+                    roomTarget = e.Target;
+                }
             }
+
+            MessageReceived(current, e);
         };
         source.PrivateMessageReceived += (sender, e) => Handle(sender, e, onMessage);
         source.UserJoined += (sender, e) => HandleInRoom(sender, room, e.Channel.Name, current => UserJoined(current, e));

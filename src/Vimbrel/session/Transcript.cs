@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Vimbrel.Session;
@@ -109,8 +110,9 @@ public sealed class Transcript
             Kind = line.Kind,
             Flags = line.Flags,
         };
+        // A plain text is printable ASCII: as many characters as bytes.
         int length = line.Plain
-            ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, default) + line.Text.Length
+            ? EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, plainTextLength: line.Utf8.Length)
             : EntryMarkup.SaidLength(line.Kind, line.IsOwn, line.Sender, line.Text);
         return Add(in row, length);
     }
@@ -132,18 +134,16 @@ public sealed class Transcript
         }
 
         ref var row = ref rows[index];
-        long delta = EntryMarkup.Length(entry) - (EndOf(index) - row.MarkupStart);
+        long delta = EntryMarkup.Length(entry) - (EndOf(index) - rows.MarkupStartOf(index));
 
         // The text position stays, so positions still grow with the entries; old bytes are left unused.
-        var replacement = RowOf(entry, row.TextAt);
-        replacement.MarkupStart = row.MarkupStart;
-        row = replacement;
+        row = RowOf(entry, row.TextAt);
         if (delta != 0)
         {
             // Replacements are of recent entries (a line that grows as its news comes in), so few follow.
             for (long later = index + 1; later < Count; later++)
             {
-                rows[later].MarkupStart += delta;
+                rows.MarkupStartOf(later) += delta;
             }
 
             Length += delta;
@@ -168,12 +168,18 @@ public sealed class Transcript
     /// now. A reader that missed entries the window dropped, or replacements no longer remembered, gets
     /// the whole window instead (<see cref="TranscriptChanges.Restart"/>).
     /// </summary>
-    public TranscriptChanges ReadChanges(TranscriptMark since)
+    public TranscriptChanges ReadChanges(TranscriptMark since) => TakeChanges(since).Complete();
+
+    /// <summary>
+    /// <see cref="ReadChanges"/> in two steps: this one, under the lock that guards the transcript,
+    /// only copies what changed; <see cref="PendingChanges.Complete"/>, after the lock, makes the records.
+    /// </summary>
+    internal PendingChanges TakeChanges(TranscriptMark since)
     {
         var mark = new TranscriptMark(Count, Revision);
         if (since.NextEntry < First || since.NextEntry > Count || since.Revision < forgottenRevision || since.Revision < 0)
         {
-            return new TranscriptChanges(true, First, First, Entries(), [], mark);
+            return Take(restart: true, First, [], mark);
         }
 
         var replaced = new List<ReplacedEntry>();
@@ -196,7 +202,7 @@ public sealed class Transcript
             replaced.Reverse();
         }
 
-        return new TranscriptChanges(false, First, since.NextEntry, EntriesFrom(since.NextEntry), replaced, mark);
+        return Take(restart: false, since.NextEntry, replaced, mark);
     }
 
     /// <summary>
@@ -218,7 +224,7 @@ public sealed class Transcript
         // Written straight into the string: the text from the start of the entry that holds start,
         // less what lies before start.
         long first = EntryHolding(start);
-        int skip = (int)(start - rows[first].MarkupStart);
+        int skip = (int)(start - rows.MarkupStartOf(first));
         return string.Create(checked((int)(Length - start)), (Transcript: this, First: first, Skip: skip), static (target, from) =>
         {
             int written = 0;
@@ -298,6 +304,19 @@ public sealed class Transcript
 
     private bool IsHeld(long index) => index >= First && index < Count;
 
+    // The rows from entry from on and their texts, copied into rented arrays.
+    private PendingChanges Take(bool restart, long from, IReadOnlyList<ReplacedEntry> replaced, TranscriptMark mark)
+    {
+        int count = (int)(Count - from);
+        var taken = count == 0 ? [] : ArrayPool<EntryRow>.Shared.Rent(count);
+        rows.CopyRows(from, taken);
+        long textBase = count == 0 ? rows.TextEnd : rows[from].TextAt;
+        int textLength = (int)(rows.TextEnd - textBase);
+        var texts = textLength == 0 ? [] : ArrayPool<byte>.Shared.Rent(textLength);
+        rows.CopyTexts(textBase, texts);
+        return new PendingChanges(restart, First, from, replaced, mark, taken, count, texts, textBase);
+    }
+
     // The entry as a reader sees it: the record given, or one made from the stored bytes.
     private TranscriptEntry EntryAt(long index)
     {
@@ -326,7 +345,7 @@ public sealed class Transcript
     }
 
     // The position past the text form of held entry index.
-    private long EndOf(long index) => index + 1 < Count ? rows[index + 1].MarkupStart : Length;
+    private long EndOf(long index) => index + 1 < Count ? rows.MarkupStartOf(index + 1) : Length;
 
     private TranscriptEntry[] EntriesFrom(long from)
     {
@@ -347,7 +366,7 @@ public sealed class Transcript
         while (low < high)
         {
             long middle = low + ((high - low + 1) / 2);
-            if (rows[middle].MarkupStart <= start)
+            if (rows.MarkupStartOf(middle) <= start)
             {
                 low = middle;
             }
@@ -366,7 +385,7 @@ public sealed class Transcript
         while (Length - Start > window && Count - First > 1)
         {
             First++;
-            Start = rows[First].MarkupStart;
+            Start = rows.MarkupStartOf(First);
         }
 
         rows.DropBefore(First);

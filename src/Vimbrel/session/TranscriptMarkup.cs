@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Vimbrel.Session;
@@ -94,12 +97,86 @@ public static class TranscriptMarkup
     internal static bool Unchanged(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyExcept(PlainBytes) < 0;
 
     /// <summary>
+    /// <see cref="Unchanged"/> and, when it holds, the text widened into <paramref name="into"/> (at
+    /// least as long), in one pass over the bytes: the test of a flood's every line and the copy its
+    /// mention search reads, sixteen bytes at a time. False leaves <paramref name="into"/> undefined.
+    /// </summary>
+    internal static bool WidenedIfUnchanged(ReadOnlySpan<byte> utf8, Span<char> into)
+    {
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated && utf8.Length >= Vector128<byte>.Count)
+        {
+            ref byte from = ref MemoryMarshal.GetReference(utf8);
+            ref ushort to = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(into[..utf8.Length]));
+            var lowest = Vector128.Create((byte)' ');
+            var span = Vector128.Create((byte)('~' - ' '));
+            var ampersand = Vector128.Create((byte)'&');
+            var less = Vector128.Create((byte)'<');
+            for (; ; i += Vector128<byte>.Count)
+            {
+                // The last sixteen bytes are read once more from where they end, overlapping.
+                if (i > utf8.Length - Vector128<byte>.Count)
+                {
+                    if (i == utf8.Length)
+                    {
+                        break;
+                    }
+
+                    i = utf8.Length - Vector128<byte>.Count;
+                }
+
+                var bytes = Vector128.LoadUnsafe(ref from, (nuint)i);
+                var outside = Vector128.GreaterThan(bytes - lowest, span) | Vector128.Equals(bytes, ampersand) | Vector128.Equals(bytes, less);
+                if (outside != Vector128<byte>.Zero)
+                {
+                    return false;
+                }
+
+                var (lower, upper) = Vector128.Widen(bytes);
+                lower.StoreUnsafe(ref to, (nuint)i);
+                upper.StoreUnsafe(ref to, (nuint)(i + Vector128<ushort>.Count));
+            }
+
+            return true;
+        }
+
+        for (; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b is < (byte)' ' or > (byte)'~' or (byte)'&' or (byte)'<')
+            {
+                return false;
+            }
+
+            into[i] = (char)b;
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Writes outside text made safe (the rule above) to <paramref name="writer"/>;
     /// <paramref name="endsLine"/> says that nothing of the session's follows it on its line.
     /// Thread: the writer's.
     /// </summary>
     public static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine = false)
         where TWriter : IMarkupWriter, allows ref struct => WriteOutside(text, writer, endsLine, entities: true);
+
+    /// <summary>
+    /// The length of <paramref name="text"/> made safe (<see cref="WriteOutside{TWriter}(ReadOnlySpan{char}, TWriter, bool)"/>),
+    /// counted without writing it: its own length when the rule leaves it as it is, as it leaves nearly every nickname.
+    /// </summary>
+    internal static int OutsideLength(ReadOnlySpan<char> text, bool endsLine = false)
+    {
+        if (FirstSpecial(text) < 0)
+        {
+            return text.Length;
+        }
+
+        int count = 0;
+        WriteOutside(text, new MarkupCounter(ref count), endsLine);
+        return count;
+    }
 
     private static void WriteOutside<TWriter>(ReadOnlySpan<char> text, TWriter writer, bool endsLine, bool entities)
         where TWriter : IMarkupWriter, allows ref struct
@@ -208,4 +285,13 @@ public static class TranscriptMarkup
     {
         public void Write(ReadOnlySpan<char> text) => Text.Append(text);
     }
+}
+
+/// <summary>A markup writer that only counts, into the caller's local, so a count allocates nothing. Thread: its owner's.</summary>
+internal ref struct MarkupCounter(ref int count) : IMarkupWriter
+{
+    private ref int count = ref count;
+
+    /// <inheritdoc/>
+    public readonly void Write(ReadOnlySpan<char> text) => count += text.Length;
 }

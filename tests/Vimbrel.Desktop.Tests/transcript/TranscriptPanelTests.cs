@@ -80,6 +80,16 @@ public sealed class TranscriptPanelTests
         double top = row.TranslatePoint(default, view.Scroller)!.Value.Y;
         Assert.True(top + row.Bounds.Height <= 0 || top >= view.Scroller.Viewport.Height, $"the kept row is at {top}, in the view");
         Assert.Contains(Realised(view), b => b.DataContext is TranscriptLine { Text: var t } && t == $"user: line {next - 1}");
+
+        // Once the keyboard is elsewhere the row is one like the others: every row shows in the view.
+        view.Focus();
+        view.AppendEntries(Lines(ref next, 60));
+        Settle(window);
+        Assert.All(Rows(view), shown =>
+        {
+            double at = shown.TranslatePoint(default, view.Scroller)!.Value.Y;
+            Assert.True(at + shown.Bounds.Height > 0 && at < view.Scroller.Viewport.Height, $"a row at {at} is out of the view");
+        });
     }
 
     private static IEnumerable<TranscriptRow> Rows(TranscriptView view) =>

@@ -51,6 +51,7 @@ public sealed class SaidLineTests
         var rng = new Random(window);
         string[] alphabets = ["plain words, the usual chat", "abcdefghij <&>", "αβγδεζηθ", "שלוםעולם", "你好世界", "🎉😀", "\u2028\u202E\n"];
         var mark = TranscriptMark.None;
+        var shown = new SortedList<long, TranscriptEntry>();
         for (int i = 0; i < entries; i++)
         {
             var time = Epoch.AddSeconds(i);
@@ -95,6 +96,15 @@ public sealed class SaidLineTests
                 var changes = fromBytes.ReadChanges(mark);
                 Assert.Equal(whole.ReadChanges(mark), changes, ChangesComparer.Instance);
                 mark = changes.Mark;
+
+                // A reader that applies each change holds what the transcript holds, its rows and
+                // texts copied across chunk boundaries; now and then one reads the whole window.
+                ReaderApplies(shown, changes);
+                Assert.Equal(fromBytes.Entries(), shown.Values);
+                if (i % 3 == 0)
+                {
+                    Assert.Equal(fromBytes.Entries(), fromBytes.ReadChanges(TranscriptMark.None).Added);
+                }
                 long from = whole.Start + rng.NextInt64(whole.HeldCharacters + 1);
                 Assert.Equal(whole.ReadFrom(from), fromBytes.ReadFrom(from));
                 Assert.Equal(whole.ReadTailFrom(from).Lines, fromBytes.ReadTailFrom(from).Lines);
@@ -112,6 +122,31 @@ public sealed class SaidLineTests
         Append(transcript, Epoch, EntryKind.Message, "bob", "after"u8.ToArray(), EntryFlags.None);
 
         Assert.Equal([new string('é', 40_000), "after"], transcript.Entries().Select(e => e.Text));
+    }
+
+    // What a view does with the changes it reads: the whole window on a restart; else it drops
+    // what the window left, puts each replaced entry in its place and appends the new ones.
+    private static void ReaderApplies(SortedList<long, TranscriptEntry> shown, TranscriptChanges changes)
+    {
+        if (changes.Restart)
+        {
+            shown.Clear();
+        }
+
+        while (shown.Count > 0 && shown.Keys[0] < changes.FirstHeld)
+        {
+            shown.RemoveAt(0);
+        }
+
+        foreach (var replaced in changes.Replaced)
+        {
+            shown[replaced.Handle.Index] = replaced.Entry;
+        }
+
+        for (int k = 0; k < changes.Added.Count; k++)
+        {
+            shown.Add(changes.FirstIndex + k, changes.Added[k]);
+        }
     }
 
     private static EntryHandle Append(Transcript transcript, DateTimeOffset time, EntryKind kind, string sender, byte[] utf8, EntryFlags flags)

@@ -70,6 +70,40 @@ public sealed class TranscriptMarkupTests
         Assert.Equal(expected.Count(c => c == '\n'), EntryMarkup.LineBreaks(kind));
     }
 
+    // The one pass that checks a line's bytes and widens them: every length around the vector
+    // width, every byte value at every place (first, inside, in the overlapping last block, last).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(31)]
+    [InlineData(33)]
+    [InlineData(70)]
+    public void The_plain_check_and_widening_of_a_line_agree_with_the_byte_rule(int length)
+    {
+        byte[] line = [.. Enumerable.Range(0, length).Select(i => (byte)('a' + (i % 26)))];
+        var into = new char[length];
+        Assert.True(TranscriptMarkup.WidenedIfUnchanged(line, into));
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(line), new string(into));
+        for (int at = 0; at < length; at++)
+        {
+            for (int value = 0; value < 256; value++)
+            {
+                byte[] changed = [.. line];
+                changed[at] = (byte)value;
+                bool plain = TranscriptMarkup.WidenedIfUnchanged(changed, into);
+                Assert.Equal(TranscriptMarkup.Unchanged(changed), plain);
+                Assert.Equal(value is >= ' ' and <= '~' and not '&' and not '<', plain);
+                if (plain)
+                {
+                    Assert.Equal(System.Text.Encoding.ASCII.GetString(changed), new string(into));
+                }
+            }
+        }
+    }
+
     private static bool IsLineBreakOrBidiControl(char c) =>
         c is '\n' or '\r' or '\v' or '\f' or '\u0085' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }
