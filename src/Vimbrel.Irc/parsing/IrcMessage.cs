@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Vimbrel.Irc.Parsing;
@@ -36,9 +37,10 @@ public sealed class IrcMessage
     private string? command;
     private IReadOnlyList<string>? parameters;
 
-    // The tag section in UTF-8, made on the first ReadTagsUtf8 of a message that was not parsed
-    // from bytes.
-    private byte[]? tagBytes;
+    // The tag sections in UTF-8 of the messages not parsed from bytes that were asked for them,
+    // made on the first ReadTagsUtf8: kept beside the message rather than in a field of its own,
+    // which every message parsed from text would carry for a reader few of them meet.
+    private static readonly ConditionalWeakTable<IrcMessage, byte[]> EncodedTagSections = [];
 
     // The line in UTF-8 when it was parsed from its bytes (then line is null): each part is cut
     // from them when first read.
@@ -94,7 +96,8 @@ public sealed class IrcMessage
     /// its initializer encodes its tag section once, on the first call (a lone surrogate, which
     /// UTF-8 cannot carry, then reads as U+FFFD). Thread: any; the reader stays on the calling thread.
     /// </summary>
-    public Utf8TagReader ReadTagsUtf8() => new(raw is not null ? raw.TagBytes : tagBytes ??= EncodeTagSection());
+    public Utf8TagReader ReadTagsUtf8() =>
+        new(raw is not null ? raw.TagBytes : EncodedTagSections.GetValue(this, static message => message.EncodeTagSection()));
 
     /// <summary>
     /// The unescaped value of the first tag with this key (null when it has no value), making a
