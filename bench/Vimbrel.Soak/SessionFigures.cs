@@ -26,6 +26,7 @@ public static class SessionFigures
             double floor = clock.Elapsed.TotalNanoseconds / counted;
 
             long allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var processor = Environment.CpuUsage.TotalTime;
             clock.Restart();
             if (clientOnly)
             {
@@ -37,10 +38,14 @@ public static class SessionFigures
             }
 
             double session = clock.Elapsed.TotalNanoseconds / lines;
+
+            // The processor time of the whole process (every thread, the kernel's share too): on a
+            // shared machine it moves less than the elapsed time, which waits for a core.
+            double cpu = (Environment.CpuUsage.TotalTime - processor).TotalNanoseconds / lines;
             double bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)lines;
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"round {round}: {(clientOnly ? "client" : "session")} {session:F0} ns/line ({1000 / session:F2} M/s), {bytes:F0} B/line; floor {floor:F0} ns/line ({1000 / floor:F2} M/s); {session / floor:F2} x floor; {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2 so far"));
+                $"round {round}: {(clientOnly ? "client" : "session")} {session:F0} ns/line ({1000 / session:F2} M/s), {bytes:F0} B/line, {cpu:F0} ns/line of processor time; floor {floor:F0} ns/line ({1000 / floor:F2} M/s); {session / floor:F2} x floor; {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2 so far"));
         }
 
         return 0;

@@ -32,7 +32,8 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
     private readonly IdleTimer idleTimer;
     private Action? waiting;
 
-    // 1 while a wake from another thread is on its way to the UI thread, so a flood posts one at a time.
+    // 1 from a wake posted by another thread until the next step runs: that step reads what the
+    // news brought, so a flood posts one wake a frame, and news after the step posts the next.
     private int wakePosted;
 
     // A key or a press came since the last step: the frame that shows it goes without a step.
@@ -76,20 +77,20 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         idleTimer.Start();
     }
 
+    /// <summary>Wakes posted to the UI thread so far: under a flood, about one a frame.</summary>
+    internal int PostedWakes => Volatile.Read(ref postedWakes);
+
+    private int postedWakes;
+
     /// <summary>News from the session: the frames go back to the rendering rate. Cheap when called for every line. Thread: any.</summary>
     public void WakeFromAnyThread()
     {
         // Under a flood every line calls this while a wake is already posted: a plain read then
-        // answers, and only the first line after the post's run pays for the exchange.
+        // answers, and only the first line after a step pays for the exchange and the post.
         if (Volatile.Read(ref wakePosted) == 0 && Interlocked.Exchange(ref wakePosted, 1) == 0)
         {
-            Dispatcher.UIThread.Post(
-                () =>
-                {
-                    Volatile.Write(ref wakePosted, 0);
-                    Wake();
-                },
-                DispatcherPriority.Render);
+            Interlocked.Increment(ref postedWakes);
+            Dispatcher.UIThread.Post(Wake, DispatcherPriority.Render);
         }
     }
 
@@ -101,8 +102,15 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         {
             waiting = null;
             idleTimer.Stop();
-            topLevel.RequestAnimationFrame(_ => callback());
+            topLevel.RequestAnimationFrame(_ => Step(callback));
         }
+    }
+
+    // Runs a frame's step; news from here on is news to the step, so it posts a wake again.
+    private void Step(Action callback)
+    {
+        Volatile.Write(ref wakePosted, 0);
+        callback();
     }
 
     // The step of a busy frame, unless input came since the last one: then this frame draws the
@@ -112,18 +120,21 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
         if (inputFirst)
         {
             inputFirst = false;
-            topLevel.RequestAnimationFrame(_ => callback());
+            topLevel.RequestAnimationFrame(_ => Step(callback));
             return;
         }
 
-        callback();
+        Step(callback);
     }
 
     private void RunWaiting()
     {
         var callback = waiting;
         waiting = null;
-        callback?.Invoke();
+        if (callback is not null)
+        {
+            Step(callback);
+        }
     }
 }
 

@@ -109,6 +109,66 @@ public sealed class FramePaceTests
         window.Close();
     }
 
+    // A flood wakes the frames for every line: one wake goes to the UI thread until the next step
+    // has read the news, and news after that step wakes the frames again, in a quiet window too.
+    [AvaloniaFact]
+    public void A_flood_posts_one_wake_a_frame_and_news_after_a_step_wakes_the_next()
+    {
+        var time = new FakeTimeProvider();
+        var text = new TextBlock();
+        var window = new Window { Width = 200, Height = 100, Content = text };
+        window.Show();
+        var frames = new AnimationFrameScheduler(window, time);
+        int ran = 0;
+        bool draws = true;
+
+        // Under the flood each step draws something, as a step with news does, so the next
+        // rendering tick comes; once quiet, it draws nothing.
+        void Step()
+        {
+            ran++;
+            if (draws)
+            {
+                text.Text = ran.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            frames.RequestFrame(Step);
+        }
+
+        frames.RequestFrame(Step);
+        Tick();
+        Assert.True(ran > 0);
+
+        // Lines while the UI thread runs its jobs between frames: the wake they posted has run,
+        // yet no step has read them, so no line posts another.
+        for (int i = 0; i < 100; i++)
+        {
+            Task.Run(frames.WakeFromAnyThread).Wait();
+            Dispatcher.UIThread.RunJobs();
+        }
+
+        Assert.Equal(1, frames.PostedWakes);
+        int before = ran;
+        Tick();
+        Assert.True(ran > before);
+        Task.Run(frames.WakeFromAnyThread).Wait();
+        Assert.Equal(2, frames.PostedWakes);
+
+        // Quiet since: the frames wait for the timer; the steps that ran took the news, so the next
+        // line posts a wake (which brings the waiting frame at once, as the test above shows).
+        draws = false;
+        Tick();
+        time.Advance(FramePace.ActiveFor + TimeSpan.FromMilliseconds(1));
+        Tick();
+        Tick();
+        int quiet = ran;
+        Tick();
+        Assert.Equal(quiet, ran);
+        Task.Run(frames.WakeFromAnyThread).Wait();
+        Assert.Equal(3, frames.PostedWakes);
+        window.Close();
+    }
+
     [Fact]
     public void The_window_is_busy_for_a_while_after_each_activity()
     {
