@@ -85,6 +85,7 @@ public sealed class IrcMessage
     /// <see cref="Tags"/>: for a reader that looks at a few of them, or unescapes values into a
     /// buffer of its own. Same tags, same order. Thread: any; the reader stays on the calling thread.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TagReader ReadTags() =>
         raw is not null ? new TagReader(raw.TagChars, raw.TagBytes)
         : line is null ? new TagReader(Tags) : new TagReader(line.AsSpan(tagsStart, tagsLength));
@@ -96,6 +97,7 @@ public sealed class IrcMessage
     /// its initializer encodes its tag section once, on the first call (a lone surrogate, which
     /// UTF-8 cannot carry, then reads as U+FFFD). Thread: any; the reader stays on the calling thread.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Utf8TagReader ReadTagsUtf8() =>
         new(raw is not null ? raw.TagBytes : EncodedTagSections.GetValue(this, static message => message.EncodeTagSection()));
 

@@ -367,6 +367,7 @@ internal sealed class LineBytes
     }
 
     // Where the word at pos ends: the next space, or the end of the line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WordEnd(ReadOnlySpan<byte> text, int pos)
     {
         while (pos < text.Length && text[pos] != (byte)' ')
@@ -377,6 +378,7 @@ internal sealed class LineBytes
         return pos;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SkipSpaces(ReadOnlySpan<byte> text, int pos)
     {
         while (pos < text.Length && text[pos] == (byte)' ')

@@ -128,6 +128,7 @@ internal static class MessageTags
     /// backslash, else copied; gives how many elements it wrote.
     /// </summary>
     /// <exception cref="ArgumentException">The buffer is shorter than the value as written.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CopyUnescaped<T>(ReadOnlySpan<T> rawValue, bool escaped, Span<T> destination)
         where T : unmanaged, IBinaryInteger<T>
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -97,6 +98,7 @@ internal ref struct TagWalk<T>
 
     // The first ";" (value) or the first ";" or "=" (key) at or after from; the section's length
     // when there is none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Find(int from, bool value)
     {
         while (true)
@@ -124,6 +126,7 @@ internal ref struct TagWalk<T>
 
     // Whether section[from..end) has a backslash. The value was just searched, so the window
     // holds its end; a value longer than the window is looked at again from its start.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private readonly bool HasBackslash(int from, int end)
     {
         if (from >= windowStart && end - windowStart <= Window)
