@@ -140,19 +140,23 @@ public sealed class FramePaceTests
         Assert.True(ran > 0);
 
         // Lines while the UI thread runs its jobs between frames: the wake they posted has run,
-        // yet no step has read them, so no line posts another.
+        // yet no step has read them, so no line posts another. The headless renderer ticks on a
+        // timer of its own as well, so on a slow machine a frame may come while the lines arrive:
+        // each step it runs lets one more line post, and no more than that.
+        int stepsBefore = ran;
         for (int i = 0; i < 100; i++)
         {
             Task.Run(frames.WakeFromAnyThread).Wait();
             Dispatcher.UIThread.RunJobs();
         }
 
-        Assert.Equal(1, frames.PostedWakes);
+        Assert.InRange(frames.PostedWakes, 1, 1 + ran - stepsBefore);
+        int posted = frames.PostedWakes;
         int before = ran;
         Tick();
         Assert.True(ran > before);
         Task.Run(frames.WakeFromAnyThread).Wait();
-        Assert.Equal(2, frames.PostedWakes);
+        Assert.Equal(posted + 1, frames.PostedWakes);
 
         // Quiet since: the frames wait for the timer; the steps that ran took the news, so the next
         // line posts a wake (which brings the waiting frame at once, as the test above shows).
@@ -165,7 +169,7 @@ public sealed class FramePaceTests
         Tick();
         Assert.Equal(quiet, ran);
         Task.Run(frames.WakeFromAnyThread).Wait();
-        Assert.Equal(3, frames.PostedWakes);
+        Assert.Equal(posted + 2, frames.PostedWakes);
         window.Close();
     }
 
