@@ -143,7 +143,7 @@ public static class TranscriptMarkup
         for (; i < utf8.Length; i++)
         {
             byte b = utf8[i];
-            if (b is < (byte)' ' or > (byte)'~' or (byte)'&' or (byte)'<')
+            if (!PlainBytes.Contains(b))
             {
                 return false;
             }
