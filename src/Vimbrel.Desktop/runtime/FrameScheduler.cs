@@ -55,7 +55,7 @@ internal sealed class AnimationFrameScheduler : IFrameScheduler
             topLevel.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => Wake()), RoutingStrategies.Tunnel, handledEventsToo: true);
         }
 
-        foreach (var input in new RoutedEvent[] { InputElement.KeyDownEvent, InputElement.TextInputEvent, InputElement.PointerPressedEvent })
+        foreach (var input in FramePace.InputToShow)
         {
             topLevel.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => inputFirst = true), RoutingStrategies.Tunnel, handledEventsToo: true);
         }
@@ -200,6 +200,12 @@ internal sealed class FramePace(TimeProvider time)
 
     /// <summary>The time between idle frames: what they are for (the clock's due times, counted in seconds) can wait that long.</summary>
     public static readonly TimeSpan IdleInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The input whose effect the user waits to see (a key, its text, a press): its frame goes out
+    /// first in a busy window, and the window is painted as soon as it has been handled.
+    /// </summary>
+    public static readonly IReadOnlyList<RoutedEvent> InputToShow = [InputElement.KeyDownEvent, InputElement.TextInputEvent, InputElement.PointerPressedEvent];
 
     private long lastActivity = time.GetTimestamp();
 

@@ -35,7 +35,7 @@ internal sealed class InputPaint
     {
         ArgumentNullException.ThrowIfNull(window);
         var paint = new InputPaint(window);
-        foreach (var input in new RoutedEvent[] { InputElement.KeyDownEvent, InputElement.TextInputEvent, InputElement.PointerPressedEvent })
+        foreach (var input in FramePace.InputToShow)
         {
             window.AddHandler(input, new EventHandler<RoutedEventArgs>((_, _) => paint.Request()), RoutingStrategies.Tunnel, handledEventsToo: true);
         }
