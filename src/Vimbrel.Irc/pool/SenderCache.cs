@@ -138,7 +138,10 @@ internal sealed class SenderCache
             }
         }
 
-        return hash ^ (hash >> 29);
+        // Mixed once more, so that each stretch of it (the sets, the tag) depends on every byte: the
+        // prefixes of one room differ in a digit or two, which a product moves only upward.
+        hash = (hash ^ (hash >> 29)) * 0xBF58476D1CE4E5B9;
+        return hash ^ (hash >> 32);
     }
 
     // The entry of the slot, when it holds this prefix's entry from before any change.
