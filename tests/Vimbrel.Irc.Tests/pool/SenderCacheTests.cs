@@ -120,7 +120,7 @@ public sealed class SenderCacheTests
     }
 
     // A prefix that does not spell the entry's address byte for byte is never kept, and keeping it
-    // fails without pushing anyone out.
+    // fails without pushing out any of the eight senders that fill its sets.
     [Theory]
     [InlineData("bob", "bob", "~b", "h.example", "a bare nickname")]
     [InlineData("bob@h.example", "bob", "~b", "h.example", "no user name")]
@@ -136,14 +136,17 @@ public sealed class SenderCacheTests
     public void A_prefix_that_is_not_the_entrys_address_is_not_kept(string prefix, string nickname, string userName, string host, string why)
     {
         _ = why;
-        var eight = SendersSharing(p => (p.First, p.Second, 0), 8);
+        var bytes = Encoding.UTF8.GetBytes(prefix);
+        var sets = new SenderCache.Place(SenderCache.HashOf(bytes), FirstSlots);
+        var eight = Enumerable.Range(0, int.MaxValue).Select(Sender)
+            .Where(s => new SenderCache.Place(SenderCache.HashOf(s.Prefix), FirstSlots) is var p && (p.First, p.Second) == (sets.First, sets.Second))
+            .Take(8).ToArray();
         var cache = new SenderCache();
         foreach (var (known, entry) in eight)
         {
             cache.Remember(known, entry, 0, 2);
         }
 
-        var bytes = Encoding.UTF8.GetBytes(prefix);
         cache.Remember(bytes, new UserEntry(nickname, userName, host), 0, 3);
 
         Assert.Null(cache.Find(bytes, 0));
