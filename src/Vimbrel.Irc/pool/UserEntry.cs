@@ -133,7 +133,7 @@ public sealed record UserEntry(string Nickname, string UserName, string Host, st
         bool sameHost = (rest is Details details ? details.Host : rest) switch
         {
             null => hostBytes.IsEmpty,
-            byte[] ascii => hostBytes.SequenceEqual(ascii),
+            byte[] ascii => hostBytes.SequenceEqual(HostChunks.HostIn(ascii, hostAt)),
             string text => Ascii.Equals(hostBytes, text),
             _ => false,
         };
