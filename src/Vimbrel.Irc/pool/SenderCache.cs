@@ -81,6 +81,81 @@ internal sealed class SenderCache
         }
     }
 
+    /// <summary>Where this prefix's pair of slots lies, hashed once for the lookups and fetches of
+    /// one line; none for a prefix no slot can hold.</summary>
+    public SenderPair Locate(ReadOnlySpan<byte> prefix) =>
+        prefix.IsEmpty || prefix.Length > MaxPrefix ? default : new(PairOf(prefix), slots.Length);
+
+    /// <summary>
+    /// The entry a line with this prefix named, while the pool has changed no entry since, looked
+    /// for in the pair <paramref name="located"/> names (hashed again when the slots have grown
+    /// since it was located). A pair located for another prefix only finds nothing.
+    /// </summary>
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes, SenderPair located)
+    {
+        if (prefix.Length > MaxPrefix)
+        {
+            return null;
+        }
+
+        int pair = located.Slots == slots.Length ? located.First : PairOf(prefix);
+        ref var first = ref slots[pair];
+        if (first.Holds(prefix) && first.Changes == changes)
+        {
+            return first.Entry;
+        }
+
+        ref var second = ref slots[pair + 1];
+        return second.Holds(prefix) && second.Changes == changes ? second.Entry : null;
+    }
+
+    /// <summary>
+    /// Asks the processor to bring in a located pair of slots, so that the lookup of the line that
+    /// named it finds them in the cache (see <see cref="Prefetch(ReadOnlySpan{byte})"/>). Only a hint.
+    /// </summary>
+    public unsafe void Prefetch(SenderPair located)
+    {
+        if (Sse.IsSupported && located.Slots == slots.Length)
+        {
+            var start = (byte*)Unsafe.AsPointer(ref slots[located.First]);
+            Sse.Prefetch0(start);
+            Sse.Prefetch0(start + 64);
+            Sse.Prefetch0(start + (2 * 64) - 1);
+        }
+    }
+
+    /// <summary>
+    /// The entry a slot of the located pair holds for this prefix, whether or not the pool has
+    /// changed since: only for fetching what a subscriber will read of it ahead, never to be
+    /// served (that is <see cref="Find(ReadOnlySpan{byte}, int, SenderPair)"/>'s, which checks).
+    /// </summary>
+    public UserEntry? Peek(SenderPair located, ReadOnlySpan<byte> prefix)
+    {
+        if (located.Slots != slots.Length)
+        {
+            return null;
+        }
+
+        ref var first = ref slots[located.First];
+        if (first.Holds(prefix))
+        {
+            return first.Entry;
+        }
+
+        ref var second = ref slots[located.First + 1];
+        return second.Holds(prefix) ? second.Entry : null;
+    }
+
+    /// <summary>Asks the processor to bring in the start of an object (an entry a slot holds, a
+    /// nickname): only a hint, which nothing waits for and which a moved object only wastes.</summary>
+    public static unsafe void Fetch(object? item)
+    {
+        if (Sse.IsSupported && item is not null)
+        {
+            Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref item));
+        }
+    }
+
     /// <summary>Keeps the entry the pool gave for this prefix, replacing what its slot held.</summary>
     /// <param name="prefix">The line's prefix, as its bytes.</param>
     /// <param name="entry">What the pool gave for it.</param>
@@ -183,3 +258,7 @@ internal sealed class SenderCache
         private byte first;
     }
 }
+
+/// <summary>Where a prefix's pair of slots lies in a sender cache of <see cref="Slots"/> slots
+/// (0: none). Any thread.</summary>
+internal readonly record struct SenderPair(int First, int Slots);

@@ -57,7 +57,7 @@ public sealed partial class IrcClient
     // its sender from the cache: Learn would find it unchanged.
     private UserEntry LearnSender(IrcMessage message)
     {
-        if (message.Raw is { HasPrefix: true } raw && senders.Find(raw.PrefixBytes, Users.Changes) is { } cached)
+        if (message.Raw is { HasPrefix: true } raw && senders.Find(raw.PrefixBytes, Users.Changes, senderOfLine) is { } cached)
         {
             return cached;
         }
@@ -77,8 +77,33 @@ public sealed partial class IrcClient
         return user;
     }
 
-    // The sender cache's slot for the next line's prefix is fetched while this line is handled.
-    private void PrepareForSender(ReadOnlySpan<byte> nextLine) => senders.Prefetch(LineBytes.PrefixOf(nextLine));
+    // The sender's pair of slots of the line being handled, located before the read's first line
+    // was; none for a line handled alone. The reading thread's.
+    private SenderPair senderOfLine;
+
+    // Before the first line of a read is handled, each line's sender is looked for in three
+    // rounds over all of them: its pair of slots, then the entry a slot holds for it, then that
+    // entry's nickname, which a subscriber reads. Each round asks for what the round before
+    // brought in, so the processor waits for the misses of all the lines at once, not of one line
+    // after another. Only hints: each line still looks its sender up when it is handled.
+    private void PrepareForSenders(byte[] buffer, Span<ReadLine> lines)
+    {
+        foreach (ref var line in lines)
+        {
+            line.Sender = senders.Locate(line.Prefix(buffer));
+            senders.Prefetch(line.Sender);
+        }
+
+        foreach (ref var line in lines)
+        {
+            SenderCache.Fetch(senders.Peek(line.Sender, line.Prefix(buffer)));
+        }
+
+        foreach (ref var line in lines)
+        {
+            SenderCache.Fetch(senders.Peek(line.Sender, line.Prefix(buffer))?.Nickname);
+        }
+    }
 
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);
 }

@@ -168,11 +168,17 @@ public sealed partial class IrcClient
             return;
         }
 
+        DispatchGuarded(message, line);
+    }
+
+    // Runs the line's handler; a failure drops the line with a diagnostic.
+    private void DispatchGuarded(IrcMessage message, ReadOnlySpan<byte> line)
+    {
         try
         {
             Dispatch(message);
         }
-#pragma warning disable CA1031 // See above.
+#pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
@@ -281,6 +287,9 @@ public sealed partial class IrcClient
         // Every line this connection reads is read into this one message, on its reading thread.
         private readonly IrcMessage line;
 
+        // The lines of the read being handled, with what is found of each before the first is.
+        private readonly ReadLine[] read = new ReadLine[LineReader.BufferSize / 2];
+
         public ConnectionEvents(IrcClient client)
         {
             this.client = client;
@@ -328,15 +337,8 @@ public sealed partial class IrcClient
         // server's answer to QUIT); they must not reach the new conversation's state.
         public void BytesRead() => silence.Touch();
 
-        public void LineReceived(ReadOnlySpan<byte> bytes)
-        {
-            if (client.connection == this)
-            {
-                client.ownLines.Received(bytes.Length);
-                client.PrepareForSender(Transport.BytesAhead);
-                client.HandleIncomingLine(line, bytes);
-            }
-        }
+        public void LinesReceived(byte[] buffer, ReadOnlySpan<LineSpan> lines) =>
+            client.HandleReadLines(this, line, buffer, lines, read);
 
         public void LineWritten(string line) => client.RaiseLineSent(line);
 
