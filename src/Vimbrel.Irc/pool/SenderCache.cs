@@ -32,56 +32,10 @@ internal sealed class SenderCache
 
     private Slot[] slots = new Slot[FirstSlots];
 
-    // The pairs the last two prefetches were for, each beside its prefix's length and first and
-    // last eight bytes: a line's prefetch (for the line after it) comes before its own lookup, so
-    // that lookup is nearly always for the prefix fetched the line before, and takes its pair
-    // without hashing the prefix again. A lookup of another prefix that happens to match finds
-    // nothing in that pair, which costs the pool's lookup and never a wrong entry.
-    private Fetched lastFetched = Fetched.None;
-    private Fetched fetchedBefore = Fetched.None;
-
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
-    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
-    {
-        if (prefix.Length > MaxPrefix)
-        {
-            return null;
-        }
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes) => Find(prefix, changes, Locate(prefix));
 
-        int pair = fetchedBefore.Matches(prefix) ? fetchedBefore.Pair : lastFetched.Matches(prefix) ? lastFetched.Pair : PairOf(prefix);
-        ref var first = ref slots[pair];
-        if (first.Holds(prefix) && first.Changes == changes)
-        {
-            return first.Entry;
-        }
-
-        ref var second = ref slots[pair + 1];
-        return second.Holds(prefix) && second.Changes == changes ? second.Entry : null;
-    }
-
-    /// <summary>
-    /// Asks the processor to bring in the pair of slots of a prefix that a coming line names, so
-    /// that the line's lookup finds them in the cache: with thousands of senders in turn the slots
-    /// are spread over megabytes, and the miss of each lookup cost more than the rest of its line.
-    /// The pair's 128 bytes lie across three lines of memory (the array's header shifts them).
-    /// Only a hint: nothing is read, and a wrong prefix costs a wasted fetch.
-    /// </summary>
-    public unsafe void Prefetch(ReadOnlySpan<byte> prefix)
-    {
-        if (Sse.IsSupported && !prefix.IsEmpty && prefix.Length <= MaxPrefix)
-        {
-            int pair = PairOf(prefix);
-            fetchedBefore = lastFetched;
-            lastFetched = prefix.Length >= 8 ? new Fetched(pair, prefix.Length, Head(prefix), Tail(prefix)) : Fetched.None;
-
-            var start = (byte*)Unsafe.AsPointer(ref slots[pair]);
-            Sse.Prefetch0(start);
-            Sse.Prefetch0(start + 64);
-            Sse.Prefetch0(start + (2 * 64) - 1);
-        }
-    }
-
-    /// <summary>Where this prefix's pair of slots lies, hashed once for the lookups and fetches of
+    /// <summary>Where this prefix's pair of slots lies, hashed once for the fetch and the lookup of
     /// one line; none for a prefix no slot can hold.</summary>
     public SenderPair Locate(ReadOnlySpan<byte> prefix) =>
         prefix.IsEmpty || prefix.Length > MaxPrefix ? default : new(PairOf(prefix), slots.Length);
@@ -89,7 +43,8 @@ internal sealed class SenderCache
     /// <summary>
     /// The entry a line with this prefix named, while the pool has changed no entry since, looked
     /// for in the pair <paramref name="located"/> names (hashed again when the slots have grown
-    /// since it was located). A pair located for another prefix only finds nothing.
+    /// since it was located). A pair located for another prefix only finds nothing, which costs
+    /// the pool's lookup and never a wrong entry.
     /// </summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes, SenderPair located)
     {
@@ -111,7 +66,10 @@ internal sealed class SenderCache
 
     /// <summary>
     /// Asks the processor to bring in a located pair of slots, so that the lookup of the line that
-    /// named it finds them in the cache (see <see cref="Prefetch(ReadOnlySpan{byte})"/>). Only a hint.
+    /// named it finds them in the cache: with thousands of senders in turn the slots are spread
+    /// over megabytes, and the miss of each lookup cost more than the rest of its line. The pair's
+    /// 128 bytes lie across three lines of memory (the array's header shifts them). Only a hint:
+    /// nothing is read, and a pair of slots since grown is not fetched.
     /// </summary>
     public unsafe void Prefetch(SenderPair located)
     {
@@ -121,38 +79,6 @@ internal sealed class SenderCache
             Sse.Prefetch0(start);
             Sse.Prefetch0(start + 64);
             Sse.Prefetch0(start + (2 * 64) - 1);
-        }
-    }
-
-    /// <summary>
-    /// The entry a slot of the located pair holds for this prefix, whether or not the pool has
-    /// changed since: only for fetching what a subscriber will read of it ahead, never to be
-    /// served (that is <see cref="Find(ReadOnlySpan{byte}, int, SenderPair)"/>'s, which checks).
-    /// </summary>
-    public UserEntry? Peek(SenderPair located, ReadOnlySpan<byte> prefix)
-    {
-        if (located.Slots != slots.Length)
-        {
-            return null;
-        }
-
-        ref var first = ref slots[located.First];
-        if (first.Holds(prefix))
-        {
-            return first.Entry;
-        }
-
-        ref var second = ref slots[located.First + 1];
-        return second.Holds(prefix) ? second.Entry : null;
-    }
-
-    /// <summary>Asks the processor to bring in the start of an object (an entry a slot holds, a
-    /// nickname): only a hint, which nothing waits for and which a moved object only wastes.</summary>
-    public static unsafe void Fetch(object? item)
-    {
-        if (Sse.IsSupported && item is not null)
-        {
-            Sse.Prefetch0(*(void**)Unsafe.AsPointer(ref item));
         }
     }
 
@@ -171,7 +97,6 @@ internal sealed class SenderCache
         if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            lastFetched = fetchedBefore = Fetched.None;
             slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
         }
 
@@ -192,8 +117,6 @@ internal sealed class SenderCache
 
     private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
 
-
-    private static ulong Head(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix);
 
     private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
 
@@ -225,15 +148,6 @@ internal sealed class SenderCache
 
         hash ^= hash >> 29;
         return (int)(hash & (uint)(slotCount - 2));
-    }
-
-    // A prefetched pair and what its prefix looked like; Pair is -1 for none.
-    private readonly record struct Fetched(int Pair, int Length, ulong Head, ulong Tail)
-    {
-        public static Fetched None { get; } = new(-1, 0, 0, 0);
-
-        public bool Matches(ReadOnlySpan<byte> prefix) =>
-            Pair >= 0 && prefix.Length == Length && SenderCache.Head(prefix) == Head && SenderCache.Tail(prefix) == Tail;
     }
 
     // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.

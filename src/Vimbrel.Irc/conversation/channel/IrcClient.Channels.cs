@@ -81,27 +81,17 @@ public sealed partial class IrcClient
     // was; none for a line handled alone. The reading thread's.
     private SenderPair senderOfLine;
 
-    // Before the first line of a read is handled, each line's sender is looked for in three
-    // rounds over all of them: its pair of slots, then the entry a slot holds for it, then that
-    // entry's nickname, which a subscriber reads. Each round asks for what the round before
-    // brought in, so the processor waits for the misses of all the lines at once, not of one line
-    // after another. Only hints: each line still looks its sender up when it is handled.
+    // Before the first line of a read is handled, every line's pair of slots is hashed and asked
+    // for, so that the processor brings them in together and each line's lookup finds its own in
+    // the cache: with thousands of senders in turn the slots are spread over megabytes. (Fetching
+    // the entry a slot holds and its nickname as well, a round each, measured slower: the compare
+    // of each prefix with its slot, once more a round, cost more than the misses it hid.)
     private void PrepareForSenders(byte[] buffer, Span<ReadLine> lines)
     {
         foreach (ref var line in lines)
         {
             line.Sender = senders.Locate(line.Prefix(buffer));
             senders.Prefetch(line.Sender);
-        }
-
-        foreach (ref var line in lines)
-        {
-            SenderCache.Fetch(senders.Peek(line.Sender, line.Prefix(buffer)));
-        }
-
-        foreach (ref var line in lines)
-        {
-            SenderCache.Fetch(senders.Peek(line.Sender, line.Prefix(buffer))?.Nickname);
         }
     }
 
