@@ -52,8 +52,22 @@ public sealed class IrcChannel
         Members.AddListedHash(hash, hashedAs);
     }
 
-    internal void EndNamesReply(string ownNickname)
+    /// <summary>Publishes the reply's names and makes the members from them. A name the pool
+    /// found listed twice (<paramref name="listedTwice"/>: the later listing's nickname and the one
+    /// the pool kept) reads as the pool's user, as the first listing does.</summary>
+    internal void EndNamesReply(string ownNickname, IReadOnlyDictionary<string, string>? listedTwice = null)
     {
+        if (listedTwice is not null && incomingNames is not null)
+        {
+            for (var i = 0; i < incomingNames.Count; i++)
+            {
+                if (listedTwice.TryGetValue(incomingNames[i], out var kept))
+                {
+                    incomingNames[i] = kept;
+                }
+            }
+        }
+
         Users = incomingNames is null ? ChannelUsers.None : new ChannelUsers(incomingNames);
         incomingNames = null;
         Members.ReplaceWith(Users, ownNickname);

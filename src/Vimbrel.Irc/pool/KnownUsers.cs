@@ -8,12 +8,16 @@ namespace Vimbrel.Irc.Pool;
 /// it folds them (<see cref="NicknameCase"/>); an entry keeps the nickname in the letter case it was
 /// learned in. Changed by the internal members on the reading thread only; the public ones may be
 /// read from any thread and each sees the pool between two changes, never in the middle of one.
+/// The users a names reply adds wait at the end of the pool until its end, or until anything reads
+/// or changes the pool, and are then put in its lookup table all at once: to every reader they are
+/// there from the line that listed them.
 /// </summary>
 public sealed class KnownUsers
 {
-    // Guards entries and own; held only for a lookup or one change, never while raising events.
+    // Guards entries, own and the names merged; held only for a lookup or one change, never while
+    // raising events.
     private readonly Lock sync = new();
-    private readonly OrderedNameMap<UserEntry> entries = new(entry => entry.Nickname);
+    private readonly OrderedNameMap<UserEntry> entries;
     // User names repeat across a big room ("~user", an ident per client program, a web
     // gateway's): 4,096 slots (32 KB a pool) hold the few thousand of even a big network's room
     // with few collisions, and cut a tenth of the memory each known user holds.
@@ -21,22 +25,41 @@ public sealed class KnownUsers
     private UserEntry own;
     private volatile int count;
 
+    // Set while users of a names reply stand at the end of the pool but not yet in its lookup
+    // table (LearnBatch); whoever reads the pool first puts them in (Settle). Only the reading
+    // thread sets it, under the lock.
+    private volatile bool unsettled;
+
+    // The nicknames of users listed twice in a names reply that were dropped when the pool put
+    // them in, each with the nickname of the entry that kept the user, until the reply's end
+    // takes them (TakeNamesListedTwice).
+    private Dictionary<string, string>? listedTwice;
+
     internal KnownUsers(UserEntry own)
     {
         ArgumentNullException.ThrowIfNull(own);
+        entries = new(entry => entry.Nickname, merge: MergeListedAgain);
         this.own = own;
         entries.TryAdd(own.Nickname, own);
         count = 1;
     }
 
     /// <summary>How many users the pool holds, the own user among them.</summary>
-    public int Count => count;
+    public int Count
+    {
+        get
+        {
+            Settle();
+            return count;
+        }
+    }
 
     /// <summary>A copy of the entries in pool order, the own user first.</summary>
     public IReadOnlyList<UserEntry> Snapshot()
     {
         lock (sync)
         {
+            SettleLocked();
             return entries.ToArray();
         }
     }
@@ -47,6 +70,7 @@ public sealed class KnownUsers
         ArgumentNullException.ThrowIfNull(nickname);
         lock (sync)
         {
+            SettleLocked();
             return entries.Find(nickname);
         }
     }
@@ -61,6 +85,7 @@ public sealed class KnownUsers
         var found = new UserEntry[nicknames.Count];
         lock (sync)
         {
+            SettleLocked();
             for (var i = 0; i < found.Length; i++)
             {
                 found[i] = entries.Find(nicknames[i]) ?? new UserEntry(nicknames[i], string.Empty, string.Empty);
@@ -75,7 +100,14 @@ public sealed class KnownUsers
     /// stays the same, an entry once handed out is still the pool's, with the same nickname and
     /// address: what the sender cache of the reading thread relies on. Adding entries leaves it.
     /// </summary>
-    internal int Changes => entries.Changes;
+    internal int Changes
+    {
+        get
+        {
+            Settle();
+            return entries.Changes;
+        }
+    }
 
     /// <summary>How nicknames compare now.</summary>
     internal NicknameCase Case => entries.Case;
@@ -89,6 +121,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             entries.CompareAs(mapping);
             count = entries.Count;
         }
@@ -116,6 +149,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             var user = LearnLocked(nickname, userName, host, realName, out _);
             count = entries.Count;
             return user;
@@ -128,6 +162,51 @@ public sealed class KnownUsers
     /// </summary>
     internal LearnBatch BeginLearning() => new(this);
 
+    // Puts the users a names reply added in the pool's lookup table, if any are waiting: every
+    // read and change of the pool does so first, and the reply's end (TakeNamesListedTwice), so
+    // that the reply's cost falls within the reply. Any thread.
+    private void Settle()
+    {
+        if (!unsettled)
+        {
+            return;
+        }
+
+        lock (sync)
+        {
+            SettleLocked();
+        }
+    }
+
+    /// <summary>
+    /// The nicknames of users that names replies listed twice, since the last call: each dropped
+    /// nickname (as the second listing gave it) with the nickname the pool kept for the user.
+    /// Null when there were none. Reading thread.
+    /// </summary>
+    internal Dictionary<string, string>? TakeNamesListedTwice()
+    {
+        lock (sync)
+        {
+            SettleLocked();
+            var taken = listedTwice;
+            listedTwice = null;
+            return taken;
+        }
+    }
+
+    // The caller holds the lock.
+    private void SettleLocked()
+    {
+        if (!unsettled)
+        {
+            return;
+        }
+
+        entries.IndexAppended();
+        count = entries.Count;
+        unsettled = false;
+    }
+
     private UserEntry LearnLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName, out int hash)
     {
         if (entries.Find(nickname, out hash) is { } known)
@@ -135,11 +214,61 @@ public sealed class KnownUsers
             return Refresh(known, userName, host, realName);
         }
 
-        var added = string.IsNullOrEmpty(realName)
-            ? UserEntry.Of(nickname.ToString(), userNames.Get(userName), host)
-            : new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName);
+        var added = NewEntry(nickname, userName, host, realName);
         entries.AddNew(hash, added);
         return added;
+    }
+
+    // A names reply's user: looked up only among the users in the lookup table, and when not
+    // there, added at the end and put in the table with the reply's other new users at once
+    // (OrderedNameMap.AppendUnindexed). A user listed twice merges at that time, as Learn would
+    // have refreshed it (MergeListedAgain). The caller holds the lock.
+    private UserEntry LearnListedLocked(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, out int hash)
+    {
+        if (entries.FindIndexed(nickname, out hash) is { } known)
+        {
+            return Refresh(known, userName, host, null);
+        }
+
+        var added = NewEntry(nickname, userName, host, null);
+        entries.AppendUnindexed(hash, added);
+        unsettled = true;
+        return added;
+    }
+
+    private UserEntry NewEntry(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, string? realName) =>
+        string.IsNullOrEmpty(realName)
+            ? UserEntry.Of(nickname.ToString(), userNames.Get(userName), host)
+            : new UserEntry(nickname.ToString(), userNames.Get(userName), host.ToString(), realName);
+
+    // A user listed again after it was added: the later listing completes the address as Learn
+    // does (Refresh), and its nickname is remembered for the channel that listed it. The caller
+    // holds the lock (the map calls it while it puts users in its table).
+    private UserEntry MergeListedAgain(UserEntry kept, UserEntry again)
+    {
+        if (!ReferenceEquals(again.Nickname, kept.Nickname))
+        {
+            (listedTwice ??= new(ReferenceEqualityComparer.Instance))[again.Nickname] = kept.Nickname;
+        }
+
+        var newUserName = again.UserName.Length != 0 && again.UserName != kept.UserName;
+        var newHost = !again.HasNoHost && !kept.HasHost(again.Host);
+        if (!newUserName && !newHost)
+        {
+            return kept;
+        }
+
+        var updated = kept with
+        {
+            UserName = newUserName ? again.UserName : kept.UserName,
+            Host = newHost ? again.Host : kept.Host,
+        };
+        if (ReferenceEquals(kept, own))
+        {
+            own = updated;
+        }
+
+        return updated;
     }
 
     /// <summary>
@@ -150,6 +279,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             return entries.Find(nickname) is { } known ? Refresh(known, userName, host, null) : null;
         }
     }
@@ -159,6 +289,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             var known = entries.Find(nickname);
             if (known is null)
             {
@@ -180,6 +311,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             var known = entries.Find(oldNickname);
             if (known is null)
             {
@@ -220,6 +352,7 @@ public sealed class KnownUsers
     {
         lock (sync)
         {
+            SettleLocked();
             var known = entries.Find(nickname);
             if (known is null || ReferenceEquals(known, own))
             {
@@ -286,14 +419,20 @@ public sealed class KnownUsers
         /// <summary>As <see cref="KnownUsers.Learn"/>, inside the batch; also gives the nickname's
         /// hash under the pool's <see cref="Case"/>, so that a channel's members need not hash it again.</summary>
         public readonly UserEntry Learn(ReadOnlySpan<char> nickname, ReadOnlySpan<char> userName, ReadOnlySpan<char> host, out int hash) =>
-            users.LearnLocked(nickname, userName, host, null, out hash);
+            users.LearnListedLocked(nickname, userName, host, out hash);
 
         /// <summary>How the pool compares nicknames, under which it hashed them.</summary>
         public readonly NicknameCase Case => users.entries.Case;
 
+        // The count moves when the users are put in the table (Settle): a reply that lists a
+        // user twice holds one entry of it only then.
         public void Dispose()
         {
-            users.count = users.entries.Count;
+            if (!users.entries.HasUnindexed)
+            {
+                users.count = users.entries.Count;
+            }
+
             scope.Dispose();
         }
     }

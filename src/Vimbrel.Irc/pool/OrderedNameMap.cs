@@ -10,6 +10,9 @@ namespace Vimbrel.Irc.Pool;
 /// users themselves. Removal leaves a hole in the slot list; the holes are squeezed out once they
 /// outnumber the live values, so a long run of quits costs amortised constant time per quit and
 /// never a scan of the whole map.</para>
+/// <para>Values may also be appended without a lookup (<see cref="AppendUnindexed"/>): a names
+/// reply of a million new users then fills the table once, in the order of its cells, at its end.
+/// Every member but <see cref="FindIndexed"/> puts such values in the table first.</para>
 /// Not thread-safe: the owner guards it.
 /// </summary>
 internal sealed class OrderedNameMap<T>
@@ -22,8 +25,13 @@ internal sealed class OrderedNameMap<T>
     private const int FreshPagesFrom = 85_000 / sizeof(long);
 
     private readonly Func<T, string> keyOf;
+    private readonly Func<T, T, T>? merge;
     // Chunked, so that growing never copies the slots already filled.
     private readonly ChunkedList<T?> slots = new();
+
+    // The hashes of the values at the end of the slots that are not in the table yet
+    // (AppendUnindexed), in slot order; null when there are none.
+    private ChunkedList<int>? unindexed;
 
     // Each cell is 0 (free) or the key's hash in the high half and its slot plus one in the low
     // half; linear probing from the cell the hash picks, and removal shifts the cells after a
@@ -33,20 +41,43 @@ internal sealed class OrderedNameMap<T>
 
     /// <param name="keyOf">The key a value is held under; a rename stores a value whose key is the new one.</param>
     /// <param name="capacity">How many values it should take before its table grows.</param>
-    public OrderedNameMap(Func<T, string> keyOf, int capacity = 0)
+    /// <param name="merge">What an appended value whose key was held already does to the value that
+    /// holds it: given both, it gives the value the slot keeps. Without it the first stays as it is.</param>
+    public OrderedNameMap(Func<T, string> keyOf, int capacity = 0, Func<T, T, T>? merge = null)
     {
         this.keyOf = keyOf;
+        this.merge = merge;
         table = NewTable(TableFor(capacity));
     }
 
-    public int Count => count;
+    public int Count
+    {
+        get
+        {
+            IndexAppended();
+            return count;
+        }
+    }
+
+    /// <summary>Whether values were appended that the table does not hold yet.</summary>
+    public bool HasUnindexed => unindexed is not null;
 
     /// <summary>How names compare; exact text until <see cref="CompareAs"/> says otherwise.</summary>
     public NicknameCase Case { get; private set; }
 
     /// <summary>How many times a value was replaced, renamed or removed: while it stays, every
-    /// value once found is still held, under the same key. Adding leaves it.</summary>
-    public int Changes { get; private set; }
+    /// value once found is still held, under the same key. Adding leaves it; an appended value
+    /// that merges into the one holding its key counts when it changes that one.</summary>
+    public int Changes
+    {
+        get
+        {
+            IndexAppended();
+            return changes;
+        }
+    }
+
+    private int changes;
 
     public T? Find(string key) => Find(key.AsSpan());
 
@@ -56,15 +87,39 @@ internal sealed class OrderedNameMap<T>
     /// <see cref="AddNew"/> of it.</summary>
     public T? Find(ReadOnlySpan<char> key, out int hash)
     {
+        IndexAppended();
+        return FindIndexed(key, out hash);
+    }
+
+    /// <summary>
+    /// As <see cref="Find(ReadOnlySpan{char}, out int)"/> among the values the table holds, not
+    /// those appended since (<see cref="AppendUnindexed"/>): what a names reply looks its names up
+    /// in, so that its new names never probe the table they will fill.
+    /// </summary>
+    public T? FindIndexed(ReadOnlySpan<char> key, out int hash)
+    {
         hash = NicknameCases.Hash(key, Case);
         int cell = CellOf(key, hash);
         return cell < 0 ? null : slots[SlotIn(table[cell])];
+    }
+
+    /// <summary>
+    /// Adds a value at the end, with its key's hash under <see cref="Case"/>, without putting it
+    /// in the table yet: every other member first puts all such values in, at once, in the order
+    /// of their cells (<see cref="IndexAppended"/>). A value whose key was held by then, or by an
+    /// earlier appended value, leaves its slot and merges into the one holding it.
+    /// </summary>
+    public void AppendUnindexed(int hash, T value)
+    {
+        slots.Add(value);
+        (unindexed ??= new()).Add(hash);
     }
 
     /// <summary>Adds at the end a value whose key <see cref="Find(ReadOnlySpan{char}, out int)"/>
     /// just did not find, with the hash it gave: a names reply of new users hashes each once.</summary>
     public void AddNew(int hash, T value)
     {
+        IndexAppended();
         if (count + 1 > MaxCount(table.Length))
         {
             Grow();
@@ -78,23 +133,46 @@ internal sealed class OrderedNameMap<T>
     /// <summary>
     /// Adds at the end each of <paramref name="values"/> whose key is not held yet, the first of
     /// equal keys among them, given their keys' hashes under <see cref="Case"/>; returns how many
-    /// of them had a key held before the call. The table is filled in the order of the cells the
-    /// keys start at rather than the values' order: a room of a million is a table larger than the
-    /// processor's caches, and filling it in the reply's order missed the cache once a name.
+    /// of them had a key held before the call (<see cref="IndexAppended"/>).
     /// </summary>
     public int AddAll(IReadOnlyList<T> values, ChunkedList<int> hashes)
     {
-        int n = values.Count;
-        ArgumentOutOfRangeException.ThrowIfNotEqual(hashes.Count, n, nameof(hashes));
-        if (count + n > MaxCount(table.Length))
+        ArgumentOutOfRangeException.ThrowIfNotEqual(hashes.Count, values.Count, nameof(hashes));
+        IndexAppended();
+        for (var i = 0; i < values.Count; i++)
         {
-            Rebuild(TableFor(count + n));
+            AppendUnindexed(hashes[i], values[i]);
         }
 
-        int first = slots.Count;
-        for (var i = 0; i < n; i++)
+        return IndexAppended();
+    }
+
+    /// <summary>
+    /// Puts the appended values in the table; returns how many of them found their key held by a
+    /// value that was in the table before. The table is sized once for all of them and filled in
+    /// the order of the cells the keys start at rather than the values' order: a room of a million
+    /// is a table larger than the processor's caches, and filling it in the reply's order missed
+    /// the cache once a name (as did looking each name up in it while it grew).
+    /// </summary>
+    public int IndexAppended()
+    {
+        if (unindexed is not { } hashes)
         {
-            slots.Add(values[i]);
+            return 0;
+        }
+
+        unindexed = null;
+        int n = hashes.Count;
+        int first = slots.Count - n;
+        var length = table.Length;
+        while (count + n > MaxCount(length))
+        {
+            length = GrownLength(length);
+        }
+
+        if (length != table.Length)
+        {
+            Rebuild(length);
         }
 
         // A counting sort by the top bits of the hash, about 256 names a bucket: the cell a hash
@@ -139,6 +217,7 @@ internal sealed class OrderedNameMap<T>
     /// already made.</summary>
     public bool TryAdd(string key, int hash, T value)
     {
+        IndexAppended();
         if (CellOf(key, hash) >= 0)
         {
             return false;
@@ -151,6 +230,7 @@ internal sealed class OrderedNameMap<T>
     /// <summary>Replaces the value of a present key in its slot; false when the key is absent.</summary>
     public bool Replace(string key, T value)
     {
+        IndexAppended();
         int cell = CellOf(key, NicknameCases.Hash(key, Case));
         if (cell < 0)
         {
@@ -158,7 +238,7 @@ internal sealed class OrderedNameMap<T>
         }
 
         slots[SlotIn(table[cell])] = value;
-        Changes++;
+        changes++;
         return true;
     }
 
@@ -168,6 +248,7 @@ internal sealed class OrderedNameMap<T>
     /// </summary>
     public bool Rename(string oldKey, string newKey, T value)
     {
+        IndexAppended();
         int cell = CellOf(oldKey, NicknameCases.Hash(oldKey, Case));
         if (cell < 0)
         {
@@ -188,12 +269,13 @@ internal sealed class OrderedNameMap<T>
         }
 
         slots[slot] = value;
-        Changes++;
+        changes++;
         return true;
     }
 
     public bool Remove(string key, out T? removed)
     {
+        IndexAppended();
         int cell = CellOf(key, NicknameCases.Hash(key, Case));
         if (cell < 0)
         {
@@ -206,7 +288,7 @@ internal sealed class OrderedNameMap<T>
         slots[slot] = null;
         Free(cell);
         count--;
-        Changes++;
+        changes++;
         var holes = slots.Count - count;
         if (holes >= MinimumHolesBeforeCompaction && holes > count)
         {
@@ -223,6 +305,7 @@ internal sealed class OrderedNameMap<T>
     /// </summary>
     public List<T> CompareAs(NicknameCase mapping)
     {
+        IndexAppended();
         var merged = new List<T>();
         if (mapping == Case)
         {
@@ -230,7 +313,7 @@ internal sealed class OrderedNameMap<T>
         }
 
         Case = mapping;
-        Changes++;
+        changes++;
         Array.Clear(table);
         count = 0;
         for (var i = 0; i < slots.Count; i++)
@@ -258,6 +341,7 @@ internal sealed class OrderedNameMap<T>
 
     public T[] ToArray()
     {
+        IndexAppended();
         var copy = new T[count];
         var next = 0;
         for (var i = 0; i < slots.Count; i++)
@@ -321,7 +405,7 @@ internal sealed class OrderedNameMap<T>
             // The keys are read only when the hashes are one, which in a reply of new names is rare.
             if (HashIn(cell) == hash && NicknameCases.Same(keyOf(slots[SlotIn(cell)]!), keyOf(slots[SlotIn(placed)]!), Case))
             {
-                slots[SlotIn(placed)] = null;
+                Merge(SlotIn(cell), SlotIn(placed));
                 return SlotIn(cell) < firstAdded;
             }
 
@@ -331,6 +415,19 @@ internal sealed class OrderedNameMap<T>
         cells[i] = placed;
         count++;
         return false;
+    }
+
+    // An appended value whose key the value in slot kept holds: its slot becomes a hole.
+    private void Merge(int kept, int dropped)
+    {
+        var held = slots[kept]!;
+        var again = slots[dropped]!;
+        slots[dropped] = null;
+        if (merge?.Invoke(held, again) is { } merged && !ReferenceEquals(merged, held))
+        {
+            slots[kept] = merged;
+            changes++;
+        }
     }
 
     private static void Insert(long[] cells, int hash, int slot)
@@ -390,7 +487,9 @@ internal sealed class OrderedNameMap<T>
     }
 
     // Half as large again: a pool grows by its rooms, and doubling left half a table unused.
-    private void Grow() => Rebuild(Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, table.Length + (table.Length / 2L) + 1)));
+    private void Grow() => Rebuild(GrownLength(table.Length));
+
+    private static int GrownLength(int length) => Math.Max(SmallestTable, (int)Math.Min(Array.MaxLength, length + (length / 2L) + 1));
 
     private void Rebuild(int length)
     {

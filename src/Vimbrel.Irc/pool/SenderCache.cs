@@ -1,129 +1,124 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender
-/// seen before costs one probe of one pair of slots: a slot is 64 bytes, one line of memory's
-/// worth, holding the entry, the pool's change count when it was filled, and the prefix. A slot is
-/// good while the pool has replaced or removed no entry since (see <see cref="KnownUsers.Changes"/>):
-/// the entry it holds is then still the pool's, with exactly that nickname, user name and host. The
-/// prefix's hash picks a pair, which holds the last two prefixes that fell in it: with one slot, a
-/// quarter of a big room's senders shared theirs with another and took the pool's lookup on every
-/// line. A prefix that falls in a busy pair only costs the lookup it would have cost anyway, and
-/// no line can make it grow. Not thread-safe: the reading thread's.
+/// seen before costs one look at two sets of four slots. A slot is 16 bytes: the entry, the pool's
+/// change count when it was filled, a tag of the prefix's hash and its age. It keeps no copy of
+/// the prefix: an entry is given out only when the prefix spells its own address, "nick!user@host",
+/// byte for byte, and only while the pool has replaced or removed no entry since (see
+/// <see cref="KnownUsers.Changes"/>): the entry is then still the pool's, and the one the pool's
+/// lookup would find. A prefix has two sets, and goes to the first with a free slot, so a crowd of
+/// senders spreads out and all but a few in a thousand keep a slot of their own at five eighths full;
+/// when both are full the oldest of the eight goes. A prefix that finds no slot only costs the
+/// lookup it would have cost anyway, and no line can make the cache grow. Not thread-safe: the
+/// reading thread's.
 /// </summary>
 internal sealed class SenderCache
 {
-    /// <summary>The longest prefix a slot holds; a longer one is looked up in the pool each time.</summary>
-    public const int MaxPrefix = Prefix.Size;
+    /// <summary>Slots a set: 64 bytes, one line of memory's worth.</summary>
+    internal const int Ways = 4;
 
-    // Enough slots for a small room at first. Four slots a known user keep all but a few
-    // percent of a room's senders in pairs of their own (with two, an eighth of 10,000 senders
-    // shared a pair with two others, and all three missed on every line); once the pool outgrows
-    // that, the cache grows at once to sixteen times what it needs, so that a room that fills up
-    // sender by sender throws few arrays away; up to 65,536 slots (4 MB).
+    // Enough for a small room at first. The cache grows with the pool, at once to four slots a
+    // known user when the pool passes five eighths of a slot each, so a room that fills sender by
+    // sender throws few arrays away (256, 1,024, 4,096, then 16,384 slots, 256 KB, for 10,000
+    // senders); up to 262,144 slots (4 MB).
     private const int FirstSlots = 256;
-    private const int MaxSlots = 65_536;
+    private const int MaxSlots = 262_144;
     private const int SlotsPerSender = 4;
-    private const int GrowthFactor = 16;
 
     private Slot[] slots = new Slot[FirstSlots];
 
+    // Counts the slots filled, for their ages; wraps.
+    private ushort clock;
+
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
-    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes) => Find(prefix, changes, Locate(prefix));
-
-    /// <summary>Where this prefix's pair of slots lies, hashed once for the fetch and the lookup of
-    /// one line; none for a prefix no slot can hold.</summary>
-    public SenderPair Locate(ReadOnlySpan<byte> prefix) =>
-        prefix.IsEmpty || prefix.Length > MaxPrefix ? default : new(PairOf(prefix), slots.Length);
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes) => Find(prefix, changes, HashOf(prefix));
 
     /// <summary>
-    /// The entry a line with this prefix named, while the pool has changed no entry since, looked
-    /// for in the pair <paramref name="located"/> names (hashed again when the slots have grown
-    /// since it was located). A pair located for another prefix only finds nothing, which costs
-    /// the pool's lookup and never a wrong entry.
+    /// As <see cref="Find(ReadOnlySpan{byte}, int)"/>, with the prefix's <see cref="HashOf"/> made
+    /// before (when its line's sender was fetched ahead). A hash of another prefix only looks in
+    /// the wrong sets and finds nothing there it could give out, which costs the pool's lookup,
+    /// never a wrong entry.
     /// </summary>
-    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes, SenderPair located)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes, ulong hash)
     {
-        if (prefix.Length > MaxPrefix)
-        {
-            return null;
-        }
+        var place = new Place(hash, slots.Length);
+        ref var first = ref MemoryMarshal.GetArrayDataReference(slots);
+        return Served(ref Unsafe.Add(ref first, place.First), place.Tag, prefix, changes)
+            ?? Served(ref Unsafe.Add(ref first, place.Second), place.Tag, prefix, changes);
+    }
 
-        int pair = located.Slots == slots.Length ? located.First : PairOf(prefix);
-        ref var first = ref slots[pair];
-        if (first.Holds(prefix) && first.Changes == changes)
+    /// <summary>As <see cref="Prefetch(ulong)"/>, for the prefix itself.</summary>
+    public void Prefetch(ReadOnlySpan<byte> prefix)
+    {
+        if (!prefix.IsEmpty)
         {
-            return first.Entry;
+            Prefetch(HashOf(prefix));
         }
-
-        ref var second = ref slots[pair + 1];
-        return second.Holds(prefix) && second.Changes == changes ? second.Entry : null;
     }
 
     /// <summary>
-    /// Asks the processor to bring in a located pair of slots, so that the lookup of the line that
-    /// named it finds them in the cache: with thousands of senders in turn the slots are spread
-    /// over megabytes, and the miss of each lookup cost more than the rest of its line. The pair's
-    /// 128 bytes lie across three lines of memory (the array's header shifts them). Only a hint:
-    /// nothing is read, and a pair of slots since grown is not fetched.
+    /// Asks the processor to bring in the two sets of a prefix, by its <see cref="HashOf"/>, that a
+    /// coming line names, so that the line's lookup finds them in the cache: with thousands of
+    /// senders in turn the slots are spread over a quarter of a megabyte and more. A set's 64 bytes
+    /// may lie across two lines of memory (the array's header shifts them). Only a hint: nothing
+    /// is read, and a wrong prefix costs a wasted fetch.
     /// </summary>
-    public unsafe void Prefetch(SenderPair located)
+    public unsafe void Prefetch(ulong hash)
     {
-        if (Sse.IsSupported && located.Slots == slots.Length)
+        if (Sse.IsSupported)
         {
-            var start = (byte*)Unsafe.AsPointer(ref slots[located.First]);
-            Sse.Prefetch0(start);
-            Sse.Prefetch0(start + 64);
-            Sse.Prefetch0(start + (2 * 64) - 1);
+            var place = new Place(hash, slots.Length);
+            var first = (byte*)Unsafe.AsPointer(ref slots[place.First]);
+            var second = (byte*)Unsafe.AsPointer(ref slots[place.Second]);
+            Sse.Prefetch0(first);
+            Sse.Prefetch0(first + (Ways * Unsafe.SizeOf<Slot>()) - 1);
+            Sse.Prefetch0(second);
+            Sse.Prefetch0(second + (Ways * Unsafe.SizeOf<Slot>()) - 1);
         }
     }
 
-    /// <summary>Keeps the entry the pool gave for this prefix, replacing what its slot held.</summary>
+    /// <summary>
+    /// Keeps the entry the pool gave for this prefix. Only a prefix that spells the entry's address
+    /// is kept (a bare nickname, another letter case or a non-ASCII address is looked up in the pool
+    /// each time, and never pushes another sender out).
+    /// </summary>
     /// <param name="prefix">The line's prefix, as its bytes.</param>
     /// <param name="entry">What the pool gave for it.</param>
     /// <param name="changes">The pool's <see cref="KnownUsers.Changes"/> after it gave the entry.</param>
     /// <param name="poolSize">The pool's count, by which the cache grows.</param>
     public void Remember(ReadOnlySpan<byte> prefix, UserEntry entry, int changes, int poolSize)
     {
-        if (prefix.Length > MaxPrefix || prefix.IsEmpty)
+        if (!ReadsAsItsOwn(entry) || !entry.IsNamedBy(prefix))
         {
             return;
         }
 
-        if (poolSize > slots.Length / SlotsPerSender && slots.Length < MaxSlots)
+        if (poolSize * 8 > slots.Length * 5 && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            slots = new Slot[Math.Min(MaxSlots, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender * GrowthFactor))];
+            slots = new Slot[Math.Min(MaxSlots, (int)BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender))];
         }
 
-        // The newer prefix takes the pair's first slot and the other moves to the second, unless
-        // the first held this very prefix (with an entry gone stale): then it is only refreshed.
-        int pair = PairOf(prefix);
-        ref var slot = ref slots[pair];
-        if (!slot.Holds(prefix))
-        {
-            slots[pair + 1] = slot;
-        }
-
+        var place = new Place(HashOf(prefix), slots.Length);
+        ref var slot = ref SlotFor(place, prefix, changes);
         slot.Entry = entry;
         slot.Changes = changes;
-        slot.Length = (byte)prefix.Length;
-        prefix.CopyTo(slot.Bytes);
+        slot.Tag = place.Tag;
+        slot.Filled = ++clock;
     }
 
-    private int PairOf(ReadOnlySpan<byte> prefix) => PairIn(prefix, slots.Length);
-
-
-    private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
-
-    /// <summary>The first slot of the prefix's pair among <paramref name="slotCount"/> slots, by a
-    /// multiply-and-fold over the prefix's 8-byte words: prefixes of one room differ in a few bytes
-    /// anywhere in them, and this spreads them over the pairs at a few nanoseconds a prefix.</summary>
-    internal static int PairIn(ReadOnlySpan<byte> prefix, int slotCount)
+    /// <summary>The prefix's hash, from which its two sets and its tag are taken: a
+    /// multiply-and-fold over the prefix's 8-byte words, since prefixes of one room differ in a few
+    /// bytes anywhere in them, and this spreads them at a few nanoseconds a prefix.</summary>
+    internal static ulong HashOf(ReadOnlySpan<byte> prefix)
     {
         ulong hash = (ulong)prefix.Length * 0x9E3779B97F4A7C15;
         var whole = prefix;
@@ -146,33 +141,88 @@ internal sealed class SenderCache
             }
         }
 
-        hash ^= hash >> 29;
-        return (int)(hash & (uint)(slotCount - 2));
+        // Mixed once more, so that each stretch of it (the sets, the tag) depends on every byte: the
+        // prefixes of one room differ in a digit or two, which a product moves only upward.
+        hash = (hash ^ (hash >> 29)) * 0xBF58476D1CE4E5B9;
+        return hash ^ (hash >> 32);
     }
 
-    // 8 (the entry) + 4 (the change count) + 1 (the length) + 51 (the prefix) = 64 bytes.
+    // The entry of the slot, when it holds this prefix's entry from before any change.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static UserEntry? Served(ref Slot set, ushort tag, ReadOnlySpan<byte> prefix, int changes)
+    {
+        for (var way = 0; way < Ways; way++)
+        {
+            ref var slot = ref Unsafe.Add(ref set, way);
+            if (slot.Tag == tag && slot.Changes == changes && slot.Entry is { } entry && entry.IsNamedBy(prefix))
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    // Where a prefix goes: the slot that holds it already (stale or not), else the first free or
+    // stale slot of its first set, then of its second, else the oldest of the eight.
+    private ref Slot SlotFor(Place place, ReadOnlySpan<byte> prefix, int changes)
+    {
+        ref var first = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var firstSet = ref Unsafe.Add(ref first, place.First);
+        ref var secondSet = ref Unsafe.Add(ref first, place.Second);
+        for (var way = 0; way < 2 * Ways; way++)
+        {
+            ref var slot = ref way < Ways ? ref Unsafe.Add(ref firstSet, way) : ref Unsafe.Add(ref secondSet, way - Ways);
+            if (slot.Tag == place.Tag && slot.Entry is { } held && held.IsNamedBy(prefix))
+            {
+                return ref slot;
+            }
+        }
+
+        ref var oldest = ref firstSet;
+        for (var way = 0; way < 2 * Ways; way++)
+        {
+            ref var slot = ref way < Ways ? ref Unsafe.Add(ref firstSet, way) : ref Unsafe.Add(ref secondSet, way - Ways);
+            if (slot.Entry is null || slot.Changes != changes)
+            {
+                return ref slot;
+            }
+
+            if ((ushort)(clock - slot.Filled) > (ushort)(clock - oldest.Filled))
+            {
+                oldest = ref slot;
+            }
+        }
+
+        return ref oldest;
+    }
+
+    // Whether a prefix that spells this entry's address is read into this very nickname, user name
+    // and host: the prefix's first '@' ends its user name and the first '!' before it its nickname,
+    // so a nickname with either sign or a user name with an '@' (a server may give any) would be
+    // read as another user's, who must not be handed this entry.
+    private static bool ReadsAsItsOwn(UserEntry entry) =>
+        !entry.Nickname.AsSpan().ContainsAny('!', '@') && !entry.UserName.Contains('@', StringComparison.Ordinal);
+
+    private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
+
+    /// <summary>A prefix's two sets among <paramref name="slotCount"/> slots (each the index of the
+    /// set's first slot) and its tag, from three separate stretches of its hash.</summary>
+    internal readonly struct Place(ulong hash, int slotCount)
+    {
+        public int First { get; } = (int)hash & (slotCount - Ways);
+
+        public int Second { get; } = (int)(hash >> 24) & (slotCount - Ways);
+
+        public ushort Tag { get; } = (ushort)(hash >> 48);
+    }
+
+    // 8 (the entry) + 4 (the change count) + 2 (the tag) + 2 (when it was filled) = 16 bytes.
     private struct Slot
     {
         public UserEntry? Entry;
         public int Changes;
-        public byte Length;
-        public Prefix Bytes;
-
-        // Inlined by hand: the ahead-of-time build called it, twice a line.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly bool Holds(ReadOnlySpan<byte> prefix) =>
-            Length == prefix.Length && Entry is not null && ((ReadOnlySpan<byte>)Bytes)[..prefix.Length].SequenceEqual(prefix);
-    }
-
-    [InlineArray(Size)]
-    private struct Prefix
-    {
-        public const int Size = 51;
-
-        private byte first;
+        public ushort Tag;
+        public ushort Filled;
     }
 }
-
-/// <summary>Where a prefix's pair of slots lies in a sender cache of <see cref="Slots"/> slots
-/// (0: none). Any thread.</summary>
-internal readonly record struct SenderPair(int First, int Slots);

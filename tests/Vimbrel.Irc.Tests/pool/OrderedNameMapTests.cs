@@ -145,4 +145,115 @@ public sealed class OrderedNameMapTests
         Assert.Equal(model.ToArray(), map.ToArray());
         Assert.All(model.ToArray(), v => Assert.Same(v, map.Find(v.Key)));
     }
+
+    // Values appended without a lookup (a names reply's new users) reach the table when the map is
+    // next used, through whichever member that is; a value whose key was held by then merges into
+    // the holder, as the pool refreshes a user listed twice. The model learns each value at once.
+    [Theory]
+    [InlineData("Find", null)]
+    [InlineData("Count", null)]
+    [InlineData("Changes", "ascii")]
+    [InlineData("ToArray", "rfc1459")]
+    [InlineData("TryAdd", null)]
+    [InlineData("AddNew", "ascii")]
+    [InlineData("Replace", null)]
+    [InlineData("Rename", "ascii")]
+    [InlineData("Remove", null)]
+    [InlineData("CompareAs", null)]
+    [InlineData("AddAll", "rfc1459")]
+    public void Appended_values_are_in_place_for_whichever_member_comes_next(string member, string? caseMapping)
+    {
+        var mapping = NicknameCases.FromToken(caseMapping);
+        static Value Merge(Value kept, Value again) => again.Version % 2 == 0 ? kept with { Version = again.Version } : kept;
+        var model = new OrderedNameMap<Value>(v => v.Key);
+        var map = new OrderedNameMap<Value>(v => v.Key, merge: Merge);
+        model.CompareAs(mapping);
+        map.CompareAs(mapping);
+        var random = new Random(member.Length);
+        string RandomKey() => new[] { "a", "A", "[x]", "{X}", "c^", "C~" }[random.Next(6)] + random.Next(3_000);
+        for (var i = 0; i < 200; i++)
+        {
+            var value = new Value(RandomKey(), -i - 1);
+            model.TryAdd(value.Key, value);
+            map.TryAdd(value.Key, value);
+        }
+
+        var changesBefore = map.Changes;
+        for (var i = 0; i < 5_000; i++)
+        {
+            var value = new Value(RandomKey(), i);
+            var known = map.FindIndexed(value.Key, out var hash);
+            Assert.Same(known, map.FindIndexed(value.Key, out _));
+            if (known is not null)
+            {
+                continue;
+            }
+
+            map.AppendUnindexed(hash, value);
+            if (model.Find(value.Key) is { } held)
+            {
+                model.Replace(held.Key, Merge(held, value));
+            }
+            else
+            {
+                model.TryAdd(value.Key, value);
+            }
+        }
+
+        Assert.True(map.HasUnindexed);
+        var first = model.ToArray()[250];
+        var last = model.ToArray()[^1];
+        switch (member)
+        {
+            case "Find":
+                Assert.Same(model.Find(last.Key), map.Find(last.Key));
+                break;
+            case "Count":
+                Assert.Equal(model.Count, map.Count);
+                break;
+            case "Changes":
+                // Values listed twice with an even version changed the one holding them.
+                Assert.True(map.Changes > changesBefore);
+                break;
+            case "ToArray":
+                Assert.Equal(model.ToArray(), map.ToArray());
+                break;
+            case "TryAdd":
+                Assert.False(map.TryAdd(last.Key, new Value(last.Key, 0)));
+                break;
+            case "AddNew":
+                map.AddNew(NicknameCases.Hash("fresh", mapping), new Value("fresh", 0));
+                model.TryAdd("fresh", new Value("fresh", 0));
+                break;
+            case "Replace":
+                Assert.True(map.Replace(last.Key, last with { Version = 9 }));
+                model.Replace(last.Key, last with { Version = 9 });
+                break;
+            case "Rename":
+                Assert.True(map.Rename(first.Key, "renamed", first with { Key = "renamed" }));
+                model.Rename(first.Key, "renamed", first with { Key = "renamed" });
+                break;
+            case "Remove":
+                Assert.True(map.Remove(last.Key, out var removed));
+                Assert.Equal(last, removed);
+                model.Remove(last.Key, out _);
+                break;
+            case "CompareAs":
+                map.CompareAs(NicknameCase.Rfc1459);
+                model.CompareAs(NicknameCase.Rfc1459);
+                break;
+            case "AddAll":
+                var more = new ChunkedList<int>();
+                more.Add(NicknameCases.Hash(last.Key, mapping));
+                more.Add(NicknameCases.Hash("fresh", mapping));
+                Assert.Equal(1, map.AddAll([new Value(last.Key, 1), new Value("fresh", 0)], more));
+                model.TryAdd("fresh", new Value("fresh", 0));
+                break;
+        }
+
+        Assert.False(map.HasUnindexed);
+        Assert.Equal(model.ToArray(), map.ToArray());
+        Assert.Equal(model.Count, map.Count);
+        Assert.All(model.ToArray(), v => Assert.Equal(v, map.FindIndexed(v.Key, out _)));
+    }
 }

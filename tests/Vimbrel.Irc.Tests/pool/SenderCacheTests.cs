@@ -4,55 +4,252 @@ using Xunit;
 
 namespace Vimbrel.Irc.Tests.Pool;
 
-/// <summary>The sender cache's pairs of slots: two prefixes that fall together both stay found.</summary>
+/// <summary>
+/// The sender cache's sets of slots: what a prefix is given is its own entry from before any change
+/// of the pool or nothing, whichever other prefixes share its sets and tag; a full set pushes out
+/// its oldest; the cache grows with the pool and keeps no stale entry across its growth.
+/// </summary>
 public sealed class SenderCacheTests
 {
-    // Three prefixes that fall in one pair of a new cache (256 slots), found by trying.
-    private static byte[][] Colliding()
+    // A new cache's slots, before the pool grows it.
+    private const int FirstSlots = 256;
+
+    private static (byte[] Prefix, UserEntry Entry) Sender(int i) =>
+        (Encoding.ASCII.GetBytes($"nick{i}!~user{i}@host-{i}.example.org"), new UserEntry($"nick{i}", $"~user{i}", $"host-{i}.example.org"));
+
+    // Senders whose prefixes agree in what the key picks, among a new cache's slots, found by trying.
+    private static (byte[] Prefix, UserEntry Entry)[] SendersSharing(Func<SenderCache.Place, (int, int, int)> key, int count)
     {
-        var byPair = new Dictionary<int, List<byte[]>>();
+        var byKey = new Dictionary<(int, int, int), List<int>>();
         for (var i = 0; ; i++)
         {
-            var prefix = Encoding.ASCII.GetBytes($"nick{i}!~user{i}@host-{i}.example.org");
-            var pair = SenderCache.PairIn(prefix, 256);
-            if (!byPair.TryGetValue(pair, out var list))
+            var place = new SenderCache.Place(SenderCache.HashOf(Sender(i).Prefix), FirstSlots);
+            var k = key(place);
+            if (!byKey.TryGetValue(k, out var list))
             {
-                byPair[pair] = list = [];
+                byKey[k] = list = [];
             }
 
-            list.Add(prefix);
-            if (list.Count == 3)
+            list.Add(i);
+            if (list.Count == count)
             {
-                return [.. list];
+                return [.. list.Select(Sender)];
             }
         }
     }
 
     [Fact]
-    public void Two_senders_of_one_pair_are_both_found_and_a_third_pushes_out_the_older()
+    public void A_full_pair_of_sets_pushes_out_its_oldest_and_a_refresh_keeps_the_others()
     {
-        var (a, b, c) = (Colliding()[0], Colliding()[1], Colliding()[2]);
-        var (ea, eb, ec) = (new UserEntry("a", "u", "h"), new UserEntry("b", "u", "h"), new UserEntry("c", "u", "h"));
+        // Nine senders whose two sets are the same two: eight slots for them.
+        var nine = SendersSharing(p => (p.First, p.Second, 0), 9);
+        var cache = new SenderCache();
+        foreach (var (prefix, entry) in nine[..8])
+        {
+            cache.Remember(prefix, entry, 0, 2);
+        }
+
+        foreach (var (prefix, entry) in nine[..8])
+        {
+            Assert.Same(entry, cache.Find(prefix, 0));
+        }
+
+        Assert.Null(cache.Find(nine[8].Prefix, 0));
+
+        // The pool changed: every slot is stale and taken again in place, the first sender last, so
+        // the oldest is now the second.
+        foreach (var (prefix, entry) in nine[1..8].Append(nine[0]))
+        {
+            Assert.Null(cache.Find(prefix, 1));
+            cache.Remember(prefix, entry, 1, 2);
+        }
+
+        cache.Remember(nine[8].Prefix, nine[8].Entry, 1, 2);
+        Assert.Null(cache.Find(nine[1].Prefix, 1));
+        foreach (var (prefix, entry) in nine.Where((_, i) => i != 1))
+        {
+            Assert.Same(entry, cache.Find(prefix, 1));
+        }
+
+        // An entry remembered before the pool changed again is not given out.
+        Assert.Null(cache.Find(nine[8].Prefix, 2));
+    }
+
+    [Fact]
+    public void Prefixes_of_one_sets_and_tag_are_told_apart_by_their_bytes()
+    {
+        // Two different prefixes the cache cannot tell apart by their hash alone.
+        var twins = SendersSharing(p => (p.First, p.Second, p.Tag), 2);
+        var (a, b) = (twins[0], twins[1]);
         var cache = new SenderCache();
 
-        cache.Remember(a, ea, 0, 1);
-        cache.Remember(b, eb, 0, 2);
+        cache.Remember(a.Prefix, a.Entry, 0, 2);
+        Assert.Null(cache.Find(b.Prefix, 0));
+        cache.Prefetch(b.Prefix);
+        Assert.Null(cache.Find(b.Prefix, 0));
+
+        cache.Remember(b.Prefix, b.Entry, 0, 3);
+        cache.Prefetch(a.Prefix);
+        cache.Prefetch(b.Prefix);
+        Assert.Same(a.Entry, cache.Find(a.Prefix, 0));
+        Assert.Same(b.Entry, cache.Find(b.Prefix, 0));
+    }
+
+    [Fact]
+    public void A_prefix_that_looks_like_the_one_fetched_ahead_is_never_given_its_entry()
+    {
+        // One length, the same first and last eight bytes: a lookup of either after the other was
+        // fetched takes the fetched one's hash.
+        var (a, b) = ("nickname!~u1@h.example.org"u8.ToArray(), "nickname!~u2@h.example.org"u8.ToArray());
+        var (ea, eb) = (new UserEntry("nickname", "~u1", "h.example.org"), new UserEntry("nickname", "~u2", "h.example.org"));
+        var other = "other!~o@o.example.org"u8.ToArray();
+        var cache = new SenderCache();
+        cache.Remember(a, ea, 0, 2);
+        cache.Remember(b, eb, 0, 3);
+
+        // A line's lookup comes after the prefetch for the line after it.
+        cache.Prefetch(a);
+        cache.Prefetch(other);
+        Assert.NotSame(ea, cache.Find(b, 0));
         Assert.Same(ea, cache.Find(a, 0));
+
+        cache.Prefetch(b);
+        cache.Prefetch(other);
         Assert.Same(eb, cache.Find(b, 0));
-        Assert.Null(cache.Find(c, 0));
+        Assert.NotSame(eb, cache.Find(a, 0));
+    }
 
-        // Refreshing a prefix the pair holds keeps the other one.
-        cache.Remember(b, eb, 1, 2);
-        cache.Remember(a, ea, 1, 2);
-        Assert.Same(ea, cache.Find(a, 1));
-        Assert.Same(eb, cache.Find(b, 1));
+    // A prefix that does not spell the entry's address byte for byte is never kept, and keeping it
+    // fails without pushing out any of the eight senders that fill its sets.
+    [Theory]
+    [InlineData("bob", "bob", "~b", "h.example", "a bare nickname")]
+    [InlineData("bob@h.example", "bob", "~b", "h.example", "no user name")]
+    [InlineData("Bob!~b@h.example", "bob", "~b", "h.example", "another letter case of the nickname")]
+    [InlineData("bob!~B@h.example", "bob", "~b", "h.example", "another letter case of the user name")]
+    [InlineData("bob!~b@h.example.", "bob", "~b", "h.example", "a longer host")]
+    [InlineData("bob!~b@h.exampl", "bob", "~b", "h.example", "a shorter host")]
+    [InlineData("bob!!b@h.example", "bob", "~b", "h.example", "another byte where the user name starts")]
+    [InlineData("böb!~b@h.example", "böb", "~b", "h.example", "a nickname beyond ASCII")]
+    [InlineData("bob!~b@h.ëxample", "bob", "~b", "h.ëxample", "a host beyond ASCII")]
+    [InlineData("a!b!c@d", "a!b", "c", "d", "a nickname with a '!', which the prefix gives to the user name")]
+    [InlineData("a!b@c@d", "a", "b@c", "d", "a user name with an '@', which the prefix gives to the host")]
+    public void A_prefix_that_is_not_the_entrys_address_is_not_kept(string prefix, string nickname, string userName, string host, string why)
+    {
+        _ = why;
+        var bytes = Encoding.UTF8.GetBytes(prefix);
+        var sets = new SenderCache.Place(SenderCache.HashOf(bytes), FirstSlots);
+        var eight = Enumerable.Range(0, int.MaxValue).Select(Sender)
+            .Where(s => new SenderCache.Place(SenderCache.HashOf(s.Prefix), FirstSlots) is var p && (p.First, p.Second) == (sets.First, sets.Second))
+            .Take(8).ToArray();
+        var cache = new SenderCache();
+        foreach (var (known, entry) in eight)
+        {
+            cache.Remember(known, entry, 0, 2);
+        }
 
-        cache.Remember(c, ec, 1, 3);
-        Assert.Same(ec, cache.Find(c, 1));
-        Assert.Same(ea, cache.Find(a, 1));
-        Assert.Null(cache.Find(b, 1));
+        cache.Remember(bytes, new UserEntry(nickname, userName, host), 0, 3);
 
-        // An entry remembered before the pool changed is not given out.
-        Assert.Null(cache.Find(c, 2));
+        Assert.Null(cache.Find(bytes, 0));
+        foreach (var (known, entry) in eight)
+        {
+            Assert.Same(entry, cache.Find(known, 0));
+        }
+    }
+
+    // Whatever form the entry keeps its host in, the address it spells is the one it reads as.
+    [Theory]
+    [InlineData("bob", "~b", "h.example", "", "")]
+    [InlineData("bob", "~b", "h.example", "Real Name", "")]
+    [InlineData("bob", "~b", "h.example", "", "acct")]
+    [InlineData("bob", "", "h.example", "", "")]
+    [InlineData("bob", "~b", "", "", "")]
+    [InlineData("bob", "~b", "", "", "acct")]
+    public void An_entry_is_found_by_its_address_in_every_host_form(string nickname, string userName, string host, string realName, string account)
+    {
+        var entry = new UserEntry(nickname, userName, host, realName, account);
+        var prefix = Encoding.ASCII.GetBytes(entry.FullAddress);
+        var cache = new SenderCache();
+
+        cache.Remember(prefix, entry, 0, 2);
+
+        Assert.Same(entry, cache.Find(prefix, 0));
+        Assert.True(entry.IsNamedBy(prefix));
+        Assert.False(entry.IsNamedBy(prefix.AsSpan(0, prefix.Length - 1)));
+        Assert.False(entry.IsNamedBy([.. prefix, (byte)'x']));
+    }
+
+    // The cache grows as the pool does, emptied each time, while the pool changes under it: what it
+    // gives out is always the prefix's own entry from after the last change, and every sender kept
+    // since its last growth and the last change is found.
+    [Fact]
+    public void Growing_while_the_pool_changes_never_gives_out_a_stale_or_foreign_entry()
+    {
+        const int senders = 3_000;
+        var all = Enumerable.Range(0, senders).Select(Sender).ToArray();
+        var cache = new SenderCache();
+        var changes = 0;
+        var (lastChange, lastGrowth) = (0, 0);
+        for (var i = 0; i < senders; i++)
+        {
+            if (i % 700 == 350)
+            {
+                (changes, lastChange) = (changes + 1, i);
+            }
+
+            // The sizes at which it grows: past five eighths of 256, 1,024 and 4,096 slots.
+            if (i + 2 is 161 or 641 or 2561)
+            {
+                lastGrowth = i;
+            }
+
+            cache.Prefetch(all[(i + 1) % senders].Prefix);
+            cache.Remember(all[i].Prefix, all[i].Entry, changes, i + 2);
+
+            // Each sender was kept once, at its own number.
+            var since = Math.Max(lastChange, lastGrowth);
+            for (var j = i % 7; j <= i; j += 7)
+            {
+                var found = cache.Find(all[j].Prefix, changes);
+                Assert.True(j >= since ? ReferenceEquals(found, all[j].Entry) : found is null, $"sender {j} after {i}");
+            }
+
+            Assert.Null(cache.Find(all[i].Prefix, changes + 1));
+        }
+    }
+
+    // Through the client: each message's sender is the pool's entry for that nickname right after
+    // its line, whichever lines the cache served and whichever it could not.
+    [Theory]
+    [InlineData("another letter case of a nickname",
+        ":irc.test 005 me CASEMAPPING=rfc1459 :are supported|:dave!d@hd PRIVMSG #room :a|:DAVE!d@hd PRIVMSG #room :b|:Dave!d@hd PRIVMSG #room :c|:dave!d@hd PRIVMSG #room :d|:DAVE!d@hd PRIVMSG #room :e",
+        "dave!d@hd dave!d@hd dave!d@hd dave!d@hd dave!d@hd")]
+    [InlineData("a nickname beyond ASCII",
+        ":dävé!d@hd PRIVMSG #room :a|:dävé!d@hd PRIVMSG #room :b|:dävé!d@hd PRIVMSG #room :c",
+        "dävé!d@hd dävé!d@hd dävé!d@hd")]
+    [InlineData("a bare nickname between full prefixes",
+        ":irc.test 353 me = #room :bob|:bob PRIVMSG #room :a|:bob!b@hb PRIVMSG #room :b|:bob PRIVMSG #room :c|:bob!b@hb PRIVMSG #room :d",
+        "bob!@ bob!b@hb bob!b@hb bob!b@hb")]
+    [InlineData("a new host and back",
+        ":erin!e@he PRIVMSG #room :a|:erin!e@he PRIVMSG #room :b|:erin!e@he2 PRIVMSG #room :c|:erin!e@he PRIVMSG #room :d|:erin!e@he PRIVMSG #room :e",
+        "erin!e@he erin!e@he erin!e@he2 erin!e@he erin!e@he")]
+    [InlineData("a rename, then a new user under the old nickname",
+        ":dave!d@hd PRIVMSG #room :a|:dave!d@hd PRIVMSG #room :b|:dave!d@hd NICK david|:dave!x@hx PRIVMSG #room :c|:david!d@hd PRIVMSG #room :d|:dave!x@hx PRIVMSG #room :e",
+        "dave!d@hd dave!d@hd dave!x@hx david!d@hd dave!x@hx")]
+    public void Every_message_comes_from_the_pools_entry_after_its_line(string why, string lines, string senders)
+    {
+        _ = why;
+        var client = new Vimbrel.Irc.Conversation.IrcClient("127.0.0.1:6667", new Vimbrel.Irc.Conversation.IrcIdentity("me", "u", "u"));
+        var seen = new List<string>();
+        client.PrivateMessageReceived += (_, e) =>
+        {
+            Assert.Same(client.Users.Find(e.Sender.Nickname), e.Sender);
+            seen.Add(e.Sender.FullAddress);
+        };
+        foreach (var line in lines.Split('|'))
+        {
+            client.HandleIncomingLine(line);
+        }
+
+        Assert.Equal(senders, string.Join(" ", seen));
     }
 }

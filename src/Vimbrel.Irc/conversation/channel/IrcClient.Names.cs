@@ -51,14 +51,17 @@ public sealed partial class IrcClient
         }
     }
 
-    // 366: [me, channel, text]. The event first, then the mode query, once per channel for the
-    // client's life: its reply (324) is not read, so its key stays pending.
+    // 366: [me, channel, text]. The reply's new users go into the pool's lookup table (they wait
+    // at its end until the reply ends or something reads the pool), then the event, then the
+    // mode query, once per channel for the client's life: its reply (324) is not read, so its
+    // key stays pending.
     private void OnNamesEnd(IrcMessage message)
     {
         RequireParameters(message, 2);
+        var listedTwice = Users.TakeNamesListedTwice();
         var name = message.Parameters[1];
         var channel = channels.Find(name) ?? throw Unmatched("channel " + name);
-        channel.EndNamesReply(OwnNickname);
+        channel.EndNamesReply(OwnNickname, listedTwice);
         OnUserListReceived(channel);
         ownLines.Enqueue(new PacedLine(OwnLineKind.Opening, channel.Name, 1, IsWho: false, name => WriteQuery(new PendingQuery("MODE " + name, "MODE {0}", [name]))));
     }

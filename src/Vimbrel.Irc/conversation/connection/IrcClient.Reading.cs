@@ -41,7 +41,7 @@ public sealed partial class IrcClient
             ownLines.Received(line.At.Length);
             senderOfLine = line.Sender;
             HandleReadLine(holder, buffer, line);
-            senderOfLine = default;
+            senderOfLine = null;
         }
     }
 
@@ -70,12 +70,13 @@ public sealed partial class IrcClient
         DispatchGuarded(holder, line);
     }
 
-    /// <summary>One line of a read: where it lies, its head and its sender's pair of slots.</summary>
+    /// <summary>One line of a read: where it lies, its head and its sender's hash in the sender
+    /// cache (none for a line without a prefix).</summary>
     private struct ReadLine(LineSpan at, LineHead head)
     {
         public readonly LineSpan At = at;
         public readonly LineHead Head = head;
-        public SenderPair Sender;
+        public ulong? Sender;
 
         public readonly ReadOnlySpan<byte> Prefix(byte[] buffer) =>
             buffer.AsSpan(At.Start + Head.PrefixStart, Head.PrefixLength);
