@@ -24,8 +24,10 @@ public sealed partial class IrcClient
 
     private readonly Lock connectionGate = new();
 
-    // The holder of HandleIncomingLine's callers without a socket; each connection has its own.
+    // The holder of HandleIncomingLine's callers without a socket, and the buffer their lines are
+    // read from; each connection has its own.
     private IrcMessage? looseLine;
+    private byte[]? looseBytes;
 
     // The current connection and its events; replaced by each Connect.
     private volatile ConnectionEvents? connection;
@@ -141,34 +143,17 @@ public sealed partial class IrcClient
     /// </summary>
     private void HandleIncomingLine(IrcMessage holder, ReadOnlySpan<byte> line)
     {
-        IrcMessage message = holder;
-        try
+        if (line.Length > LineReader.MaxLineLength)
         {
-            // The line as text only for a subscriber that reads it.
-            if (RawLineReceived is not null)
-            {
-                OnRawLineReceived(LineBytes.Decode(line));
-            }
-
-            if (line.Length <= LineReader.MaxLineLength)
-            {
-                holder.Refill(line);
-            }
-            else
-            {
-                // Only a caller without a socket hands a line the reader could not have.
-                message = IrcMessage.Parse(line);
-            }
-        }
-#pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.LineUnparsable);
+            // Only a caller without a socket hands a line the reader could not have.
+            HandleReadLine(holder, line, null, default);
             return;
         }
 
-        DispatchGuarded(message, line);
+        // Read in place as the reader's lines are, from a buffer of the caller's thread.
+        var bytes = looseBytes ??= new byte[LineReader.BufferSize];
+        line.CopyTo(bytes);
+        HandleReadLine(holder, line, bytes, new ReadLine(new LineSpan(0, line.Length), LineHead.Of(line)));
     }
 
     // Runs the line's handler; a failure drops the line with a diagnostic.

@@ -40,15 +40,18 @@ public sealed partial class IrcClient
 
             ownLines.Received(line.At.Length);
             senderOfLine = line.Sender;
-            HandleReadLine(holder, buffer, line);
+            HandleReadLine(holder, buffer.AsSpan(line.At.Start, line.At.Length), buffer, line);
             senderOfLine = null;
         }
     }
 
-    // As HandleIncomingLine, over the reader's buffer.
-    private void HandleReadLine(IrcMessage holder, byte[] buffer, in ReadLine read)
+    // Raises RawLineReceived, reads the line into the holder in place where it lies in the buffer
+    // (a line without a buffer, longer than the reader takes, is parsed into a message of its
+    // own) and runs its command's handler; a line that cannot be parsed or whose handling fails is
+    // dropped with a diagnostic, and nothing escapes, so the reader goes on.
+    private void HandleReadLine(IrcMessage holder, ReadOnlySpan<byte> line, byte[]? buffer, in ReadLine read)
     {
-        var line = buffer.AsSpan(read.At.Start, read.At.Length);
+        IrcMessage message = holder;
         try
         {
             // The line as text only for a subscriber that reads it.
@@ -57,7 +60,14 @@ public sealed partial class IrcClient
                 OnRawLineReceived(LineBytes.Decode(line));
             }
 
-            holder.RefillOver(buffer, read.At.Start, read.At.Length, read.Head);
+            if (buffer is null)
+            {
+                message = IrcMessage.Parse(line);
+            }
+            else
+            {
+                holder.RefillOver(buffer, read.At.Start, read.At.Length, read.Head);
+            }
         }
 #pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
@@ -67,7 +77,7 @@ public sealed partial class IrcClient
             return;
         }
 
-        DispatchGuarded(holder, line);
+        DispatchGuarded(message, line);
     }
 
     /// <summary>One line of a read: where it lies, its head and its sender's hash in the sender
