@@ -8,12 +8,20 @@ namespace Vimbrel.Irc.Pool;
 /// </summary>
 internal sealed class ChunkedList<T>
 {
+    // The items stand in a struct, so that storing a reference is a plain write: an array of a
+    // reference type checks every store against the array's real element type (covariance), a
+    // twentieth of a names reply of a million users.
+    private struct Cell
+    {
+        public T Value;
+    }
+
     // 8,192 references stay under the size the runtime puts on the large object heap.
     private const int ChunkShift = 13;
     private const int ChunkSize = 1 << ChunkShift;
     private const int FirstChunkSize = 16;
 
-    private T[][] chunks = [new T[FirstChunkSize]];
+    private Cell[][] chunks = [new Cell[FirstChunkSize]];
     private int count;
 
     public int Count => count;
@@ -23,13 +31,13 @@ internal sealed class ChunkedList<T>
         get
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
-            return chunks[index >> ChunkShift][index & (ChunkSize - 1)];
+            return chunks[index >> ChunkShift][index & (ChunkSize - 1)].Value;
         }
 
         set
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
-            chunks[index >> ChunkShift][index & (ChunkSize - 1)] = value;
+            chunks[index >> ChunkShift][index & (ChunkSize - 1)].Value = value;
         }
     }
 
@@ -44,14 +52,14 @@ internal sealed class ChunkedList<T>
 
         if (chunks[chunk] is null)
         {
-            chunks[chunk] = new T[ChunkSize];
+            chunks[chunk] = new Cell[ChunkSize];
         }
         else if (chunk == 0 && offset == chunks[0].Length)
         {
             Array.Resize(ref chunks[0], chunks[0].Length * 2);
         }
 
-        chunks[chunk][offset] = item;
+        chunks[chunk][offset].Value = item;
         count++;
     }
 
@@ -61,7 +69,7 @@ internal sealed class ChunkedList<T>
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)newCount, (uint)count, nameof(newCount));
         for (var i = newCount; i < count; i++)
         {
-            chunks[i >> ChunkShift][i & (ChunkSize - 1)] = default!;
+            chunks[i >> ChunkShift][i & (ChunkSize - 1)].Value = default!;
         }
 
         count = newCount;
@@ -71,7 +79,7 @@ internal sealed class ChunkedList<T>
     {
         for (var i = 0; i < count; i++)
         {
-            yield return chunks[i >> ChunkShift][i & (ChunkSize - 1)];
+            yield return chunks[i >> ChunkShift][i & (ChunkSize - 1)].Value;
         }
     }
 }

@@ -22,6 +22,8 @@ public sealed class KnownUsers
     // gateway's): 4,096 slots (32 KB a pool) hold the few thousand of even a big network's room
     // with few collisions, and cut a tenth of the memory each known user holds.
     private readonly RecentTexts userNames = new(4096);
+    // The ASCII hosts of the users names replies add, side by side in shared arrays.
+    private readonly HostChunks listedHosts = new();
     private UserEntry own;
     private volatile int count;
 
@@ -230,7 +232,7 @@ public sealed class KnownUsers
             return Refresh(known, userName, host, null);
         }
 
-        var added = NewEntry(nickname, userName, host, null);
+        var added = UserEntry.Listed(nickname.ToString(), userNames.Get(userName), host, listedHosts);
         entries.AppendUnindexed(hash, added);
         unsettled = true;
         return added;

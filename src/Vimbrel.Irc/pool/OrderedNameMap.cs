@@ -190,8 +190,8 @@ internal sealed class OrderedNameMap<T>
         }
 
         // Each hash beside its value's slot, as a cell holds them, so that filling the table
-        // reads only this array and the table's stretch.
-        var order = new long[n];
+        // reads only this array and the table's stretch. Every element is written below.
+        var order = GC.AllocateUninitializedArray<long>(n);
         for (var i = 0; i < n; i++)
         {
             int hash = hashes[i];

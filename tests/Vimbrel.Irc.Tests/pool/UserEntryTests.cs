@@ -1,12 +1,13 @@
+using System.Text;
 using Vimbrel.Irc.Pool;
 using Xunit;
 
 namespace Vimbrel.Irc.Tests.Pool;
 
 /// <summary>
-/// An entry keeps its host in a form of its own (bytes for an ASCII host, a string for any other,
-/// beside the real name and account when either is known): whichever form, the entry reads, compares,
-/// copies and prints as the plain record it is.
+/// An entry keeps its host in a form of its own (bytes for an ASCII host, its own or in a names
+/// reply's shared array, a string for any other, beside the real name and account when either is
+/// known): whichever form, the entry reads, compares, copies and prints as the plain record it is.
 /// </summary>
 public sealed class UserEntryTests
 {
@@ -45,11 +46,52 @@ public sealed class UserEntryTests
         Assert.Equal(("bob", "~b", host, realName, account), (nickname, userName, readHost, readRealName, readAccount));
     }
 
+    // A user of a names reply: its ASCII host stands in an array shared with the hosts listed
+    // before and after it, whose bytes must never leak into its own.
     [Theory]
     [MemberData(nameof(Hosts))]
-    public void A_copy_changes_only_what_it_names(string host, string realName, string account)
+    public void A_listed_users_entry_is_the_records_value_in_every_host_form(string host, string realName, string account)
     {
-        var entry = new UserEntry("bob", "~b", host, realName, account);
+        var made = new UserEntry("bob", "~b", host, realName, account);
+        var pool = new KnownUsers(new UserEntry("me", "u", ""));
+        using (var batch = pool.BeginLearning())
+        {
+            batch.Learn("alice", "~a", "before.example", out _);
+            batch.Learn("bob", "~b", host, out _);
+            batch.Learn("carol", "~c", host + "after.example", out _);
+        }
+
+        var learned = pool.Find("bob")!;
+        if (realName.Length > 0 || account.Length > 0)
+        {
+            learned = pool.Change("bob", e => e with { RealName = realName, Account = account })!;
+        }
+
+        Assert.Equal(made, learned);
+        Assert.Equal(made.GetHashCode(), learned.GetHashCode());
+        Assert.Equal((host, realName, account), (learned.Host, learned.RealName, learned.Account));
+        Assert.Equal(made.ToString(), learned.ToString());
+        Assert.True(learned.HasHost(host));
+        Assert.False(learned.HasHost(host + "a"));
+        Assert.Equal(host.Length == 0, learned.HasNoHost);
+        var address = Encoding.UTF8.GetBytes(learned.FullAddress);
+        Assert.Equal(Ascii.IsValid(host), learned.IsNamedBy(address));
+        Assert.False(learned.IsNamedBy([.. address, (byte)'x']));
+        Assert.Equal(["me!u@", "alice!~a@before.example", $"bob!~b@{host}", $"carol!~c@{host}after.example"], pool.Snapshot().Select(u => u.FullAddress));
+        AssertCopiesChangeOnlyWhatTheyName(learned, host, realName, account);
+        // Into the form with a real name or account and back, by each of them alone.
+        Assert.Equal(made, (learned with { RealName = "x" }) with { RealName = realName });
+        Assert.Equal(made, (learned with { Account = "y" }) with { Account = account });
+        Assert.Equal(made, (learned with { RealName = "x", Account = "y" }) with { RealName = realName, Account = account });
+    }
+
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public void A_copy_changes_only_what_it_names(string host, string realName, string account) =>
+        AssertCopiesChangeOnlyWhatTheyName(new UserEntry("bob", "~b", host, realName, account), host, realName, account);
+
+    private static void AssertCopiesChangeOnlyWhatTheyName(UserEntry entry, string host, string realName, string account)
+    {
 
         Assert.Equal(new UserEntry("bob", "~b", "other.example", realName, account), entry with { Host = "other.example" });
         Assert.Equal(new UserEntry("bob", "~b", "ö.example", realName, account), entry with { Host = "ö.example" });
