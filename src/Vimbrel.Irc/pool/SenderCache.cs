@@ -98,10 +98,10 @@ internal sealed class SenderCache
             return;
         }
 
-        if (poolSize * 8 > slots.Length * 5 && slots.Length < MaxSlots)
+        if (poolSize * 8L > slots.Length * 5L && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            slots = new Slot[Math.Min(MaxSlots, (int)BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender))];
+            slots = new Slot[Math.Min(MaxSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(poolSize, MaxSlots) * SlotsPerSender))];
         }
 
         var place = new Place(HashOf(prefix), slots.Length);

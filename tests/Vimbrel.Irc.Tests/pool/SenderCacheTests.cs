@@ -217,6 +217,21 @@ public sealed class SenderCacheTests
         }
     }
 
+    [Theory]
+    [InlineData(200_000)]
+    [InlineData(int.MaxValue)]
+    public void A_pool_beyond_the_caches_bound_grows_it_to_the_bound(int poolSize)
+    {
+        var (first, second) = (Sender(1), Sender(2));
+        var cache = new SenderCache();
+
+        cache.Remember(first.Prefix, first.Entry, 0, poolSize);
+        cache.Remember(second.Prefix, second.Entry, 0, poolSize);
+
+        Assert.Same(first.Entry, cache.Find(first.Prefix, 0));
+        Assert.Same(second.Entry, cache.Find(second.Prefix, 0));
+    }
+
     // Through the client: each message's sender is the pool's entry for that nickname right after
     // its line, whichever lines the cache served and whichever it could not.
     [Theory]
