@@ -309,6 +309,20 @@ public sealed class IrcMessage
         raw.Read(utf8Line);
     }
 
+    /// <summary>
+    /// As <see cref="Refill"/>, but reads the line in place where it lies in
+    /// <paramref name="buffer"/>, its head already found (see <see cref="LineBytes.ReadOver"/>):
+    /// the message's parts then come from that buffer, which must not change while the line is
+    /// handled. The reading thread's.
+    /// </summary>
+    internal void RefillOver(byte[] buffer, int start, int length, LineHead head)
+    {
+        tags = null;
+        prefix = null;
+        command = null;
+        raw!.ReadOver(buffer, start, length, head);
+    }
+
 
     private static IReadOnlyList<string> ParseParameters(string line, int pos)
     {

@@ -28,7 +28,15 @@ internal sealed class LineBytes
     // Where a refilled holder keeps the texts its events hold past the line; null for a line
     // parsed once, whose bytes never change and are kept as they are.
     private readonly TextKeep? keep;
-    private readonly byte[] bytes;
+
+    // The holder's own copy of a line handed as a span.
+    private readonly byte[] own;
+
+    // The bytes of the line read last: the holder's own copy, or the reader's buffer that a line
+    // was read over in place (valid while that line is handled). Every place below is an index
+    // into it, from lineStart on.
+    private byte[] bytes;
+    private int lineStart;
 
     // Parts decoded on demand into the same offsets as their bytes: a part never decodes to more
     // characters than it has bytes, so the decoded parts never overlap.
@@ -62,7 +70,7 @@ internal sealed class LineBytes
     /// <param name="refilled">Whether line after line is read into it (see <see cref="Keep"/>).</param>
     public LineBytes(int capacity, RecentTexts? words, bool refilled)
     {
-        bytes = new byte[capacity];
+        own = bytes = new byte[capacity];
         chars = new char[capacity];
         this.words = words;
         keep = refilled ? new TextKeep() : null;
@@ -79,7 +87,7 @@ internal sealed class LineBytes
     public int Count => count;
 
     /// <summary>The whole line as it arrived.</summary>
-    public ReadOnlySpan<byte> Line => bytes.AsSpan(0, length);
+    public ReadOnlySpan<byte> Line => bytes.AsSpan(lineStart, length);
 
     public bool HasTags => tagsLength > 0;
 
@@ -95,10 +103,10 @@ internal sealed class LineBytes
     public ReadOnlySpan<char> PrefixChars => Decoded(prefixStart, prefixLength, ref prefixChars);
 
     /// <summary>The tag section in UTF-8 (the text between "@" and the space).</summary>
-    public ReadOnlySpan<byte> TagBytes => bytes.AsSpan(1, tagsLength);
+    public ReadOnlySpan<byte> TagBytes => bytes.AsSpan(lineStart + 1, tagsLength);
 
     /// <summary>The tag section decoded (the text between "@" and the space), escapes still in it.</summary>
-    public ReadOnlySpan<char> TagChars => Decoded(1, tagsLength, ref tagChars);
+    public ReadOnlySpan<char> TagChars => Decoded(lineStart + 1, tagsLength, ref tagChars);
 
     /// <summary>The last parameter decoded, without a string: a handler that walks a long list in
     /// place reads it so.</summary>
@@ -127,9 +135,29 @@ internal sealed class LineBytes
     /// <exception cref="ArgumentException">The line is longer than the holder's capacity.</exception>
     public void Read(ReadOnlySpan<byte> line)
     {
-        if (line.Length > bytes.Length)
+        if (line.Length > own.Length)
         {
             throw new ArgumentException("The line is longer than the holder.", nameof(line));
+        }
+
+        line.CopyTo(own);
+        ReadOver(own, 0, line.Length, LineHead.Of(line));
+    }
+
+    /// <summary>
+    /// Reads the line at <paramref name="start"/> in <paramref name="buffer"/> in place, without a
+    /// copy, its head already found: the reading thread's road, where the reader's buffer holds the
+    /// line unchanged while it is handled. The holder then reads from that buffer: nothing may
+    /// read this line's parts once the buffer takes the next read. Otherwise as <see cref="Read"/>.
+    /// </summary>
+    /// <exception cref="FormatException">The line is not an IRC message; the holder then holds no line.</exception>
+    /// <exception cref="ArgumentException">The buffer is longer than the holder's capacity.</exception>
+    public void ReadOver(byte[] buffer, int start, int lineLength, LineHead head)
+    {
+        // The characters decode into the same places as their bytes.
+        if (buffer.Length > chars.Length)
+        {
+            throw new ArgumentException("The buffer is longer than the holder.", nameof(buffer));
         }
 
         // A plain loop: a line has made a string of a parameter or two, if any, and a call to
@@ -144,49 +172,30 @@ internal sealed class LineBytes
         count = 0;
         tagsLength = prefixLength = commandLength = 0;
         tagChars = prefixChars = lastChars = -1;
-        line.CopyTo(bytes);
-        var text = bytes.AsSpan(0, line.Length);
-
-        int pos = 0;
-        if (text.Length > 0 && text[0] == (byte)'@')
+        bytes = buffer;
+        lineStart = start;
+        if (head.Refusal is { } refusal)
         {
-            int end = text.IndexOf((byte)' ');
-            if (end < 0)
-            {
-                throw new FormatException("The line has tags but no command.");
-            }
-
-            tagsLength = end - 1;
-            pos = end;
+            throw new FormatException(refusal);
         }
 
-        pos = SkipSpaces(text, pos);
-        if (pos < text.Length && text[pos] == (byte)':')
+        int pos = head.CommandStart;
+        if (pos >= lineLength)
         {
-            int prefix = text[(pos + 1)..].IndexOf((byte)' ');
-            if (prefix <= 0)
-            {
-                tagsLength = 0;
-                throw new FormatException(prefix == 0 ? "The line has an empty prefix." : "The line has a prefix but no command.");
-            }
-
-            prefixStart = pos + 1;
-            prefixLength = prefix;
-            pos = SkipSpaces(text, pos + 1 + prefix);
-        }
-
-        if (pos >= text.Length)
-        {
-            tagsLength = prefixLength = 0;
             throw new FormatException("The line has no command.");
         }
 
+        tagsLength = head.TagsLength;
+        prefixStart = start + head.PrefixStart;
+        prefixLength = head.PrefixLength;
+
         // A command and the middle parameters are a few bytes long: a plain loop finds their
         // ends sooner than a search, whose set-up cost more than the bytes it passed.
+        var text = buffer.AsSpan(start, lineLength);
         int commandEnd = WordEnd(text, pos);
-        commandStart = pos;
+        commandStart = start + pos;
         commandLength = commandEnd - pos;
-        length = line.Length;
+        length = lineLength;
         ReadParameters(text, commandEnd);
     }
 
@@ -244,25 +253,8 @@ internal sealed class LineBytes
     /// </summary>
     public static ReadOnlySpan<byte> PrefixOf(ReadOnlySpan<byte> line)
     {
-        int pos = 0;
-        if (!line.IsEmpty && line[0] == (byte)'@')
-        {
-            pos = line.IndexOf((byte)' ');
-            if (pos < 0)
-            {
-                return default;
-            }
-        }
-
-        pos = SkipSpaces(line, pos);
-        if (pos >= line.Length || line[pos] != (byte)':')
-        {
-            return default;
-        }
-
-        var rest = line[(pos + 1)..];
-        int end = rest.IndexOf((byte)' ');
-        return end > 0 ? rest[..end] : default;
+        var head = LineHead.Of(line);
+        return head.PrefixLength > 0 ? line.Slice(head.PrefixStart, head.PrefixLength) : default;
     }
 
     /// <summary>The text of the bytes given, decoded.</summary>
@@ -360,7 +352,7 @@ internal sealed class LineBytes
                 Array.Resize(ref made, count * 2);
             }
 
-            starts[count] = start;
+            starts[count] = lineStart + start;
             lengths[count] = size;
             count++;
         }
@@ -379,7 +371,7 @@ internal sealed class LineBytes
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int SkipSpaces(ReadOnlySpan<byte> text, int pos)
+    internal static int SkipSpaces(ReadOnlySpan<byte> text, int pos)
     {
         while (pos < text.Length && text[pos] == (byte)' ')
         {

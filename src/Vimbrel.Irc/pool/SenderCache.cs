@@ -37,41 +37,44 @@ internal sealed class SenderCache
     // Counts the slots filled, for their ages; wraps.
     private ushort clock;
 
-    // The hashes the last two prefetches made, each beside its prefix's length and first and last
-    // eight bytes: a line's prefetch (for the line after it) comes before its own lookup, so that
-    // lookup is nearly always for the prefix fetched the line before, and takes its hash without
-    // hashing the prefix again. A lookup of another prefix that happens to match looks in the wrong
-    // sets and finds nothing there it could give out, which costs the pool's lookup, never a wrong
-    // entry.
-    private Fetched lastFetched = Fetched.None;
-    private Fetched fetchedBefore = Fetched.None;
-
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes) => Find(prefix, changes, HashOf(prefix));
+
+    /// <summary>
+    /// As <see cref="Find(ReadOnlySpan{byte}, int)"/>, with the prefix's <see cref="HashOf"/> made
+    /// before (when its line's sender was fetched ahead). A hash of another prefix only looks in
+    /// the wrong sets and finds nothing there it could give out, which costs the pool's lookup,
+    /// never a wrong entry.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes)
+    public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes, ulong hash)
     {
-        ulong hash = fetchedBefore.Matches(prefix) ? fetchedBefore.Hash : lastFetched.Matches(prefix) ? lastFetched.Hash : HashOf(prefix);
         var place = new Place(hash, slots.Length);
         ref var first = ref MemoryMarshal.GetArrayDataReference(slots);
         return Served(ref Unsafe.Add(ref first, place.First), place.Tag, prefix, changes)
             ?? Served(ref Unsafe.Add(ref first, place.Second), place.Tag, prefix, changes);
     }
 
-    /// <summary>
-    /// Asks the processor to bring in the two sets of a prefix that a coming line names, so that the
-    /// line's lookup finds them in the cache: with thousands of senders in turn the slots are spread
-    /// over a quarter of a megabyte and more. A set's 64 bytes may lie across two lines of memory
-    /// (the array's header shifts them). Only a hint: nothing is read, and a wrong prefix costs a
-    /// wasted fetch.
-    /// </summary>
-    public unsafe void Prefetch(ReadOnlySpan<byte> prefix)
+    /// <summary>As <see cref="Prefetch(ulong)"/>, for the prefix itself.</summary>
+    public void Prefetch(ReadOnlySpan<byte> prefix)
     {
-        if (Sse.IsSupported && !prefix.IsEmpty)
+        if (!prefix.IsEmpty)
         {
-            ulong hash = HashOf(prefix);
-            fetchedBefore = lastFetched;
-            lastFetched = prefix.Length >= 8 ? new Fetched(hash, prefix.Length, Head(prefix), Tail(prefix)) : Fetched.None;
+            Prefetch(HashOf(prefix));
+        }
+    }
 
+    /// <summary>
+    /// Asks the processor to bring in the two sets of a prefix, by its <see cref="HashOf"/>, that a
+    /// coming line names, so that the line's lookup finds them in the cache: with thousands of
+    /// senders in turn the slots are spread over a quarter of a megabyte and more. A set's 64 bytes
+    /// may lie across two lines of memory (the array's header shifts them). Only a hint: nothing
+    /// is read, and a wrong prefix costs a wasted fetch.
+    /// </summary>
+    public unsafe void Prefetch(ulong hash)
+    {
+        if (Sse.IsSupported)
+        {
             var place = new Place(hash, slots.Length);
             var first = (byte*)Unsafe.AsPointer(ref slots[place.First]);
             var second = (byte*)Unsafe.AsPointer(ref slots[place.Second]);
@@ -201,8 +204,6 @@ internal sealed class SenderCache
     private static bool ReadsAsItsOwn(UserEntry entry) =>
         !entry.Nickname.AsSpan().ContainsAny('!', '@') && !entry.UserName.Contains('@', StringComparison.Ordinal);
 
-    private static ulong Head(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix);
-
     private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
 
     /// <summary>A prefix's two sets among <paramref name="slotCount"/> slots (each the index of the
@@ -214,15 +215,6 @@ internal sealed class SenderCache
         public int Second { get; } = (int)(hash >> 24) & (slotCount - Ways);
 
         public ushort Tag { get; } = (ushort)(hash >> 48);
-    }
-
-    // A prefetched prefix's hash and what the prefix looked like; Length is 0 for none.
-    private readonly record struct Fetched(ulong Hash, int Length, ulong Head, ulong Tail)
-    {
-        public static Fetched None { get; } = new(0, 0, 0, 0);
-
-        public bool Matches(ReadOnlySpan<byte> prefix) =>
-            Length != 0 && prefix.Length == Length && SenderCache.Head(prefix) == Head && SenderCache.Tail(prefix) == Tail;
     }
 
     // 8 (the entry) + 4 (the change count) + 2 (the tag) + 2 (when it was filled) = 16 bytes.

@@ -42,7 +42,7 @@ internal sealed class IrcTransport
     public IrcTransport(ITransportOwner owner)
     {
         this.owner = owner;
-        reader = new LineReader(owner.LineReceived, owner.LineTooLong);
+        reader = new LineReader(owner.LinesReceived, owner.LineTooLong);
     }
 
     private enum State
@@ -64,10 +64,6 @@ internal sealed class IrcTransport
             }
         }
     }
-
-    /// <summary>The bytes read after the line being handled (see <see cref="LineReader.Ahead"/>);
-    /// reading thread, during <see cref="ITransportOwner.LineReceived"/> only.</summary>
-    public ReadOnlySpan<byte> BytesAhead => reader.Ahead;
 
     /// <summary>Begins the connection and returns at once.</summary>
     public void Start(string host, int port, bool useTls) =>
@@ -384,8 +380,9 @@ internal interface ITransportOwner
     /// (reading thread).</summary>
     void BytesRead();
 
-    /// <summary>A complete incoming line in UTF-8, valid during the call only (reading thread).</summary>
-    void LineReceived(ReadOnlySpan<byte> line);
+    /// <summary>The complete incoming lines of one read, in UTF-8, in order, each where it lies in
+    /// the read buffer; the buffer is unchanged during the call, and only then (reading thread).</summary>
+    void LinesReceived(byte[] buffer, ReadOnlySpan<LineSpan> lines);
 
     void LineWritten(string line);
 

@@ -57,7 +57,7 @@ public sealed partial class IrcClient
     // its sender from the cache: Learn would find it unchanged.
     private UserEntry LearnSender(IrcMessage message)
     {
-        if (message.Raw is { HasPrefix: true } raw && senders.Find(raw.PrefixBytes, Users.Changes) is { } cached)
+        if (message.Raw is { HasPrefix: true } raw && (senderOfLine is { } hash ? senders.Find(raw.PrefixBytes, Users.Changes, hash) : senders.Find(raw.PrefixBytes, Users.Changes)) is { } cached)
         {
             return cached;
         }
@@ -77,8 +77,26 @@ public sealed partial class IrcClient
         return user;
     }
 
-    // The sender cache's slot for the next line's prefix is fetched while this line is handled.
-    private void PrepareForSender(ReadOnlySpan<byte> nextLine) => senders.Prefetch(LineBytes.PrefixOf(nextLine));
+    // The hash of the sender cache's sets of the line being handled, made before the read's first
+    // line was handled; none for a line handled alone. The reading thread's.
+    private ulong? senderOfLine;
+
+    // Before the first line of a read is handled, every line's two sets of the sender cache are
+    // hashed and asked for, so that the processor brings them in together and each line's lookup
+    // finds its own in the cache. (Fetching the entry a slot holds and its names as well, a round
+    // each over the read's lines, measured slower: the rounds cost more than the misses they hid.)
+    private void PrepareForSenders(byte[] buffer, Span<ReadLine> lines)
+    {
+        foreach (ref var line in lines)
+        {
+            if (line.Head.PrefixLength > 0)
+            {
+                ulong hash = SenderCache.HashOf(line.Prefix(buffer));
+                line.Sender = hash;
+                senders.Prefetch(hash);
+            }
+        }
+    }
 
     private bool IsOwnNickname(ReadOnlySpan<char> nickname) => nickname.SequenceEqual(Users.Own.Nickname);
 }

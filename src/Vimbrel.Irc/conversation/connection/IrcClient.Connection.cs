@@ -24,8 +24,10 @@ public sealed partial class IrcClient
 
     private readonly Lock connectionGate = new();
 
-    // The holder of HandleIncomingLine's callers without a socket; each connection has its own.
+    // The holder of HandleIncomingLine's callers without a socket, and the buffer their lines are
+    // read from; each connection has its own.
     private IrcMessage? looseLine;
+    private byte[]? looseBytes;
 
     // The current connection and its events; replaced by each Connect.
     private volatile ConnectionEvents? connection;
@@ -141,38 +143,27 @@ public sealed partial class IrcClient
     /// </summary>
     private void HandleIncomingLine(IrcMessage holder, ReadOnlySpan<byte> line)
     {
-        IrcMessage message = holder;
-        try
+        if (line.Length > LineReader.MaxLineLength)
         {
-            // The line as text only for a subscriber that reads it.
-            if (RawLineReceived is not null)
-            {
-                OnRawLineReceived(LineBytes.Decode(line));
-            }
-
-            if (line.Length <= LineReader.MaxLineLength)
-            {
-                holder.Refill(line);
-            }
-            else
-            {
-                // Only a caller without a socket hands a line the reader could not have.
-                message = IrcMessage.Parse(line);
-            }
-        }
-#pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
-        catch (Exception ex)
-#pragma warning restore CA1031
-        {
-            RaiseDiagnostic($"Dropped an incoming line ({ex.GetType().Name}: {ex.Message}): {LogSafe.Text(LineBytes.Decode(line))}", IrcDiagnosticKind.LineUnparsable);
+            // Only a caller without a socket hands a line the reader could not have.
+            HandleReadLine(holder, line, null, default);
             return;
         }
 
+        // Read in place as the reader's lines are, from a buffer of the caller's thread.
+        var bytes = looseBytes ??= new byte[LineReader.BufferSize];
+        line.CopyTo(bytes);
+        HandleReadLine(holder, line, bytes, new ReadLine(new LineSpan(0, line.Length), LineHead.Of(line)));
+    }
+
+    // Runs the line's handler; a failure drops the line with a diagnostic.
+    private void DispatchGuarded(IrcMessage message, ReadOnlySpan<byte> line)
+    {
         try
         {
             Dispatch(message);
         }
-#pragma warning disable CA1031 // See above.
+#pragma warning disable CA1031 // Whatever the server sends, or a subscriber does with it, must not stop the reader.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
@@ -281,6 +272,9 @@ public sealed partial class IrcClient
         // Every line this connection reads is read into this one message, on its reading thread.
         private readonly IrcMessage line;
 
+        // The lines of the read being handled, with what is found of each before the first is.
+        private readonly ReadLine[] read = new ReadLine[LineReader.BufferSize / 2];
+
         public ConnectionEvents(IrcClient client)
         {
             this.client = client;
@@ -328,15 +322,8 @@ public sealed partial class IrcClient
         // server's answer to QUIT); they must not reach the new conversation's state.
         public void BytesRead() => silence.Touch();
 
-        public void LineReceived(ReadOnlySpan<byte> bytes)
-        {
-            if (client.connection == this)
-            {
-                client.ownLines.Received(bytes.Length);
-                client.PrepareForSender(Transport.BytesAhead);
-                client.HandleIncomingLine(line, bytes);
-            }
-        }
+        public void LinesReceived(byte[] buffer, ReadOnlySpan<LineSpan> lines) =>
+            client.HandleReadLines(this, line, buffer, lines, read);
 
         public void LineWritten(string line) => client.RaiseLineSent(line);
 
