@@ -28,13 +28,13 @@ internal sealed class SenderCache
     /// <summary>Slots a set.</summary>
     internal const int Ways = 4;
 
-    // Enough for a small room at first. The cache grows with the pool, at once to four slots a
-    // known user when the pool passes five eighths of a slot each, so a room that fills sender by
-    // sender throws few arrays away (256, 1,024, 4,096, then 16,384 slots, 1 MB, for 10,000
-    // senders, where pairs of slots by one hash took 4 MB and missed more); up to 65,536 slots (4 MB).
+    // Enough for a small room at first. The cache grows with the pool when the pool passes five
+    // eighths of a slot each, at once to eight slots a known user, so a room that fills sender by
+    // sender throws few arrays away (256, 2,048, then 16,384 slots, 1 MB, for 10,000 senders, where
+    // pairs of slots by one hash took 4 MB and missed more); up to 65,536 slots (4 MB).
     private const int FirstSlots = 256;
     private const int MaxSlots = 65_536;
-    private const int SlotsPerSender = 4;
+    private const int SlotsPerSender = 8;
 
     private Slot[] slots = new Slot[FirstSlots];
 

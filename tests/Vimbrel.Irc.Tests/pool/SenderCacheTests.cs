@@ -163,8 +163,8 @@ public sealed class SenderCacheTests
                 (changes, lastChange) = (changes + 1, i);
             }
 
-            // The sizes at which it grows: past five eighths of 256, 1,024 and 4,096 slots.
-            if (i + 2 is 161 or 641 or 2561)
+            // The sizes at which it grows: past five eighths of 256 and of 2,048 slots.
+            if (i + 2 is 161 or 1281)
             {
                 lastGrowth = i;
             }
