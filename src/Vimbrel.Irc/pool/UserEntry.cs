@@ -90,20 +90,6 @@ public sealed record UserEntry(string Nickname, string UserName, string Host, st
     internal static UserEntry Listed(string nickname, string userName, ReadOnlySpan<char> host, HostChunks chunks) =>
         chunks.TryAdd(host, out var bytes, out var at) ? new(nickname, userName, bytes, at) : Of(nickname, userName, host);
 
-    /// <summary>The host's ASCII bytes when it is kept as them; false when it is kept as text, or beside
-    /// a real name or an account.</summary>
-    internal bool TryGetAsciiHost(out ReadOnlySpan<byte> host)
-    {
-        if (rest is byte[] bytes)
-        {
-            host = HostChunks.HostIn(bytes, hostAt);
-            return true;
-        }
-
-        host = default;
-        return false;
-    }
-
     /// <summary>Whether the host is this text, without making a string of it.</summary>
     internal bool HasHost(ReadOnlySpan<char> host) => (rest is Details details ? details.Host : rest) switch
     {
