@@ -71,6 +71,7 @@ internal sealed class SenderCache
     /// may lie across two lines of memory (the array's header shifts them). Only a hint: nothing
     /// is read, and a wrong prefix costs a wasted fetch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void Prefetch(ulong hash)
     {
         if (Sse.IsSupported)
