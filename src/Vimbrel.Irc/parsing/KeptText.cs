@@ -20,9 +20,10 @@ internal readonly record struct KeptText(byte[] Bytes, int Start, int Length)
 /// </summary>
 internal sealed class TextKeep
 {
-    /// <summary>16 KB: a hundred-odd chat texts to a chunk, and a chunk held by one kept event
-    /// costs little.</summary>
-    public const int ChunkSize = 16 * 1024;
+    /// <summary>64 KB: a thousand-odd chat texts to a chunk, so its header and the parts its lines
+    /// share (see the message events) come to a few hundredths of a byte a line, and it stays below
+    /// the runtime's large objects; a chunk held by one kept event costs little.</summary>
+    public const int ChunkSize = 64 * 1024;
 
     private byte[] chunk = new byte[ChunkSize];
     private int used;

@@ -133,17 +133,24 @@ internal sealed class OrderedNameMap<T>
     /// <summary>
     /// Adds at the end each of <paramref name="values"/> whose key is not held yet, the first of
     /// equal keys among them, given their keys' hashes under <see cref="Case"/>; returns how many
-    /// of them had a key held before the call (<see cref="IndexAppended"/>).
+    /// of them had a key held before the call (<see cref="IndexAppended"/>). The map reads the
+    /// hashes as they are given, without a copy: the caller leaves them as they are.
     /// </summary>
     public int AddAll(IReadOnlyList<T> values, ChunkedList<int> hashes)
     {
         ArgumentOutOfRangeException.ThrowIfNotEqual(hashes.Count, values.Count, nameof(hashes));
         IndexAppended();
-        for (var i = 0; i < values.Count; i++)
+        if (values.Count == 0)
         {
-            AppendUnindexed(hashes[i], values[i]);
+            return 0;
         }
 
+        for (var i = 0; i < values.Count; i++)
+        {
+            slots.Add(values[i]);
+        }
+
+        unindexed = hashes;
         return IndexAppended();
     }
 

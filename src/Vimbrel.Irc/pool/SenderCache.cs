@@ -8,34 +8,38 @@ namespace Vimbrel.Irc.Pool;
 
 /// <summary>
 /// The pool's entries by the exact bytes of the prefix a line named them with, so that a sender
-/// seen before costs one look at two sets of four slots. A slot is 16 bytes: the entry, the pool's
-/// change count when it was filled, a tag of the prefix's hash and its age. It keeps no copy of
-/// the prefix: an entry is given out only when the prefix spells its own address, "nick!user@host",
-/// byte for byte, and only while the pool has replaced or removed no entry since (see
-/// <see cref="KnownUsers.Changes"/>): the entry is then still the pool's, and the one the pool's
-/// lookup would find. A prefix has two sets, and goes to the first with a free slot, so a crowd of
-/// senders spreads out and all but a few in a thousand keep a slot of their own at five eighths full;
-/// when both are full the oldest of the eight goes. A prefix that finds no slot only costs the
-/// lookup it would have cost anyway, and no line can make the cache grow. Not thread-safe: the
-/// reading thread's.
+/// seen before costs one look at two sets of four slots, with no other memory read. A slot is 64
+/// bytes, one line of memory's worth: the entry, the pool's change count when it was filled, a tag
+/// of the prefix's hash, its age and the prefix itself. A slot is good while the pool has replaced
+/// or removed no entry since (see <see cref="KnownUsers.Changes"/>): the entry it holds is then
+/// still the pool's, with exactly that nickname, user name and host. A prefix has two sets and goes
+/// to the first with a free slot, so a crowd of senders spreads out: at five eighths full all but a
+/// few in a thousand keep a slot of their own (with pairs of slots by one hash, four slots a known
+/// user still left one sender in twenty-five sharing a pair with two others, all three missing on
+/// every line); when both sets are full the oldest of the eight goes. A prefix that finds no slot
+/// only costs the lookup it would have cost anyway, and no line can make the cache grow. Not
+/// thread-safe: the reading thread's.
 /// </summary>
 internal sealed class SenderCache
 {
-    /// <summary>Slots a set: 64 bytes, one line of memory's worth.</summary>
+    /// <summary>The longest prefix a slot holds; a longer one is looked up in the pool each time.</summary>
+    public const int MaxPrefix = Prefix.Size;
+
+    /// <summary>Slots a set.</summary>
     internal const int Ways = 4;
 
-    // Enough for a small room at first. The cache grows with the pool, at once to four slots a
-    // known user when the pool passes five eighths of a slot each, so a room that fills sender by
-    // sender throws few arrays away (256, 1,024, 4,096, then 16,384 slots, 256 KB, for 10,000
-    // senders); up to 262,144 slots (4 MB).
+    // Enough for a small room at first. The cache grows with the pool when the pool passes five
+    // eighths of a slot each, at once to eight slots a known user, so a room that fills sender by
+    // sender throws few arrays away (256, 2,048, then 16,384 slots, 1 MB, for 10,000 senders, where
+    // pairs of slots by one hash took 4 MB and missed more); up to 65,536 slots (4 MB).
     private const int FirstSlots = 256;
-    private const int MaxSlots = 262_144;
-    private const int SlotsPerSender = 4;
+    private const int MaxSlots = 65_536;
+    private const int SlotsPerSender = 8;
 
     private Slot[] slots = new Slot[FirstSlots];
 
     // Counts the slots filled, for their ages; wraps.
-    private ushort clock;
+    private byte clock;
 
     /// <summary>The entry a line with this prefix named, while the pool has changed no entry since.</summary>
     public UserEntry? Find(ReadOnlySpan<byte> prefix, int changes) => Find(prefix, changes, HashOf(prefix));
@@ -67,9 +71,9 @@ internal sealed class SenderCache
     /// <summary>
     /// Asks the processor to bring in the two sets of a prefix, by its <see cref="HashOf"/>, that a
     /// coming line names, so that the line's lookup finds them in the cache: with thousands of
-    /// senders in turn the slots are spread over a quarter of a megabyte and more. A set's 64 bytes
-    /// may lie across two lines of memory (the array's header shifts them). Only a hint: nothing
-    /// is read, and a wrong prefix costs a wasted fetch.
+    /// senders in turn the slots are spread over a megabyte and more. A set's 256 bytes lie across
+    /// four or five lines of memory (the array's header shifts them). Only a hint: nothing is read,
+    /// and a wrong prefix costs a wasted fetch.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void Prefetch(ulong hash)
@@ -79,33 +83,34 @@ internal sealed class SenderCache
             var place = new Place(hash, slots.Length);
             var first = (byte*)Unsafe.AsPointer(ref slots[place.First]);
             var second = (byte*)Unsafe.AsPointer(ref slots[place.Second]);
-            Sse.Prefetch0(first);
+            for (var at = 0; at < Ways * Unsafe.SizeOf<Slot>(); at += 64)
+            {
+                Sse.Prefetch0(first + at);
+                Sse.Prefetch0(second + at);
+            }
+
             Sse.Prefetch0(first + (Ways * Unsafe.SizeOf<Slot>()) - 1);
-            Sse.Prefetch0(second);
             Sse.Prefetch0(second + (Ways * Unsafe.SizeOf<Slot>()) - 1);
         }
     }
 
-    /// <summary>
-    /// Keeps the entry the pool gave for this prefix. Only a prefix that spells the entry's address
-    /// is kept (a bare nickname, another letter case or a non-ASCII address is looked up in the pool
-    /// each time, and never pushes another sender out).
-    /// </summary>
+    /// <summary>Keeps the entry the pool gave for this prefix, in the slot that held the prefix
+    /// before, else in a free one, else in place of the oldest of its sets.</summary>
     /// <param name="prefix">The line's prefix, as its bytes.</param>
     /// <param name="entry">What the pool gave for it.</param>
     /// <param name="changes">The pool's <see cref="KnownUsers.Changes"/> after it gave the entry.</param>
     /// <param name="poolSize">The pool's count, by which the cache grows.</param>
     public void Remember(ReadOnlySpan<byte> prefix, UserEntry entry, int changes, int poolSize)
     {
-        if (!ReadsAsItsOwn(entry) || !entry.IsNamedBy(prefix))
+        if (prefix.IsEmpty || prefix.Length > MaxPrefix)
         {
             return;
         }
 
-        if (poolSize * 8 > slots.Length * 5 && slots.Length < MaxSlots)
+        if (poolSize * 8L > slots.Length * 5L && slots.Length < MaxSlots)
         {
             // Emptied: each sender fills its new slot on its next line.
-            slots = new Slot[Math.Min(MaxSlots, (int)BitOperations.RoundUpToPowerOf2((uint)poolSize * SlotsPerSender))];
+            slots = new Slot[Math.Min(MaxSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Min(poolSize, MaxSlots) * SlotsPerSender))];
         }
 
         var place = new Place(HashOf(prefix), slots.Length);
@@ -114,6 +119,8 @@ internal sealed class SenderCache
         slot.Changes = changes;
         slot.Tag = place.Tag;
         slot.Filled = ++clock;
+        slot.Length = (byte)prefix.Length;
+        prefix.CopyTo(slot.Bytes);
     }
 
     /// <summary>The prefix's hash, from which its two sets and its tag are taken: a
@@ -155,7 +162,8 @@ internal sealed class SenderCache
         for (var way = 0; way < Ways; way++)
         {
             ref var slot = ref Unsafe.Add(ref set, way);
-            if (slot.Tag == tag && slot.Changes == changes && slot.Entry is { } entry && entry.IsNamedBy(prefix))
+            if (slot.Tag == tag && slot.Length == prefix.Length && slot.Changes == changes && slot.Entry is { } entry
+                && ((ReadOnlySpan<byte>)slot.Bytes)[..prefix.Length].SequenceEqual(prefix))
             {
                 return entry;
             }
@@ -174,7 +182,7 @@ internal sealed class SenderCache
         for (var way = 0; way < 2 * Ways; way++)
         {
             ref var slot = ref way < Ways ? ref Unsafe.Add(ref firstSet, way) : ref Unsafe.Add(ref secondSet, way - Ways);
-            if (slot.Tag == place.Tag && slot.Entry is { } held && held.IsNamedBy(prefix))
+            if (slot.Tag == place.Tag && slot.Length == prefix.Length && slot.Entry is not null && ((ReadOnlySpan<byte>)slot.Bytes)[..prefix.Length].SequenceEqual(prefix))
             {
                 return ref slot;
             }
@@ -189,7 +197,7 @@ internal sealed class SenderCache
                 return ref slot;
             }
 
-            if ((ushort)(clock - slot.Filled) > (ushort)(clock - oldest.Filled))
+            if ((byte)(clock - slot.Filled) > (byte)(clock - oldest.Filled))
             {
                 oldest = ref slot;
             }
@@ -197,13 +205,6 @@ internal sealed class SenderCache
 
         return ref oldest;
     }
-
-    // Whether a prefix that spells this entry's address is read into this very nickname, user name
-    // and host: the prefix's first '@' ends its user name and the first '!' before it its nickname,
-    // so a nickname with either sign or a user name with an '@' (a server may give any) would be
-    // read as another user's, who must not be handed this entry.
-    private static bool ReadsAsItsOwn(UserEntry entry) =>
-        !entry.Nickname.AsSpan().ContainsAny('!', '@') && !entry.UserName.Contains('@', StringComparison.Ordinal);
 
     private static ulong Tail(ReadOnlySpan<byte> prefix) => BinaryPrimitives.ReadUInt64LittleEndian(prefix[^8..]);
 
@@ -218,12 +219,23 @@ internal sealed class SenderCache
         public ushort Tag { get; } = (ushort)(hash >> 48);
     }
 
-    // 8 (the entry) + 4 (the change count) + 2 (the tag) + 2 (when it was filled) = 16 bytes.
+    // 8 (the entry) + 4 (the change count) + 2 (the tag) + 1 (when it was filled) + 1 (the
+    // length) + 48 (the prefix) = 64 bytes.
     private struct Slot
     {
         public UserEntry? Entry;
         public int Changes;
         public ushort Tag;
-        public ushort Filled;
+        public byte Filled;
+        public byte Length;
+        public Prefix Bytes;
+    }
+
+    [InlineArray(Size)]
+    private struct Prefix
+    {
+        public const int Size = 48;
+
+        private byte first;
     }
 }

@@ -113,33 +113,6 @@ public sealed record UserEntry(string Nickname, string UserName, string Host, st
         _ => false,
     };
 
-    /// <summary>
-    /// Whether <paramref name="prefix"/> is this entry's full address, "nick!user@host", in ASCII,
-    /// byte for byte, read from the fields as they are kept (no string is made): what the sender
-    /// cache checks before it hands the entry out for a line's prefix, instead of keeping a copy of
-    /// every prefix.
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal bool IsNamedBy(ReadOnlySpan<byte> prefix)
-    {
-        int nick = Nickname.Length;
-        int hostStart = nick + UserName.Length + 2;
-        if ((uint)hostStart > (uint)prefix.Length || prefix[nick] != (byte)'!' || prefix[hostStart - 1] != (byte)'@')
-        {
-            return false;
-        }
-
-        var hostBytes = prefix[hostStart..];
-        bool sameHost = (rest is Details details ? details.Host : rest) switch
-        {
-            null => hostBytes.IsEmpty,
-            byte[] ascii => hostBytes.SequenceEqual(HostChunks.HostIn(ascii, hostAt)),
-            string text => Ascii.Equals(hostBytes, text),
-            _ => false,
-        };
-        return sameHost && Ascii.Equals(prefix[..nick], Nickname) && Ascii.Equals(prefix[(nick + 1)..(hostStart - 1)], UserName);
-    }
-
     /// <summary>Whether the host is empty, without making a string of it.</summary>
     internal bool HasNoHost => rest is null || (rest is Details details && details.Host.Length == 0);
 

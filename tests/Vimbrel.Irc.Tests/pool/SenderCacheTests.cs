@@ -96,86 +96,53 @@ public sealed class SenderCacheTests
     }
 
     [Fact]
-    public void A_prefix_that_looks_like_the_one_fetched_ahead_is_never_given_its_entry()
+    public void A_lookup_with_another_prefixs_hash_is_never_given_that_prefixs_entry()
     {
-        // One length, the same first and last eight bytes: a lookup of either after the other was
-        // fetched takes the fetched one's hash.
-        var (a, b) = ("nickname!~u1@h.example.org"u8.ToArray(), "nickname!~u2@h.example.org"u8.ToArray());
-        var (ea, eb) = (new UserEntry("nickname", "~u1", "h.example.org"), new UserEntry("nickname", "~u2", "h.example.org"));
-        var other = "other!~o@o.example.org"u8.ToArray();
+        // The hash a line's lookup is handed was made ahead, from what was then the line's prefix.
+        var (a, b) = (Sender(1), Sender(2));
         var cache = new SenderCache();
-        cache.Remember(a, ea, 0, 2);
-        cache.Remember(b, eb, 0, 3);
+        cache.Remember(a.Prefix, a.Entry, 0, 2);
+        cache.Remember(b.Prefix, b.Entry, 0, 3);
 
-        // A line's lookup comes after the prefetch for the line after it.
-        cache.Prefetch(a);
-        cache.Prefetch(other);
-        Assert.NotSame(ea, cache.Find(b, 0));
-        Assert.Same(ea, cache.Find(a, 0));
-
-        cache.Prefetch(b);
-        cache.Prefetch(other);
-        Assert.Same(eb, cache.Find(b, 0));
-        Assert.NotSame(eb, cache.Find(a, 0));
+        Assert.Null(cache.Find(b.Prefix, 0, SenderCache.HashOf(a.Prefix)));
+        Assert.Null(cache.Find(a.Prefix, 0, SenderCache.HashOf(b.Prefix)));
+        Assert.Same(b.Entry, cache.Find(b.Prefix, 0, SenderCache.HashOf(b.Prefix)));
     }
 
-    // A prefix that does not spell the entry's address byte for byte is never kept, and keeping it
-    // fails without pushing out any of the eight senders that fill its sets.
+    // Any prefix is kept by its bytes, whatever it spells, up to the longest a slot holds; a longer
+    // one is not kept and pushes out none of the eight senders that fill its sets.
     [Theory]
-    [InlineData("bob", "bob", "~b", "h.example", "a bare nickname")]
-    [InlineData("bob@h.example", "bob", "~b", "h.example", "no user name")]
-    [InlineData("Bob!~b@h.example", "bob", "~b", "h.example", "another letter case of the nickname")]
-    [InlineData("bob!~B@h.example", "bob", "~b", "h.example", "another letter case of the user name")]
-    [InlineData("bob!~b@h.example.", "bob", "~b", "h.example", "a longer host")]
-    [InlineData("bob!~b@h.exampl", "bob", "~b", "h.example", "a shorter host")]
-    [InlineData("bob!!b@h.example", "bob", "~b", "h.example", "another byte where the user name starts")]
-    [InlineData("böb!~b@h.example", "böb", "~b", "h.example", "a nickname beyond ASCII")]
-    [InlineData("bob!~b@h.ëxample", "bob", "~b", "h.ëxample", "a host beyond ASCII")]
-    [InlineData("a!b!c@d", "a!b", "c", "d", "a nickname with a '!', which the prefix gives to the user name")]
-    [InlineData("a!b@c@d", "a", "b@c", "d", "a user name with an '@', which the prefix gives to the host")]
-    public void A_prefix_that_is_not_the_entrys_address_is_not_kept(string prefix, string nickname, string userName, string host, string why)
+    [InlineData("bob", true, "a bare nickname")]
+    [InlineData("Bob!~b@h.example", true, "another letter case than the entry's")]
+    [InlineData("b\u00f6b!~b@h.\u00ebxample", true, "beyond ASCII")]
+    [InlineData("a!b!c@d", true, "more than one '!'")]
+    [InlineData("n!u@host-that-makes-it-48-bytes.example.org.wxyz", true, "the longest a slot holds")]
+    [InlineData("n!u@host-that-makes-it-49-bytes.example.org.vwxyz", false, "one byte longer")]
+    public void A_prefix_is_kept_by_its_bytes_up_to_the_longest_a_slot_holds(string prefix, bool kept, string why)
     {
         _ = why;
-        var bytes = Encoding.UTF8.GetBytes(prefix);
+        var bytes = Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Unescape(prefix));
+        Assert.Equal(kept, bytes.Length <= SenderCache.MaxPrefix);
         var sets = new SenderCache.Place(SenderCache.HashOf(bytes), FirstSlots);
         var eight = Enumerable.Range(0, int.MaxValue).Select(Sender)
             .Where(s => new SenderCache.Place(SenderCache.HashOf(s.Prefix), FirstSlots) is var p && (p.First, p.Second) == (sets.First, sets.Second))
             .Take(8).ToArray();
         var cache = new SenderCache();
-        foreach (var (known, entry) in eight)
+        foreach (var (known, entry) in eight[..7])
         {
             cache.Remember(known, entry, 0, 2);
         }
 
-        cache.Remember(bytes, new UserEntry(nickname, userName, host), 0, 3);
+        var own = new UserEntry("bob", "~b", "h.example");
+        cache.Remember(bytes, own, 0, 3);
+        cache.Remember(eight[7].Prefix, eight[7].Entry, 0, 4);
 
-        Assert.Null(cache.Find(bytes, 0));
-        foreach (var (known, entry) in eight)
+        Assert.Equal(kept ? own : null, cache.Find(bytes, 0));
+        Assert.Null(cache.Find([.. bytes[..^1], (byte)(bytes[^1] ^ 1)], 0));
+        foreach (var (known, entry) in kept ? eight[1..] : eight)
         {
             Assert.Same(entry, cache.Find(known, 0));
         }
-    }
-
-    // Whatever form the entry keeps its host in, the address it spells is the one it reads as.
-    [Theory]
-    [InlineData("bob", "~b", "h.example", "", "")]
-    [InlineData("bob", "~b", "h.example", "Real Name", "")]
-    [InlineData("bob", "~b", "h.example", "", "acct")]
-    [InlineData("bob", "", "h.example", "", "")]
-    [InlineData("bob", "~b", "", "", "")]
-    [InlineData("bob", "~b", "", "", "acct")]
-    public void An_entry_is_found_by_its_address_in_every_host_form(string nickname, string userName, string host, string realName, string account)
-    {
-        var entry = new UserEntry(nickname, userName, host, realName, account);
-        var prefix = Encoding.ASCII.GetBytes(entry.FullAddress);
-        var cache = new SenderCache();
-
-        cache.Remember(prefix, entry, 0, 2);
-
-        Assert.Same(entry, cache.Find(prefix, 0));
-        Assert.True(entry.IsNamedBy(prefix));
-        Assert.False(entry.IsNamedBy(prefix.AsSpan(0, prefix.Length - 1)));
-        Assert.False(entry.IsNamedBy([.. prefix, (byte)'x']));
     }
 
     // The cache grows as the pool does, emptied each time, while the pool changes under it: what it
@@ -196,8 +163,8 @@ public sealed class SenderCacheTests
                 (changes, lastChange) = (changes + 1, i);
             }
 
-            // The sizes at which it grows: past five eighths of 256, 1,024 and 4,096 slots.
-            if (i + 2 is 161 or 641 or 2561)
+            // The sizes at which it grows: past five eighths of 256 and of 2,048 slots.
+            if (i + 2 is 161 or 1281)
             {
                 lastGrowth = i;
             }
@@ -215,6 +182,21 @@ public sealed class SenderCacheTests
 
             Assert.Null(cache.Find(all[i].Prefix, changes + 1));
         }
+    }
+
+    [Theory]
+    [InlineData(200_000)]
+    [InlineData(int.MaxValue)]
+    public void A_pool_beyond_the_caches_bound_grows_it_to_the_bound(int poolSize)
+    {
+        var (first, second) = (Sender(1), Sender(2));
+        var cache = new SenderCache();
+
+        cache.Remember(first.Prefix, first.Entry, 0, poolSize);
+        cache.Remember(second.Prefix, second.Entry, 0, poolSize);
+
+        Assert.Same(first.Entry, cache.Find(first.Prefix, 0));
+        Assert.Same(second.Entry, cache.Find(second.Prefix, 0));
     }
 
     // Through the client: each message's sender is the pool's entry for that nickname right after

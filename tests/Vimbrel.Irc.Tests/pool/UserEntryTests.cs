@@ -74,9 +74,6 @@ public sealed class UserEntryTests
         Assert.True(learned.HasHost(host));
         Assert.False(learned.HasHost(host + "a"));
         Assert.Equal(host.Length == 0, learned.HasNoHost);
-        var address = Encoding.UTF8.GetBytes(learned.FullAddress);
-        Assert.Equal(Ascii.IsValid(host), learned.IsNamedBy(address));
-        Assert.False(learned.IsNamedBy([.. address, (byte)'x']));
         Assert.Equal(["me!u@", "alice!~a@before.example", $"bob!~b@{host}", $"carol!~c@{host}after.example"], pool.Snapshot().Select(u => u.FullAddress));
         AssertCopiesChangeOnlyWhatTheyName(learned, host, realName, account);
         // Into the form with a real name or account and back, by each of them alone.
