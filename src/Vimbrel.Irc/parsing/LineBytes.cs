@@ -121,6 +121,8 @@ internal sealed class LineBytes
     }
 
     /// <summary>Parameter <paramref name="index"/> in UTF-8.</summary>
+    /// <remarks>Inlined by hand: the ahead-of-time build called it twice a chat line.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<byte> ParameterBytes(int index)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vimbrel.Irc.Parsing;
 
 /// <summary>
@@ -36,6 +38,8 @@ internal readonly struct LineHead
     /// The head of <paramref name="line"/> (without CR LF). Only the head: a line may run on into
     /// the bytes after it, and then only a prefix followed by its space is one.
     /// </summary>
+    /// <remarks>Inlined by hand: the ahead-of-time build called it once a line.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LineHead Of(ReadOnlySpan<byte> line)
     {
         int pos = 0;

@@ -75,6 +75,7 @@ internal sealed class SenderCache
     /// four or five lines of memory (the array's header shifts them). Only a hint: nothing is read,
     /// and a wrong prefix costs a wasted fetch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void Prefetch(ulong hash)
     {
         if (Sse.IsSupported)
