@@ -43,11 +43,14 @@ internal sealed class LineReader
     // The lines of the read being handled: a line takes at least one byte and its LF.
     private readonly LineSpan[] lines = new LineSpan[BufferSize / 2];
 
-    private readonly LinesHandler? onLines;
+    private readonly LinesHandler onLines;
     private readonly LineHandler? onLine;
     private readonly Action<string> onDiagnostic;
 
     private int incomplete;
+
+    // The bytes in the buffer while a read's lines are handled.
+    private int received;
 
     // The received bytes after the line being handled: where the next line begins.
     private int aheadStart;
@@ -67,6 +70,7 @@ internal sealed class LineReader
     public LineReader(LineHandler onLine, Action<string> onDiagnostic)
     {
         this.onLine = onLine;
+        onLines = HandleOneByOne;
         this.onDiagnostic = onDiagnostic;
     }
 
@@ -118,14 +122,7 @@ internal sealed class LineReader
                     int end = lf > start && buffer[lf - 1] == (byte)'\r' ? lf - 1 : lf;
                     if (end > start)
                     {
-                        if (onLine is null)
-                        {
-                            lines[found++] = new LineSpan(start, end - start);
-                        }
-                        else
-                        {
-                            HandleAlone(start, end - start, lf + 1, total);
-                        }
+                        lines[found++] = new LineSpan(start, end - start);
                     }
                 }
 
@@ -135,7 +132,8 @@ internal sealed class LineReader
 
         if (found > 0)
         {
-            onLines!(buffer, lines.AsSpan(0, found));
+            received = total;
+            onLines(buffer, lines.AsSpan(0, found));
         }
 
         int rest = total - start;
@@ -177,11 +175,18 @@ internal sealed class LineReader
         return mask;
     }
 
-    private void HandleAlone(int start, int length, int next, int total)
+    // The lines of a read one at a time, each with what was received after its LF (its CR, if it
+    // had one, stands between the line and its LF).
+    private void HandleOneByOne(byte[] bytes, ReadOnlySpan<LineSpan> read)
     {
-        aheadStart = next;
-        aheadEnd = total;
-        onLine!(buffer.AsSpan(start, length));
+        foreach (var line in read)
+        {
+            int end = line.Start + line.Length;
+            aheadStart = end + bytes.AsSpan(end, received - end).IndexOf((byte)'\n') + 1;
+            aheadEnd = received;
+            onLine!(bytes.AsSpan(line.Start, line.Length));
+        }
+
         aheadStart = aheadEnd = 0;
     }
 
